@@ -1,0 +1,58 @@
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.Toolkit.Runtime;
+
+/// <summary>
+/// A controller that lives on a widget: it is woken when added, enabled while its widget is visible,
+/// stepped every frame, and ends with its widget. Its delayed calls and request tasks end with it.
+/// </summary>
+public abstract class Behaviour
+{
+    private readonly CancellationTokenSource _lifetime = new();
+    private Widget? _widget;
+
+    public Widget Widget => _widget ?? throw new InvalidOperationException("the controller is not on a widget yet");
+    public UiHost Host => Widget.Host ?? throw new InvalidOperationException("the controller's widget is not attached");
+    public bool IsDestroyed { get; private set; }
+    internal bool Enabled { get; set; }
+    internal bool Started { get; set; }
+
+    /// <summary>Cancelled when this controller is destroyed.</summary>
+    public CancellationToken Lifetime => _lifetime.Token;
+
+    internal void Bind(Widget widget)
+    {
+        _widget = widget;
+        widget.Host?.Register(this);
+    }
+
+    internal void Kill()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        _lifetime.Cancel();
+        _lifetime.Dispose();
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    /// <summary>The per-frame step.</summary>
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDestroy() { }
+    /// <summary>True when the app goes to the background, false when it returns.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/>, unless this controller ends first.</summary>
+    public DelayedCall Invoke(Action action, TimeSpan delay) => Host.Scheduler.Schedule(this, delay, action);
+
+    /// <summary>
+    /// Starts a request task owned by this controller. Its continuations run on the user-interface thread;
+    /// once the controller is destroyed, the token is cancelled and nothing further of the task is handled.
+    /// </summary>
+    public Task StartTask(Func<CancellationToken, Task> work) => Host.Track(this, work);
+
+    /// <summary>Destroys this controller's widget with everything on it.</summary>
+    public void DestroySelf() => Host.Destroy(Widget);
+}

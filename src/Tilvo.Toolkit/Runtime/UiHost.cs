@@ -1,0 +1,312 @@
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.Toolkit.Runtime;
+
+/// <summary>
+/// The user-interface thread's world: the widget trees, the open screen, the controllers, and the frame loop
+/// (input, delayed calls, continuations, per-frame steps, layout). Renderers and drivers call <see cref="Frame"/>.
+/// </summary>
+public sealed partial class UiHost
+{
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Widget> _pendingDestroy = new();
+    private readonly List<Fade> _fades = new();
+    private readonly Dictionary<string, Action<UiHost>> _screens = new(StringComparer.Ordinal);
+    private readonly UiSynchronizationContext _context = new();
+    private readonly HashSet<int> _codepoints = new();
+    private string? _pendingScreen;
+    private long _lastFrame;
+    private bool _dirty = true;
+    private int _inFlight;
+
+    /// <summary>Raised when a host starts, before its first screen: class-wide state of the client goes back to none.</summary>
+    public static event Action? DomainReset;
+
+    public UiHost(UiServices services, int width = 540, int height = 960)
+    {
+        Services = services;
+        Scheduler = new Scheduler(services.Time);
+        ViewSize = (width, height);
+        SceneRoot = new Widget("Scene") { Host = this };
+        PersistentRoot = new Widget("Persistent") { Host = this };
+        _lastFrame = services.Time.GetTimestamp();
+        services.Localization.LanguageChanged += Relocalize;
+        services.Log.AddSecretSource(PasswordTexts);
+        DomainReset?.Invoke();
+    }
+
+    public UiServices Services { get; }
+    public Log Log => Services.Log;
+    public Localization Localization => Services.Localization;
+    public TimeProvider Time => Services.Time;
+    public Scheduler Scheduler { get; }
+    public UiSynchronizationContext Context => _context;
+
+    /// <summary>The widgets of the open screen.</summary>
+    public Widget SceneRoot { get; }
+    /// <summary>Objects that survive screen changes; drawn above the screen.</summary>
+    public Widget PersistentRoot { get; }
+
+    public (int Width, int Height) ViewSize { get; private set; }
+    public RectF ViewRect => new(0, 0, ViewSize.Width, ViewSize.Height);
+    public string? ActiveScreen { get; private set; }
+    public long FrameCount { get; private set; }
+    /// <summary>Seconds since the previous frame.</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Whether the back key was released in the current frame.</summary>
+    public bool BackReleasedThisFrame { get; private set; }
+    public bool Paused { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Requests in flight: request tasks started and not yet finished.</summary>
+    public int InFlight => _inFlight;
+
+    /// <summary>True when nothing waits to be handled right now: no request, no continuation, no pending change.</summary>
+    public bool IsIdle => _inFlight == 0 && _context.Count == 0 && _pendingScreen is null && _pendingDestroy.Count == 0 && _input.Count == 0;
+
+    /// <summary>Whether the window must be drawn again: something changed, or something animates.</summary>
+    public bool NeedsRedraw => _dirty || _fades.Count > 0 || HasVisibleAnimation();
+
+    public IEnumerable<Behaviour> LiveBehaviours => _behaviours.Where(b => !b.IsDestroyed);
+
+    /// <summary>Every code point that labels and inputs have shown so far, for the renderer's glyph atlas.</summary>
+    public IReadOnlyCollection<int> Codepoints => _codepoints;
+    public event Action<string>? NewText;
+
+    public void Invalidate() => _dirty = true;
+    public void MarkDrawn() => _dirty = false;
+
+    public void Resize(int width, int height)
+    {
+        if (ViewSize == (width, height)) return;
+        ViewSize = (width, height);
+        Invalidate();
+    }
+
+    public void RegisterScreen(string name, Action<UiHost> build) => _screens[name] = build;
+
+    /// <summary>Opens a screen by name once the current piece of work has finished; the old screen ends then.</summary>
+    public void OpenScreen(string name)
+    {
+        if (!_screens.ContainsKey(name)) throw new ArgumentException($"no screen named {name}", nameof(name));
+        _pendingScreen = name;
+    }
+
+    /// <summary>Keeps a root object alive across screen changes.</summary>
+    public void KeepAlive(Widget widget)
+    {
+        if (widget.Parent == PersistentRoot) return;
+        PersistentRoot.Add(widget);
+    }
+
+    /// <summary>Destroys a widget with its subtree and controllers once the current piece of work has finished.</summary>
+    public void Destroy(Widget widget)
+    {
+        if (widget.IsDestroyed || _pendingDestroy.Contains(widget)) return;
+        _pendingDestroy.Add(widget);
+    }
+
+    public Fade FadeTo(Widget target, float alpha, float seconds)
+    {
+        var f = new Fade(target, alpha, seconds);
+        _fades.Add(f);
+        return f;
+    }
+
+    public void RequestQuit()
+    {
+        QuitRequested = true;
+        Services.Quit.Quit();
+    }
+
+    /// <summary>Runs one frame at the current time of the host's clock.</summary>
+    public void Frame()
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        try
+        {
+            long now = Time.GetTimestamp();
+            DeltaTime = (float)((now - _lastFrame) / (double)Time.TimestampFrequency);
+            _lastFrame = now;
+            FrameCount++;
+            Flush();
+
+            DispatchInput();
+            Scheduler.RunDue(RunUnit);
+            _context.Drain(RunUnit);
+
+            foreach (var b in _behaviours.ToArray())
+            {
+                if (b.IsDestroyed || !b.Enabled) continue;
+                if (!b.Started) { b.Started = true; Guard(b.Start); }
+                if (!b.IsDestroyed && b.Enabled) Guard(b.Update);
+            }
+            Flush();
+
+            foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
+            _fades.RemoveAll(f => !f.Running);
+            BackReleasedThisFrame = false;
+            Layout();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Runs a piece of work on the user-interface context, as an input event would, then applies its changes.</summary>
+    public void Run(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        try { RunUnit(action); Layout(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    public void Layout()
+    {
+        foreach (var root in new[] { SceneRoot, PersistentRoot })
+            foreach (var c in root.Children)
+                if (c.Active) c.ComputeLayout(ViewRect, 1f, ViewRect);
+    }
+
+    private void RunUnit(Action action)
+    {
+        Guard(action);
+        Flush();
+    }
+
+    private void Guard(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    internal Task Track(Behaviour owner, Func<CancellationToken, Task> work)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        try { return Run(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+
+        async Task Run()
+        {
+            _inFlight++;
+            try { await work(owner.Lifetime); }
+            catch (OperationCanceledException) when (owner.Lifetime.IsCancellationRequested) { }
+            catch (Exception e) { Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}"); }
+            finally { _inFlight--; }
+        }
+    }
+
+    /// <summary>Applies deferred destruction, then a pending screen change.</summary>
+    private void Flush()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var w in batch) DestroyNow(w);
+        }
+        if (_pendingScreen is { } name)
+        {
+            _pendingScreen = null;
+            foreach (var c in SceneRoot.Children.ToArray()) DestroyNow(c);
+            ActiveScreen = name;
+            Guard(() => _screens[name](this));
+            while (_pendingDestroy.Count > 0) Flush();
+            Invalidate();
+        }
+    }
+
+    private void DestroyNow(Widget widget)
+    {
+        if (widget.IsDestroyed) return;
+        var all = widget.SelfAndDescendants().ToList();
+        foreach (var w in all)
+            foreach (var b in w.Behaviours)
+            {
+                if (b.IsDestroyed) continue;
+                if (b.Enabled) { b.Enabled = false; Guard(b.OnDisable); }
+                Guard(b.OnDestroy);
+                b.Kill();
+            }
+        foreach (var w in all)
+        {
+            w.IsDestroyed = true;
+            if (Focus == w) Focus = null;
+            if (w is InputField input) NotePassword(input, null);
+        }
+        widget.Parent?.Detach(widget);
+        foreach (var w in all) w.Host = null;
+        _behaviours.RemoveAll(b => b.IsDestroyed);
+        Invalidate();
+    }
+
+    internal void Attach(Widget widget)
+    {
+        foreach (var w in widget.SelfAndDescendants())
+        {
+            bool wasAttached = w.Host == this;
+            w.Host = this;
+            if (!wasAttached)
+                foreach (var b in w.Behaviours) Register(b);
+            if (w is Label l) { NoteText(l.Text); l.Relocalize(); }
+        }
+        RefreshEnabled(widget);
+    }
+
+    internal void Register(Behaviour b)
+    {
+        if (_behaviours.Contains(b)) return;
+        _behaviours.Add(b);
+        Guard(b.Awake);
+        if (!b.IsDestroyed && b.Widget.Visible && !b.Enabled) { b.Enabled = true; Guard(b.OnEnable); }
+    }
+
+    internal void RefreshEnabled(Widget root)
+    {
+        foreach (var w in root.SelfAndDescendants())
+            foreach (var b in w.Behaviours)
+            {
+                if (b.IsDestroyed || !_behaviours.Contains(b)) continue;
+                bool visible = w.Visible && !w.IsDestroyed;
+                if (visible == b.Enabled) continue;
+                b.Enabled = visible;
+                Guard(visible ? b.OnEnable : b.OnDisable);
+            }
+    }
+
+    internal void NoteText(string text)
+    {
+        bool fresh = false;
+        foreach (var rune in text.EnumerateRunes())
+            fresh |= _codepoints.Add(rune.Value);
+        if (fresh) NewText?.Invoke(text);
+    }
+
+    private void Relocalize()
+    {
+        foreach (var root in new[] { SceneRoot, PersistentRoot })
+            foreach (var l in root.SelfAndDescendants().OfType<Label>()) l.Relocalize();
+    }
+
+    // Read by the log from any thread, so kept apart from the widget tree.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<InputField, string> _passwords = new();
+
+    internal void NotePassword(InputField input, string? text)
+    {
+        if (string.IsNullOrEmpty(text)) _passwords.TryRemove(input, out _);
+        else _passwords[input] = text;
+    }
+
+    private IEnumerable<string> PasswordTexts() => _passwords.Values.ToArray();
+
+    /// <summary>Every live widget in drawing order: the screen first, then the survivors above it.</summary>
+    public IEnumerable<Widget> AllWidgets() =>
+        SceneRoot.SelfAndDescendants().Skip(1).Concat(PersistentRoot.SelfAndDescendants().Skip(1));
+
+    private bool HasVisibleAnimation() => AllWidgets().Any(w => w is Spinner && w.Visible);
+}

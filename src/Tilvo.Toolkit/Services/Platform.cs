@@ -1,0 +1,53 @@
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.Toolkit.Services;
+
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>Opens an address in the desktop's browser.</summary>
+public interface IBrowser
+{
+    void Open(string address);
+}
+
+public enum CodeFormat { QrCode, Code39, Code128, Ean8, Ean13 }
+
+public interface ICodeEncoder
+{
+    /// <summary>Draws <paramref name="text"/> as a code image, or throws <see cref="ArgumentException"/> when the format cannot hold it.</summary>
+    Bitmap Encode(string text, CodeFormat format, int width, int height);
+}
+
+/// <summary>
+/// The camera code scanner: reports one decoded text, then stays silent until reset.
+/// Reports arrive on the user-interface thread.
+/// </summary>
+public interface ICodeScanner
+{
+    event Action<string>? Decoded;
+    bool Running { get; }
+    void Start();
+    void Stop();
+    void Reset();
+}
+
+/// <summary>The screen the client is shown on.</summary>
+public interface IScreenInfo
+{
+    int HeightPx { get; }
+}
+
+/// <summary>Ends the process cleanly.</summary>
+public interface IQuit
+{
+    void Quit();
+}
+
+public interface IAppInfo
+{
+    string Version { get; }
+}

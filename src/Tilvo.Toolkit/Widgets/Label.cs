@@ -1,0 +1,61 @@
+using Tilvo.Toolkit.Text;
+
+namespace Tilvo.Toolkit.Widgets;
+
+/// <summary>
+/// Text with the two rich-text tags the client uses. With a <see cref="Term"/>, the text follows the
+/// current language; setting <see cref="Text"/> directly drops the term.
+/// </summary>
+public class Label : Widget
+{
+    private string _text = "";
+    private Rgba _color = Rgba.White;
+    private float _fontSize = 60;
+    private bool _underline;
+
+    public Label(string name = "", string text = "") : base(name) { _text = text; }
+
+    public override string Kind => "label";
+
+    public string Text
+    {
+        get => _text;
+        set { Term = null; SetText(value); }
+    }
+
+    /// <summary>The localization term whose current-language text this label shows, or null.</summary>
+    public string? Term { get; private set; }
+
+    public void SetTerm(string term)
+    {
+        Term = term;
+        SetText(Host?.Localization.Get(term) ?? term);
+    }
+
+    internal void Relocalize()
+    {
+        if (Term is not null && Host is not null) SetText(Host.Localization.Get(Term));
+    }
+
+    private void SetText(string value)
+    {
+        value ??= "";
+        if (_text == value) return;
+        _text = value;
+        Host?.NoteText(value);
+        Changed();
+    }
+
+    public Rgba Color { get => _color; set { if (_color == value) return; _color = value; Changed(); } }
+    /// <summary>Font size in layout units.</summary>
+    public float FontSize { get => _fontSize; set { _fontSize = value; Changed(); } }
+    public bool Underline { get => _underline; set { _underline = value; Changed(); } }
+    public bool Bold { get; set; }
+    public HAlign HAlign { get; set; } = HAlign.Center;
+    public VAlign VAlign { get; set; } = VAlign.Middle;
+    public bool Wrap { get; set; } = true;
+    /// <summary>Pictures for <c>&lt;sprite=N&gt;</c>; without it the tag draws a small coin mark.</summary>
+    public IReadOnlyList<Bitmap>? Sprites { get; set; }
+
+    public IReadOnlyList<RichRun> Runs => RichText.Parse(_text);
+}

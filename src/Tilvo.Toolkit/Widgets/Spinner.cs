@@ -1,0 +1,7 @@
+namespace Tilvo.Toolkit.Widgets;
+
+/// <summary>A turning arc that shows work in progress. While visible it keeps the window redrawing.</summary>
+public sealed class Spinner : Image
+{
+    public Spinner(string name = "Spinner") : base(name) { }
+}

@@ -1,0 +1,193 @@
+using Tilvo.Toolkit.Runtime;
+
+namespace Tilvo.Toolkit.Widgets;
+
+/// <summary>
+/// A node of the retained tree. Positions and sizes are in layout units, anchored to the parent's rect
+/// with y growing upwards (anchors and pivot from 0 to 1); the canvas above a widget turns units into pixels.
+/// </summary>
+public class Widget
+{
+    private readonly List<Widget> _children = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private bool _active = true;
+    private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
+
+    public Widget(string name = "") { Name = name; }
+
+    public string Name { get; set; }
+    public Widget? Parent { get; private set; }
+    public IReadOnlyList<Widget> Children => _children;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    public virtual string Kind => "panel";
+
+    /// <summary>The host this widget is attached to, or null while detached.</summary>
+    public UiHost? Host { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Set on the root of a dialog copy: the identifier that automation reports for every widget inside.</summary>
+    public string? DialogId { get; set; }
+
+    /// <summary>A layer that takes keyboard focus cycling and Enter for itself (dialogs, the PIN pad).</summary>
+    public bool IsModalLayer { get; set; }
+
+    /// <summary>Whether the pointer stops here. Panels that block what lies below (dialog backdrops) set it.</summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>Clips descendants to this widget's rect when drawing and hit testing.</summary>
+    public bool ClipsChildren { get; set; }
+
+    /// <summary>Keys offered to a modal layer before the focused input (digits for the PIN pad).</summary>
+    public Func<KeyInput, bool>? KeyHandler { get; set; }
+
+    public bool Active
+    {
+        get => _active;
+        set
+        {
+            if (_active == value) return;
+            _active = value;
+            Changed();
+            Host?.RefreshEnabled(this);
+        }
+    }
+
+    public bool Visible => _active && (Parent?.Visible ?? Host is not null);
+
+    public Vec2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    public Vec2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+    public Vec2 Pivot { get => _pivot; set { _pivot = value; Changed(); } }
+    /// <summary>Offset of the pivot from the anchor reference point.</summary>
+    public Vec2 Position { get => _position; set { _position = value; Changed(); } }
+    /// <summary>Size beyond the anchors' span (the full size when both anchors coincide).</summary>
+    public Vec2 Size { get => _size; set { _size = value; Changed(); } }
+
+    /// <summary>The rect in window pixels, as of the last layout pass.</summary>
+    public RectF ScreenRect { get; internal set; }
+    /// <summary>The part of the window where this widget can be seen and hit, as of the last layout pass.</summary>
+    public RectF ClipRect { get; internal set; }
+    /// <summary>Pixels per layout unit, as of the last layout pass.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+
+    public string? OwningDialog
+    {
+        get
+        {
+            for (var w = this; w is not null; w = w.Parent)
+                if (w.DialogId is not null) return w.DialogId;
+            return null;
+        }
+    }
+
+    protected void Changed() => Host?.Invalidate();
+
+    public T Add<T>(T child) where T : Widget
+    {
+        if (child.Parent is not null) child.Parent.Detach(child);
+        child.Parent = this;
+        _children.Add(child);
+        if (Host is not null) Host.Attach(child);
+        Changed();
+        return child;
+    }
+
+    public void MoveToLast()
+    {
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+        Changed();
+    }
+
+    internal void Detach(Widget child)
+    {
+        _children.Remove(child);
+        child.Parent = null;
+        Changed();
+    }
+
+    public T AddBehaviour<T>(T behaviour) where T : Behaviour
+    {
+        _behaviours.Add(behaviour);
+        behaviour.Bind(this);
+        return behaviour;
+    }
+
+    public T? GetBehaviour<T>() where T : class => _behaviours.OfType<T>().FirstOrDefault();
+
+    public IEnumerable<Widget> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    public Widget? Find(string name) => SelfAndDescendants().FirstOrDefault(w => w.Name == name);
+    public T? Find<T>(string name) where T : Widget => SelfAndDescendants().OfType<T>().FirstOrDefault(w => w.Name == name);
+
+    /// <summary>Places the widget by anchors: stretched over the parent with margins, the common case.</summary>
+    public Widget Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        _anchorMin = Vec2.Zero; _anchorMax = Vec2.One; _pivot = Vec2.Half;
+        _size = new Vec2(-(left + right), -(top + bottom));
+        _position = new Vec2((left - right) / 2f, (bottom - top) / 2f);
+        Changed();
+        return this;
+    }
+
+    /// <summary>Places the widget with a fixed size at one anchor point of the parent.</summary>
+    public Widget At(Vec2 anchor, Vec2 pivot, float x, float y, float w, float h)
+    {
+        _anchorMin = anchor; _anchorMax = anchor; _pivot = pivot;
+        _position = new Vec2(x, y); _size = new Vec2(w, h);
+        Changed();
+        return this;
+    }
+
+    /// <summary>A full-width band at a fixed distance from the parent's top.</summary>
+    public Widget TopBand(float top, float height, float left = 0, float right = 0)
+    {
+        _anchorMin = new Vec2(0, 1); _anchorMax = new Vec2(1, 1); _pivot = new Vec2(0.5f, 1);
+        _position = new Vec2((left - right) / 2f, -top); _size = new Vec2(-(left + right), height);
+        Changed();
+        return this;
+    }
+
+    /// <summary>A full-width band at a fixed distance from the parent's bottom.</summary>
+    public Widget BottomBand(float bottom, float height, float left = 0, float right = 0)
+    {
+        _anchorMin = new Vec2(0, 0); _anchorMax = new Vec2(1, 0); _pivot = new Vec2(0.5f, 0);
+        _position = new Vec2((left - right) / 2f, bottom); _size = new Vec2(-(left + right), height);
+        Changed();
+        return this;
+    }
+
+    internal void ComputeLayout(RectF parentRect, float scale, RectF clip)
+    {
+        Scale = scale;
+        float pw = parentRect.W / scale, ph = parentRect.H / scale;
+        float minX = _anchorMin.X * pw, maxX = _anchorMax.X * pw;
+        float minY = _anchorMin.Y * ph, maxY = _anchorMax.Y * ph;
+        float w = maxX - minX + _size.X, h = maxY - minY + _size.Y;
+        float pivotX = minX + (maxX - minX) * _pivot.X + _position.X;
+        float pivotY = minY + (maxY - minY) * _pivot.Y + _position.Y;
+        float left = pivotX - w * _pivot.X, bottom = pivotY - h * _pivot.Y;
+        var rect = new RectF(parentRect.X + left * scale, parentRect.Y + parentRect.H - (bottom + h) * scale, w * scale, h * scale);
+        LayoutSelf(ref rect, ref scale);
+        ScreenRect = rect;
+        ClipRect = clip;
+        var childClip = ClipsChildren ? clip.Intersect(rect) : clip;
+        var childRect = ChildArea(rect);
+        foreach (var c in _children)
+            if (c._active) c.ComputeLayout(childRect, scale, childClip);
+    }
+
+    /// <summary>Lets a kind adjust its own rect or the scale for its subtree (canvases do).</summary>
+    protected virtual void LayoutSelf(ref RectF rect, ref float scale) { }
+
+    /// <summary>The rect that children are laid out in (scroll views move it).</summary>
+    protected virtual RectF ChildArea(RectF rect) => rect;
+}
