@@ -1,0 +1,11 @@
+namespace Tilvo.Sandbox;
+
+/// <summary>The sandbox's in-memory state. Endpoints reach it from Kestrel's threads, so every change goes through its lock.</summary>
+public sealed class Ledger
+{
+    private readonly object _gate = new();
+
+    public object Gate => _gate;
+
+    public static Ledger WithDemoAccounts() => new();
+}

@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Time.Testing;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+
+namespace Tilvo.Toolkit.Headless;
+
+/// <summary>A clipboard that lives in memory (headless runs, tests).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string Text { get; set; } = "";
+    public string GetText() => Text;
+    public void SetText(string text) => Text = text ?? "";
+}
+
+/// <summary>Records the addresses it is asked to open and launches nothing.</summary>
+public sealed class RecordingBrowser : IBrowser
+{
+    private readonly List<string> _opened = new();
+    public IReadOnlyList<string> Opened => _opened;
+    public void Open(string address) => _opened.Add(address);
+}
+
+public sealed class FixedScreen : IScreenInfo
+{
+    public FixedScreen(int heightPx) { HeightPx = heightPx; }
+    public int HeightPx { get; set; }
+}
+
+public sealed class RecordingQuit : IQuit
+{
+    public bool Quitted { get; private set; }
+    public void Quit() => Quitted = true;
+}
+
+public sealed class FixedAppInfo : IAppInfo
+{
+    public FixedAppInfo(string version) { Version = version; }
+    public string Version { get; }
+}
+
+/// <summary>Services for a client without a window: a virtual clock and in-memory twins of the devices.</summary>
+public sealed class HeadlessServices
+{
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+    public MemoryClipboard Clipboard { get; } = new();
+    public RecordingBrowser Browser { get; } = new();
+    public FixedScreen Screen { get; } = new(960);
+    public RecordingQuit Quit { get; } = new();
+    public MemoryLogSink LogLines { get; } = new();
+
+    public UiServices Build(Localization localization, string version = "0.1.0", Log? log = null)
+    {
+        log ??= new Log();
+        log.AddSink(LogLines);
+        return new UiServices
+        {
+            Time = Clock, Log = log, Localization = localization, Clipboard = Clipboard, Browser = Browser,
+            Screen = Screen, Quit = Quit, App = new FixedAppInfo(version),
+        };
+    }
+}
