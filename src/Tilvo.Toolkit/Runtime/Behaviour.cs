@@ -31,7 +31,6 @@ public abstract class Behaviour
         if (IsDestroyed) return;
         IsDestroyed = true;
         _lifetime.Cancel();
-        _lifetime.Dispose();
     }
 
     protected internal virtual void Awake() { }

@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+
+namespace Tilvo.Toolkit.Runtime;
+
+/// <summary>
+/// A task awaited on behalf of a controller: when the await resumes after the controller was destroyed,
+/// the awaiting code never sees the result (the await throws <see cref="OperationCanceledException"/>,
+/// which the controller's request task swallows). Checked at the moment of resumption, on the
+/// user-interface thread, so no reply slips through between completion and handling.
+/// </summary>
+public readonly struct Owned<T>
+{
+    private readonly Task<T> _task;
+    private readonly Behaviour _owner;
+
+    public Owned(Task<T> task, Behaviour owner)
+    {
+        _task = task;
+        _owner = owner;
+    }
+
+    public Awaiter GetAwaiter() => new(_task.GetAwaiter(), _owner);
+
+    public readonly struct Awaiter : ICriticalNotifyCompletion
+    {
+        private readonly TaskAwaiter<T> _inner;
+        private readonly Behaviour _owner;
+
+        internal Awaiter(TaskAwaiter<T> inner, Behaviour owner)
+        {
+            _inner = inner;
+            _owner = owner;
+        }
+
+        public bool IsCompleted => _inner.IsCompleted;
+        public void OnCompleted(Action continuation) => _inner.OnCompleted(continuation);
+        public void UnsafeOnCompleted(Action continuation) => _inner.UnsafeOnCompleted(continuation);
+
+        public T GetResult()
+        {
+            T result = _inner.GetResult();
+            if (_owner.IsDestroyed) throw new OperationCanceledException(_owner.Lifetime);
+            return result;
+        }
+    }
+}
+
+public static class OwnedExtensions
+{
+    /// <summary>Awaits <paramref name="task"/> for <paramref name="owner"/>; see <see cref="Owned{T}"/>.</summary>
+    public static Owned<T> For<T>(this Task<T> task, Behaviour owner) => new(task, owner);
+}
