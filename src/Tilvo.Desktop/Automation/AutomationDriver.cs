@@ -1,0 +1,257 @@
+using System.Text.Json;
+using Tilvo.Toolkit.Headless;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.Desktop.Automation;
+
+/// <summary>
+/// Drives the client from its standard input: one JSON command per line, one JSON answer per line.
+/// Commands run on the user-interface thread and act through the same hit test and input routing as a person.
+/// </summary>
+public sealed class AutomationDriver
+{
+    private readonly UiHost _host;
+    private readonly IAutomationRunner _runner;
+    private readonly MemoryLogSink _log;
+    private readonly RecordingBrowser _browser;
+    private readonly Stream _output;
+
+    public AutomationDriver(UiHost host, IAutomationRunner runner, MemoryLogSink log, RecordingBrowser browser, Stream output)
+    {
+        _host = host;
+        _runner = runner;
+        _log = log;
+        _browser = browser;
+        _output = output;
+    }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Handles one line and writes its answer.</summary>
+    public void Handle(string line)
+    {
+        if (string.IsNullOrWhiteSpace(line)) return;
+        byte[] answer;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("a command is a JSON object");
+            answer = Answer(w => Run(doc.RootElement, w));
+        }
+        catch (JsonException e)
+        {
+            answer = Error("bad command: " + e.Message);
+        }
+        lock (_output)
+        {
+            _output.Write(answer);
+            _output.WriteByte((byte)'\n');
+            _output.Flush();
+        }
+    }
+
+    /// <summary>Tells a test that the client quits by itself.</summary>
+    public void WriteQuitEvent()
+    {
+        lock (_output)
+        {
+            _output.Write("{\"event\":\"quit\"}\n"u8);
+            _output.Flush();
+        }
+    }
+
+    private static byte[] Answer(Func<Utf8JsonWriter, string?> body)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            string? error;
+            try { error = body(w); }
+            catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; }
+            if (error is not null) return Error(error);
+            w.WriteBoolean("ok", true);
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private static byte[] Error(string message) =>
+        JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["ok"] = false, ["error"] = message });
+
+    private string? Run(JsonElement cmd, Utf8JsonWriter w)
+    {
+        string name = Str(cmd, "cmd") ?? throw new JsonException("missing cmd");
+        switch (name)
+        {
+            case "screen": w.WriteString("screen", _host.ActiveScreen); return null;
+            case "tree": WriteWidgets(w, WidgetQuery.TopmostFirst(_host)); return null;
+            case "find": WriteWidgets(w, WidgetQuery.Match(_host, Str(cmd, "name"), Str(cmd, "text"), Str(cmd, "path"))); return null;
+            case "click": return Click(cmd);
+            case "type": return Type(cmd);
+            case "set": return Set(cmd);
+            case "key": return Key(Str(cmd, "key"));
+            case "pause": Post(new PauseChanged(true)); return null;
+            case "resume": Post(new PauseChanged(false)); return null;
+            case "wait": _runner.Wait(TimeSpan.FromMilliseconds(Num(cmd, "ms") ?? 0)); return null;
+            case "idle": return _runner.Idle(TimeSpan.FromMilliseconds(Num(cmd, "timeoutMs") ?? 10000)) ? null : "timeout";
+            case "scanner": w.WriteBoolean("running", _host.Services.CodeScanner?.Running == true); return null;
+            case "scan":
+            case "scanImage":
+                return _host.Services.CodeScanner?.Running == true ? "scanning is not available yet" : "scanner not running";
+            case "clipboard": w.WriteString("text", _host.Services.Clipboard.GetText()); return null;
+            case "opened":
+                w.WriteStartArray("addresses");
+                foreach (var a in _browser.Opened) w.WriteStringValue(a);
+                w.WriteEndArray();
+                return null;
+            case "log": WriteLog(w); return null;
+            case "language": w.WriteString("language", _host.Localization.CurrentLanguage); return null;
+            case "canvas": WriteCanvases(w); return null;
+            case "height":
+                if (!_runner.Headless) return "height can only be set headless";
+                _runner.SetScreenHeight((int)(Num(cmd, "px") ?? throw new JsonException("missing px")));
+                _host.Frame();
+                return null;
+            case "code": w.WriteNull("text"); return null;
+            case "screenshot":
+                if (_runner.Headless) return "no window to take a screenshot of";
+                _runner.Screenshot(Str(cmd, "path") ?? throw new JsonException("missing path"));
+                return null;
+            case "quit": QuitRequested = true; return null;
+            default: return "unknown command: " + name;
+        }
+    }
+
+    private (Widget? Widget, string? Error) Locate(JsonElement cmd)
+    {
+        var matches = WidgetQuery.Match(_host, Str(cmd, "name"), Str(cmd, "text"), Str(cmd, "path")).ToList();
+        if (Str(cmd, "name") is null && Str(cmd, "text") is null && Str(cmd, "path") is null) return (null, "give name, text or path");
+        if (matches.Count == 0) return (null, "not found");
+        var target = matches.FirstOrDefault(m => m.Visible);
+        return target is null ? (null, "hidden") : (target, null);
+    }
+
+    private string? Click(JsonElement cmd)
+    {
+        _host.Layout();
+        var (target, error) = Locate(cmd);
+        if (target is null) return error;
+        if (WidgetQuery.PressPoint(target) is not { } p) return "hidden";
+        if (!WidgetQuery.Reaches(_host.HitTest(p.X, p.Y), target)) return "covered";
+        _host.Post(new PointerMove(p.X, p.Y));
+        _host.Post(new PointerDown(p.X, p.Y));
+        _host.Post(new PointerUp(p.X, p.Y));
+        _host.Frame();
+        return null;
+    }
+
+    private string? Type(JsonElement cmd)
+    {
+        _host.Layout();
+        var (target, error) = Locate(cmd);
+        if (target is null) return error;
+        if (target is not InputField input) return "not an input";
+        if (WidgetQuery.PressPoint(input) is not { } p) return "hidden";
+        if (!WidgetQuery.Reaches(_host.HitTest(p.X, p.Y), input)) return "covered";
+        _host.Run(() => _host.SetFocus(input));
+        foreach (var rune in (Str(cmd, "text") ?? "").EnumerateRunes())
+        {
+            _host.Post(new TextTyped(rune.ToString()));
+            _host.Frame();
+        }
+        return null;
+    }
+
+    private string? Set(JsonElement cmd)
+    {
+        var (target, error) = Locate(cmd);
+        if (target is null) return error;
+        if (target is not InputField input) return "not an input";
+        _host.Run(() => input.Text = Str(cmd, "text") ?? "");
+        return null;
+    }
+
+    private string? Key(string? key)
+    {
+        InputEvent? e = key switch
+        {
+            "back" => new BackKey(),
+            "enter" => new KeyPressed(Toolkit.Runtime.Key.Enter),
+            "tab" => new KeyPressed(Toolkit.Runtime.Key.Tab),
+            "backspace" => new KeyPressed(Toolkit.Runtime.Key.Backspace),
+            _ => null,
+        };
+        if (e is null) return "unknown key: " + key;
+        Post(e);
+        return null;
+    }
+
+    private void Post(InputEvent e)
+    {
+        _host.Post(e);
+        _host.Frame();
+    }
+
+    private void WriteWidgets(Utf8JsonWriter w, IEnumerable<Widget> widgets)
+    {
+        _host.Layout();
+        w.WriteStartArray("widgets");
+        foreach (var x in widgets)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", x.Name);
+            w.WriteString("kind", x.Kind);
+            w.WriteString("path", x.Path);
+            w.WriteBoolean("visible", x.Visible);
+            w.WriteString("text", WidgetQuery.ShownText(x));
+            var c = x switch { Label l => l.Color, InputField i => i.TextColor, Panel p => p.Color, _ => Rgba.Clear };
+            w.WriteStartArray("color");
+            foreach (var v in new[] { c.R, c.G, c.B, c.A }) w.WriteNumberValue(Math.Round(v, 4));
+            w.WriteEndArray();
+            w.WriteBoolean("underline", x is Label { Underline: true });
+            w.WriteBoolean("readOnly", x is InputField { ReadOnly: true });
+            var r = x.ScreenRect;
+            w.WriteStartArray("rect");
+            foreach (var v in new[] { r.X, r.Y, r.W, r.H }) w.WriteNumberValue(Math.Round(v, 1));
+            w.WriteEndArray();
+            if (x.OwningDialog is { } d) w.WriteString("dialog", d); else w.WriteNull("dialog");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private void WriteLog(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("lines");
+        foreach (var l in _log.Lines)
+        {
+            w.WriteStartObject();
+            w.WriteString("level", l.Level == LogLevel.Error ? "error" : "info");
+            w.WriteString("text", l.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private void WriteCanvases(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("factors");
+        foreach (var c in _host.AllWidgets().OfType<Canvas>())
+        {
+            w.WriteStartObject();
+            w.WriteString("path", c.Path);
+            w.WriteNumber("factor", Math.Round(c.ScaleFactor, 4));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static string? Str(JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static double? Num(JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
+}

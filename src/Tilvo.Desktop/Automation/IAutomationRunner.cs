@@ -1,0 +1,13 @@
+namespace Tilvo.Desktop.Automation;
+
+/// <summary>What differs between driving a headless client and a window.</summary>
+public interface IAutomationRunner
+{
+    bool Headless { get; }
+    /// <summary>Lets app time pass frame by frame, handling replies as they arrive.</summary>
+    void Wait(TimeSpan span);
+    /// <summary>Runs frames until nothing is in flight or queued; false after <paramref name="timeout"/> of real time.</summary>
+    bool Idle(TimeSpan timeout);
+    void Screenshot(string path);
+    void SetScreenHeight(int px);
+}

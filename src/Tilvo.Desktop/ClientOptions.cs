@@ -1,0 +1,84 @@
+using System.CommandLine;
+using System.Net;
+
+namespace Tilvo.Desktop;
+
+public sealed record ClientOptions(
+    Uri? BaseAddress, string? ExplorerAddress, string? StoreAddress, string? Font, bool Headless, bool Automation,
+    int SandboxPort, string? LogFile, int Width, int Height);
+
+/// <summary>The command line, with System.CommandLine's help.</summary>
+public static class ClientCommand
+{
+    public const int UsageError = 2;
+
+    public static RootCommand Build(Func<ClientOptions, int> run)
+    {
+        var baseAddress = new Option<string>("--base-address")
+        {
+            Description = "The server's base address (https; plain http only for a loopback host). Without it the client starts its own sandbox server.",
+        };
+        var explorer = new Option<string>("--explorer-address") { Description = "Address of the block explorer's transaction page; the transaction hash is appended." };
+        var store = new Option<string>("--store-address") { Description = "Address of the app's store page." };
+        var font = new Option<string>("--font") { Description = "A font file with Hangul (default: found through fontconfig)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, on a virtual clock." };
+        var automation = new Option<bool>("--automation") { Description = "Take JSON commands on standard input and answer on standard output." };
+        var sandboxPort = new Option<int>("--sandbox-port") { Description = "Port of the embedded sandbox server on 127.0.0.1 (0: any free port).", DefaultValueFactory = _ => 0 };
+        var logFile = new Option<string>("--log-file") { Description = "Also write the log to this file." };
+        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH.", DefaultValueFactory = _ => "540x960" };
+
+        var root = new RootCommand("Tilvo: token wallet and merchant payments.")
+        {
+            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window,
+        };
+        root.SetAction(parse =>
+        {
+            Uri? uri = null;
+            if (parse.GetValue(baseAddress) is { } text)
+            {
+                var problem = CheckBaseAddress(text, out uri);
+                if (problem is not null)
+                {
+                    Console.Error.WriteLine("tilvo: " + problem);
+                    return UsageError;
+                }
+            }
+            if (!TryParseSize(parse.GetValue(window)!, out int w, out int h))
+            {
+                Console.Error.WriteLine("tilvo: --window must be WIDTHxHEIGHT, for example 540x960");
+                return UsageError;
+            }
+            return run(new ClientOptions(uri, parse.GetValue(explorer), parse.GetValue(store), parse.GetValue(font),
+                parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h));
+        });
+        return root;
+    }
+
+    /// <summary>
+    /// The server is reached over https; plain http would expose the password and token, so it is only
+    /// accepted for a server on this machine. Returns the reason for refusing, or null.
+    /// </summary>
+    public static string? CheckBaseAddress(string text, out Uri? uri)
+    {
+        uri = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp))
+            return $"--base-address must be an absolute https address, not '{text}'";
+        if (parsed.Scheme == Uri.UriSchemeHttp && !IsLoopback(parsed))
+            return $"--base-address must use https; plain http is accepted only for a server on this machine (127.0.0.1, ::1 or localhost), not '{text}'";
+        if (!string.IsNullOrEmpty(parsed.Query) || !string.IsNullOrEmpty(parsed.Fragment))
+            return "--base-address must not carry a query or fragment";
+        // Endpoint addresses are appended to it, so it ends with a slash.
+        uri = parsed.AbsoluteUri.EndsWith('/') ? parsed : new Uri(parsed.AbsoluteUri + "/");
+        return null;
+    }
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
+
+    private static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 200 && h >= 300 && w <= 8000 && h <= 8000;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Tilvo.App.Shell;
+using Tilvo.Desktop.Automation;
+using Tilvo.Desktop.Platform;
+using Tilvo.Desktop.Rendering;
+using Tilvo.Sandbox;
+using Tilvo.Toolkit.Headless;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+
+namespace Tilvo.Desktop;
+
+/// <summary>Puts the client together from its options and runs it until it quits.</summary>
+public static class ClientRunner
+{
+    public static int Run(ClientOptions options)
+    {
+        var started = Stopwatch.StartNew();
+        Stream? automationOut = options.Automation ? StandardOutput.TakeOver() : null;
+
+        var log = new Log();
+        log.AddSink(new TextLogSink(Console.Error));
+        StreamWriter? logFile = null;
+        if (options.LogFile is { } path)
+        {
+            logFile = new StreamWriter(path, append: true);
+            log.AddSink(new TextLogSink(logFile));
+        }
+
+        SandboxServer? sandbox = null;
+        try
+        {
+            Uri baseAddress;
+            if (options.BaseAddress is { } given) baseAddress = given;
+            else
+            {
+                sandbox = SandboxServer.StartAsync(options.SandboxPort, log: Console.Error).GetAwaiter().GetResult();
+                baseAddress = sandbox.BaseAddress;
+                log.Info("Sandbox server on " + baseAddress);
+            }
+            var settings = new TilvoSettings(baseAddress,
+                options.ExplorerAddress ?? new Uri(baseAddress, "explorer/tx/").AbsoluteUri,
+                options.StoreAddress ?? new Uri(baseAddress, "store").AbsoluteUri);
+            var localization = Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"));
+
+            return options.Headless
+                ? RunHeadless(options, settings, localization, log, automationOut)
+                : RunWindow(options, settings, localization, log, automationOut, started);
+        }
+        finally
+        {
+            sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            logFile?.Dispose();
+            automationOut?.Dispose();
+        }
+    }
+
+    private static int RunHeadless(ClientOptions options, TilvoSettings settings, Localization localization, Log log, Stream? output)
+    {
+        var hs = new HeadlessServices();
+        hs.Screen.HeightPx = options.Height;
+        var host = new UiHost(hs.Build(localization, new AssemblyAppInfo().Version, log), options.Width, options.Height);
+        var app = new TilvoApp(host, settings);
+        app.Start();
+        var runner = new HeadlessRunner(host, hs);
+        var driver = output is null ? null : new AutomationDriver(host, runner, hs.LogLines, hs.Browser, output);
+
+        // Headless time stands still between commands; without the driver there is nothing to wait for but the end of input.
+        string? line;
+        while ((line = Console.In.ReadLine()) is not null)
+        {
+            driver?.Handle(line);
+            if (driver?.QuitRequested == true) return 0;
+            if (host.QuitRequested) { driver?.WriteQuitEvent(); return 0; }
+        }
+        return 0;
+    }
+
+    private static int RunWindow(ClientOptions options, TilvoSettings settings, Localization localization, Log log, Stream? output, Stopwatch started)
+    {
+        string? font = options.Font ?? FontAtlas.FindHangulFont();
+        if (font is null || !File.Exists(font))
+        {
+            Console.Error.WriteLine("tilvo: no font with Hangul was found. Install one (Debian: apt-get install fonts-nanum) or give --font FILE.");
+            return 1;
+        }
+
+        var memory = new MemoryLogSink();
+        log.AddSink(memory);
+        var recording = new RecordingBrowser();
+        var quit = new ProcessQuit();
+        using var window = new RaylibWindow(options.Width, options.Height, font);
+        var services = new UiServices
+        {
+            Time = TimeProvider.System, Log = log, Localization = localization,
+            Clipboard = new SystemClipboard(),
+            // Driven by automation, links are recorded instead of opening a browser on the test machine.
+            Browser = output is null ? new DesktopBrowser(log) : recording,
+            Screen = new WindowScreen(), Quit = quit, App = new AssemblyAppInfo(),
+            CodeEncoder = new ZxingCodeEncoder(),
+        };
+        var host = new UiHost(services, options.Width, options.Height);
+        window.Attach(host);
+        window.FirstFrameDrawn += () => log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start");
+        new TilvoApp(host, settings).Start();
+
+        var runner = new WindowRunner(host, window);
+        AutomationDriver? driver = null;
+        var commands = new ConcurrentQueue<string?>();
+        if (output is not null)
+        {
+            driver = new AutomationDriver(host, runner, memory, recording, output);
+            var reader = new Thread(() =>
+            {
+                string? line;
+                while ((line = Console.In.ReadLine()) is not null) { commands.Enqueue(line); host.Context.Wake.Release(); }
+                commands.Enqueue(null);
+                host.Context.Wake.Release();
+            }) { IsBackground = true, Name = "automation input" };
+            reader.Start();
+        }
+
+        while (!window.CloseRequested)
+        {
+            window.Step();
+            while (commands.TryDequeue(out var line))
+            {
+                if (line is null || driver is null) return 0;
+                driver.Handle(line);
+                if (driver.QuitRequested) return 0;
+            }
+            if (quit.Requested) { driver?.WriteQuitEvent(); return 0; }
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,174 @@
+using Raylib_cs;
+using Tilvo.Desktop.Rendering;
+using Tilvo.Toolkit.Runtime;
+
+namespace Tilvo.Desktop.Platform;
+
+/// <summary>
+/// The phone-shaped native window. It owns the loop: read input, run the host's frame, and draw only when
+/// something changed or animates; otherwise it sleeps until work arrives, so an idle window costs nothing.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(16);
+
+    private readonly FontAtlas _fonts;
+    private readonly WidgetRenderer _renderer;
+    private UiHost? _host;
+    private (float X, float Y) _mouse = (-1, -1);
+    private bool _minimized;
+
+    public RaylibWindow(int width, int height, string fontPath)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Tilvo");
+        Raylib.SetWindowMinSize(320, 480);
+        // Escape is the back key here, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _fonts = new FontAtlas(fontPath);
+        _renderer = new WidgetRenderer(_fonts);
+    }
+
+    public long FramesDrawn { get; private set; }
+    public event Action? FirstFrameDrawn;
+
+    public void Attach(UiHost host)
+    {
+        _host = host;
+        host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _fonts.Include(host.Localization.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
+        _fonts.Include(host.Codepoints);
+        host.NewText += _fonts.Include;
+    }
+
+    private UiHost Host => _host ?? throw new InvalidOperationException("no host attached");
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>One pass of the loop. <paramref name="sleep"/> lets it wait for work when nothing is to be drawn.</summary>
+    public void Step(bool sleep = true)
+    {
+        ReadInput();
+        Host.Frame();
+        if (Host.NeedsRedraw) Draw();
+        else
+        {
+            Raylib.PollInputEvents();
+            if (sleep) Sleep();
+        }
+    }
+
+    /// <summary>Runs the loop for a span of real time.</summary>
+    public void RunFor(TimeSpan span)
+    {
+        var end = DateTime.UtcNow + span;
+        do Step(sleep: false);
+        while (DateTime.UtcNow < end && !CloseRequested && !Host.QuitRequested && SleepUntil(end));
+    }
+
+    private bool SleepUntil(DateTime end)
+    {
+        var left = end - DateTime.UtcNow;
+        if (left > TimeSpan.Zero) Host.Context.Wake.Wait(left < PollInterval ? left : PollInterval);
+        return true;
+    }
+
+    private void Sleep()
+    {
+        var wait = PollInterval;
+        if (Host.Scheduler.NextDue() is { } due && due < wait) wait = due;
+        if (wait > TimeSpan.Zero) Host.Context.Wake.Wait(wait);
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(Host);
+        Host.MarkDrawn();
+        Raylib.EndDrawing();
+        if (FramesDrawn++ == 0) FirstFrameDrawn?.Invoke();
+    }
+
+    /// <summary>Draws the window as it is now and writes it to a PNG file.</summary>
+    public void Screenshot(string path)
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(Host);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        Host.MarkDrawn();
+        if (!ok) throw new IOException("could not write " + path);
+    }
+
+    private void ReadInput()
+    {
+        var host = Host;
+        if (Raylib.IsWindowResized()) host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            host.Post(new PauseChanged(minimized));
+            if (!minimized) host.Invalidate();
+        }
+
+        var m = Raylib.GetMousePosition();
+        if ((m.X, m.Y) != _mouse)
+        {
+            _mouse = (m.X, m.Y);
+            host.Post(new PointerMove(m.X, m.Y));
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) host.Post(new PointerDown(m.X, m.Y));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) host.Post(new PointerUp(m.X, m.Y));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) host.Post(new Wheel(m.X, m.Y, wheel));
+
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) host.Post(new TextTyped(typed.ToString()));
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (rk, key) in Keys)
+            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk))
+            {
+                if (key is Key.A or Key.C or Key.V or Key.X && !ctrl) continue;
+                host.Post(new KeyPressed(key, ctrl, shift));
+            }
+        if (Raylib.IsKeyReleased(KeyboardKey.Escape)) host.Post(new BackKey());
+
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            var paths = new List<string>();
+            unsafe
+            {
+                for (int i = 0; i < files.Count; i++)
+                    paths.Add(new string((sbyte*)files.Paths[i]));
+            }
+            Raylib.UnloadDroppedFiles(files);
+            host.Post(new FilesDropped(paths));
+        }
+    }
+
+    private static readonly (KeyboardKey, Key)[] Keys =
+    {
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+    };
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,3 @@
+using Tilvo.Desktop;
+
+return ClientCommand.Build(ClientRunner.Run).Parse(args).Invoke();

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tilvo.Desktop.Rendering;
+
+/// <summary>
+/// Glyphs of one font file at a few pixel sizes. It holds every code point seen so far and reloads its
+/// atlases when a text with a new character appears, so typed Korean and server messages never show boxes.
+/// </summary>
+public sealed class FontAtlas : IDisposable
+{
+    private static readonly int[] Buckets = { 18, 26, 36, 52, 72, 104 };
+
+    private readonly byte[] _fontData;
+    private readonly string _fileType;
+    private readonly HashSet<int> _codepoints = new();
+    private readonly Dictionary<int, Font> _fonts = new();
+    private readonly Dictionary<(int Bucket, int Codepoint), float> _advances = new();
+    private bool _stale = true;
+
+    public FontAtlas(string path)
+    {
+        Path = path;
+        _fontData = File.ReadAllBytes(path);
+        _fileType = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        foreach (var c in "•…·₩") _codepoints.Add(c);
+    }
+
+    public string Path { get; }
+
+    /// <summary>Adds the characters of a text; the atlases are rebuilt before the next draw if any is new.</summary>
+    public void Include(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _stale = true;
+    }
+
+    public void Include(IEnumerable<int> codepoints)
+    {
+        foreach (var c in codepoints)
+            if (c >= 32 && _codepoints.Add(c)) _stale = true;
+    }
+
+    public int CodepointCount => _codepoints.Count;
+
+    /// <summary>The font to draw <paramref name="px"/>-pixel text with, and the size it was loaded at.</summary>
+    public (Font Font, int Bucket) For(float px)
+    {
+        if (_stale) { Unload(); _stale = false; }
+        int bucket = Buckets.FirstOrDefault(b => b >= px * 0.95f);
+        if (bucket == 0) bucket = Buckets[^1];
+        if (!_fonts.TryGetValue(bucket, out var font))
+        {
+            var points = _codepoints.ToArray();
+            font = Raylib.LoadFontFromMemory(_fileType, _fontData, bucket, points, points.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _fonts[bucket] = font;
+        }
+        return (font, bucket);
+    }
+
+    public float Advance(int codepoint, float px)
+    {
+        var (font, bucket) = For(px);
+        if (!_advances.TryGetValue((bucket, codepoint), out var adv))
+        {
+            int i = Raylib.GetGlyphIndex(font, codepoint);
+            unsafe
+            {
+                var g = font.Glyphs[i];
+                adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            }
+            _advances[(bucket, codepoint)] = adv;
+        }
+        return adv * px / bucket;
+    }
+
+    private void Unload()
+    {
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+        _advances.Clear();
+    }
+
+    public void Dispose() => Unload();
+
+    /// <summary>A font file that has Hangul, found through fontconfig.</summary>
+    public static string? FindHangulFont()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add("sans-serif:lang=ko");
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            return File.Exists(file) && HasHangul(file) ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether fontconfig says the file covers the Hangul syllables.</summary>
+    private static bool HasHangul(string file)
+    {
+        var psi = new ProcessStartInfo("fc-query") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-f");
+        psi.ArgumentList.Add("%{lang}");
+        psi.ArgumentList.Add(file);
+        using var p = Process.Start(psi);
+        if (p is null) return false;
+        string langs = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return langs.Split('|').Contains("ko");
+    }
+}

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Widgets;
+using Color = Raylib_cs.Color;
+using Image = Tilvo.Toolkit.Widgets.Image;
+
+namespace Tilvo.Desktop.Rendering;
+
+/// <summary>Draws a host's widget trees with raylib, clipped to each widget's visible area.</summary>
+public sealed class WidgetRenderer : IDisposable
+{
+    private readonly FontAtlas _fonts;
+    private readonly Dictionary<Bitmap, (long Version, Texture2D Texture)> _textures = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private RectF? _scissor;
+
+    public WidgetRenderer(FontAtlas fonts) { _fonts = fonts; }
+
+    public void Draw(UiHost host)
+    {
+        host.Layout();
+        _scissor = null;
+        Raylib.ClearBackground(new Color(14, 19, 32, 255));
+        foreach (var root in new[] { host.SceneRoot, host.PersistentRoot })
+            foreach (var child in root.Children)
+                DrawTree(host, child);
+        SetScissor(null, host.ViewRect);
+        DropUnusedTextures(host);
+    }
+
+    private void DrawTree(UiHost host, Widget w)
+    {
+        if (!w.Active) return;
+        var clip = w.ClipRect.Intersect(host.ViewRect);
+        if (clip.W > 0 && clip.H > 0 && w.ScreenRect.Intersect(clip) is { W: > 0, H: > 0 })
+        {
+            SetScissor(clip, host.ViewRect);
+            DrawWidget(host, w);
+        }
+        foreach (var c in w.Children) DrawTree(host, c);
+    }
+
+    private void SetScissor(RectF? clip, RectF view)
+    {
+        if (clip == view) clip = null;
+        if (clip == _scissor) return;
+        if (_scissor is not null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is { } c) Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.W), (int)MathF.Ceiling(c.H));
+    }
+
+    private void DrawWidget(UiHost host, Widget w)
+    {
+        switch (w)
+        {
+            case Spinner s: DrawSpinner(s); break;
+            case InputField i: DrawPanel(i, i.Color); DrawInput(host, i); break;
+            case Button b: DrawPanel(b, ButtonColor(b)); break;
+            case Image { Round: true } img: DrawCircle(img); break;
+            case Panel p: DrawPanel(p, p.Color); break;
+            case Label l: DrawLabel(l); break;
+        }
+    }
+
+    private static Rgba ButtonColor(Button b)
+    {
+        var c = b.Color;
+        if (!b.Interactable) return c.WithAlpha(c.A * 0.45f);
+        if (b.Pressed) return Rgba.Lerp(c, Rgba.Black.WithAlpha(c.A), 0.18f);
+        if (b.Hovered) return Rgba.Lerp(c, Rgba.White.WithAlpha(c.A), 0.08f);
+        return c;
+    }
+
+    private void DrawPanel(Panel p, Rgba color)
+    {
+        var r = p.ScreenRect;
+        var rect = new Rectangle(r.X, r.Y, r.W, r.H);
+        if (color.A > 0)
+        {
+            float radius = p.CornerRadius * p.Scale;
+            if (radius > 0.5f && r.W > 0 && r.H > 0)
+                Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * radius / Math.Min(r.W, r.H)), 12, ToColor(color));
+            else
+                Raylib.DrawRectangleRec(rect, ToColor(color));
+        }
+        if (p.Border is { } border)
+        {
+            float radius = p.CornerRadius * p.Scale;
+            Raylib.DrawRectangleRoundedLinesEx(rect, Math.Min(1f, 2 * radius / Math.Max(1, Math.Min(r.W, r.H))), 12, 1.5f, ToColor(border));
+        }
+        if (p.Texture is { } bitmap)
+        {
+            var tex = TextureFor(bitmap);
+            var tint = new Color((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(p.Color.A == 0 ? 1 : p.Color.A, 0, 1) * 255));
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, bitmap.Width, bitmap.Height), rect, Vector2.Zero, 0, tint);
+        }
+    }
+
+    private static void DrawCircle(Image img)
+    {
+        var r = img.ScreenRect;
+        Raylib.DrawCircleV(new Vector2(r.X + r.W / 2, r.Y + r.H / 2), Math.Min(r.W, r.H) / 2, ToColor(img.Color));
+    }
+
+    private void DrawSpinner(Spinner s)
+    {
+        var r = s.ScreenRect;
+        var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        float outer = Math.Min(r.W, r.H) / 2, inner = outer * 0.78f;
+        float start = (float)(_clock.Elapsed.TotalSeconds * 360 % 360);
+        Raylib.DrawRing(centre, inner, outer, 0, 360, 48, ToColor(s.Color.WithAlpha(s.Color.A * 0.18f)));
+        Raylib.DrawRing(centre, inner, outer, start, start + 100, 24, ToColor(s.Color));
+    }
+
+    private void DrawLabel(Label l)
+    {
+        if (l.Text.Length == 0 || l.Color.A <= 0) return;
+        _fonts.Include(l.Text);
+        var r = l.ScreenRect;
+        float px = l.FontSize * l.Scale;
+        var (lines, _) = TextLayout.Fit(l.Runs, px, r.W, r.H, l.Wrap, _fonts.Advance);
+        float total = lines.Sum(x => x.Height);
+        float y = r.Y + TextLayout.AlignY(l.VAlign, r.H, total);
+        var color = ToColor(l.Color);
+        foreach (var line in lines)
+        {
+            float x = r.X + TextLayout.AlignX(l.HAlign, r.W, line.Width);
+            float max = line.Height / TextLayout.LineSpacing;
+            // Glyphs of different sizes share one baseline; the ascent is about four fifths of the size.
+            float baseline = y + (line.Height - max) / 2 + max * 0.8f;
+            foreach (var item in line.Items)
+            {
+                if (item.Sprite >= 0) DrawSprite(l, item, x, baseline - max * 0.3f);
+                else if (item.Codepoint != ' ') DrawGlyph(item.Codepoint, x + item.X, baseline - item.Px * 0.8f, item.Px, color);
+            }
+            if (l.Underline && line.Width > 0)
+                Raylib.DrawRectangleRec(new Rectangle(x, baseline + max * 0.1f, line.Width, Math.Max(1, px * 0.06f)), color);
+            y += line.Height;
+        }
+    }
+
+    private void DrawSprite(Label l, PlacedItem item, float x, float middle)
+    {
+        var centre = new Vector2(x + item.X + item.Width / 2, middle);
+        if (l.Sprites is { Count: > 0 } sprites && item.Sprite < sprites.Count)
+        {
+            var bmp = sprites[item.Sprite];
+            var tex = TextureFor(bmp);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, bmp.Width, bmp.Height),
+                new Rectangle(centre.X - item.Px / 2, centre.Y - item.Px / 2, item.Px, item.Px), Vector2.Zero, 0, Color.White);
+            return;
+        }
+        // Without a picture the tag shows a small coin mark.
+        Raylib.DrawCircleV(centre, item.Px * 0.42f, new Color(61, 214, 163, 255));
+        Raylib.DrawCircleV(centre, item.Px * 0.26f, new Color(14, 19, 32, 255));
+    }
+
+    private void DrawGlyph(int codepoint, float x, float top, float px, Color color)
+    {
+        var (font, _) = _fonts.For(px);
+        Raylib.DrawTextCodepoint(font, codepoint, new Vector2(MathF.Round(x), MathF.Round(top)), px, color);
+    }
+
+    private void DrawInput(UiHost host, InputField input)
+    {
+        var r = input.ScreenRect;
+        float px = input.FontSize * input.Scale;
+        float pad = Math.Max(6, r.H * 0.22f);
+        string shown = input.Text.Length == 0 ? input.Placeholder : input.DisplayText;
+        var color = input.Text.Length == 0 ? ToColor(new Rgba(0.55f, 0.59f, 0.68f)) : ToColor(input.TextColor);
+        _fonts.Include(shown);
+
+        var inner = new RectF(r.X + pad, r.Y, Math.Max(0, r.W - 2 * pad), r.H);
+        var widths = new List<float> { 0 };
+        foreach (var rune in shown.EnumerateRunes()) widths.Add(widths[^1] + _fonts.Advance(rune.Value, px));
+        int caret = input.Text.Length == 0 ? 0 : Math.Min(input.Caret, widths.Count - 1);
+        float caretX = widths[caret];
+        float shift = Math.Max(0, caretX - inner.W + 2);
+        float top = r.Y + (r.H - px) / 2;
+
+        var clip = input.ClipRect.Intersect(inner with { X = inner.X - 2, W = inner.W + 4 });
+        SetScissor(clip, host.ViewRect);
+        if (input.Focused && input.HasSelection && input.Text.Length > 0)
+        {
+            float s = widths[Math.Min(input.SelectionStart, widths.Count - 1)], e = widths[Math.Min(input.SelectionEnd, widths.Count - 1)];
+            Raylib.DrawRectangleRec(new Rectangle(inner.X + s - shift, top, e - s, px), new Color(61, 214, 163, 90));
+        }
+        float x = inner.X - shift;
+        int i = 0;
+        foreach (var rune in shown.EnumerateRunes())
+        {
+            if (rune.Value != ' ') DrawGlyph(rune.Value, x + widths[i], top, px, color);
+            i++;
+        }
+        if (input.Focused && !input.ReadOnly)
+            Raylib.DrawRectangleRec(new Rectangle(inner.X + caretX - shift, top - px * 0.1f, Math.Max(1.5f, px * 0.07f), px * 1.2f), new Color(61, 214, 163, 255));
+        SetScissor(input.ClipRect.Intersect(host.ViewRect), host.ViewRect);
+        if (input.Focused)
+        {
+            float radius = input.CornerRadius * input.Scale;
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X, r.Y, r.W, r.H), Math.Min(1f, 2 * radius / Math.Max(1, Math.Min(r.W, r.H))), 12, 2f, new Color(61, 214, 163, 255));
+        }
+    }
+
+    private Texture2D TextureFor(Bitmap bitmap)
+    {
+        if (_textures.TryGetValue(bitmap, out var entry) && entry.Version == bitmap.Version) return entry.Texture;
+        if (_textures.TryGetValue(bitmap, out entry)) Raylib.UnloadTexture(entry.Texture);
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* data = bitmap.Rgba)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = data, Width = bitmap.Width, Height = bitmap.Height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        // Codes must stay sharp to be read back: no smoothing between pixels.
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        _textures[bitmap] = (bitmap.Version, tex);
+        return tex;
+    }
+
+    private void DropUnusedTextures(UiHost host)
+    {
+        if (_textures.Count < 32) return;
+        var live = host.AllWidgets().OfType<Panel>().Select(p => p.Texture).Where(t => t is not null).ToHashSet();
+        foreach (var bmp in _textures.Keys.Where(b => !live.Contains(b)).ToList())
+        {
+            Raylib.UnloadTexture(_textures[bmp].Texture);
+            _textures.Remove(bmp);
+        }
+    }
+
+    private static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255),
+        (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var (_, tex) in _textures.Values) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+    }
+}
