@@ -1,0 +1,38 @@
+# Shared set-up for run.sh and test.sh: makes a fresh Debian machine ready, or says what it lacks.
+# Usage: . scripts/setup.sh; need_packages CMD:PACKAGE ...
+
+die() { echo "tilvo: $*" >&2; exit 1; }
+
+as_root() {
+  if [ "$(id -u)" = 0 ]; then "$@"
+  elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo "$@"
+  else return 1
+  fi
+}
+
+apt_install() {
+  command -v apt-get >/dev/null 2>&1 || return 1
+  as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -q "$@" >/dev/null 2>&1 && return 0
+  as_root apt-get update -q >/dev/null 2>&1 || return 1
+  as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -q "$@" >/dev/null 2>&1
+}
+
+# Each argument is CHECK:PACKAGE, where CHECK is a command name or "hangul-font".
+need_packages() {
+  local missing=()
+  for pair in "$@"; do
+    local check=${pair%%:*} package=${pair#*:}
+    case $check in
+      hangul-font) fc-list :lang=ko 2>/dev/null | grep -q . || missing+=("$package") ;;
+      *) command -v "$check" >/dev/null 2>&1 || missing+=("$package") ;;
+    esac
+  done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  echo "tilvo: installing ${missing[*]}" >&2
+  apt_install "${missing[@]}" || die "please install the Debian package(s) ${missing[*]} (as root: apt-get install ${missing[*]})"
+}
+
+need_dotnet() {
+  command -v dotnet >/dev/null 2>&1 || die "the .NET 10 SDK is needed (https://dot.net); dotnet is not on PATH"
+  dotnet --list-sdks | grep -q '^10\.' || die "the .NET 10 SDK is needed; found: $(dotnet --list-sdks | tr '\n' ' ')"
+}

@@ -1,0 +1,12 @@
+#!/usr/bin/env bash
+# Builds and runs every test; the real-window tests run under Xvfb.
+set -euo pipefail
+cd "$(dirname "$0")"
+. scripts/setup.sh
+
+need_dotnet
+need_packages fc-match:fontconfig hangul-font:fonts-nanum xvfb-run:xvfb xauth:xauth
+
+dotnet build Tilvo.slnx -v q -nologo
+# The window tests start their own Xvfb through xvfb-run; the rest need no display.
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Tilvo.slnx --no-build -v q --nologo "$@"

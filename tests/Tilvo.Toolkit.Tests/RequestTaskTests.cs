@@ -1,0 +1,57 @@
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.Toolkit.Tests;
+
+public class RequestTaskTests
+{
+    [Fact]
+    public void A_reply_resumes_on_the_user_interface_thread_inside_a_frame()
+    {
+        var f = new Fixture();
+        Probe owner = null!;
+        f.BuildScreen = (h, _) => owner = h.SceneRoot.Add(new Widget("owner")).AddBehaviour(new Probe());
+        f.Open("A");
+        var reply = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        SynchronizationContext? resumedOn = null;
+        string? handled = null;
+
+        f.Host.Run(() => owner.StartTask(async _ =>
+        {
+            handled = await reply.Task.For(owner);
+            resumedOn = SynchronizationContext.Current;
+        }));
+        Assert.Equal(1, f.Host.InFlight);
+        reply.SetResult("pong");
+
+        Assert.True(f.Driver.Idle(TimeSpan.FromSeconds(5)));
+        Assert.Equal("pong", handled);
+        Assert.Same(f.Host.Context, resumedOn);
+        Assert.Equal(0, f.Host.InFlight);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the reply arrived before the screen closed but was not handled yet
+    [InlineData(false)] // the reply arrives after the screen closed
+    public void A_task_whose_owner_was_destroyed_never_handles_its_reply(bool replyFirst)
+    {
+        var f = new Fixture();
+        Probe owner = null!;
+        f.BuildScreen = (h, name) => { if (name == "A") owner = h.SceneRoot.Add(new Widget("owner")).AddBehaviour(new Probe()); };
+        f.Open("A");
+        var reply = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool handled = false;
+        f.Host.Run(() => owner.StartTask(async _ => { await reply.Task.For(owner); handled = true; }));
+
+        if (replyFirst) reply.SetResult("late");
+        f.Host.OpenScreen("B");
+        f.Host.Run(() => { });
+        if (!replyFirst) reply.SetResult("late");
+
+        Assert.True(f.Driver.Idle(TimeSpan.FromSeconds(5)));
+        Assert.True(owner.IsDestroyed);
+        Assert.False(handled);
+        Assert.True(owner.Lifetime.IsCancellationRequested);
+        Assert.DoesNotContain(f.Services.LogLines.Lines, l => l.Level == Services.LogLevel.Error);
+    }
+}
