@@ -18,5 +18,6 @@ public static class LoginLayout
         var version = canvas.Add(new Label("version_number") { FontSize = Theme.SmallSize, Color = Theme.Muted });
         version.BottomBand(80, 100);
         version.Text = host.Services.App.Version;
+        ModalLayout.Attach(canvas);
     }
 }

@@ -1,0 +1,22 @@
+namespace Tilvo.App.Dialogs;
+
+/// <summary>
+/// The standard alert: the title "ALERT", a body term and one button that only closes. The sign-in
+/// screens keep the literal "OK"; other screens show the current language's "OK".
+/// </summary>
+public static class Alerts
+{
+    public const string Ok = "OK";
+
+    /// <summary>The alert with a plain "OK" button, the same in every language.</summary>
+    public static Modal? Show(string term) => Raise(term, Ok);
+
+    /// <summary>The alert whose button shows the current language's text of "OK".</summary>
+    public static Modal? ShowTranslated(string term) => Raise(term, ModalManager.Localization.Get(Ok));
+
+    private static Modal? Raise(string term, string buttonText)
+    {
+        var texts = ModalManager.Localization;
+        return ModalManager.Show(texts.Get("ALERT"), texts.Get(term), [new ModalButton { Text = buttonText }]);
+    }
+}

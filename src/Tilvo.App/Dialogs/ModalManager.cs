@@ -1,0 +1,90 @@
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Dialogs;
+
+/// <summary>
+/// Raises the dialogs of one screen. It sits on the screen's dialog layer and is the active manager while
+/// that layer is shown; every dialog is a fresh copy of a registered layout, placed above those already open.
+/// </summary>
+public sealed class ModalManager : Behaviour
+{
+    public const string DefaultIdentifier = "Default";
+
+    private static ModalManager? s_Instance;
+    // Only makes dialog ids unique for automation; never reset, so an id is never reused in a run.
+    private static int s_Shown;
+
+    private readonly ModalDatabase m_ModalDatabase;
+    private readonly string m_DefaultIdentifier;
+
+    static ModalManager() { UiHost.DomainReset += DomainReset; }
+
+    public ModalManager(ModalDatabase database, string defaultIdentifier = DefaultIdentifier)
+    {
+        m_ModalDatabase = database;
+        m_DefaultIdentifier = defaultIdentifier;
+    }
+
+    private static ModalManager? Instance => s_Instance;
+
+    /// <summary>A new host starts with no active manager.</summary>
+    private static void DomainReset() => s_Instance = null;
+
+    protected override void OnEnable() => s_Instance = this;
+
+    // A newer manager that already took over stays the active one.
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    /// <summary>Shows the generic dialog with the texts as given (translate them before if needed).</summary>
+    public static Modal? Show(string title, string body, ModalButton[] buttons)
+    {
+        var manager = RequireInstance();
+        return manager.InternalShow(manager.m_DefaultIdentifier, new GenericModalContent { Title = title, Body = body }, buttons);
+    }
+
+    /// <summary>Shows the dialog registered under <paramref name="identifier"/>; null (and a log line) when there is none.</summary>
+    public static Modal? Show(string identifier, ModalContentBase modalContent, ModalButton[] modalButton) =>
+        RequireInstance().InternalShow(identifier, modalContent, modalButton);
+
+    /// <summary>The language service of the active manager's host, for callers that fill dialogs with terms.</summary>
+    internal static Localization Localization => RequireInstance().Host.Localization;
+
+    private static ModalManager RequireInstance() =>
+        Instance ?? throw new InvalidOperationException("No dialog manager is active: the open screen has no dialog layer.");
+
+    private Modal? InternalShow(string identifier, ModalContentBase modalContent, ModalButton[] modalButton)
+    {
+        var template = m_ModalDatabase.GetModal(identifier);
+        if (template is null)
+        {
+            Host.Log.Error("Error! Failed to get a modal prefab with the identifier: " + identifier + ". Ensure that the identifier matches the one in the database");
+            return null;
+        }
+
+        var copy = template();
+        copy.DialogId = identifier + "#" + ++s_Shown;
+        Widget.Add(copy);
+        var modal = copy.GetBehaviour<Modal>();
+        if (modal is null)
+        {
+            Host.Destroy(copy);
+            throw new InvalidOperationException($"The dialog layout registered as '{identifier}' has no dialog on its root.");
+        }
+        try
+        {
+            modal.Show(modalContent, modalButton);
+        }
+        catch
+        {
+            // A half-filled copy would cover the screen with no way to close it.
+            Host.Destroy(copy);
+            throw;
+        }
+        return modal;
+    }
+}

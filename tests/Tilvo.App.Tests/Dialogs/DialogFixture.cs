@@ -1,0 +1,86 @@
+using Tilvo.App.Dialogs;
+using Tilvo.App.Layouts;
+using Tilvo.Toolkit.Headless;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Tests.Dialogs;
+
+/// <summary>
+/// A headless host with a test screen: a button over the whole screen (to see presses that get through a
+/// dialog) and a dialog layer on top. Presses go through the host's real hit test.
+/// </summary>
+internal sealed class DialogFixture
+{
+    public const string WithDialogs = "DialogTestScene";
+    public const string WithoutDialogs = "PlainTestScene";
+
+    public DialogFixture(ModalDatabase? database = null)
+    {
+        Services = new HeadlessServices();
+        Host = new UiHost(Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"))));
+        Driver = new HeadlessDriver(Host, Services.Clock);
+        Host.RegisterScreen(WithDialogs, h =>
+        {
+            var canvas = Common.ScreenCanvas(h);
+            var below = canvas.Add(new Button("ScreenButton"));
+            below.Stretch();
+            below.AddListener(() => ScreenPresses++);
+            Layer = ModalLayout.Attach(canvas, database).Widget;
+        });
+        Host.RegisterScreen(WithoutDialogs, h => Common.ScreenCanvas(h));
+        Open(WithDialogs);
+    }
+
+    public HeadlessServices Services { get; }
+    public UiHost Host { get; }
+    public HeadlessDriver Driver { get; }
+    public Widget Layer { get; private set; } = null!;
+    public int ScreenPresses { get; private set; }
+
+    public void Open(string screen)
+    {
+        Host.OpenScreen(screen);
+        Driver.Wait(HeadlessDriver.FrameStep);
+    }
+
+    /// <summary>Runs a show call as a piece of user-interface work, the way a click or a reply would.</summary>
+    public Modal? Raise(Func<Modal?> show)
+    {
+        Modal? modal = null;
+        Host.Run(() => modal = show());
+        return modal;
+    }
+
+    /// <summary>Open dialog roots, oldest first: the last one is on top.</summary>
+    public List<Widget> Dialogs => Host.AllWidgets().Where(w => w.DialogId is not null).ToList();
+    public Widget Top => Dialogs[^1];
+
+    public static Button Slot(Widget dialog, int index) => dialog.Find<Button>($"m_Buttons[{index}]")!;
+    public static List<Button> ShownSlots(Widget dialog) =>
+        dialog.SelfAndDescendants().OfType<Button>().Where(b => b.Visible).ToList();
+    public static string TextOf(Widget dialog, string name) => dialog.Find<Label>(name)!.Text;
+
+    public void Press(Widget widget)
+    {
+        var r = widget.ScreenRect;
+        PressAt(r.X + r.W / 2, r.Y + r.H / 2);
+    }
+
+    public void PressAt(float x, float y)
+    {
+        Host.Post(new PointerDown(x, y));
+        Host.Post(new PointerUp(x, y));
+        Host.Frame();
+    }
+
+    public void PressEnter()
+    {
+        Host.Post(new KeyPressed(Key.Enter));
+        Host.Frame();
+    }
+
+    public List<string> Errors =>
+        Services.LogLines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+}
