@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>The desktop client as its own process, driven through its automation input and output.</summary>
+public sealed class ClientProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _stderr = new();
+
+    private ClientProcess(Process process)
+    {
+        _process = process;
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_stderr) _stderr.AppendLine(e.Data); };
+        _process.BeginErrorReadLine();
+    }
+
+    public static ClientProcess Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop"))
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!args.Contains("--headless") && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("the window tests need a display: run them through ./test.sh, which starts Xvfb");
+        return new ClientProcess(Process.Start(psi)!);
+    }
+
+    public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
+
+    /// <summary>Sends one command and reads its one answer.</summary>
+    public JsonObject Send(object command, int timeoutMs = 30000)
+    {
+        _process.StandardInput.WriteLine(JsonSerializer.Serialize(command));
+        _process.StandardInput.Flush();
+        var line = _process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(timeoutMs)) throw new TimeoutException("no answer to " + JsonSerializer.Serialize(command) + "\n" + Stderr);
+        return JsonNode.Parse(line.Result ?? throw new EndOfStreamException("the client ended\n" + Stderr))!.AsObject();
+    }
+
+    public JsonObject Ok(object command)
+    {
+        var answer = Send(command);
+        Assert.True(answer["ok"]!.GetValue<bool>(), answer.ToJsonString() + "\n" + Stderr);
+        return answer;
+    }
+
+    public int WaitForExit(int timeoutMs = 20000)
+    {
+        Assert.True(_process.WaitForExit(timeoutMs), "the client did not exit\n" + Stderr);
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) { try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+        _process.Dispose();
+    }
+}
