@@ -40,6 +40,7 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.Services.AddSingleton(ledger);
         var app = builder.Build();
         app.MapPages();
+        app.MapAccounts();
         var server = new SandboxServer(app, ledger);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -1,0 +1,15 @@
+using System.Text.Json.Serialization;
+
+namespace Tilvo.Core;
+
+/// <summary>The server's status reply: successful exactly when <c>status</c> is "success".</summary>
+public class ResponseJson
+{
+    public string? status { get; init; }
+    public string? msg { get; init; }
+
+    [JsonIgnore] public bool IsSuccess => status == AccountApi.Success;
+}
+
+/// <summary>The status reply of the wallet, payment and lookup requests: the same reply under the name their screens use.</summary>
+public class ResponsePay : ResponseJson;

@@ -1,0 +1,19 @@
+namespace Tilvo.Core;
+
+/// <summary>
+/// Ends a request task at the step that cannot go on (a form field without a value, a reply that cannot
+/// be read). The task's owner logs it at error level and shows nothing. Messages never carry a value or a body.
+/// </summary>
+public abstract class RequestTaskEndedException(string message) : Exception(message);
+
+public sealed class EmptyFormFieldException(string field)
+    : RequestTaskEndedException($"The form field \"{field}\" has no value; nothing was sent.")
+{
+    public string Field { get; } = field;
+}
+
+public sealed class UnreadableReplyException(string endpoint, string record, string reason)
+    : RequestTaskEndedException($"The reply of {endpoint} cannot be read as {record}: {reason}.")
+{
+    public string Endpoint { get; } = endpoint;
+}

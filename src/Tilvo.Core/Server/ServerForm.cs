@@ -1,0 +1,45 @@
+using System.Collections;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Tilvo.Core;
+
+/// <summary>
+/// The ordered text fields of a POST. Values go out exactly as the screens hold them; a field without
+/// a value cannot be added, which ends the request task before anything is sent.
+/// </summary>
+public sealed class ServerForm : IEnumerable<KeyValuePair<string, string>>
+{
+    // Field names whose values must never be logged; their values are registered with the log as secrets.
+    internal static readonly string[] SecretNames = ["token", "password", "pin"];
+
+    private readonly List<KeyValuePair<string, string>> _fields = new();
+
+    public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
+
+    /// <summary>Appends a field; throws <see cref="EmptyFormFieldException"/> when <paramref name="value"/> is empty or absent.</summary>
+    public ServerForm Add(string name, string? value)
+    {
+        if (string.IsNullOrEmpty(value)) throw new EmptyFormFieldException(name);
+        _fields.Add(new(name, value));
+        return this;
+    }
+
+    public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => _fields.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    internal IEnumerable<string> SecretValues() =>
+        _fields.Where(f => SecretNames.Contains(f.Key, StringComparer.OrdinalIgnoreCase)).Select(f => f.Value);
+
+    internal MultipartFormDataContent ToContent()
+    {
+        var content = new MultipartFormDataContent();
+        foreach (var (name, value) in _fields)
+        {
+            var part = new StringContent(value, Encoding.UTF8);
+            part.Headers.ContentType = new MediaTypeHeaderValue("text/plain") { CharSet = "utf-8" };
+            content.Add(part, name);
+        }
+        return content;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Tilvo.Sandbox.Apis;
+
+/// <summary>The account endpoints: sign-in over the ledger's users.</summary>
+public static class AccountApi
+{
+    public const string InvalidCredentials = "Invalid username or password";
+    public const string UpdateRequired = "Please update your apps";
+
+    public static void MapAccounts(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/" + SandboxServer.ApiPath);
+        api.MapPost("signin", async (HttpRequest request, Ledger ledger) =>
+        {
+            var form = await FormFields.Read(request);
+            var (outcome, reply) = ledger.SignIn(form.Get("username"), form.Get("password"), form.Get("version"), SigninReply.For);
+            return outcome switch
+            {
+                SigninOutcome.Success => Results.Json(reply),
+                SigninOutcome.UpdateRequired => Results.Json(new MessageReply(UpdateRequired)),
+                _ => Results.Json(new MessageReply(InvalidCredentials)),
+            };
+        });
+    }
+
+    private sealed record MessageReply([property: JsonPropertyName("msg")] string Msg);
+
+    private sealed record SigninReply(
+        [property: JsonPropertyName("msg")] string Msg,
+        [property: JsonPropertyName("user")] UserProfile User,
+        [property: JsonPropertyName("token")] string Token,
+        [property: JsonPropertyName("walletAddress")] string WalletAddress)
+    {
+        // Runs under the ledger's lock.
+        public static SigninReply For(Account a) => new("success", new UserProfile(
+            a.Id, a.Username, a.FullName, a.Dob, a.IdType, a.IdNumber, a.IdPic, a.Email, a.Phone, a.Pin, a.Merchant, a.Verified),
+            a.Token, a.WalletAddress);
+    }
+
+    private sealed record UserProfile(
+        [property: JsonPropertyName("id")] string Id,
+        [property: JsonPropertyName("username")] string Username,
+        [property: JsonPropertyName("name")] string Name,
+        [property: JsonPropertyName("dob")] string Dob,
+        [property: JsonPropertyName("idtype")] string IdType,
+        [property: JsonPropertyName("idnumber")] string IdNumber,
+        [property: JsonPropertyName("idpic")] string IdPic,
+        [property: JsonPropertyName("email")] string Email,
+        [property: JsonPropertyName("phone")] string Phone,
+        [property: JsonPropertyName("PIN")] string Pin,
+        [property: JsonPropertyName("merchant")] string Merchant,
+        [property: JsonPropertyName("verified")] int Verified);
+}

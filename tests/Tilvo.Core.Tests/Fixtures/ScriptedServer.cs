@@ -1,0 +1,108 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+
+namespace Tilvo.Core.Tests.Fixtures;
+
+/// <summary>One request as it reached the server: method, path with query, and the multipart fields in order.</summary>
+public sealed record RecordedRequest(string Method, string PathAndQuery, IReadOnlyList<(string Name, string Value)> Fields);
+
+/// <summary>
+/// A server on 127.0.0.1 that answers each request with the next scripted step (a status and body,
+/// or a dropped connection) and records what it was sent. Unscripted requests get HTTP 599.
+/// </summary>
+public sealed class ScriptedServer : IAsyncDisposable
+{
+    private sealed record Step(int Status, string Body, bool Drop, Task? Gate);
+
+    private readonly WebApplication _app;
+    private readonly Queue<Step> _script = new();
+    private readonly List<RecordedRequest> _requests = new();
+    private readonly object _gate = new();
+
+    private ScriptedServer(WebApplication app) { _app = app; }
+
+    public string BaseAddress { get; private set; } = "";
+
+    public IReadOnlyList<RecordedRequest> Requests { get { lock (_gate) return _requests.ToArray(); } }
+
+    /// <summary>Completes when the next request has been read in full.</summary>
+    public TaskCompletionSource RequestArrived { get; private set; } = NewSignal();
+
+    public static async Task<ScriptedServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var server = new ScriptedServer(app);
+        app.Run(server.Handle);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseAddress = address.TrimEnd('/') + "/";
+        return server;
+    }
+
+    public ScriptedServer Reply(int status, string body, Task? gate = null) => Enqueue(new Step(status, body, false, gate));
+    public ScriptedServer Drop() => Enqueue(new Step(0, "", true, null));
+
+    private ScriptedServer Enqueue(Step step)
+    {
+        lock (_gate) _script.Enqueue(step);
+        return this;
+    }
+
+    private async Task Handle(HttpContext context)
+    {
+        var fields = await ReadFields(context.Request);
+        Step? step;
+        TaskCompletionSource arrived;
+        lock (_gate)
+        {
+            _requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, fields));
+            step = _script.Count > 0 ? _script.Dequeue() : null;
+            arrived = RequestArrived;
+            RequestArrived = NewSignal();
+        }
+        arrived.TrySetResult();
+        step ??= new Step(599, "unscripted", false, null);
+        if (step.Gate is not null) await step.Gate;
+        if (step.Drop)
+        {
+            context.Abort();
+            return;
+        }
+        context.Response.StatusCode = step.Status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(step.Body, Encoding.UTF8);
+    }
+
+    private static async Task<IReadOnlyList<(string, string)>> ReadFields(HttpRequest request)
+    {
+        var fields = new List<(string, string)>();
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) || !type.Boundary.HasValue) return fields;
+        var reader = new MultipartReader(HeaderUtilities.RemoveQuotes(type.Boundary).Value!, request.Body);
+        while (await reader.ReadNextSectionAsync() is { } section)
+        {
+            ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition);
+            using var text = new StreamReader(section.Body, Encoding.UTF8);
+            fields.Add((HeaderUtilities.RemoveQuotes(disposition?.Name ?? "").Value ?? "", await text.ReadToEndAsync()));
+        }
+        return fields;
+    }
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
