@@ -37,6 +37,8 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (log is not null) builder.Logging.AddProvider(new WriterLoggerProvider(log));
         ledger ??= Ledger.WithDemoAccounts();
+        // The sandbox delivers no mail: new passwords appear on its own console, the stand-in for an inbox.
+        if (log is not null) ledger.MailSent += mail => { lock (log) log.WriteLine($"[sandbox] mail to {mail.To}: {mail.Body}"); };
         builder.Services.AddSingleton(ledger);
         var app = builder.Build();
         app.MapPages();

@@ -5,11 +5,16 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Tilvo.Sandbox.Apis;
 
-/// <summary>The account endpoints: sign-in over the ledger's users.</summary>
+/// <summary>The account endpoints: sign-in, registration, password reset and the first password and PIN.</summary>
 public static class AccountApi
 {
     public const string InvalidCredentials = "Invalid username or password";
     public const string UpdateRequired = "Please update your apps";
+    public const string Registered = "Registration successful";
+    public const string UsernameTaken = "Username already exists";
+    public const string MissingFields = "Please fill in all fields";
+    public const string UnknownUser = "User not found";
+    public const string Unauthorized = "Unauthorized";
 
     public static void MapAccounts(this IEndpointRouteBuilder app)
     {
@@ -25,7 +30,33 @@ public static class AccountApi
                 _ => Results.Json(new MessageReply(InvalidCredentials)),
             };
         });
+        api.MapPost("regapp", async (HttpRequest request, Ledger ledger) =>
+        {
+            var form = await FormFields.Read(request);
+            string fullname = form.Get("fullname"), username = form.Get("username"), email = form.Get("email"), phone = form.Get("phone");
+            if (new[] { fullname, username, email, phone }.Any(v => v.Length == 0))
+                return Results.Json(new StatusReply("failed", MissingFields));
+            return ledger.Register(fullname, username, email, phone) == RegisterOutcome.Success
+                ? Results.Json(new StatusReply("success", Registered))
+                : Results.Json(new StatusReply("failed", UsernameTaken));
+        });
+        api.MapPost("forgot", async (HttpRequest request, Ledger ledger) =>
+        {
+            var form = await FormFields.Read(request);
+            string id = form.Get("username").Length > 0 ? form.Get("username") : form.Get("email");
+            return Results.Json(new MessageReply(ledger.ResetPassword(id) ? "success" : UnknownUser));
+        });
+        api.MapPost("change", async (HttpRequest request, Ledger ledger) =>
+        {
+            var form = await FormFields.Read(request);
+            bool changed = ledger.ChangeCredentials(request.Query["token"].ToString(), form.Get("username"), form.Get("password"), form.Get("pin"));
+            return Results.Json(new MessageReply(changed ? "success" : Unauthorized));
+        });
     }
+
+    private sealed record StatusReply(
+        [property: JsonPropertyName("status")] string Status,
+        [property: JsonPropertyName("msg")] string Msg);
 
     private sealed record MessageReply([property: JsonPropertyName("msg")] string Msg);
 
