@@ -19,7 +19,8 @@ public sealed class OutcomeTests : IAsyncLifetime
         _server.Reply(status, """{"msg":"success","token":"t"}""");
         var client = new Client(_server.BaseAddress);
 
-        var outcome = client.SignIn("demouser", "secret1");
+        // A one-letter password must not blank out that letter in later lines.
+        var outcome = client.SignIn("demouser", "s");
 
         Assert.NotNull(outcome);
         Assert.True(outcome.IsFailure);

@@ -10,8 +10,9 @@ namespace Tilvo.Core;
 /// </summary>
 public sealed class ServerForm : IEnumerable<KeyValuePair<string, string>>
 {
-    // Field names whose values must never be logged; their values are registered with the log as secrets.
-    internal static readonly string[] SecretNames = ["token", "password", "pin"];
+    // Values the log masks from the moment they are sent. Typed passwords are not registered: the log
+    // already masks live password inputs, and a short one would blank out ordinary text in every later line.
+    internal static readonly string[] SecretNames = ["token", "pin"];
 
     private readonly List<KeyValuePair<string, string>> _fields = new();
 
