@@ -19,5 +19,6 @@ public static class LoginLayout
         version.BottomBand(80, 100);
         version.Text = host.Services.App.Version;
         ModalLayout.Attach(canvas);
+        Common.ExitNotice(host);
     }
 }

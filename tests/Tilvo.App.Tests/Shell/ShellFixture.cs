@@ -1,0 +1,51 @@
+using Tilvo.App.Shell;
+using Tilvo.Toolkit.Headless;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Tests.Shell;
+
+/// <summary>The client on a headless host at a given screen height, started at its first screen.</summary>
+internal sealed class ShellFixture
+{
+    public ShellFixture(int heightPx = 960)
+    {
+        Services = new HeadlessServices();
+        Services.Screen.HeightPx = heightPx;
+        Host = new UiHost(Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"))));
+        Driver = new HeadlessDriver(Host, Services.Clock);
+        new TilvoApp(Host, new TilvoSettings(new Uri("http://127.0.0.1:9/"), "http://127.0.0.1:9/tx/", "http://127.0.0.1:9/store")).Start();
+    }
+
+    public HeadlessServices Services { get; }
+    public UiHost Host { get; }
+    public HeadlessDriver Driver { get; }
+
+    public bool Quitted => Services.Quit.Quitted;
+    public exitController Exit => exitController.Instance ?? throw new InvalidOperationException("no back-key controller");
+    public Panel NoticePanel => Exit.Widget.Find<Panel>("panel")!;
+    public Label NoticeText => Exit.Widget.Find<Label>("text")!;
+
+    public void Back()
+    {
+        Host.Post(new BackKey());
+        Host.Frame();
+    }
+
+    public void Wait(double seconds) => Driver.Wait(TimeSpan.FromSeconds(seconds));
+
+    public void Reopen(string screen = TilvoApp.LoginScene)
+    {
+        Host.OpenScreen(screen);
+        Host.Frame();
+    }
+
+    public void SetHeight(int px)
+    {
+        Services.Screen.HeightPx = px;
+        Host.Frame();
+    }
+
+    public List<float> Factors() => Host.AllWidgets().OfType<Canvas>().Select(c => c.ScaleFactor).ToList();
+}
