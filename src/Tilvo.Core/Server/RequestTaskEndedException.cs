@@ -1,10 +1,12 @@
+using Tilvo.Toolkit.Runtime;
+
 namespace Tilvo.Core;
 
 /// <summary>
 /// Ends a request task at the step that cannot go on (a form field without a value, a reply that cannot
-/// be read). The task's owner logs it at error level and shows nothing. Messages never carry a value or a body.
+/// be read). The task's runner logs it at error level and shows nothing. Messages never carry a value or a body.
 /// </summary>
-public abstract class RequestTaskEndedException(string message) : Exception(message);
+public abstract class RequestTaskEndedException(string message) : TaskEndedException(message);
 
 public sealed class EmptyFormFieldException(string field)
     : RequestTaskEndedException($"The form field \"{field}\" has no value; nothing was sent.")

@@ -10,13 +10,18 @@ namespace Tilvo.Desktop.Platform;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
+    // Input is polled at the frame rate while the user is active, and more slowly once the window has been
+    // still for a while: the first event after a pause waits at most one slow poll, and idle costs little.
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(16);
+    private static readonly TimeSpan IdlePollInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan StillAfter = TimeSpan.FromSeconds(2);
 
     private readonly FontAtlas _fonts;
     private readonly WidgetRenderer _renderer;
     private UiHost? _host;
     private (float X, float Y) _mouse = (-1, -1);
     private bool _minimized;
+    private long _lastActivity = Environment.TickCount64;
 
     public RaylibWindow(int width, int height, string fontPath)
     {
@@ -76,13 +81,14 @@ public sealed class RaylibWindow : IDisposable
 
     private void Sleep()
     {
-        var wait = PollInterval;
+        var wait = Environment.TickCount64 - _lastActivity > StillAfter.TotalMilliseconds ? IdlePollInterval : PollInterval;
         if (Host.Scheduler.NextDue() is { } due && due < wait) wait = due;
         if (wait > TimeSpan.Zero) Host.Context.Wake.Wait(wait);
     }
 
     private void Draw()
     {
+        _lastActivity = Environment.TickCount64;
         Raylib.BeginDrawing();
         _renderer.Draw(Host);
         Host.MarkDrawn();
@@ -121,6 +127,7 @@ public sealed class RaylibWindow : IDisposable
         if ((m.X, m.Y) != _mouse)
         {
             _mouse = (m.X, m.Y);
+            _lastActivity = Environment.TickCount64;
             host.Post(new PointerMove(m.X, m.Y));
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) host.Post(new PointerDown(m.X, m.Y));

@@ -18,6 +18,7 @@ public sealed partial class UiHost
     private string? _pendingScreen;
     private long _lastFrame;
     private bool _dirty = true;
+    private bool _animating;
     private int _inFlight;
 
     /// <summary>Raised when a host starts, before its first screen: class-wide state of the client goes back to none.</summary>
@@ -66,7 +67,7 @@ public sealed partial class UiHost
     public bool IsIdle => _inFlight == 0 && _context.Count == 0 && _pendingScreen is null && _pendingDestroy.Count == 0 && _input.Count == 0;
 
     /// <summary>Whether the window must be drawn again: something changed, or something animates.</summary>
-    public bool NeedsRedraw => _dirty || _fades.Count > 0 || HasVisibleAnimation();
+    public bool NeedsRedraw => _dirty || _fades.Count > 0 || _animating;
 
     public IEnumerable<Behaviour> LiveBehaviours => _behaviours.Where(b => !b.IsDestroyed);
 
@@ -148,7 +149,7 @@ public sealed partial class UiHost
             foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
             _fades.RemoveAll(f => !f.Running);
             BackReleasedThisFrame = false;
-            Layout();
+            if (_dirty) Layout();
         }
         finally
         {
@@ -170,6 +171,8 @@ public sealed partial class UiHost
         foreach (var root in new[] { SceneRoot, PersistentRoot })
             foreach (var c in root.Children)
                 if (c.Active) c.ComputeLayout(ViewRect, 1f, ViewRect);
+        // Visibility only changes through widget changes, which mark the host dirty and lead here.
+        _animating = AllWidgets().Any(w => w is Spinner && w.Visible);
     }
 
     private void RunUnit(Action action)
@@ -196,6 +199,7 @@ public sealed partial class UiHost
             _inFlight++;
             try { await work(owner.Lifetime); }
             catch (OperationCanceledException) when (owner.Lifetime.IsCancellationRequested) { }
+            catch (TaskEndedException e) { Log.Error(e.Message); }
             catch (Exception e) { Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}"); }
             finally { _inFlight--; }
         }
@@ -308,5 +312,4 @@ public sealed partial class UiHost
     public IEnumerable<Widget> AllWidgets() =>
         SceneRoot.SelfAndDescendants().Skip(1).Concat(PersistentRoot.SelfAndDescendants().Skip(1));
 
-    private bool HasVisibleAnimation() => AllWidgets().Any(w => w is Spinner && w.Visible);
 }
