@@ -13,11 +13,11 @@ for i in $(seq "$runs"); do
   err=$(mktemp)
   start=$(date +%s%N)
   # Standard input stays open (sleep) so the automation driver keeps the client running.
-  (sleep $((idle_seconds + 5))) | "$bin" --automation 2>"$err" >/dev/null &
+  (sleep $((idle_seconds + ${WARMUP:-5} + 5))) | "$bin" --automation 2>"$err" >/dev/null &
   pid=$(pgrep -n -f "$bin")
   until grep -q 'First frame drawn' "$err"; do sleep 0.005; done
   first=$(( ($(date +%s%N) - start) / 1000000 ))
-  sleep 1
+  sleep "${WARMUP:-5}"
   read -r -a s0 < "/proc/$pid/stat"; t0=$(date +%s%N)
   sleep "$idle_seconds"
   read -r -a s1 < "/proc/$pid/stat"; t1=$(date +%s%N)
