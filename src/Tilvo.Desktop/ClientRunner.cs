@@ -60,7 +60,9 @@ public static class ClientRunner
     {
         var hs = new HeadlessServices();
         hs.Screen.HeightPx = options.Height;
-        var host = new UiHost(hs.Build(localization, new AssemblyAppInfo().Version, log), options.Width, options.Height);
+        var scanner = new DesktopCodeScanner(hs.Clipboard);
+        var host = new UiHost(hs.Build(localization, new AssemblyAppInfo().Version, log, scanner: scanner), options.Width, options.Height);
+        host.FilesDropped += paths => scanner.OfferFile(paths[0]);
         var app = new TilvoApp(host, settings);
         app.Start();
         var runner = new HeadlessRunner(host, hs);
@@ -91,10 +93,12 @@ public static class ClientRunner
         var recording = new RecordingBrowser();
         var quit = new ProcessQuit();
         using var window = new RaylibWindow(options.Width, options.Height, font);
+        var clipboard = new SystemClipboard();
+        var scanner = new DesktopCodeScanner(clipboard);
         var services = new UiServices
         {
             Time = TimeProvider.System, Log = log, Localization = localization,
-            Clipboard = new SystemClipboard(),
+            Clipboard = clipboard, CodeScanner = scanner,
             // Driven by automation, links are recorded instead of opening a browser on the test machine.
             Browser = output is null ? new DesktopBrowser(log) : recording,
             Screen = new WindowScreen(), Quit = quit, App = new AssemblyAppInfo(),
@@ -102,6 +106,8 @@ public static class ClientRunner
         };
         var host = new UiHost(services, options.Width, options.Height);
         window.Attach(host);
+        // Without a camera, a code image dropped on the window is what the scanner sees.
+        host.FilesDropped += paths => scanner.OfferFile(paths[0]);
         window.FirstFrameDrawn += () => log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start");
         new TilvoApp(host, settings).Start();
 

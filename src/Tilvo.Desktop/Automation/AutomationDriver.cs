@@ -98,9 +98,8 @@ public sealed class AutomationDriver
             case "wait": _runner.Wait(TimeSpan.FromMilliseconds(Num(cmd, "ms") ?? 0)); return null;
             case "idle": return _runner.Idle(TimeSpan.FromMilliseconds(Num(cmd, "timeoutMs") ?? 10000)) ? null : "timeout";
             case "scanner": w.WriteBoolean("running", _host.Services.CodeScanner?.Running == true); return null;
-            case "scan":
-            case "scanImage":
-                return _host.Services.CodeScanner?.Running == true ? "scanning is not available yet" : "scanner not running";
+            case "scan": return Scan(w, Str(cmd, "text") ?? throw new JsonException("missing text"), image: false);
+            case "scanImage": return Scan(w, Str(cmd, "path") ?? throw new JsonException("missing path"), image: true);
             case "clipboard": w.WriteString("text", _host.Services.Clipboard.GetText()); return null;
             case "opened":
                 w.WriteStartArray("addresses");
@@ -123,6 +122,28 @@ public sealed class AutomationDriver
             case "quit": QuitRequested = true; return null;
             default: return "unknown command: " + name;
         }
+    }
+
+    // Shown to the scanner as a code in front of the camera would be: while it is silent after a report,
+    // nothing is reported and the answer says so.
+    private string? Scan(Utf8JsonWriter w, string value, bool image)
+    {
+        if (_host.Services.CodeScanner is not CodeScanner { Running: true } scanner) return "scanner not running";
+        bool reported = false;
+        string? error = null;
+        _host.Run(() =>
+        {
+            if (!image) { reported = scanner.Offer(value); return; }
+            if (scanner is not Platform.DesktopCodeScanner desktop) { error = "this scanner takes no images"; return; }
+            string? text;
+            try { text = Platform.CodeReader.DecodeFile(value); }
+            catch (IOException e) { error = e.Message; return; }
+            if (text is null) { error = "no code found"; return; }
+            reported = desktop.Offer(text);
+        });
+        if (error is not null) return error;
+        w.WriteBoolean("reported", reported);
+        return null;
     }
 
     private (Widget? Widget, string? Error) Locate(JsonElement cmd)

@@ -48,14 +48,19 @@ public sealed class HeadlessServices
     public RecordingQuit Quit { get; } = new();
     public MemoryLogSink LogLines { get; } = new();
 
-    public UiServices Build(Localization localization, string version = "0.1.0", Log? log = null)
+    /// <summary>The scanner given to the host: the contract alone unless <see cref="Build"/> is given another.</summary>
+    public CodeScanner Scanner { get; private set; } = null!;
+
+    public UiServices Build(Localization localization, string version = "0.1.0", Log? log = null,
+        ICodeEncoder? encoder = null, CodeScanner? scanner = null)
     {
         log ??= new Log();
         log.AddSink(LogLines);
+        Scanner = scanner ?? new CodeScanner(Clipboard);
         return new UiServices
         {
             Time = Clock, Log = log, Localization = localization, Clipboard = Clipboard, Browser = Browser,
-            Screen = Screen, Quit = Quit, App = new FixedAppInfo(version),
+            Screen = Screen, Quit = Quit, App = new FixedAppInfo(version), CodeEncoder = encoder, CodeScanner = Scanner,
         };
     }
 }

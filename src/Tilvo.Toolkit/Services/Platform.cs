@@ -22,6 +22,14 @@ public interface ICodeEncoder
     Bitmap Encode(string text, CodeFormat format, int width, int height);
 }
 
+public enum ScanProblem
+{
+    /// <summary>The picture or text held no code.</summary>
+    NothingFound,
+    /// <summary>The source could not be read (a file that is no image, no screen to capture).</summary>
+    Unreadable,
+}
+
 /// <summary>
 /// The camera code scanner: reports one decoded text, then stays silent until reset.
 /// Reports arrive on the user-interface thread.
@@ -29,10 +37,16 @@ public interface ICodeEncoder
 public interface ICodeScanner
 {
     event Action<string>? Decoded;
+    /// <summary>A source was tried and gave no code, so the screen can say so.</summary>
+    event Action<ScanProblem>? Failed;
     bool Running { get; }
     void Start();
     void Stop();
     void Reset();
+    /// <summary>Scans the clipboard's text, as if it were a code held to the camera.</summary>
+    void ScanClipboard();
+    /// <summary>Scans what the screen shows (a code in another window).</summary>
+    void ScanScreen();
 }
 
 /// <summary>The screen the client is shown on.</summary>

@@ -1,0 +1,57 @@
+namespace Tilvo.Toolkit.Services;
+
+/// <summary>
+/// The scanner's contract on its own: one report, then silent until reset; reset does not start a stopped
+/// scanner. Platforms add picture sources; without them the clipboard's text is the only one.
+/// </summary>
+public class CodeScanner : ICodeScanner
+{
+    private readonly IClipboard _clipboard;
+
+    public CodeScanner(IClipboard clipboard) { _clipboard = clipboard; }
+
+    public event Action<string>? Decoded;
+    public event Action<ScanProblem>? Failed;
+
+    public bool Running { get; private set; }
+    /// <summary>True after a report, until <see cref="Reset"/>.</summary>
+    public bool Silent { get; private set; }
+
+    public void Start()
+    {
+        Running = true;
+        Silent = false;
+    }
+
+    public void Stop() => Running = false;
+
+    public void Reset() => Silent = false;
+
+    /// <summary>Shows a code's text to the scanner; returns whether it was reported.</summary>
+    public bool Offer(string text)
+    {
+        if (!Running || Silent) return false;
+        Silent = true;
+        Decoded?.Invoke(text);
+        return true;
+    }
+
+    public void ScanClipboard()
+    {
+        if (!Running) return;
+        var text = _clipboard.GetText().Trim();
+        if (text.Length == 0) Fail(ScanProblem.NothingFound);
+        else Offer(text);
+    }
+
+    public virtual void ScanScreen() => Fail(ScanProblem.Unreadable);
+
+    /// <summary>Reports a decoded picture: its text, or that it held none.</summary>
+    protected bool Report(string? text)
+    {
+        if (text is null) { Fail(ScanProblem.NothingFound); return false; }
+        return Offer(text);
+    }
+
+    protected void Fail(ScanProblem problem) => Failed?.Invoke(problem);
+}
