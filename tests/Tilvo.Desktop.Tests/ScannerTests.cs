@@ -107,3 +107,24 @@ public class ScreenCaptureTests
         }
     }
 }
+
+public class CodeImageTests
+{
+    [Fact]
+    public void A_code_image_draws_its_input_text_when_asked_and_the_pixels_read_back_to_it()
+    {
+        var hs = new HeadlessServices();
+        var host = new Toolkit.Runtime.UiHost(hs.Build(new Localization(), encoder: new ZxingCodeEncoder()));
+        var input = host.SceneRoot.Add(new InputField("walletInputField"));
+        var image = host.SceneRoot.Add(new CodeImage("qrEncode") { Source = input });
+        input.Text = "0x5a3c9e1f7b2d4a6c8e0f1a3b5c7d9e2f4a6b8c0d";
+
+        Assert.Null(image.Payload);
+        Assert.True(image.Draw());
+        input.Text = "changed after drawing";
+
+        Assert.Equal("0x5a3c9e1f7b2d4a6c8e0f1a3b5c7d9e2f4a6b8c0d", image.Payload);
+        var t = image.Texture!;
+        Assert.Equal(image.Payload, CodeReader.Decode(t.Rgba, t.Width, t.Height));
+    }
+}

@@ -114,7 +114,12 @@ public sealed class AutomationDriver
                 _runner.SetScreenHeight((int)(Num(cmd, "px") ?? throw new JsonException("missing px")));
                 _host.Frame();
                 return null;
-            case "code": w.WriteNull("text"); return null;
+            case "code":
+                var input = Str(cmd, "name") ?? throw new JsonException("missing name");
+                var code = _host.AllWidgets().OfType<CodeImage>().Where(c => c.Source?.Name == input && c.Payload is not null)
+                    .MaxBy(c => c.DrawSerial);
+                if (code is null) w.WriteNull("text"); else w.WriteString("text", code.Payload);
+                return null;
             case "screenshot":
                 if (_runner.Headless) return "no window to take a screenshot of";
                 _runner.Screenshot(Str(cmd, "path") ?? throw new JsonException("missing path"));
