@@ -1,0 +1,69 @@
+using System.Text.Json.Serialization;
+
+namespace Tilvo.Core;
+
+/// <summary>The point history reply. The list is shown only when <c>msg</c> is "success".</summary>
+public sealed class ResponseHistoryPoint
+{
+    private readonly IReadOnlyList<HistoryPoint> _messages = [];
+
+    public string? msg { get; init; }
+
+    /// <summary>The records in the order they are shown; empty when the reply has none (or a null in their place).</summary>
+    public IReadOnlyList<HistoryPoint> messages { get => _messages; init => _messages = HistoryJson.Records(value); }
+
+    [JsonIgnore] public bool IsSuccess => msg == HistoryApi.Success;
+    /// <summary>The records a list shows: all of them on success, none otherwise.</summary>
+    [JsonIgnore] public IReadOnlyList<HistoryPoint> Shown => IsSuccess ? messages : [];
+}
+
+/// <summary>One reward point record.</summary>
+public sealed class HistoryPoint
+{
+    [JsonConverter(typeof(HistoryJson.Int32Field))] public int id { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? uid { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? amount_point { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? amount_zeq { get; init; }
+    [JsonConverter(typeof(HistoryJson.Int32Field))] public int batch { get; init; }
+    /// <summary>0 while the payout is pending; any other value once it is done.</summary>
+    [JsonConverter(typeof(HistoryJson.Int32Field))] public int done { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? created_at { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? updated_at { get; init; }
+}
+
+/// <summary>The ZEQ or WZEQ history reply. The list is shown only when <c>msg</c> is "success".</summary>
+public sealed class ResponseZeqPoint
+{
+    private readonly IReadOnlyList<ZeqPoint> _messages = [];
+
+    public string? msg { get; init; }
+
+    /// <summary>The records in the order they are shown; empty when the reply has none (or a null in their place).</summary>
+    public IReadOnlyList<ZeqPoint> messages { get => _messages; init => _messages = HistoryJson.Records(value); }
+
+    [JsonIgnore] public bool IsSuccess => msg == HistoryApi.Success;
+    /// <summary>The records before any listing filter: all of them on success, none otherwise.</summary>
+    [JsonIgnore] public IReadOnlyList<ZeqPoint> Shown => IsSuccess ? messages : [];
+}
+
+/// <summary>One coin movement.</summary>
+public sealed class ZeqPoint
+{
+    [JsonConverter(typeof(HistoryJson.Int32Field))] public int id { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? user_id { get; init; }
+    /// <summary>"add" or "Deposit" for money in; anything else is money out.</summary>
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? type { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? source { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? requested { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? approved { get; init; }
+    /// <summary>The KRW value; absent, empty or "NULL" when there is none.</summary>
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? krw { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? status { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? by { get; init; }
+    /// <summary>The lookup reference of a payment, swap or fee record.</summary>
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? note { get; init; }
+    /// <summary>The lookup reference of any other record.</summary>
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? ttpic { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? created_at { get; init; }
+    [JsonConverter(typeof(HistoryJson.TextField))] public string? updated_at { get; init; }
+}
