@@ -1,0 +1,32 @@
+using Tilvo.Toolkit.Services;
+
+namespace Tilvo.Core;
+
+/// <summary>
+/// How every screen shows an amount text: the integer part grouped at full size, the point, then the
+/// decimals cut (never rounded) to a fixed count and drawn at 70 % of the label's size.
+/// </summary>
+public static class AmountDisplay
+{
+    public const int CoinDecimals = 8;
+    public const int KrwDecimals = 2;
+
+    public const string SmallOpen = ".<size=70%>";
+    public const string SmallClose = "</size>";
+
+    /// <summary>The split-decimals display with the log set in <see cref="NumberFormatter.Log"/>.</summary>
+    public static string SplitDecimals(string? amount, int decimals) => SplitDecimals(amount, decimals, NumberFormatter.Log);
+
+    /// <summary>
+    /// The rich text of <paramref name="amount"/> with at most <paramref name="decimals"/> decimals. Text after a
+    /// second "." is dropped; a text without "." is just grouped.
+    /// </summary>
+    public static string SplitDecimals(string? amount, int decimals, Log? log)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(decimals);
+        string[] parts = (amount ?? "").Split('.');
+        if (parts.Length < 2) return NumberFormatter.FormatNumberWithCommas(amount, "", log);
+        string digits = parts[1].Length > decimals ? parts[1][..decimals] : parts[1];
+        return NumberFormatter.FormatNumberWithCommas(parts[0], "", log) + SmallOpen + digits + SmallClose;
+    }
+}
