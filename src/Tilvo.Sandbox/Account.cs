@@ -24,6 +24,12 @@ public sealed class Account
     public string Merchant { get; set; } = "";
     public int Verified { get; set; }
     public required string WalletAddress { get; init; }
+    /// <summary>The ZEQ balance; decimal keeps the scale it was written with ("1523.482913").</summary>
+    public decimal Zeq { get; set; }
+    /// <summary>The WZEQ balance.</summary>
+    public decimal Wzeq { get; set; }
+    /// <summary>The pending reward points, sent as the whole reply body, so kept as the text to show.</summary>
+    public string PendingPoints { get; set; } = "0";
     /// <summary>The access token, new for every run of the sandbox.</summary>
     public string Token { get; set; } = NewToken();
 

@@ -43,6 +43,7 @@ public sealed class SandboxServer : IAsyncDisposable
         var app = builder.Build();
         app.MapPages();
         app.MapAccounts();
+        app.MapWallet();
         var server = new SandboxServer(app, ledger);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Tilvo.Sandbox;
+
+public enum Coin { Zeq, Wzeq }
+
+/// <summary>What caused a coin movement; the history lists and the lookup name it by this.</summary>
+public enum MovementKind { Deposit, Transfer, Swap, SwapFee, Payment }
+
+/// <summary>
+/// One movement of one coin between two wallet addresses, immutable once written. A swap writes two that
+/// share a hash: the coin leaving the user's wallet for <see cref="Ledger.SwapAddress"/> and the other coin
+/// coming back. A deposit comes from an address outside the sandbox.
+/// </summary>
+public sealed record CoinMovement(
+    int Id,
+    string Hash,
+    Coin Coin,
+    MovementKind Kind,
+    string From,
+    string To,
+    decimal Amount,
+    decimal Fee,
+    DateTimeOffset Time,
+    string Note = "");
+
+public enum WalletOutcome { Done, InvalidToken, InvalidAmount, InsufficientBalance, UnknownAddress, OwnAddress }
+
+/// <summary>A user's balances as the balance reply sends them.</summary>
+public sealed record WalletBalances(string Address, decimal Zeq, decimal Wzeq);
+
+public sealed partial class Ledger
+{
+    /// <summary>The counterpart of both legs of a swap.</summary>
+    public const string SwapAddress = "0x0000000000000000000000000000000000000000";
+
+    /// <summary>Coin amounts carry at most this many decimals.</summary>
+    public const int CoinDecimals = 8;
+
+    private readonly List<CoinMovement> _movements = new();
+    private string _zeqUsdt = "0.4625", _usdtKrw = "1387.5";
+
+    /// <summary>Stamps new coin movements; the system clock unless a test gives its own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The published rates, kept as the texts the rates reply sends (a test may publish an empty one).</summary>
+    public (string ZeqUsdt, string UsdtKrw) Rates
+    {
+        get { lock (_gate) return (_zeqUsdt, _usdtKrw); }
+        set { lock (_gate) (_zeqUsdt, _usdtKrw) = value; }
+    }
+
+    public WalletBalances? Balances(string? token)
+    {
+        lock (_gate) return ByToken(token) is { } a ? new WalletBalances(a.WalletAddress, a.Zeq, a.Wzeq) : null;
+    }
+
+    public string? PendingPoints(string? token)
+    {
+        lock (_gate) return ByToken(token)?.PendingPoints;
+    }
+
+    /// <summary>Every coin movement so far, oldest first.</summary>
+    public IReadOnlyList<CoinMovement> Movements { get { lock (_gate) return _movements.ToArray(); } }
+
+    /// <summary>The movements of one coin into or out of a wallet, oldest first.</summary>
+    public IReadOnlyList<CoinMovement> MovementsOf(string walletAddress, Coin coin)
+    {
+        lock (_gate) return _movements.Where(m => m.Coin == coin && (m.From == walletAddress || m.To == walletAddress)).ToArray();
+    }
+
+    public Account? FindByWallet(string walletAddress)
+    {
+        lock (_gate) return _accounts.Values.FirstOrDefault(a => a.WalletAddress == walletAddress);
+    }
+
+    /// <summary>Moves <paramref name="amountText"/> of <paramref name="from"/> into the other coin, one for one.</summary>
+    public WalletOutcome Swap(string? token, Coin from, string amountText)
+    {
+        lock (_gate)
+        {
+            if (ByToken(token) is not { } account) return WalletOutcome.InvalidToken;
+            if (!TryReadAmount(amountText, out decimal amount)) return WalletOutcome.InvalidAmount;
+            if (Balance(account, from) < amount) return WalletOutcome.InsufficientBalance;
+            Coin to = from == Coin.Zeq ? Coin.Wzeq : Coin.Zeq;
+            SetBalance(account, from, Balance(account, from) - amount);
+            SetBalance(account, to, Balance(account, to) + amount);
+            string hash = NewHash();
+            var time = Clock.GetUtcNow();
+            Write(hash, from, MovementKind.Swap, account.WalletAddress, SwapAddress, amount, time);
+            Write(hash, to, MovementKind.Swap, SwapAddress, account.WalletAddress, amount, time);
+            return WalletOutcome.Done;
+        }
+    }
+
+    /// <summary>Sends ZEQ from the token's wallet to another wallet of the sandbox.</summary>
+    public WalletOutcome Transfer(string? token, string amountText, string toAddress)
+    {
+        lock (_gate)
+        {
+            if (ByToken(token) is not { } account) return WalletOutcome.InvalidToken;
+            if (!TryReadAmount(amountText, out decimal amount)) return WalletOutcome.InvalidAmount;
+            var receiver = _accounts.Values.FirstOrDefault(a => a.WalletAddress == toAddress);
+            if (receiver is null) return WalletOutcome.UnknownAddress;
+            if (receiver == account) return WalletOutcome.OwnAddress;
+            if (account.Zeq < amount) return WalletOutcome.InsufficientBalance;
+            account.Zeq -= amount;
+            receiver.Zeq += amount;
+            Write(NewHash(), Coin.Zeq, MovementKind.Transfer, account.WalletAddress, receiver.WalletAddress, amount, Clock.GetUtcNow());
+            return WalletOutcome.Done;
+        }
+    }
+
+    /// <summary>Credits a wallet from outside the sandbox (the demo accounts' opening balances).</summary>
+    public void Deposit(string username, Coin coin, decimal amount, DateTimeOffset time, string fromAddress)
+    {
+        lock (_gate)
+        {
+            var account = _accounts[username];
+            SetBalance(account, coin, Balance(account, coin) + amount);
+            Write(NewHash(), coin, MovementKind.Deposit, fromAddress, account.WalletAddress, amount, time);
+        }
+    }
+
+    /// <summary>A positive amount in plain notation ("12.5"), with at most eight decimals; no sign, grouping or spaces.</summary>
+    public static bool TryReadAmount(string? text, out decimal amount)
+    {
+        amount = 0;
+        if (text is null || !PlainAmount().IsMatch(text)) return false;
+        if (!decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out amount)) return false;
+        return amount > 0;
+    }
+
+    [GeneratedRegex(@"^[0-9]+(\.[0-9]{1,8})?$")]
+    private static partial Regex PlainAmount();
+
+    // Callers hold the lock.
+    private Account? ByToken(string? token) =>
+        string.IsNullOrEmpty(token) ? null : _accounts.Values.FirstOrDefault(a => a.Token == token);
+
+    private static decimal Balance(Account account, Coin coin) => coin == Coin.Zeq ? account.Zeq : account.Wzeq;
+
+    private static void SetBalance(Account account, Coin coin, decimal value)
+    {
+        if (coin == Coin.Zeq) account.Zeq = value; else account.Wzeq = value;
+    }
+
+    private void Write(string hash, Coin coin, MovementKind kind, string from, string to, decimal amount, DateTimeOffset time) =>
+        _movements.Add(new CoinMovement(_movements.Count + 1, hash, coin, kind, from, to, amount, 0m, time));
+
+    private static string NewHash() => "0x" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+}

@@ -1,0 +1,191 @@
+using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Sandbox;
+using SandboxWallet = Tilvo.Sandbox.Apis.WalletApi;
+
+namespace Tilvo.Core.Tests;
+
+/// <summary>The client's wallet requests against the real sandbox: both sides write and read the same wire format.</summary>
+public sealed class SandboxWalletTests : IAsyncLifetime
+{
+    private SandboxServer _sandbox = null!;
+    private Client _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _sandbox = await SandboxServer.StartAsync();
+        _client = new Client(_sandbox.BaseAddress.AbsoluteUri);
+    }
+
+    public async Task DisposeAsync() => await _sandbox.DisposeAsync();
+
+    private ServerClient S => _client.Server;
+    private string ApiUrl => _client.Server.Directory;
+    private Account User => _sandbox.Ledger.FindAccount(DemoAccounts.UserName)!;
+    private Account Shop => _sandbox.Ledger.FindAccount(DemoAccounts.MerchantName)!;
+
+    private T Ask<T>(Func<Task<T>> request)
+    {
+        T result = default!;
+        _client.Run(async () => result = await request());
+        return result;
+    }
+
+    private ResponseWallet Balance(string? token) => Ask(async () => (await S.SendGetBalance(_client.Owner, ApiUrl, token)).Decode<ResponseWallet>());
+
+    private ResponsePay Swap(Coin from, string? token, string amount) => Ask(async () => (from == Coin.Zeq
+        ? await S.SendZeqToWzeq(_client.Owner, ApiUrl, token, amount)
+        : await S.SendWzeqToZeq(_client.Owner, ApiUrl, token, amount)).Decode<ResponsePay>());
+
+    private ResponsePay Transfer(string? token, string amount, string wallet) =>
+        Ask(async () => (await S.SendZeqTransferConfirm(_client.Owner, ApiUrl, token, amount, wallet)).Decode<ResponsePay>());
+
+    [Fact]
+    public void A_signed_in_user_reads_balances_rates_and_points()
+    {
+        var signin = _client.SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword)!.Decode<JsonSignin>();
+
+        var wallet = Balance(signin.token);
+        var rate = Ask(async () => (await S.SendGetRate(_client.Owner, ApiUrl)).Decode<ResponseRate>());
+        string points = Ask(async () => (await S.SendGetPointPending(_client.Owner, ApiUrl, signin.token)).Body);
+
+        Assert.Equal((signin.walletAddress, "1523.482913", "245.11830472"), (wallet.address, wallet.balance, wallet.wzeq));
+        Assert.Equal(("0.4625", "1387.5"), (rate.zeqUsdt, rate.usdtKrw));
+        Assert.Equal("1250", points);
+        var shown = BalanceDisplay.Compute(wallet.balance, rate.zeqUsdt, rate.usdtKrw, null)!;
+        Assert.Equal(("1,523.<size=70%>482913</size> ZEQ", "(977,647.<size=70%>55</size> KRW)"), (shown.AmountLabel("ZEQ"), shown.KrwLabel));
+        foreach (var line in _client.Log) Assert.DoesNotContain(signin.token!, line.Text);
+    }
+
+    [Fact]
+    public void A_published_rate_reaches_the_client_as_written()
+    {
+        _sandbox.Ledger.Rates = ("0.0842", "");
+
+        var rate = Ask(async () => (await S.SendGetRate(_client.Owner, ApiUrl)).Decode<ResponseRate>());
+
+        Assert.Equal(("0.0842", ""), (rate.zeqUsdt, rate.usdtKrw));
+    }
+
+    [Fact]
+    public void Swaps_move_both_balances_and_write_both_legs()
+    {
+        string token = User.Token;
+
+        var toWzeq = Swap(Coin.Zeq, token, "10.5");
+        var toZeq = Swap(Coin.Wzeq, token, "0.11830472");
+        var wallet = Balance(token);
+
+        Assert.True(toWzeq.IsSuccess);
+        Assert.True(toZeq.IsSuccess);
+        Assert.Equal(("1513.10121772", "255.50000000"), (wallet.balance, wallet.wzeq));
+        var swaps = _sandbox.Ledger.Movements.Where(m => m.Kind == MovementKind.Swap).ToArray();
+        Assert.Equal(4, swaps.Length);
+        Assert.Equal(2, swaps.Select(m => m.Hash).Distinct().Count());
+        Assert.Equal((Coin.Zeq, User.WalletAddress, Ledger.SwapAddress, 10.5m), (swaps[0].Coin, swaps[0].From, swaps[0].To, swaps[0].Amount));
+        Assert.Equal((Coin.Wzeq, Ledger.SwapAddress, User.WalletAddress, 10.5m), (swaps[1].Coin, swaps[1].From, swaps[1].To, swaps[1].Amount));
+        Assert.Equal(swaps[0].Hash, swaps[1].Hash);
+    }
+
+    [Fact]
+    public void A_transfer_moves_zeq_to_the_other_wallet_and_says_so()
+    {
+        var done = Transfer(User.Token, "100.25", Shop.WalletAddress);
+
+        Assert.True(done.IsSuccess);
+        Assert.Equal(SandboxWallet.TransferDone, done.msg);
+        Assert.Equal("1423.232913", Balance(User.Token).balance);
+        Assert.Equal(("8740.375", "3120.58734019"), (Balance(Shop.Token).balance, Balance(Shop.Token).wzeq));
+        var moved = _sandbox.Ledger.MovementsOf(Shop.WalletAddress, Coin.Zeq).Last();
+        Assert.Equal((MovementKind.Transfer, User.WalletAddress, Shop.WalletAddress, 100.25m), (moved.Kind, moved.From, moved.To, moved.Amount));
+        Assert.Contains(_client.Log, l => l.Text.Contains(SandboxWallet.TransferDone));
+    }
+
+    public enum TokenKind { Own, Unknown, Missing, OtherInForm }
+
+    // Every refusal is a status reply with its reason, and changes nothing.
+    [Theory]
+    [InlineData("ZeqToWzeq", TokenKind.Unknown, "1", "", SandboxWallet.InvalidToken)]
+    [InlineData("ZeqToWzeq", TokenKind.Missing, "1", "", SandboxWallet.InvalidToken)]
+    [InlineData("WzeqToZeq", TokenKind.OtherInForm, "1", "", SandboxWallet.InvalidToken)]
+    [InlineData("zeqTransferConfirm", TokenKind.Unknown, "1", "shop", SandboxWallet.InvalidToken)]
+    [InlineData("zeqTransferConfirm", TokenKind.Missing, "1", "shop", SandboxWallet.InvalidToken)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "1523.482914", "", SandboxWallet.InsufficientBalance)]
+    [InlineData("WzeqToZeq", TokenKind.Own, "245.2", "", SandboxWallet.InsufficientBalance)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "99999", "shop", SandboxWallet.InsufficientBalance)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "0", "", SandboxWallet.InvalidAmount)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "-5", "", SandboxWallet.InvalidAmount)]
+    [InlineData("WzeqToZeq", TokenKind.Own, "1,5", "", SandboxWallet.InvalidAmount)]
+    [InlineData("WzeqToZeq", TokenKind.Own, " 10", "", SandboxWallet.InvalidAmount)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "abc", "", SandboxWallet.InvalidAmount)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "1.123456789", "", SandboxWallet.InvalidAmount)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "1e3", "shop", SandboxWallet.InvalidAmount)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "0x00000000000000000000000000000000deadbeef", SandboxWallet.UnknownWallet)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "0X9F8E7D6C5B4A39281706F5E4D3C2B1A098765432", SandboxWallet.UnknownWallet)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "own", SandboxWallet.OwnWallet)]
+    public void A_refused_swap_or_transfer_says_why_and_moves_nothing(string operation, TokenKind kind, string amount, string wallet, string msg)
+    {
+        string token = User.Token;
+        string address = S.Address(operation, kind == TokenKind.Missing ? null : kind == TokenKind.Unknown ? "not-a-token" : token);
+        var form = new ServerForm();
+        if (kind != TokenKind.Missing) form.Add("token", kind switch { TokenKind.Own => token, TokenKind.Unknown => "not-a-token", _ => Shop.Token });
+        form.Add("amount", amount);
+        if (wallet.Length > 0) form.Add("wallet", wallet switch { "shop" => Shop.WalletAddress, "own" => User.WalletAddress, _ => wallet });
+        int movements = _sandbox.Ledger.Movements.Count;
+
+        var refused = Ask(async () => (await S.Post(_client.Owner, address, form)).Decode<ResponsePay>());
+
+        Assert.False(refused.IsSuccess);
+        Assert.Equal(msg, refused.msg);
+        Assert.Equal((DemoAccounts.UserZeq, DemoAccounts.UserWzeq), (User.Zeq, User.Wzeq));
+        Assert.Equal((DemoAccounts.MerchantZeq, DemoAccounts.MerchantWzeq), (Shop.Zeq, Shop.Wzeq));
+        Assert.Equal(movements, _sandbox.Ledger.Movements.Count);
+    }
+
+    [Theory]
+    [InlineData("not-a-token")]
+    [InlineData("")]
+    public void Balances_and_points_are_refused_without_a_known_token(string token)
+    {
+        var wallet = Balance(token);
+        var status = Ask(async () => (await S.SendGetBalance(_client.Owner, ApiUrl, token)).Decode<ResponsePay>());
+        var points = Ask(async () => (await S.SendGetPointPending(_client.Owner, ApiUrl, token)).Decode<ResponsePay>());
+
+        Assert.Equal((null, null), (wallet.balance, wallet.wzeq));
+        Assert.Equal((false, SandboxWallet.InvalidToken), (status.IsSuccess, status.msg));
+        Assert.Equal((false, SandboxWallet.InvalidToken), (points.IsSuccess, points.msg));
+    }
+
+    [Fact]
+    public void Concurrent_transfers_neither_create_nor_lose_coins()
+    {
+        var ledger = _sandbox.Ledger;
+        decimal total = User.Zeq + Shop.Zeq;
+
+        Parallel.For(0, 400, i =>
+        {
+            var outcome = i % 2 == 0
+                ? ledger.Transfer(User.Token, "3.00000001", Shop.WalletAddress)
+                : ledger.Transfer(Shop.Token, "2.5", User.WalletAddress);
+            Assert.Equal(WalletOutcome.Done, outcome);
+        });
+
+        Assert.Equal(total, User.Zeq + Shop.Zeq);
+        Assert.Equal(DemoAccounts.UserZeq - 200 * 0.50000001m, User.Zeq);
+        Assert.Equal(400, ledger.Movements.Count(m => m.Kind == MovementKind.Transfer));
+        Assert.Equal(400, ledger.Movements.Select(m => m.Id).Distinct().Count(m => m > 4));
+    }
+
+    [Fact]
+    public void Every_demo_balance_opens_as_a_deposit()
+    {
+        foreach (var account in new[] { User, Shop })
+            foreach (var coin in new[] { Coin.Zeq, Coin.Wzeq })
+            {
+                var movements = _sandbox.Ledger.MovementsOf(account.WalletAddress, coin);
+                var deposit = Assert.Single(movements);
+                Assert.Equal((MovementKind.Deposit, DemoAccounts.ExchangeAddress), (deposit.Kind, deposit.From));
+                Assert.Equal(coin == Coin.Zeq ? account.Zeq : account.Wzeq, deposit.Amount);
+            }
+        Assert.Empty(_sandbox.Ledger.MovementsOf(_sandbox.Ledger.FindAccount(DemoAccounts.NewUserName)!.WalletAddress, Coin.Zeq));
+    }
+}
