@@ -1,24 +1,138 @@
+using Tilvo.App.Account;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Layouts;
 
-/// <summary>The sign-in screen.</summary>
+/// <summary>
+/// The sign-in screen: brand, ID and password, the sign-in button (Enter presses it), the language switch
+/// and the version line. The registration and password-reset controls are built but stay hidden until
+/// their flows exist.
+/// </summary>
 public static class LoginLayout
 {
+    private const float Side = 150;
+    private const float FieldHeight = 190;
+    private const float CaptionHeight = 80;
+    private const float BrandTop = 560;
+    private const float FormTop = 1540;
+
     public static void Build(UiHost host, TilvoApp app)
     {
-        host.Localization.CurrentLanguage = Toolkit.Services.Localization.Korean;
         var canvas = Common.ScreenCanvas(host);
-        Common.Text(canvas, "Logo", "Tilvo", 260, Theme.Accent).TopBand(700, 320);
-        Common.Text(canvas, "Title", "Welcome to Tilvo", Theme.TitleSize, Theme.Text).TopBand(1060, 200, Theme.Margin, Theme.Margin);
+
+        // A soft light behind the brand, so the dark screen has depth: faint discs stacked into a gradient.
+        for (int i = 0; i < 12; i++)
+        {
+            float d = 1900 - i * 110;
+            canvas.Add(new Image("Glow") { Color = Theme.Accent.WithAlpha(0.007f), Round = true })
+                .At(new Vec2(0.5f, 1), Vec2.Half, 0, -690, d, d);
+        }
+
+        var language = canvas.Add(new Button("changeLanguage") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        language.At(new Vec2(1, 1), new Vec2(1, 1), -90, -90, 330, 120);
+        var languageText = language.Add(new Label("Text") { FontSize = Theme.SmallSize, Color = Theme.Text, Wrap = false });
+        languageText.Stretch(24, 0, 24, 0);
+
+        var logo = canvas.Add(new Panel("Logo") { Color = Theme.Accent, CornerRadius = 80 });
+        logo.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -BrandTop, 260, 260);
+        logo.Add(new Label("Mark", "T") { FontSize = 180, Color = Theme.AccentText, Wrap = false }).Stretch(0, 0, 0, 14);
+        Common.Text(canvas, "Brand", "Tilvo", 150, Theme.Text).TopBand(BrandTop + 300, 190);
+        Common.Text(canvas, "Title", "Welcome to Tilvo", 96, Theme.Text).TopBand(BrandTop + 540, 150, Theme.Margin, Theme.Margin);
         Common.Text(canvas, "Subtitle", "Your wallet and payments in one place", Theme.BodySize, Theme.Muted)
-            .TopBand(1270, 120, Theme.Margin, Theme.Margin);
-        var version = canvas.Add(new Label("version_number") { FontSize = Theme.SmallSize, Color = Theme.Muted });
-        version.BottomBand(80, 100);
-        version.Text = host.Services.App.Version;
+            .TopBand(BrandTop + 690, 110, Theme.Margin, Theme.Margin);
+
+        Caption(canvas, "usernameCaption", "Tilvo ID", FormTop);
+        var username = Field(canvas, "username", "Enter your Tilvo ID", FormTop + CaptionHeight + 10);
+        Caption(canvas, "passwordCaption", "Password", FormTop + 330);
+        var password = Field(canvas, "password", "Enter your password", FormTop + 330 + CaptionHeight + 10);
+        password.ContentKind = ContentKind.Password;
+
+        var reset = Link(canvas, "ShowResetPassword", "Forgot password?", HAlign.Right);
+        reset.TopBand(FormTop + 630, 110, Side, Side);
+        reset.Active = false;
+
+        var signIn = Common.MainButton(canvas, "SigninButton", "Sign in");
+        signIn.TopBand(FormTop + 790, 200, Side, Side);
+
+        var register = canvas.Add(new Button("ShowRegister") { Color = Rgba.Clear, CornerRadius = Theme.Corner, Border = Theme.Accent.WithAlpha(0.6f) });
+        register.TopBand(FormTop + 1040, 200, Side, Side);
+        Common.Text(register, "Text", "Create account", Theme.HeadingSize, Theme.Accent).Stretch(20, 0, 20, 0);
+        register.Active = false;
+
+        var store = Link(canvas, "LinkToTilvo", "Get the latest app", HAlign.Center);
+        store.BottomBand(190, 100, Side, Side);
+        var version = canvas.Add(new Label("version_number") { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
+        version.BottomBand(90, 90);
+
+        // The controller sits on an object of its own: it outlives this screen, its widgets do not.
+        var script = host.SceneRoot.Add(new Widget("LoginScript")).AddBehaviour(new LoginScript(app.Server, app.Settings.StoreAddress)
+        {
+            username = username,
+            password = password,
+            version_number = version,
+            languageText = languageText,
+        });
+        signIn.AddListener(script.SigninButton);
+        language.AddListener(script.changeLanguage);
+        store.AddListener(script.LinkToTilvo);
+
         ModalLayout.Attach(canvas);
         Common.ExitNotice(host);
+    }
+
+    private static void Caption(Widget parent, string name, string term, float top)
+    {
+        var label = Common.Text(parent, name, term, Theme.SmallSize, Theme.Muted);
+        label.HAlign = HAlign.Left;
+        label.Wrap = false;
+        label.TopBand(top, CaptionHeight, Side + 10, Side);
+    }
+
+    private static InputField Field(Widget parent, string name, string placeholderTerm, float top)
+    {
+        var field = parent.Add(new InputField(name)
+        {
+            Color = Theme.Surface, Border = Theme.SurfaceRaised, CornerRadius = Theme.Corner,
+            TextColor = Theme.Text, FontSize = Theme.BodySize,
+        });
+        field.TopBand(top, FieldHeight, Side, Side);
+        field.AddBehaviour(new PlaceholderTerm(field, placeholderTerm));
+        return field;
+    }
+
+    private static Button Link(Widget parent, string name, string term, HAlign align)
+    {
+        var button = parent.Add(new Button(name));
+        var text = Common.Text(button, "Text", term, Theme.SmallSize, Theme.Accent);
+        text.HAlign = align;
+        text.Wrap = false;
+        text.Stretch();
+        return button;
+    }
+}
+
+/// <summary>Keeps an input's placeholder in the current language, as labels with a term are.</summary>
+internal sealed class PlaceholderTerm(InputField field, string term) : Behaviour
+{
+    private Toolkit.Services.Localization? _texts;
+
+    protected override void OnEnable()
+    {
+        _texts = Host.Localization;
+        _texts.LanguageChanged += Refresh;
+        Refresh();
+    }
+
+    // Unsubscribed while hidden and when the screen ends, so a closed screen is not kept alive by the service.
+    protected override void OnDisable()
+    {
+        if (_texts is not null) _texts.LanguageChanged -= Refresh;
+    }
+
+    private void Refresh()
+    {
+        if (_texts is not null && !field.IsDestroyed) field.Placeholder = _texts.Get(term);
     }
 }

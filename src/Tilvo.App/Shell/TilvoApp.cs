@@ -1,4 +1,5 @@
 using Tilvo.App.Layouts;
+using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
 
 namespace Tilvo.App.Shell;
@@ -7,16 +8,21 @@ namespace Tilvo.App.Shell;
 public sealed class TilvoApp
 {
     public const string LoginScene = "LoginScene";
+    public const string DashboardScene = "DashboardScene";
 
     public TilvoApp(UiHost host, TilvoSettings settings)
     {
         Host = host;
         Settings = settings;
+        Server = new ServerClient(settings.BaseAddress, host.Log);
         host.RegisterScreen(LoginScene, h => LoginLayout.Build(h, this));
+        host.RegisterScreen(DashboardScene, h => DashboardLayout.Build(h, this));
     }
 
     public UiHost Host { get; }
     public TilvoSettings Settings { get; }
+    /// <summary>The one connection to the server for the whole run; layouts hand it to the controllers they build.</summary>
+    public ServerClient Server { get; }
 
     public void Start()
     {
