@@ -1,16 +1,24 @@
 using System.CommandLine;
 using System.Net;
+using Tilvo.App.Shell;
 
 namespace Tilvo.Desktop;
 
 public sealed record ClientOptions(
     Uri? BaseAddress, string? ExplorerAddress, string? StoreAddress, string? Font, bool Headless, bool Automation,
-    int SandboxPort, string? LogFile, int Width, int Height);
+    int SandboxPort, string? LogFile, int Width, int Height, string Screen = TilvoApp.LoginScene);
 
 /// <summary>The command line, with System.CommandLine's help.</summary>
 public static class ClientCommand
 {
     public const int UsageError = 2;
+
+    /// <summary>The screens that <c>--screen</c> opens at start, by the name given on the command line.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Screens = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["login"] = TilvoApp.LoginScene,
+        ["codegen"] = TilvoApp.CodeGenScene,
+    };
 
     public static RootCommand Build(Func<ClientOptions, int> run)
     {
@@ -26,10 +34,16 @@ public static class ClientCommand
         var sandboxPort = new Option<int>("--sandbox-port") { Description = "Port of the embedded sandbox server on 127.0.0.1 (0: any free port).", DefaultValueFactory = _ => 0 };
         var logFile = new Option<string>("--log-file") { Description = "Also write the log to this file." };
         var window = new Option<string>("--window") { Description = "Window size in pixels, WxH.", DefaultValueFactory = _ => "540x960" };
+        var screen = new Option<string>("--screen")
+        {
+            Description = "The screen to start at: login (the sign-in screen) or codegen (a test screen that draws typed text as a QR code, "
+                + "Code 39, Code 128, EAN-8 or EAN-13 and saves it to the pictures folder). Default: login.",
+            DefaultValueFactory = _ => "login",
+        };
 
         var root = new RootCommand("Tilvo: token wallet and merchant payments.")
         {
-            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window,
+            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window, screen,
         };
         root.SetAction(parse =>
         {
@@ -48,8 +62,14 @@ public static class ClientCommand
                 Console.Error.WriteLine("tilvo: --window must be WIDTHxHEIGHT, for example 540x960");
                 return UsageError;
             }
+            string screenName = parse.GetValue(screen)!;
+            if (!Screens.TryGetValue(screenName, out var first))
+            {
+                Console.Error.WriteLine($"tilvo: --screen must be one of {string.Join(", ", Screens.Keys)}, not '{screenName}'");
+                return UsageError;
+            }
             return run(new ClientOptions(uri, parse.GetValue(explorer), parse.GetValue(store), parse.GetValue(font),
-                parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h));
+                parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h, first));
         });
         return root;
     }

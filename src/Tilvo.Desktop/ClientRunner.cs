@@ -61,10 +61,10 @@ public static class ClientRunner
         var hs = new HeadlessServices();
         hs.Screen.HeightPx = options.Height;
         var scanner = new DesktopCodeScanner(hs.Clipboard);
-        var host = new UiHost(hs.Build(localization, new AssemblyAppInfo().Version, log, scanner: scanner), options.Width, options.Height);
+        var host = new UiHost(hs.Build(localization, new AssemblyAppInfo().Version, log, new ZxingCodeEncoder(), scanner), options.Width, options.Height);
         host.FilesDropped += paths => scanner.OfferFile(paths[0]);
         var app = new TilvoApp(host, settings);
-        app.Start();
+        app.Start(options.Screen);
         var runner = new HeadlessRunner(host, hs);
         var driver = output is null ? null : new AutomationDriver(host, runner, hs.LogLines, hs.Browser, output);
 
@@ -109,7 +109,7 @@ public static class ClientRunner
         // Without a camera, a code image dropped on the window is what the scanner sees.
         host.FilesDropped += paths => scanner.OfferFile(paths[0]);
         window.FirstFrameDrawn += () => log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start");
-        new TilvoApp(host, settings).Start();
+        new TilvoApp(host, settings).Start(options.Screen);
 
         var runner = new WindowRunner(host, window);
         AutomationDriver? driver = null;

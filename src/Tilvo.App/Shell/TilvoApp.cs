@@ -8,6 +8,7 @@ namespace Tilvo.App.Shell;
 public sealed class TilvoApp
 {
     public const string LoginScene = "LoginScene";
+    public const string CodeGenScene = "CodeGenScene";
     public const string DashboardScene = "DashboardScene";
 
     public TilvoApp(UiHost host, TilvoSettings settings)
@@ -16,6 +17,7 @@ public sealed class TilvoApp
         Settings = settings;
         Server = new ServerClient(settings.BaseAddress, host.Log);
         host.RegisterScreen(LoginScene, h => LoginLayout.Build(h, this));
+        host.RegisterScreen(CodeGenScene, CodeGen.CodeGenLayout.Build);
         host.RegisterScreen(DashboardScene, h => DashboardLayout.Build(h, this));
     }
 
@@ -24,9 +26,10 @@ public sealed class TilvoApp
     /// <summary>The one connection to the server for the whole run; layouts hand it to the controllers they build.</summary>
     public ServerClient Server { get; }
 
-    public void Start()
+    /// <summary>Opens the first screen: the sign-in screen, or another one asked for by name.</summary>
+    public void Start(string screen = LoginScene)
     {
-        Host.OpenScreen(LoginScene);
+        Host.OpenScreen(screen);
         Host.Frame();
     }
 }

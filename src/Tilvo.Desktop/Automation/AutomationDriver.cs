@@ -151,10 +151,12 @@ public sealed class AutomationDriver
         return null;
     }
 
-    private (Widget? Widget, string? Error) Locate(JsonElement cmd)
+    // For type and set, "text" is what goes into the input, so it does not address the widget.
+    private (Widget? Widget, string? Error) Locate(JsonElement cmd, bool byText = true)
     {
-        var matches = WidgetQuery.Match(_host, Str(cmd, "name"), Str(cmd, "text"), Str(cmd, "path")).ToList();
-        if (Str(cmd, "name") is null && Str(cmd, "text") is null && Str(cmd, "path") is null) return (null, "give name, text or path");
+        string? text = byText ? Str(cmd, "text") : null;
+        var matches = WidgetQuery.Match(_host, Str(cmd, "name"), text, Str(cmd, "path")).ToList();
+        if (Str(cmd, "name") is null && text is null && Str(cmd, "path") is null) return (null, "give name, text or path");
         if (matches.Count == 0) return (null, "not found");
         var target = matches.FirstOrDefault(m => m.Visible);
         return target is null ? (null, "hidden") : (target, null);
@@ -177,7 +179,7 @@ public sealed class AutomationDriver
     private string? Type(JsonElement cmd)
     {
         _host.Layout();
-        var (target, error) = Locate(cmd);
+        var (target, error) = Locate(cmd, byText: false);
         if (target is null) return error;
         if (target is not InputField input) return "not an input";
         if (WidgetQuery.PressPoint(input) is not { } p) return "hidden";
@@ -193,7 +195,7 @@ public sealed class AutomationDriver
 
     private string? Set(JsonElement cmd)
     {
-        var (target, error) = Locate(cmd);
+        var (target, error) = Locate(cmd, byText: false);
         if (target is null) return error;
         if (target is not InputField input) return "not an input";
         _host.Run(() => input.Text = Str(cmd, "text") ?? "");

@@ -58,9 +58,14 @@ public sealed class AssemblyAppInfo : IAppInfo
         typeof(AssemblyAppInfo).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
 }
 
-/// <summary>Draws codes with ZXing.</summary>
+/// <summary>Draws codes with ZXing and keeps saved ones in the picture gallery.</summary>
 public sealed class ZxingCodeEncoder : ICodeEncoder
 {
+    private readonly PictureGallery _gallery;
+
+    /// <summary>Saves into <paramref name="gallery"/>, by default the user's pictures folder.</summary>
+    public ZxingCodeEncoder(PictureGallery? gallery = null) { _gallery = gallery ?? PictureGallery.ForUser(); }
+
     public Bitmap Encode(string text, CodeFormat format, int width, int height)
     {
         var writer = new BarcodeWriterPixelData
@@ -73,20 +78,23 @@ public sealed class ZxingCodeEncoder : ICodeEncoder
                 CodeFormat.Ean13 => BarcodeFormat.EAN_13,
                 _ => BarcodeFormat.QR_CODE,
             },
-            Options = new EncodingOptions { Width = width, Height = height, Margin = 2, PureBarcode = format != CodeFormat.QrCode ? false : true },
+            Options = new EncodingOptions { Width = width, Height = height, Margin = format == CodeFormat.QrCode ? 4 : 16, PureBarcode = true },
         };
         if (format == CodeFormat.QrCode) writer.Options.Hints[EncodeHintType.CHARACTER_SET] = "UTF-8";
         try
         {
-            var pixels = writer.Write(text);
+            var pixels = writer.Write(text ?? "");
             // ZXing gives BGRA; the toolkit's bitmaps are RGBA.
             var data = pixels.Pixels;
             for (int i = 0; i < data.Length; i += 4) (data[i], data[i + 2]) = (data[i + 2], data[i]);
             return new Bitmap(pixels.Width, pixels.Height, data);
         }
-        catch (Exception e) when (e is ArgumentException or WriterException or System.FormatException)
+        // Whatever ZXing throws for a text it cannot draw, callers see one kind of refusal.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ArgumentException(e.Message, nameof(text), e);
         }
     }
+
+    public string SaveToGallery(Bitmap image) => _gallery.Save(image);
 }

@@ -1,0 +1,111 @@
+using Tilvo.App.Layouts;
+using Tilvo.App.Shell;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.CodeGen;
+
+/// <summary>The code generation screen: the text, six format buttons, encode / clear / save, the status line and the image.</summary>
+public static class CodeGenLayout
+{
+    // The image is sized in units of its own frame, which draws them this much larger than the screen's:
+    // 200 of them make a code about half the screen wide, large enough to be read by a camera.
+    public const float ImageZoom = 4.5f;
+
+    private const float Top = 160;
+    private const float Gap = 45;
+    private const float ButtonHeight = 160;
+
+    private static readonly string[] s_FormatCaptions = { "QR Code", "Code 39", "Code 128", "EAN-8", "EAN-13", "None" };
+
+    public static void Build(UiHost host)
+    {
+        var canvas = Common.ScreenCanvas(host);
+        Common.Text(canvas, "Title", "Code generator", Theme.HeadingSize, Theme.Text).TopBand(Top, 160, Theme.Margin, Theme.Margin);
+
+        var input = canvas.Add(new InputField("m_inputfield")
+        {
+            Color = Theme.Field, CornerRadius = Theme.Corner, TextColor = Theme.Text, FontSize = Theme.BodySize,
+            Placeholder = host.Localization.Get("Text to encode"),
+        });
+        input.Border = Theme.SurfaceRaised;
+        input.TopBand(Top + 240, 180, Theme.Margin, Theme.Margin);
+
+        var formats = new List<Button>();
+        for (int i = 0; i < s_FormatCaptions.Length; i++)
+        {
+            var button = canvas.Add(new Button("setCodeType" + i) { CornerRadius = Theme.Corner });
+            Common.Text(button, "Text", s_FormatCaptions[i], Theme.SmallSize, Theme.Text).Stretch(10, 0, 10, 0);
+            Cell(button, Top + 500 + (i / 3) * (ButtonHeight + Gap), i % 3, ButtonHeight);
+            Highlight(button, false);
+            formats.Add(button);
+        }
+
+        float actions = Top + 500 + 2 * (ButtonHeight + Gap) + 40;
+        var encode = Common.MainButton(canvas, "Encode", "Encode");
+        Cell(encode, actions, 0, 180);
+        var clear = Secondary(canvas, "ClearCode", "Clear");
+        Cell(clear, actions, 1, 180);
+        var save = Secondary(canvas, "SaveCode", "Save");
+        Cell(save, actions, 2, 180);
+
+        var status = canvas.Add(new Label("infoText") { FontSize = Theme.BodySize, Color = Theme.Text });
+        status.TopBand(actions + 220, 220, Theme.Margin, Theme.Margin);
+
+        // The frame leaves the bottom of the screen free for the back-key notice.
+        float frameTop = actions + 480;
+        var frame = canvas.Add(new ZoomFrame("qrCodeFrame", ImageZoom));
+        frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -frameTop, 1560, 3200 - frameTop - 560);
+        var image = frame.Add(new Image("qrCodeImage") { Color = Rgba.Clear });
+        image.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, 0, QREncodeTest2.ImageWidth, QREncodeTest2.ImageWidth);
+
+        QrEncodeController? encoder = host.Services.CodeEncoder is { } platform
+            ? canvas.AddBehaviour(new QrEncodeController(platform))
+            : null;
+        var controller = canvas.AddBehaviour(new QREncodeTest2(encoder, image, input, status, formats));
+        for (int i = 0; i < formats.Count; i++)
+        {
+            int typeId = i;
+            formats[i].AddListener(() => controller.setCodeType(typeId));
+        }
+        encode.AddListener(controller.Encode);
+        clear.AddListener(controller.ClearCode);
+        save.AddListener(controller.SaveCode);
+
+        ModalLayout.Attach(canvas);
+        Common.ExitNotice(host);
+    }
+
+    /// <summary>Marks the chosen format's button.</summary>
+    public static void Highlight(Button button, bool chosen)
+    {
+        button.Color = chosen ? Theme.Accent : Theme.SurfaceRaised;
+        if (button.Caption is { } caption) caption.Color = chosen ? Theme.AccentText : Theme.Text;
+    }
+
+    private static Button Secondary(Widget parent, string name, string term)
+    {
+        var button = parent.Add(new Button(name) { Color = Theme.SurfaceRaised, CornerRadius = Theme.Corner });
+        Common.Text(button, "Text", term, Theme.HeadingSize, Theme.Text).Stretch();
+        return button;
+    }
+
+    // Three columns across the screen between the margins.
+    private static void Cell(Widget w, float top, int column, float height)
+    {
+        const float width = (1800 - 2 * Theme.Margin - 2 * Gap) / 3;
+        float x = -(1800 - 2 * Theme.Margin) / 2 + width / 2 + column * (width + Gap);
+        w.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), x, -top, width, height);
+    }
+}
+
+/// <summary>A frame whose children are laid out in larger units than its parent's.</summary>
+public sealed class ZoomFrame : Widget
+{
+    public ZoomFrame(string name, float zoom) : base(name) { Zoom = zoom; }
+
+    public float Zoom { get; }
+
+    protected override void LayoutSelf(ref RectF rect, ref float scale) => scale *= Zoom;
+}

@@ -1,0 +1,108 @@
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.CodeGen;
+
+/// <summary>
+/// The code generation screen: draws the typed text in the chosen format, says how that went in the status
+/// line, and saves the last image to the picture gallery.
+/// </summary>
+public sealed class QREncodeTest2 : Behaviour
+{
+    /// <summary>The width the image is shown at; its height follows the image's proportions.</summary>
+    public const float ImageWidth = 200;
+
+    public static readonly Rgba StatusRed = new(1, 0, 0, 1);
+    public static readonly Rgba StatusGreen = new(0, 1, 0, 1);
+
+    private readonly QrEncodeController? e_qrController;
+    private readonly Image qrCodeImage;
+    private readonly InputField m_inputfield;
+    private readonly Label infoText;
+    private readonly IReadOnlyList<Button> formatButtons;
+    private Bitmap? codeTex;
+
+    public QREncodeTest2(QrEncodeController? encoder, Image image, InputField input, Label status, IReadOnlyList<Button> formatButtons)
+    {
+        e_qrController = encoder;
+        qrCodeImage = image;
+        m_inputfield = input;
+        infoText = status;
+        this.formatButtons = formatButtons;
+        if (encoder is not null) encoder.Finished += qrEncodeFinished;
+    }
+
+    /// <summary>The last image the encoder delivered; clearing the screen keeps it.</summary>
+    public Bitmap? CodeTex => codeTex;
+
+    public void setCodeType(int typeId)
+    {
+        e_qrController?.SetFormat(typeId);
+        var format = QrEncodeController.FormatOf(typeId);
+        Host.Log.Info("clicked typeid is " + QrEncodeController.NameOf(format));
+        // The chosen format stands out; "none" lights its own button.
+        int lit = format is null ? formatButtons.Count - 1 : typeId;
+        for (int i = 0; i < formatButtons.Count; i++) CodeGenLayout.Highlight(formatButtons[i], i == lit);
+    }
+
+    public void Encode()
+    {
+        if (e_qrController is null) return;
+        int result = e_qrController.Encode(m_inputfield.Text);
+        infoText.Color = StatusRed;
+        // Shown as written in every language.
+        switch (result)
+        {
+            case QrEncodeController.Success:
+                infoText.Color = StatusGreen;
+                infoText.Text = "Encode successfully !";
+                break;
+            case QrEncodeController.Code128Refused: infoText.Text = "Contents length should be between 1 and 80 characters !"; break;
+            case QrEncodeController.Code39Refused: infoText.Text = "Only support digits"; break;
+            case QrEncodeController.Ean13Refused: infoText.Text = "Must contain 12 digits,the 13th digit is automatically added !"; break;
+            case QrEncodeController.Ean8Refused: infoText.Text = "Must contain 7 digits,the 8th digit is automatically added !"; break;
+            case QrEncodeController.NoFormat: infoText.Text = "Please select one code type !"; break;
+        }
+    }
+
+    public void qrEncodeFinished(Bitmap? tex)
+    {
+        if (tex is null) return;
+        float ratio = tex.Width / (float)tex.Height;
+        qrCodeImage.Size = new Vec2(ImageWidth, ImageWidth / ratio);
+        qrCodeImage.Texture = tex;
+        codeTex = tex;
+    }
+
+    public void ClearCode()
+    {
+        qrCodeImage.Texture = null;
+        m_inputfield.Text = "";
+        infoText.Text = "";
+    }
+
+    public void SaveCode()
+    {
+        if (e_qrController is null) return;
+        if (codeTex is null)
+        {
+            infoText.Color = StatusRed;
+            infoText.SetTerm("There is no code to save yet");
+            return;
+        }
+        try
+        {
+            string path = e_qrController.SaveToGallery(codeTex);
+            Host.Log.Info("Saved the code image to " + path);
+            infoText.Color = StatusGreen;
+            infoText.Text = Host.Localization.Get("Saved to") + " " + path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Host.Log.Error("Could not save the code image: " + e.Message);
+            infoText.Color = StatusRed;
+            infoText.Text = Host.Localization.Get("Could not save the image") + ": " + e.Message;
+        }
+    }
+}
