@@ -27,6 +27,7 @@ public sealed class LoginScript : Behaviour
 
     private readonly ServerClient _server;
     private readonly string _storeAddress;
+    private int _signinsWaiting;
 
     static LoginScript() { UiHost.DomainReset += () => s_Instance = null; }
 
@@ -53,6 +54,8 @@ public sealed class LoginScript : Behaviour
     public required Label version_number { get; init; }
     /// <summary>The caption of the language button: the language it switches to.</summary>
     public Label? languageText { get; init; }
+    /// <summary>Turns on the sign-in button while a sign-in waits for its reply; the button stays usable.</summary>
+    public Widget? signinProgress { get; init; }
 
     // The registration panel and the loading overlay, used by registration and password reset.
     public Panel? PanelRegister { get; init; }
@@ -81,7 +84,13 @@ public sealed class LoginScript : Behaviour
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 
-    public void SigninButton() => StartTask(_ => SignIn());
+    public void SigninButton()
+    {
+        // Nothing is sent without both; the caret goes where the missing text belongs.
+        if (username.Text.Length == 0) Host.SetFocus(username);
+        else if (password.Text.Length == 0) Host.SetFocus(password);
+        StartTask(_ => SignIn());
+    }
 
     public void changeLanguage()
     {
@@ -96,7 +105,12 @@ public sealed class LoginScript : Behaviour
     {
         // An empty ID or password ends the task here: nothing is sent, the log says which field.
         // The reply is never logged: it carries the token and the PIN.
-        var reply = await _server.SendSignin(this, apiUrl, username.Text, password.Text, Host.Services.App.Version);
+        var request = _server.SendSignin(this, apiUrl, username.Text, password.Text, Host.Services.App.Version);
+        ServerReply reply;
+        ShowProgress(+1);
+        try { reply = await request; }
+        finally { ShowProgress(-1); }
+
         if (reply.IsFailure)
         {
             Alerts.Show(NetworkIssues); // the client's error text is already in the log
@@ -130,6 +144,12 @@ public sealed class LoginScript : Behaviour
     /// is, the session is kept (its token is what the change request needs) and the sign-in screen stays.
     /// </summary>
     private void ShowCreatePassword() { }
+
+    private void ShowProgress(int change)
+    {
+        _signinsWaiting += change;
+        if (signinProgress is { IsDestroyed: false } progress) progress.Active = _signinsWaiting > 0;
+    }
 
     private void ShowLanguageChoice()
     {

@@ -55,6 +55,8 @@ public static class LoginLayout
 
         var signIn = Common.MainButton(canvas, "SigninButton", "Sign in");
         signIn.TopBand(FormTop + 790, 200, Side, Side);
+        var progress = signIn.Add(new Spinner("signinProgress") { Color = Theme.AccentText, Active = false });
+        progress.At(new Vec2(1, 0.5f), new Vec2(1, 0.5f), -70, 0, 100, 100);
 
         var register = canvas.Add(new Button("ShowRegister") { Color = Rgba.Clear, CornerRadius = Theme.Corner, Border = Theme.Accent.WithAlpha(0.6f) });
         register.TopBand(FormTop + 1040, 200, Side, Side);
@@ -73,6 +75,7 @@ public static class LoginLayout
             password = password,
             version_number = version,
             languageText = languageText,
+            signinProgress = progress,
         });
         signIn.AddListener(script.SigninButton);
         language.AddListener(script.changeLanguage);

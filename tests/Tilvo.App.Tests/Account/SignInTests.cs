@@ -97,6 +97,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Null(f.Script.signin);
         Assert.Equal("demouser", f.Find<InputField>("username").Text);
         Assert.Equal("wrong-pass", f.Find<InputField>("password").Text);
+        Assert.False(Assert.Single(f.Host.AllWidgets(), w => w.Name == "signinProgress").Active);
 
         f.Key(Key.Enter); // Enter now presses the alert's button, not the sign-in button below it
         Assert.Empty(f.Dialogs);
@@ -177,6 +178,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Empty(_server.Requests);
         Assert.Empty(f.Dialogs);
         Assert.Contains($"\"{field}\"", Assert.Single(f.Errors));
+        Assert.Same(f.Find<InputField>(field), f.Host.Focus); // ready for the missing text
     }
 
     // The controller outlives screens, so its tasks do too; what ends them is a newcomer taking its place.
@@ -195,6 +197,7 @@ public sealed class SignInTests : IAsyncLifetime
         f.Click("SigninButton");
         await arrived.WaitAsync(TimeSpan.FromSeconds(10));
         var old = f.Script;
+        Assert.True(f.Find<Spinner>("signinProgress").Visible); // the button shows that the sign-in waits
 
         f.Open(TilvoApp.LoginScene);
         release.SetResult();
