@@ -41,6 +41,14 @@ public sealed class ClientProcess : IDisposable
         return JsonNode.Parse(line.Result ?? throw new EndOfStreamException("the client ended\n" + Stderr))!.AsObject();
     }
 
+    /// <summary>Reads one line the client writes by itself (an event such as quitting).</summary>
+    public JsonObject ReadEvent(int timeoutMs = 30000)
+    {
+        var line = _process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(timeoutMs)) throw new TimeoutException("no event\n" + Stderr);
+        return JsonNode.Parse(line.Result ?? throw new EndOfStreamException("the client ended\n" + Stderr))!.AsObject();
+    }
+
     public JsonObject Ok(object command)
     {
         var answer = Send(command);

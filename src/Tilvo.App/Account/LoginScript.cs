@@ -101,6 +101,21 @@ public sealed class LoginScript : Behaviour
 
     public void LinkToTilvo() => Host.Services.Browser.Open(_storeAddress);
 
+    // The lock: whoever comes back to the app outside the sign-in screen proves it with the PIN first.
+    // Every pause adds a subscription, also while the pad still waits from an earlier one.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || Host.ActiveScreen == TilvoApp.LoginScene) return;
+        PinScript.pinSuccess += CheckPin;
+        PinScript.Instance?.ShowPIN();
+    }
+
+    public void CheckPin(bool result)
+    {
+        PinScript.pinSuccess -= CheckPin;
+        if (!result) Host.OpenScreen(TilvoApp.LoginScene);
+    }
+
     private async Task SignIn()
     {
         // An empty ID or password ends the task here: nothing is sent, the log says which field.

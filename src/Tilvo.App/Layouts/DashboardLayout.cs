@@ -38,5 +38,6 @@ public static class DashboardLayout
 
         ModalLayout.Attach(canvas);
         Common.ExitNotice(host);
+        PinLayout.Build(host);
     }
 }

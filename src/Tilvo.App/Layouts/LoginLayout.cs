@@ -83,6 +83,7 @@ public static class LoginLayout
 
         ModalLayout.Attach(canvas);
         Common.ExitNotice(host);
+        PinLayout.Build(host);
     }
 
     private static void Caption(Widget parent, string name, string term, float top)

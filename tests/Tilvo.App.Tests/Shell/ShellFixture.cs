@@ -47,5 +47,7 @@ internal sealed class ShellFixture
         Host.Frame();
     }
 
-    public List<float> Factors() => Host.AllWidgets().OfType<Canvas>().Select(c => c.ScaleFactor).ToList();
+    /// <summary>The factors of the canvases the selector scales (the PIN pad scales its own when shown).</summary>
+    public List<float> Factors() => Host.AllWidgets().OfType<Canvas>().Where(c => c.GetBehaviour<CanvasSelector>() is not null)
+        .Select(c => c.ScaleFactor).ToList();
 }

@@ -1,0 +1,141 @@
+using System.Collections.Immutable;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Account;
+
+/// <summary>
+/// The one six-digit PIN pad of the run. A screen subscribes to <see cref="pinSuccess"/> and calls
+/// <see cref="ShowPIN"/>; the sixth key hides the pad, compares the entry with the session's PIN and
+/// tells every subscriber. The pad has no cancel: once shown, only a full entry closes it.
+/// </summary>
+public sealed class PinScript : Behaviour
+{
+    public const int Length = 6;
+    public const string Delete = "x";
+    private const int SmallBelowPx = 1500;
+    private const int TallFromPx = 2500;
+
+    private static readonly Rgba Filled = new(1, 0, 0, 1);
+    private static readonly Rgba Open = new(1, 1, 1, 1);
+
+    private static PinScript? s_Instance;
+    // Replaced as a whole on every change, so a completion works on the list as it was when it began.
+    private static ImmutableList<Action<bool>> s_PinSuccess = ImmutableList<Action<bool>>.Empty;
+
+    private readonly Widget panel;
+    private readonly Image[] dots;
+    private readonly Widget DelButton;
+    private readonly Canvas canv;
+    private string pin = "";
+
+    static PinScript()
+    {
+        UiHost.DomainReset += () =>
+        {
+            s_Instance = null;
+            s_PinSuccess = ImmutableList<Action<bool>>.Empty;
+        };
+    }
+
+    public PinScript(Canvas canvas, Widget panel, Image[] dots, Widget delButton)
+    {
+        if (dots.Length != Length) throw new ArgumentException("the pad has six dots", nameof(dots));
+        canv = canvas;
+        this.panel = panel;
+        this.dots = dots;
+        DelButton = delButton;
+    }
+
+    public static PinScript? Instance => s_Instance;
+
+    /// <summary>
+    /// Called with the result of each completed entry. The same handler may be subscribed several times and is
+    /// then called once per subscription; unsubscribing removes its most recent subscription.
+    /// </summary>
+    public static event Action<bool> pinSuccess
+    {
+        add => s_PinSuccess = s_PinSuccess.Add(value);
+        remove
+        {
+            int at = s_PinSuccess.LastIndexOf(value);
+            if (at >= 0) s_PinSuccess = s_PinSuccess.RemoveAt(at);
+        }
+    }
+
+    /// <summary>How many subscriptions the event holds now.</summary>
+    public static int SubscriptionCount => s_PinSuccess.Count;
+
+    /// <summary>The characters entered so far.</summary>
+    public string Entry => pin;
+    public bool Shown => panel.Active;
+
+    protected override void Awake()
+    {
+        if (!Instances.Claim(ref s_Instance, this, InstanceRule.FirstStays)) return;
+        panel.Active = false;
+        Repaint();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    public void ShowPIN()
+    {
+        pin = "";
+        Repaint();
+        panel.Active = true;
+        int h = Host.Services.Screen.HeightPx;
+        canv.ScaleFactor = h < SmallBelowPx ? 0.3f : h >= TallFromPx ? 0.8f : 0.6f;
+        // Above every screen, dialog and survivor built before it.
+        canv.MoveToLast();
+    }
+
+    public void ButtonPress(string input)
+    {
+        if (input == Delete)
+        {
+            if (pin.Length > 0) pin = pin[..^1];
+            Repaint();
+            return;
+        }
+        if (pin.Length <= Length - 1) pin += input;
+        Repaint();
+        if (pin.Length < Length) return;
+
+        panel.Active = false;
+        string? expected = LoginScript.Instance?.user?.PIN;
+        bool result = expected is not null && string.Equals(pin, expected, StringComparison.Ordinal);
+        foreach (var handler in s_PinSuccess) handler(result);
+    }
+
+    private void Repaint()
+    {
+        DelButton.Active = true;
+        int n = pin.Length;
+        if (n == 0)
+        {
+            DelButton.Active = false;
+            foreach (var dot in dots) dot.Color = Open;
+        }
+        else if (n <= Length)
+        {
+            for (int i = 0; i < Length; i++) dots[i].Color = i < n ? Filled : Open;
+        }
+    }
+
+    /// <summary>Digits and Backspace of the keyboard work the pad; every other key stops at it while it is up.</summary>
+    public bool OnKey(KeyInput key)
+    {
+        if (key.Text is { } text)
+        {
+            foreach (var ch in text)
+                if (char.IsAsciiDigit(ch) && panel.Active) ButtonPress(ch.ToString());
+            return true;
+        }
+        if (key.Key == Key.Backspace) ButtonPress(Delete);
+        return true;
+    }
+}

@@ -1,0 +1,199 @@
+using Tilvo.App.Account;
+using Tilvo.App.Shell;
+using Tilvo.Sandbox;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Tests.Account;
+
+/// <summary>The PIN pad and the lock on return from the background, on a client signed in to the sandbox.</summary>
+public sealed class PinPadTests : IAsyncLifetime
+{
+    private const string Pin = "123456";
+    private static readonly Rgba Red = new(1, 0, 0, 1), White = new(1, 1, 1, 1);
+
+    private SandboxServer _sandbox = null!;
+    private SignInFixture _f = null!;
+
+    public async Task InitializeAsync()
+    {
+        _sandbox = await SandboxServer.StartAsync();
+        _f = new SignInFixture(_sandbox.BaseAddress.AbsoluteUri);
+    }
+
+    public async Task DisposeAsync() => await _sandbox.DisposeAsync();
+
+    private PinScript Pad => PinScript.Instance ?? throw new InvalidOperationException("no PIN pad");
+
+    private void SignedIn()
+    {
+        _f.SignIn("demouser", "tilvo1234");
+        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+    }
+
+    private void Press(string keys)
+    {
+        foreach (var k in keys) _f.Click(k == 'x' ? "DelButton" : "PinKey" + k);
+    }
+
+    private IEnumerable<Rgba> Dots => Enumerable.Range(1, 6).Select(i => _f.Host.AllWidgets().OfType<Image>().Single(w => w.Name == "pin" + i).Color);
+
+    [Fact]
+    public void Deleting_and_typing_repaint_the_dots_and_the_delete_key()
+    {
+        SignedIn();
+        _f.Host.Run(Pad.ShowPIN);
+        var del = _f.Host.AllWidgets().Single(w => w.Name == "DelButton");
+
+        _f.Host.Run(() => Pad.ButtonPress("x"));
+        Assert.Equal("", Pad.Entry);
+        Assert.False(del.Active);
+
+        Press("12x3");
+        Assert.Equal("13", Pad.Entry);
+        Assert.Equal(new[] { Red, Red, White, White, White, White }, Dots);
+        Assert.True(del.Active);
+    }
+
+    [Fact]
+    public void The_sixth_digit_hides_the_pad_before_the_handlers_run_and_each_subscription_is_called()
+    {
+        SignedIn();
+        var calls = new List<(bool Result, bool PadShown, string Entry)>();
+        void Handler(bool ok) => calls.Add((ok, Pad.Shown, Pad.Entry));
+        PinScript.pinSuccess += Handler;
+        PinScript.pinSuccess += Handler;
+
+        _f.Host.Run(Pad.ShowPIN);
+        Press(Pin);
+        Assert.Equal(new[] { (true, false, Pin), (true, false, Pin) }, calls);
+
+        // A seventh key appends nothing but completes again with the same result.
+        _f.Host.Run(() => Pad.ButtonPress("9"));
+        Assert.Equal(4, calls.Count);
+        Assert.Equal(Pin, Pad.Entry);
+
+        PinScript.pinSuccess -= Handler;
+        Assert.Equal(1, PinScript.SubscriptionCount);
+        PinScript.pinSuccess -= Handler;
+        PinScript.pinSuccess -= Handler;
+        Assert.Equal(0, PinScript.SubscriptionCount);
+    }
+
+    [Fact]
+    public void A_handler_that_shows_the_pad_again_gets_an_empty_entry_and_later_handlers_still_run()
+    {
+        SignedIn();
+        var seen = new List<string>();
+        void Again(bool ok) { PinScript.pinSuccess -= Again; seen.Add("again"); Pad.ShowPIN(); }
+        void After(bool ok) { PinScript.pinSuccess -= After; seen.Add("after:" + ok); }
+        PinScript.pinSuccess += Again;
+        PinScript.pinSuccess += After;
+
+        _f.Host.Run(Pad.ShowPIN);
+        Press("999999");
+
+        Assert.Equal(new[] { "again", "after:False" }, seen);
+        Assert.True(Pad.Shown);
+        Assert.Equal("", Pad.Entry);
+        Assert.Equal(0, PinScript.SubscriptionCount);
+    }
+
+    [Fact]
+    public void The_keyboard_works_the_pad_and_the_pad_takes_every_click_while_it_is_up()
+    {
+        SignedIn();
+        bool? result = null;
+        void Handler(bool ok) { PinScript.pinSuccess -= Handler; result = ok; }
+        PinScript.pinSuccess += Handler;
+        _f.Host.Run(Pad.ShowPIN);
+        _f.Host.Layout();
+
+        var back = _f.Host.AllWidgets().OfType<Button>().First(b => b.Name == "BackButton" && b.Visible);
+        var r = back.ScreenRect;
+        Assert.NotSame(back, _f.Host.HitTest(r.X + r.W / 2, r.Y + r.H / 2));
+
+        _f.TypeIntoFocus("12");
+        _f.Key(Key.Backspace);
+        _f.TypeIntoFocus("23456");
+
+        Assert.True(result);
+        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+    }
+
+    [Theory]
+    [InlineData(1499, 0.3f)]
+    [InlineData(1500, 0.6f)]
+    [InlineData(2499, 0.6f)]
+    [InlineData(2500, 0.8f)]
+    public void The_pad_scales_by_the_screen_height_at_every_showing(int height, float factor)
+    {
+        SignedIn();
+        _f.Services.Screen.HeightPx = height;
+        _f.Host.Run(Pad.ShowPIN);
+        var canvas = _f.Host.PersistentRoot.Children.OfType<Canvas>().Single(c => c.Name == "PinScript");
+        Assert.Equal(factor, canvas.ScaleFactor);
+    }
+
+    [Fact]
+    public void Going_to_the_background_on_the_sign_in_screen_shows_no_pad()
+    {
+        _f.Host.Post(new PauseChanged(true));
+        _f.Host.Frame();
+        Assert.False(PinScript.Instance?.Shown ?? false);
+        Assert.Equal(0, PinScript.SubscriptionCount);
+    }
+
+    [Fact]
+    public void The_right_pin_after_a_pause_leaves_the_dashboard_as_it_was()
+    {
+        SignedIn();
+        var dashboard = _f.Host.SceneRoot.Children.ToList();
+        Pause();
+        Assert.True(Pad.Shown);
+        Press(Pin);
+
+        Assert.False(Pad.Shown);
+        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+        Assert.Equal(dashboard, _f.Host.SceneRoot.Children);
+        Assert.Equal(0, PinScript.SubscriptionCount);
+    }
+
+    [Fact]
+    public void A_wrong_pin_after_a_pause_ends_at_the_sign_in_screen_in_korean_without_a_session()
+    {
+        SignedIn();
+        _f.Host.Run(() => _f.Host.Localization.CurrentLanguage = Localization.English);
+        Pause();
+        Press("000000");
+
+        Assert.Equal(TilvoApp.LoginScene, _f.Screen);
+        Assert.Equal(Localization.Korean, _f.Language);
+        Assert.Null(LoginScript.Instance!.signin);
+        Assert.Equal(0, PinScript.SubscriptionCount);
+    }
+
+    [Fact]
+    public void Two_pauses_then_one_right_entry_leave_no_subscription_and_a_later_pause_adds_one()
+    {
+        SignedIn();
+        Pause();
+        Pause();
+        Assert.Equal(2, PinScript.SubscriptionCount);
+        Press(Pin);
+        Assert.Equal(0, PinScript.SubscriptionCount);
+        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+
+        Pause();
+        Assert.Equal(1, PinScript.SubscriptionCount);
+    }
+
+    private void Pause()
+    {
+        _f.Host.Post(new PauseChanged(true));
+        _f.Host.Frame();
+        _f.Host.Post(new PauseChanged(false));
+        _f.Host.Frame();
+    }
+}

@@ -1,0 +1,48 @@
+using System.Text.Json.Nodes;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>The lock, the back key and the canvas factors, driven through the automation protocol headless.</summary>
+public class LockDriverTests
+{
+    private static string Screen(ClientProcess c) => c.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
+
+    private static void Pin(ClientProcess c, string digits)
+    {
+        foreach (var d in digits) c.Ok(new { cmd = "click", name = "PinKey" + d });
+    }
+
+    [Fact]
+    public void Pause_asks_for_the_pin_and_the_back_key_twice_quits()
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        c.Ok(new { cmd = "type", name = "username", text = "demouser" });
+        c.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
+        c.Ok(new { cmd = "click", name = "SigninButton" });
+        c.Ok(new { cmd = "idle" });
+        Assert.Equal("DashboardScene", Screen(c));
+
+        // The right PIN lets the user go on; the pad covers the screen while it is up.
+        c.Ok(new { cmd = "pause" });
+        c.Ok(new { cmd = "resume" });
+        Assert.Equal("covered", c.Send(new { cmd = "click", name = "BackButton" })["error"]!.GetValue<string>());
+        Pin(c, "123456");
+        Assert.Equal("DashboardScene", Screen(c));
+
+        // A wrong one ends at the sign-in screen.
+        c.Ok(new { cmd = "pause" });
+        c.Ok(new { cmd = "resume" });
+        Pin(c, "654321");
+        Assert.Equal("LoginScene", Screen(c));
+
+        c.Ok(new { cmd = "height", px = 2400 });
+        var factors = c.Ok(new { cmd = "canvas" })["factors"]!.AsArray();
+        Assert.Contains(factors, f => f!["path"]!.GetValue<string>() == "Scene/Canvas" && Math.Abs(f["factor"]!.GetValue<double>() - 0.6) < 1e-6);
+
+        c.Ok(new { cmd = "key", key = "back" });
+        c.Ok(new { cmd = "wait", ms = 2900 });
+        c.Send(new { cmd = "key", key = "back" });
+        Assert.Equal("quit", c.ReadEvent()["event"]!.GetValue<string>());
+        Assert.Equal(0, c.WaitForExit());
+    }
+}
