@@ -8,7 +8,7 @@ cd "$(dirname "$0")"
 . scripts/setup.sh
 
 need_dotnet
-need_packages fc-match:fontconfig hangul-font:fonts-nanum
+need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core
 
 args=()
 while [ $# -gt 0 ]; do

@@ -24,6 +24,7 @@ need_packages() {
     local check=${pair%%:*} package=${pair#*:}
     case $check in
       hangul-font) fc-list :lang=ko 2>/dev/null | grep -q . || missing+=("$package") ;;
+      symbol-font) fc-list 2>/dev/null | grep -qi dejavu || missing+=("$package") ;;
       *) command -v "$check" >/dev/null 2>&1 || missing+=("$package") ;;
     esac
   done

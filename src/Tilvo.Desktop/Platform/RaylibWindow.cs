@@ -16,7 +16,7 @@ public sealed class RaylibWindow : IDisposable
     private static readonly TimeSpan IdlePollInterval = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan StillAfter = TimeSpan.FromSeconds(2);
 
-    private readonly FontAtlas _fonts;
+    private readonly FontSet _fonts;
     private readonly WidgetRenderer _renderer;
     private UiHost? _host;
     private (float X, float Y) _mouse = (-1, -1);
@@ -31,7 +31,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(320, 480);
         // Escape is the back key here, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        _fonts = new FontAtlas(fontPath);
+        _fonts = new FontSet(fontPath);
         _renderer = new WidgetRenderer(_fonts);
     }
 

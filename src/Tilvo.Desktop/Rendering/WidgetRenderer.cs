@@ -11,12 +11,12 @@ namespace Tilvo.Desktop.Rendering;
 /// <summary>Draws a host's widget trees with raylib, clipped to each widget's visible area.</summary>
 public sealed class WidgetRenderer : IDisposable
 {
-    private readonly FontAtlas _fonts;
+    private readonly FontSet _fonts;
     private readonly Dictionary<Bitmap, (long Version, Texture2D Texture)> _textures = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private RectF? _scissor;
 
-    public WidgetRenderer(FontAtlas fonts) { _fonts = fonts; }
+    public WidgetRenderer(FontSet fonts) { _fonts = fonts; }
 
     public void Draw(UiHost host)
     {
@@ -159,7 +159,7 @@ public sealed class WidgetRenderer : IDisposable
 
     private void DrawGlyph(int codepoint, float x, float top, float px, Color color)
     {
-        var (font, _) = _fonts.For(px);
+        var (font, _) = _fonts.For(codepoint).For(px);
         Raylib.DrawTextCodepoint(font, codepoint, new Vector2(MathF.Round(x), MathF.Round(top)), px, color);
     }
 

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+
+namespace Tilvo.Desktop.Rendering;
+
+/// <summary>
+/// The main font and, for characters it lacks (check marks, arrows, symbols in server messages), other
+/// system fonts that fontconfig says cover them, so that a character is drawn from a font that has it
+/// rather than as a box.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    private readonly FontAtlas _primary;
+    private readonly CharacterSet? _primaryCoverage;
+    private readonly Dictionary<string, (FontAtlas Atlas, CharacterSet? Coverage)> _fallbacks = new();
+    private readonly Dictionary<int, FontAtlas> _byCodepoint = new();
+
+    public FontSet(string primaryPath)
+    {
+        _primary = new FontAtlas(primaryPath);
+        _primaryCoverage = CharacterSet.Of(primaryPath);
+    }
+
+    public string PrimaryPath => _primary.Path;
+
+    /// <summary>The atlas that draws a character.</summary>
+    public FontAtlas For(int codepoint)
+    {
+        if (codepoint < 128 || _primaryCoverage is null) return _primary;
+        if (_byCodepoint.TryGetValue(codepoint, out var atlas)) return atlas;
+        atlas = _primaryCoverage.Covers(codepoint) ? _primary : Fallback(codepoint) ?? _primary;
+        _byCodepoint[codepoint] = atlas;
+        return atlas;
+    }
+
+    public void Include(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) Include(rune.Value);
+    }
+
+    public void Include(IEnumerable<int> codepoints)
+    {
+        foreach (var c in codepoints) Include(c);
+    }
+
+    private void Include(int codepoint)
+    {
+        if (codepoint >= 32) For(codepoint).Include(char.ConvertFromUtf32(codepoint));
+    }
+
+    public float Advance(int codepoint, float px) => For(codepoint).Advance(codepoint, px);
+
+    private FontAtlas? Fallback(int codepoint)
+    {
+        string? file = Run("fc-match", "-f", "%{file}", $"sans-serif:charset={codepoint:x}");
+        if (file is null || !File.Exists(file) || file == _primary.Path) return null;
+        if (!_fallbacks.TryGetValue(file, out var entry))
+        {
+            entry = (new FontAtlas(file), CharacterSet.Of(file));
+            _fallbacks[file] = entry;
+        }
+        return entry.Coverage?.Covers(codepoint) == true ? entry.Atlas : null;
+    }
+
+    internal static string? Run(string program, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string output = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            return p.ExitCode == 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _primary.Dispose();
+        foreach (var (atlas, _) in _fallbacks.Values) atlas.Dispose();
+    }
+}
+
+/// <summary>The characters a font file covers, as fontconfig reports them (hex ranges such as "20-7e ac00-d7a3").</summary>
+public sealed class CharacterSet
+{
+    private readonly (int From, int To)[] _ranges;
+
+    public CharacterSet(string fontconfigCharset)
+    {
+        _ranges = fontconfigCharset.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(r => r.Split('-'))
+            .Select(p => (Convert.ToInt32(p[0], 16), Convert.ToInt32(p[^1], 16)))
+            .OrderBy(r => r.Item1).ToArray();
+    }
+
+    public static CharacterSet? Of(string fontFile) =>
+        FontSet.Run("fc-query", "-f", "%{charset}", fontFile) is { Length: > 0 } text ? new CharacterSet(text) : null;
+
+    public bool Covers(int codepoint)
+    {
+        int lo = 0, hi = _ranges.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (codepoint < _ranges[mid].From) hi = mid - 1;
+            else if (codepoint > _ranges[mid].To) lo = mid + 1;
+            else return true;
+        }
+        return false;
+    }
+}
