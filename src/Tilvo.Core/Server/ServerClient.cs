@@ -7,14 +7,17 @@ namespace Tilvo.Core;
 /// <summary>
 /// Talks to the Tilvo server below one base address. Each call sends exactly one request on behalf of a
 /// controller, resumes on the user-interface thread, and is never handled once that controller is gone.
-/// Nothing is retried and no time limit is set beyond the HTTP client's own.
+/// Nothing is retried; a request that has no answer after <see cref="RequestTimeLimit"/> fails like a
+/// lost connection, so a dead server never leaves the wallet waiting.
 /// </summary>
 public sealed class ServerClient
 {
     public const string ApiPath = "apiminers/api/v1/user/";
 
+    public static readonly TimeSpan RequestTimeLimit = TimeSpan.FromSeconds(30);
+
     // One client for the whole run: sockets are pooled and reused across every request.
-    private static readonly Lazy<HttpClient> s_shared = new(() => new HttpClient());
+    private static readonly Lazy<HttpClient> s_shared = new(() => new HttpClient { Timeout = RequestTimeLimit });
 
     private readonly HttpClient _http;
     private readonly Log _log;
