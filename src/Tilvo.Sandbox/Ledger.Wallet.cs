@@ -11,7 +11,8 @@ public enum MovementKind { Deposit, Transfer, Swap, SwapFee, Payment }
 /// <summary>
 /// One movement of one coin between two wallet addresses, immutable once written. A swap writes two that
 /// share a hash: the coin leaving the user's wallet for <see cref="Ledger.SwapAddress"/> and the other coin
-/// coming back. A deposit comes from an address outside the sandbox.
+/// coming back. A deposit comes from an address outside the sandbox. <see cref="Note"/> is the request id of a
+/// payment; <see cref="Krw"/> the movement's value in won when it was written, "" when the rates gave none.
 /// </summary>
 public sealed record CoinMovement(
     int Id,
@@ -23,7 +24,8 @@ public sealed record CoinMovement(
     decimal Amount,
     decimal Fee,
     DateTimeOffset Time,
-    string Note = "");
+    string Note = "",
+    string Krw = "");
 
 public enum WalletOutcome { Done, InvalidToken, InvalidAmount, InsufficientBalance, UnknownAddress, OwnAddress }
 
@@ -40,6 +42,7 @@ public sealed partial class Ledger
 
     private readonly List<CoinMovement> _movements = new();
     private string _zeqUsdt = "0.4625", _usdtKrw = "1387.5";
+    private decimal _swapFee;
 
     /// <summary>Stamps new coin movements; the system clock unless a test gives its own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -49,6 +52,16 @@ public sealed partial class Ledger
     {
         get { lock (_gate) return (_zeqUsdt, _usdtKrw); }
         set { lock (_gate) (_zeqUsdt, _usdtKrw) = value; }
+    }
+
+    /// <summary>
+    /// What a swap costs, taken from the coin received and written as its own "swapfee" movement. None by
+    /// default, so swaps stay one for one unless a test or a demo sets a fee.
+    /// </summary>
+    public decimal SwapFee
+    {
+        get { lock (_gate) return _swapFee; }
+        set { lock (_gate) _swapFee = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
     }
 
     public WalletBalances? Balances(string? token)
@@ -75,21 +88,25 @@ public sealed partial class Ledger
         lock (_gate) return _accounts.Values.FirstOrDefault(a => a.WalletAddress == walletAddress);
     }
 
-    /// <summary>Moves <paramref name="amountText"/> of <paramref name="from"/> into the other coin, one for one.</summary>
+    /// <summary>Moves <paramref name="amountText"/> of <paramref name="from"/> into the other coin, one for one less <see cref="SwapFee"/>.</summary>
     public WalletOutcome Swap(string? token, Coin from, string amountText)
     {
         lock (_gate)
         {
             if (ByToken(token) is not { } account) return WalletOutcome.InvalidToken;
             if (!TryReadAmount(amountText, out decimal amount)) return WalletOutcome.InvalidAmount;
+            // The fee comes out of what the swap brings in, so a swap no larger than the fee brings in nothing.
+            if (amount <= _swapFee) return WalletOutcome.InvalidAmount;
             if (Balance(account, from) < amount) return WalletOutcome.InsufficientBalance;
             Coin to = from == Coin.Zeq ? Coin.Wzeq : Coin.Zeq;
             SetBalance(account, from, Balance(account, from) - amount);
-            SetBalance(account, to, Balance(account, to) + amount);
+            SetBalance(account, to, Balance(account, to) + amount - _swapFee);
             string hash = NewHash();
             var time = Clock.GetUtcNow();
             Write(hash, from, MovementKind.Swap, account.WalletAddress, SwapAddress, amount, time);
             Write(hash, to, MovementKind.Swap, SwapAddress, account.WalletAddress, amount, time);
+            // The fee is a movement of its own with its own reference, so a lookup by reference finds one record.
+            if (_swapFee > 0) Write(NewHash(), to, MovementKind.SwapFee, account.WalletAddress, SwapAddress, _swapFee, time);
             return WalletOutcome.Done;
         }
     }
@@ -146,8 +163,16 @@ public sealed partial class Ledger
         if (coin == Coin.Zeq) account.Zeq = value; else account.Wzeq = value;
     }
 
-    private void Write(string hash, Coin coin, MovementKind kind, string from, string to, decimal amount, DateTimeOffset time) =>
-        _movements.Add(new CoinMovement(_movements.Count + 1, hash, coin, kind, from, to, amount, 0m, time));
+    private void Write(string hash, Coin coin, MovementKind kind, string from, string to, decimal amount, DateTimeOffset time,
+        string note = "", string? krw = null) =>
+        _movements.Add(new CoinMovement(_movements.Count + 1, hash, coin, kind, from, to, amount, 0m, time, note, krw ?? KrwValue(amount)));
+
+    // ZEQ and WZEQ are worth the same; a movement is valued at the rates published when it is written.
+    private string KrwValue(decimal amount) =>
+        decimal.TryParse(_zeqUsdt, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal zeqUsdt)
+        && decimal.TryParse(_usdtKrw, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal usdtKrw)
+            ? decimal.Round(amount * zeqUsdt * usdtKrw, 2, MidpointRounding.ToZero).ToString(CultureInfo.InvariantCulture)
+            : "";
 
     private static string NewHash() => "0x" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 }

@@ -12,6 +12,7 @@ public sealed partial class Ledger
         var ledger = new Ledger();
         foreach (var account in DemoAccounts.Create()) ledger.AddAccount(account);
         DemoAccounts.Fund(ledger);
+        DemoHistories.Seed(ledger);
         return ledger;
     }
 }

@@ -44,6 +44,8 @@ public sealed class SandboxServer : IAsyncDisposable
         app.MapPages();
         app.MapAccounts();
         app.MapWallet();
+        app.MapPayments();
+        app.MapHistory();
         var server = new SandboxServer(app, ledger);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -13,7 +13,7 @@ namespace Tilvo.Sandbox.Apis;
 /// </summary>
 public static class WalletApi
 {
-    public const string Success = "success", Failed = "failed";
+    public const string Success = Replies.Success, Failed = Replies.Failed;
     public const string InvalidToken = "Invalid token";
     public const string InvalidAmount = "Invalid amount";
     public const string InsufficientBalance = "Insufficient balance";
@@ -56,18 +56,13 @@ public static class WalletApi
         return Answer(ledger.Swap(token, from, form.Get("amount")), SwapDone);
     }
 
-    private static string QueryToken(HttpRequest request) => request.Query["token"].ToString();
+    private static string QueryToken(HttpRequest request) => Replies.QueryToken(request);
 
-    // The address and the first field carry the token twice; a request whose two copies differ is not trusted.
-    private static string? SameToken(HttpRequest request, FormFields form)
-    {
-        string token = QueryToken(request);
-        return token.Length > 0 && token == form.Get("token") ? token : null;
-    }
+    private static string? SameToken(HttpRequest request, FormFields form) => Replies.SameToken(request, form);
 
     private static IResult Answer(WalletOutcome outcome, string done) => outcome switch
     {
-        WalletOutcome.Done => Results.Json(new StatusReply(Success, done)),
+        WalletOutcome.Done => Replies.Status(Success, done),
         WalletOutcome.InvalidToken => Refused(InvalidToken),
         WalletOutcome.InvalidAmount => Refused(InvalidAmount),
         WalletOutcome.InsufficientBalance => Refused(InsufficientBalance),
@@ -76,13 +71,9 @@ public static class WalletApi
         _ => throw new ArgumentOutOfRangeException(nameof(outcome), outcome, null),
     };
 
-    private static IResult Refused(string msg) => Results.Json(new StatusReply(Failed, msg));
+    private static IResult Refused(string msg) => Replies.Refused(msg);
 
     private static string Text(decimal amount) => amount.ToString(CultureInfo.InvariantCulture);
-
-    private sealed record StatusReply(
-        [property: JsonPropertyName("status")] string Status,
-        [property: JsonPropertyName("msg")] string Msg);
 
     private sealed record WalletReply(
         [property: JsonPropertyName("address")] string Address,

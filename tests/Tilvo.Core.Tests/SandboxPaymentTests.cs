@@ -1,0 +1,131 @@
+using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Sandbox;
+using SandboxPayment = Tilvo.Sandbox.Apis.PaymentApi;
+using SandboxWallet = Tilvo.Sandbox.Apis.WalletApi;
+
+namespace Tilvo.Core.Tests;
+
+/// <summary>Paying a merchant's code and the merchant's check, with the client's requests against the real sandbox.</summary>
+public sealed class SandboxPaymentTests : IAsyncLifetime
+{
+    private readonly SandboxUsers _users = new();
+
+    public Task InitializeAsync() => _users.InitializeAsync();
+    public Task DisposeAsync() => _users.DisposeAsync();
+
+    private Account User => _users.Account(DemoAccounts.UserName);
+    private Account Shop => _users.Account(DemoAccounts.MerchantName);
+
+    // A code with its amounts, and the dashboard's default code whose amounts the payer types.
+    [Theory]
+    [InlineData(false, "10000", "7.5")]
+    [InlineData(true, "2500", "1.94962503")]
+    public void A_paid_request_moves_wzeq_and_the_merchants_next_check_reads_it(bool defaultCode, string krw, string zeq)
+    {
+        string requestId = PaymentCode.NewRequestId();
+        var code = PaymentCode.Read(defaultCode ? PaymentCode.WriteDefault(_users.Merchant) : _users.RequestCode(requestId, krw, zeq))!;
+        if (defaultCode) code.SetAmounts(krw, zeq);
+
+        var before = _users.Check(_users.Merchant.token, requestId);
+        var paid = _users.Pay(_users.Payer.token, code);
+        var check = _users.Check(_users.Merchant.token, code.RequestId);
+        var payersCheck = _users.Check(_users.Payer.token, code.RequestId);
+
+        Assert.False(before.IsSuccess);
+        Assert.True(paid.IsSuccess, paid.msg);
+        Assert.NotEqual(PaymentCode.DefaultRequestId, code.RequestId);
+        Assert.Equal(defaultCode, code.RequestId != requestId);
+        Assert.True(check.IsSuccess, check.msg);
+        var request = check.PaidRequest();
+        Assert.Equal((code.RequestId, krw, zeq), (request.TXID, request.KRW, request.ZEQ));
+        Assert.Equal((DemoAccounts.UserName, DemoAccounts.MerchantShop, "1", true), (request.UserName, request.MerchantName, request.Verified, request.IsVerified));
+        Assert.Equal(paid.msg, request.DATE);
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}$", paid.msg);
+        Assert.False(payersCheck.IsSuccess);
+        decimal moved = decimal.Parse(zeq, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((DemoAccounts.UserWzeq - moved, DemoAccounts.MerchantWzeq + moved), (User.Wzeq, Shop.Wzeq));
+        Assert.Equal((DemoAccounts.UserZeq, DemoAccounts.MerchantZeq), (User.Zeq, Shop.Zeq));
+    }
+
+    public enum Tamper { None, PaidBefore, OwnCode, OtherMerchantName, UnknownWallet, PipeInRequestId }
+
+    // Every refusal says why in a term the client translates, and moves nothing.
+    [Theory]
+    [InlineData(Tamper.PaidBefore, "10000", "7.5", SandboxPayment.AlreadyPaid)]
+    [InlineData(Tamper.None, "400000", "245.11830473", SandboxWallet.InsufficientBalance)]
+    [InlineData(Tamper.None, "10000", "0", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "-7.5", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "7,5", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "1E-05", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "0.000000001", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "10,000", "7.5", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "0", "7.5", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "abc", "7.5", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.OwnCode, "10000", "7.5", SandboxPayment.OwnPayment)]
+    [InlineData(Tamper.OtherMerchantName, "10000", "7.5", SandboxPayment.UnknownMerchant)]
+    [InlineData(Tamper.UnknownWallet, "10000", "7.5", SandboxPayment.UnknownMerchant)]
+    [InlineData(Tamper.PipeInRequestId, "10000", "7.5", SandboxPayment.InvalidRequest)]
+    public void A_refused_payment_says_why_and_moves_nothing(Tamper tamper, string krw, string zeq, string msg)
+    {
+        string requestId = PaymentCode.NewRequestId();
+        if (tamper == Tamper.PaidBefore) Assert.True(_users.Pay(_users.Payer.token, PaymentCode.Read(_users.RequestCode(requestId, krw, zeq))!).IsSuccess);
+        var (userWzeq, shopWzeq, movements) = (User.Wzeq, Shop.Wzeq, _users.Ledger.Movements.Count);
+        string[] f = PaymentCode.Split(_users.RequestCode(requestId, krw, zeq));
+        switch (tamper)
+        {
+            case Tamper.OwnCode: f = PaymentCode.Split(PaymentCode.Write(requestId, krw, zeq, _users.Payer)); f[6] = "own shop"; break;
+            case Tamper.OtherMerchantName: f[5] = DemoAccounts.UserName; break;
+            case Tamper.UnknownWallet: f[4] = "0x00000000000000000000000000000000deadbeef"; break;
+        }
+        var code = PaymentCode.Read(string.Join('|', f))!;
+
+        // No code can carry a "|" in its request id, but a sender can: it would shift the fields of the paid request.
+        var refused = tamper == Tamper.PipeInRequestId
+            ? _users.Ask(async () => (await _users.S.SendPayConfirm(_users.Client.Owner, _users.S.Address(PaymentApi.PayConfirm), _users.Payer.token,
+                "a|" + requestId, krw, zeq, Shop.WalletAddress, Shop.Username, Shop.Merchant, "1")).Decode<ResponsePay>())
+            : _users.Pay(_users.Payer.token, code);
+
+        Assert.Equal((false, msg), (refused.IsSuccess, refused.msg));
+        Assert.Equal((userWzeq, shopWzeq, movements), (User.Wzeq, Shop.Wzeq, _users.Ledger.Movements.Count));
+        Assert.Equal(tamper == Tamper.PaidBefore, _users.Check(_users.Merchant.token, requestId).IsSuccess);
+    }
+
+    [Fact]
+    public void The_booked_merchant_is_the_ledgers_not_the_one_the_code_claims()
+    {
+        string requestId = PaymentCode.NewRequestId();
+        string[] f = PaymentCode.Split(_users.RequestCode(requestId, "10000", "7.5"));
+        (f[6], f[7]) = ("Not The Cafe", "0");
+
+        Assert.True(_users.Pay(_users.Payer.token, PaymentCode.Read(string.Join('|', f))!).IsSuccess);
+
+        var request = _users.Check(_users.Merchant.token, requestId).PaidRequest();
+        Assert.Equal((DemoAccounts.MerchantShop, "1"), (request.MerchantName, request.Verified));
+    }
+
+    public enum TokenKind { Unknown, OtherUsersInForm }
+
+    [Theory]
+    [InlineData(PaymentApi.PayConfirm, TokenKind.Unknown)]
+    [InlineData(PaymentApi.PayConfirm, TokenKind.OtherUsersInForm)]
+    [InlineData(PaymentApi.CheckPayment, TokenKind.Unknown)]
+    [InlineData(PaymentApi.CheckPayment, TokenKind.OtherUsersInForm)]
+    public void Payment_requests_are_refused_without_the_senders_own_token(string endpoint, TokenKind kind)
+    {
+        string requestId = PaymentCode.NewRequestId();
+        if (endpoint == PaymentApi.CheckPayment) Assert.True(_users.Pay(_users.Payer.token, PaymentCode.Read(_users.RequestCode(requestId, "10000", "7.5"))!).IsSuccess);
+        string owner = endpoint == PaymentApi.PayConfirm ? _users.Payer.token! : _users.Merchant.token!;
+        string inAddress = kind == TokenKind.Unknown ? "not-a-token" : owner;
+        string inForm = kind == TokenKind.Unknown ? "not-a-token" : endpoint == PaymentApi.PayConfirm ? _users.Merchant.token! : _users.Payer.token!;
+        var form = new ServerForm { { "token", inForm }, { "txid", requestId } };
+        if (endpoint == PaymentApi.PayConfirm)
+            foreach (var (name, value) in new[] { ("krw", "10000"), ("zeq", "7.5"), ("wallet", Shop.WalletAddress), ("merchant", Shop.Username), ("merchantname", Shop.Merchant), ("verified", "1") })
+                form.Add(name, value);
+        decimal userWzeq = User.Wzeq;
+
+        var refused = _users.Ask(async () => (await _users.S.Post(_users.Client.Owner, _users.S.Address(endpoint, inAddress), form)).Decode<ResponsePay>());
+
+        Assert.Equal((false, SandboxWallet.InvalidToken), (refused.IsSuccess, refused.msg));
+        Assert.Equal(userWzeq, User.Wzeq);
+    }
+}
