@@ -66,12 +66,6 @@ public sealed partial class Ledger
         }
     }
 
-    /// <summary>The payment booked under a request id, whoever made it.</summary>
-    public PaidRequest? FindPayment(string txid)
-    {
-        lock (_gate) return _payments.GetValueOrDefault(txid);
-    }
-
     /// <summary>How the sandbox writes a date into replies: local time of <see cref="Clock"/>, to the second.</summary>
     public string DateText(DateTimeOffset time) =>
         TimeZoneInfo.ConvertTime(time, Clock.LocalTimeZone).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);

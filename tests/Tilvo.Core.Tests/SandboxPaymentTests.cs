@@ -103,6 +103,20 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
         Assert.Equal((DemoAccounts.MerchantShop, "1"), (request.MerchantName, request.Verified));
     }
 
+    [Fact]
+    public void A_request_id_paid_from_many_threads_at_once_is_paid_once()
+    {
+        string requestId = PaymentCode.NewRequestId();
+        var outcomes = new PaymentOutcome[64];
+
+        Parallel.For(0, outcomes.Length, i =>
+            outcomes[i] = _users.Ledger.Pay(User.Token, requestId, "1000", "0.5", Shop.WalletAddress, Shop.Username).Outcome);
+
+        Assert.Equal(1, outcomes.Count(o => o == PaymentOutcome.Paid));
+        Assert.All(outcomes.Where(o => o != PaymentOutcome.Paid), o => Assert.Equal(PaymentOutcome.AlreadyPaid, o));
+        Assert.Equal((DemoAccounts.UserWzeq - 0.5m, DemoAccounts.MerchantWzeq + 0.5m), (User.Wzeq, Shop.Wzeq));
+    }
+
     public enum TokenKind { Unknown, OtherUsersInForm }
 
     [Theory]
