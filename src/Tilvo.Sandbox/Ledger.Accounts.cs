@@ -50,7 +50,7 @@ public sealed partial class Ledger
     }
 }
 
-public enum RegisterOutcome { Success, Taken }
+public enum RegisterOutcome { Success, Taken, EmailTaken }
 
 /// <summary>A mail the sandbox would have sent (new passwords); kept in memory instead of being delivered.</summary>
 public sealed record SandboxMail(string To, string Subject, string Body);
@@ -71,6 +71,8 @@ public sealed partial class Ledger
         lock (_gate)
         {
             if (_accounts.ContainsKey(username)) return RegisterOutcome.Taken;
+            // A reset by e-mail must find exactly one account, so an address belongs to one user only.
+            if (_accounts.Values.Any(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase))) return RegisterOutcome.EmailTaken;
             var account = new Account
             {
                 Id = (1001 + _accounts.Count).ToString(System.Globalization.CultureInfo.InvariantCulture),

@@ -18,6 +18,18 @@ public sealed class LoginScript : Behaviour
     public const string NetworkIssues = "Network issues. Please check your connection";
     public const string UpdateYourApps = "New version is available, please update your apps!";
     public const string CheckIdOrPassword = "Please check your Tilvo ID or password again.";
+    public const string UnableToProcess = "Unable to process your request. Please try again.";
+    public const string ResetTitle = "RESET PASSWORD";
+    public const string ResetBody = "To reset password enter your TILVO ID, and press 'RESET' button";
+    public const string ResetDone = "Your password is successfully reset, please check your email to get your new password!";
+    public const string ResetNeedsId = "Please enter your Tilvo ID to reset your password.";
+    public const string CreatePasswordTitle = "CREATE PASSWORD";
+    public const string ChangeDone = "Your new password and PIN have already been saved. Please log in again.";
+    public const string RegisterDone = "Your registration was successful. Please check your email for your login details.";
+
+    /// <summary>The dialogs' identifiers in the registry (untranslated, unlike their titles).</summary>
+    public const string ResetDialog = "RESET PASSWORD";
+    public const string CreatePasswordDialog = "CREATEPASSWORD";
 
     // Language names are shown in their own language, whatever the current one is.
     private const string EnglishName = "English";
@@ -64,6 +76,11 @@ public sealed class LoginScript : Behaviour
     public InputField? emailReg { get; init; }
     public InputField? phoneReg { get; init; }
     public Panel? panelLoading { get; init; }
+
+    /// <summary>The content of the last reset dialog: the dialog writes the typed ID into it.</summary>
+    public PasswordModalContent? mc { get; private set; }
+    /// <summary>The content of the last create-password dialog: the dialog writes what was typed into it.</summary>
+    public PasswordCreateModalContent? pmc { get; private set; }
 
     public string apiUrl { get; }
     public string apiForgotUrl { get; }
@@ -154,11 +171,181 @@ public sealed class LoginScript : Behaviour
         }
     }
 
+    // ---- Password reset ----
+
+    public void ShowResetPassword()
+    {
+        var texts = Host.Localization;
+        mc = new PasswordModalContent { Title = texts.Get(ResetTitle), Body = texts.Get(ResetBody) };
+        ModalManager.Show(ResetDialog, mc,
+        [
+            new ModalButton { Text = texts.Get("RESET"), Callback = ResetPassword },
+            new ModalButton { Text = texts.Get("BACK") },
+        ]);
+    }
+
+    public void ResetPassword()
+    {
+        ShowLoading(true);
+        var content = mc;
+        StartTask(_ => PassForgot(content));
+    }
+
+    private async Task PassForgot(PasswordModalContent? content)
+    {
+        try
+        {
+            ServerReply reply;
+            // An empty ID ends the task before anything is sent; the user is told what is missing.
+            try { reply = await _server.SendForgot(this, apiForgotUrl, content?.InputText); }
+            catch (EmptyFormFieldException) { Alerts.Show(ResetNeedsId); throw; }
+
+            if (reply.IsFailure) { Alerts.Show(NetworkIssues); return; }
+            var result = DecodeOrTell<JsonSignin>(reply);
+            if (result.IsSuccess)
+            {
+                var texts = Host.Localization;
+                ModalManager.Show(texts.Get("SUCCESS"), texts.Get(ResetDone), [new ModalButton { Text = texts.Get(Alerts.Ok) }]);
+            }
+            else
+            {
+                Alerts.Show(UnableToProcess);
+            }
+        }
+        finally { ShowLoading(false); }
+    }
+
+    // ---- First password and PIN ----
+
+    /// <summary>A user without a PIN sets a password and a PIN first; the session stays, its token sends the change.</summary>
+    private void ShowCreatePassword()
+    {
+        pmc = new PasswordCreateModalContent
+        {
+            Title = Host.Localization.Get(CreatePasswordTitle),
+            Username = user?.username,
+            Email = user?.email,
+        };
+        ModalManager.Show(CreatePasswordDialog, pmc, [new ModalButton { Text = Host.Localization.Get("CONFIRM"), Callback = CreatePassword }]);
+    }
+
+    /// <summary>The checks and their alerts, in the order they are made; the first two are shown as written.</summary>
+    private static readonly IReadOnlyList<(Func<PasswordCreateModalContent, bool> Fails, string Body, bool Translated)> CreatePasswordChecks =
+    [
+        (c => (c.Username?.Length ?? 0) < 2, "Check your username", false),
+        (c => (c.Email?.Length ?? 0) < 4, "Check your Email", false),
+        (c => (c.NewPassword?.Length ?? 0) < 6, "Password length must be at least 6 characters.", true),
+        (c => !string.Equals(c.NewPassword ?? "", c.ConfirmPassword ?? "", StringComparison.Ordinal), "The passwords are not the same.", true),
+        (c => (c.NewPIN?.Length ?? 0) < 6, "PIN length must be at least 6 characters.", true),
+        (c => !string.Equals(c.NewPIN ?? "", c.ConfirmPIN ?? "", StringComparison.Ordinal), "The PIN are not the same.", true),
+    ];
+
+    public void CreatePassword()
+    {
+        var content = pmc;
+        if (content is null) return;
+        foreach (var (fails, body, translated) in CreatePasswordChecks)
+        {
+            if (!fails(content)) continue;
+            if (translated) Alerts.Show(body);
+            else ModalManager.Show(Host.Localization.Get("ALERT"), body, [new ModalButton { Text = Alerts.Ok }]);
+            return;
+        }
+        StartTask(_ => PassChange(content));
+    }
+
+    private async Task PassChange(PasswordCreateModalContent content)
+    {
+        // The token goes in the address only; the log masks it there and the form's PIN from now on. The new
+        // password is masked too: its input is gone by the time the reply is logged.
+        Host.Log.RegisterSecret(content.NewPassword);
+        var reply = await _server.SendChange(this, apiChangeUrl, signin?.token,
+            content.Username, content.Email, content.NewPassword, content.NewPIN);
+        if (reply.IsFailure) { Alerts.Show(NetworkIssues); return; }
+        var result = reply.Decode<JsonSignin>();
+        if (result.IsSuccess)
+        {
+            var texts = Host.Localization;
+            ModalManager.Show(texts.Get("SUCCESS"), texts.Get(ChangeDone), [new ModalButton { Text = Alerts.Ok }]);
+        }
+        else
+        {
+            Alerts.Show(UnableToProcess);
+        }
+    }
+
+    // ---- Registration ----
+
+    public void ShowRegister()
+    {
+        if (PanelRegister is null) return;
+        PanelRegister.Active = true;
+        foreach (var field in RegisterFields) field.Text = "";
+        if (fullnameReg is not null) Host.SetFocus(fullnameReg);
+    }
+
+    public void backReg()
+    {
+        foreach (var field in RegisterFields) field.Text = "";
+        if (PanelRegister is not null) PanelRegister.Active = false;
+    }
+
+    /// <summary>The checks of the registration fields and their alerts, in the order they are made.</summary>
+    private static readonly IReadOnlyList<(Func<LoginScript, string?> Field, int MinLength, string Body)> RegisterChecks =
+    [
+        (s => s.fullnameReg?.Text, 2, "Please Check your Full Name"),
+        (s => s.usernameReg?.Text, 6, "TilvoPay ID must be at least 6 characters long"),
+        (s => s.phoneReg?.Text, 5, "Please Check your Phone Number"),
+        (s => s.emailReg?.Text, 5, "Please Check your Email Address"),
+    ];
+
+    public void RegisterButton()
+    {
+        foreach (var (field, minLength, body) in RegisterChecks)
+        {
+            if ((field(this)?.Length ?? 0) >= minLength) continue;
+            Alerts.Show(body);
+            return;
+        }
+        StartTask(_ => Register());
+        if (PanelRegister is not null) PanelRegister.Active = false;
+        ShowLoading(true);
+    }
+
+    private async Task Register()
+    {
+        try
+        {
+            var reply = await _server.SendRegapp(this, apiRegisterUrl, fullnameReg?.Text, usernameReg?.Text, emailReg?.Text, phoneReg?.Text);
+            if (reply.IsFailure) { Alerts.Show(NetworkIssues); return; }
+            var result = DecodeOrTell<ResponseJson>(reply);
+            Host.Log.Info("Response: " + result.msg);
+            var texts = Host.Localization;
+            if (result.IsSuccess)
+                ModalManager.Show(texts.Get("SUCCESS"), texts.Get(RegisterDone), [new ModalButton { Text = Alerts.Ok }]);
+            else
+                ModalManager.Show(texts.Get("ALERT"), texts.Get(result.msg ?? ""), [new ModalButton { Text = Alerts.Ok }]);
+        }
+        finally { ShowLoading(false); }
+    }
+
+    private IEnumerable<InputField> RegisterFields =>
+        new[] { fullnameReg, usernameReg, phoneReg, emailReg }.OfType<InputField>();
+
     /// <summary>
-    /// A user without a PIN sets a password and a PIN first. The dialog for that is not built yet: until it
-    /// is, the session is kept (its token is what the change request needs) and the sign-in screen stays.
+    /// Decodes a reply the user waited for behind the loading overlay. One that cannot be read still ends the
+    /// task (and is logged), but the user learns that nothing came of the request instead of seeing nothing.
     /// </summary>
-    private void ShowCreatePassword() { }
+    private static T DecodeOrTell<T>(ServerReply reply) where T : class
+    {
+        try { return reply.Decode<T>(); }
+        catch (UnreadableReplyException) { Alerts.Show(UnableToProcess); throw; }
+    }
+
+    private void ShowLoading(bool shown)
+    {
+        if (panelLoading is { IsDestroyed: false } overlay) overlay.Active = shown;
+    }
 
     private void ShowProgress(int change)
     {

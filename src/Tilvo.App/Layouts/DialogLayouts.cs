@@ -18,6 +18,8 @@ public static class DialogLayouts
     public static ModalDatabase Database() => new(
     [
         new ModalData(ModalManager.DefaultIdentifier, Generic),
+        new ModalData("CREATEPASSWORD", PasswordCreate),
+        new ModalData("RESET PASSWORD", Password),
     ]);
 
     /// <summary>
@@ -75,6 +77,76 @@ public static class DialogLayouts
         var buttons = ButtonRow(card, GenericSlots);
         SpreadOnWiring(root.AddBehaviour(new GenericModal(title, body, buttons)), buttons);
         return root;
+    }
+
+    private const float PasswordInputHeight = 170;
+    private const float PasswordCaptionHeight = 70;
+    private const float PasswordRowPitch = 290;
+
+    /// <summary>The reset dialog: a title, an explanation, the ID input and two button slots (RESET, BACK).</summary>
+    public static Widget Password()
+    {
+        var root = DialogRoot("PasswordModal", out var card, 1250);
+        var title = card.Add(new Label("m_Title") { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Text, Wrap = false });
+        title.TopBand(Padding + 10, 150, Padding, Padding);
+        var body = card.Add(new Label("m_Body") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = true });
+        body.TopBand(280, 340, Padding, Padding);
+        var input = PasswordDialogInput(card, "m_Input", 680, ContentKind.Standard, "Enter your Tilvo ID");
+
+        var buttons = ButtonRow(card, GenericSlots);
+        SpreadOnWiring(root.AddBehaviour(new PasswordModal(title, body, input, buttons)), buttons);
+        return root;
+    }
+
+    /// <summary>
+    /// The create-password dialog: six captioned inputs and one button slot. Passwords and PINs are hidden
+    /// as typed, the PINs take digits only and are cut to six by the dialog.
+    /// </summary>
+    public static Widget PasswordCreate()
+    {
+        var root = DialogRoot("PasswordCreateModal", out var card, 2400);
+        var title = card.Add(new Label("m_Title") { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Text, Wrap = false });
+        title.TopBand(Padding + 10, 150, Padding, Padding);
+
+        InputField Row(int row, string captionName, string caption, string inputName, ContentKind kind, out Label label)
+        {
+            float top = 300 + row * PasswordRowPitch;
+            label = card.Add(new Label(captionName) { FontSize = Theme.SmallSize, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = false });
+            label.SetTerm(caption);
+            label.TopBand(top, PasswordCaptionHeight, Padding + 10, Padding);
+            return PasswordDialogInput(card, inputName, top + PasswordCaptionHeight + 10, kind, null);
+        }
+
+        var username = Row(0, "m_Username", "Tilvo ID", "m_InputUsername", ContentKind.Standard, out var usernameCaption);
+        var email = Row(1, "m_Email", "Email", "m_InputEmail", ContentKind.Email, out var emailCaption);
+        var newPassword = Row(2, "m_NewPassword", "New password", "m_InputNewPassword", ContentKind.Password, out var newPasswordCaption);
+        var confirmPassword = Row(3, "m_ConfirmPassword", "Confirm new password", "m_InputConfirmPassword", ContentKind.Password, out var confirmPasswordCaption);
+        var newPin = Row(4, "m_NewPIN", "New PIN (6 digits)", "m_InputNewPIN", ContentKind.Pin, out var newPinCaption);
+        var confirmPin = Row(5, "m_ConfirmPIN", "Confirm new PIN", "m_InputConfirmPIN", ContentKind.Pin, out var confirmPinCaption);
+
+        var buttons = ButtonRow(card, 1);
+        var modal = root.AddBehaviour(new PasswordCreateModal(title, username, email, newPassword, confirmPassword, newPin, confirmPin, buttons)
+        {
+            m_Username = usernameCaption, m_Email = emailCaption,
+            m_NewPassword = newPasswordCaption, m_ConfirmPassword = confirmPasswordCaption,
+            m_NewPIN = newPinCaption, m_ConfirmPIN = confirmPinCaption,
+        });
+        newPin.ValueChanged += _ => modal.LimitCharacterLength();
+        confirmPin.ValueChanged += _ => modal.LimitCharacterLengthConfirm();
+        SpreadOnWiring(modal, buttons);
+        return root;
+    }
+
+    private static InputField PasswordDialogInput(Panel card, string name, float top, ContentKind kind, string? placeholderTerm)
+    {
+        var input = card.Add(new InputField(name)
+        {
+            Color = Theme.Field, Border = Theme.SurfaceRaised, CornerRadius = Theme.Corner,
+            TextColor = Theme.Text, FontSize = Theme.BodySize, ContentKind = kind,
+        });
+        input.TopBand(top, PasswordInputHeight, Padding, Padding);
+        if (placeholderTerm is not null) input.AddBehaviour(new PlaceholderTerm(input, placeholderTerm));
+        return input;
     }
 
     // Equal widths with a fixed gap, by anchors, so the row keeps its shape at any canvas size.

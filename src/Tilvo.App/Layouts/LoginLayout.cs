@@ -7,16 +7,16 @@ namespace Tilvo.App.Layouts;
 
 /// <summary>
 /// The sign-in screen: brand, ID and password, the sign-in button (Enter presses it), the language switch
-/// and the version line. The registration and password-reset controls are built but stay hidden until
-/// their flows exist.
+/// and the version line; the password-reset link, the registration panel over the screen and the loading
+/// overlay of the registration and reset requests.
 /// </summary>
 public static class LoginLayout
 {
     private const float Side = 150;
     private const float FieldHeight = 190;
     private const float CaptionHeight = 80;
-    private const float BrandTop = 560;
-    private const float FormTop = 1540;
+    private const float BrandTop = 480;
+    private const float FormTop = 1440;
 
     public static void Build(UiHost host, TilvoApp app)
     {
@@ -51,22 +51,25 @@ public static class LoginLayout
 
         var reset = Link(canvas, "ShowResetPassword", "Forgot password?", HAlign.Right);
         reset.TopBand(FormTop + 630, 110, Side, Side);
-        reset.Active = false;
 
         var signIn = Common.MainButton(canvas, "SigninButton", "Sign in");
         signIn.TopBand(FormTop + 790, 200, Side, Side);
         var progress = signIn.Add(new Spinner("signinProgress") { Color = Theme.AccentText, Active = false });
         progress.At(new Vec2(1, 0.5f), new Vec2(1, 0.5f), -70, 0, 100, 100);
 
+        // Kept clear of the back-key notice near the bottom, which must never sit over a control.
         var register = canvas.Add(new Button("ShowRegister") { Color = Rgba.Clear, CornerRadius = Theme.Corner, Border = Theme.Accent.WithAlpha(0.6f) });
         register.TopBand(FormTop + 1040, 200, Side, Side);
         Common.Text(register, "Text", "Create account", Theme.HeadingSize, Theme.Accent).Stretch(20, 0, 20, 0);
-        register.Active = false;
 
         var store = Link(canvas, "LinkToTilvo", "Get the latest app", HAlign.Center);
         store.BottomBand(190, 100, Side, Side);
         var version = canvas.Add(new Label("version_number") { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
         version.BottomBand(90, 90);
+
+        var panel = BuildRegisterPanel(canvas, out var fullname, out var id, out var phone, out var email, out var back, out var send);
+        // Above the screen and the registration panel, below the dialogs that report how a request ended.
+        var loading = canvas.Add(new LoadingOverlay("panelLoading", Theme.Scrim, Theme.Accent) { IsModalLayer = true });
 
         // The controller sits on an object of its own: it outlives this screen, its widgets do not.
         var script = host.SceneRoot.Add(new Widget("LoginScript")).AddBehaviour(new LoginScript(app.Server, app.Settings.StoreAddress)
@@ -76,14 +79,57 @@ public static class LoginLayout
             version_number = version,
             languageText = languageText,
             signinProgress = progress,
+            PanelRegister = panel,
+            fullnameReg = fullname,
+            usernameReg = id,
+            phoneReg = phone,
+            emailReg = email,
+            panelLoading = loading,
         });
         signIn.AddListener(script.SigninButton);
         language.AddListener(script.changeLanguage);
         store.AddListener(script.LinkToTilvo);
+        reset.AddListener(script.ShowResetPassword);
+        register.AddListener(script.ShowRegister);
+        back.AddListener(script.backReg);
+        send.AddListener(script.RegisterButton);
 
         ModalLayout.Attach(canvas);
         Common.ExitNotice(host);
         PinLayout.Build(host);
+    }
+
+    /// <summary>
+    /// The registration panel: it covers the sign-in screen, so Tab stays among its four inputs and Enter
+    /// presses its register button. Hidden until the registration control opens it.
+    /// </summary>
+    private static Panel BuildRegisterPanel(Widget canvas, out InputField fullname, out InputField id,
+        out InputField phone, out InputField email, out Button back, out Button send)
+    {
+        const float top = 820, pitch = 340;
+        var panel = canvas.Add(new Panel("PanelRegister") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
+        panel.Stretch();
+
+        back = Link(panel, "backReg", "Back", HAlign.Left);
+        back.TopBand(110, 130, Side, Side);
+        Common.Text(panel, "RegisterTitle", "Create account", 96, Theme.Text).TopBand(380, 150, Theme.Margin, Theme.Margin);
+        Common.Text(panel, "RegisterHint", "We will e-mail your login details to you", Theme.BodySize, Theme.Muted)
+            .TopBand(540, 200, Theme.Margin, Theme.Margin);
+
+        Caption(panel, "fullnameCaption", "Full name", top);
+        fullname = Field(panel, "fullnameReg", "Enter your full name", top + CaptionHeight + 10);
+        Caption(panel, "usernameRegCaption", "Tilvo ID", top + pitch);
+        id = Field(panel, "usernameReg", "At least 6 characters", top + pitch + CaptionHeight + 10);
+        Caption(panel, "phoneCaption", "Phone number", top + 2 * pitch);
+        phone = Field(panel, "phoneReg", "Enter your phone number", top + 2 * pitch + CaptionHeight + 10);
+        Caption(panel, "emailCaption", "Email", top + 3 * pitch);
+        email = Field(panel, "emailReg", "Enter your e-mail address", top + 3 * pitch + CaptionHeight + 10);
+        email.ContentKind = ContentKind.Email;
+
+        send = Common.MainButton(panel, "RegisterButton", "Register");
+        send.TopBand(top + 4 * pitch + 80, 200, Side, Side);
+        panel.Active = false;
+        return panel;
     }
 
     private static void Caption(Widget parent, string name, string term, float top)

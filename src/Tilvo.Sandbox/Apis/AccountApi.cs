@@ -12,6 +12,7 @@ public static class AccountApi
     public const string UpdateRequired = "Please update your apps";
     public const string Registered = "Registration successful";
     public const string UsernameTaken = "Username already exists";
+    public const string EmailTaken = "Email already exists";
     public const string MissingFields = "Please fill in all fields";
     public const string UnknownUser = "User not found";
     public const string Unauthorized = "Unauthorized";
@@ -36,9 +37,12 @@ public static class AccountApi
             string fullname = form.Get("fullname"), username = form.Get("username"), email = form.Get("email"), phone = form.Get("phone");
             if (new[] { fullname, username, email, phone }.Any(v => v.Length == 0))
                 return Results.Json(new StatusReply("failed", MissingFields));
-            return ledger.Register(fullname, username, email, phone) == RegisterOutcome.Success
-                ? Results.Json(new StatusReply("success", Registered))
-                : Results.Json(new StatusReply("failed", UsernameTaken));
+            return ledger.Register(fullname, username, email, phone) switch
+            {
+                RegisterOutcome.Success => Results.Json(new StatusReply("success", Registered)),
+                RegisterOutcome.EmailTaken => Results.Json(new StatusReply("failed", EmailTaken)),
+                _ => Results.Json(new StatusReply("failed", UsernameTaken)),
+            };
         });
         api.MapPost("forgot", async (HttpRequest request, Ledger ledger) =>
         {

@@ -1,6 +1,7 @@
 namespace Tilvo.Toolkit.Widgets;
 
-public enum ContentKind { Standard, Digits, Decimal, Password, Email }
+/// <summary>What an input accepts and shows. <see cref="Pin"/> takes digits only and is hidden like a password.</summary>
+public enum ContentKind { Standard, Digits, Decimal, Password, Email, Pin }
 
 /// <summary>
 /// A one-line text input. Editing goes through the methods below so that keyboard, paste and automation
@@ -41,8 +42,11 @@ public class InputField : Panel
     public int SelectionEnd => Math.Max(_caret, _anchor);
     public bool HasSelection => _caret != _anchor;
 
-    /// <summary>What is drawn: bullets for a password.</summary>
-    public string DisplayText => ContentKind == ContentKind.Password ? new string('•', _text.Length) : _text;
+    /// <summary>A password or a PIN: drawn as bullets, never copied, masked in the log while live.</summary>
+    public bool IsSecret => ContentKind is ContentKind.Password or ContentKind.Pin;
+
+    /// <summary>What is drawn: bullets for a password or a PIN.</summary>
+    public string DisplayText => IsSecret ? new string('•', _text.Length) : _text;
 
     private void Replace(string value, bool notify)
     {
@@ -52,7 +56,7 @@ public class InputField : Panel
         _caret = _anchor = Math.Min(_caret, _text.Length);
         if (!changed) return;
         Host?.NoteText(DisplayText);
-        if (ContentKind == ContentKind.Password) Host?.NotePassword(this, _text);
+        if (IsSecret) Host?.NotePassword(this, _text);
         Changed();
         if (notify) ValueChanged?.Invoke(_text);
     }
@@ -77,7 +81,7 @@ public class InputField : Panel
         if (char.IsControl(ch)) return false;
         return ContentKind switch
         {
-            ContentKind.Digits => char.IsAsciiDigit(ch),
+            ContentKind.Digits or ContentKind.Pin => char.IsAsciiDigit(ch),
             ContentKind.Decimal => char.IsAsciiDigit(ch) || (ch == '.' && !_text.Remove(SelectionStart, SelectionEnd - SelectionStart).Contains('.'))
                                    || (ch == '-' && at == 0 && !_text.StartsWith('-')),
             _ => true,
@@ -120,7 +124,7 @@ public class InputField : Panel
 
     /// <summary>The selected text for copying; a password gives nothing away.</summary>
     public string? SelectedText =>
-        ContentKind == ContentKind.Password || !HasSelection ? null : _text[SelectionStart..SelectionEnd];
+        IsSecret || !HasSelection ? null : _text[SelectionStart..SelectionEnd];
 
     public string? Cut()
     {

@@ -1,5 +1,6 @@
 using Tilvo.App.Account;
 using Tilvo.App.Shell;
+using Tilvo.App.Tests.Dashboard;
 using Tilvo.Core.Tests.Fixtures;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
@@ -28,7 +29,7 @@ public sealed class SignInTests : IAsyncLifetime
         f.Key(Key.Enter);
         f.Idle();
 
-        var request = Assert.Single(_server.Requests);
+        var request = _server.Requests[0]; // the dashboard's own requests follow
         Assert.Equal("POST", request.Method);
         Assert.Equal("/tilvo/apiminers/api/v1/user/signin", request.PathAndQuery);
         Assert.Equal([("username", " Kim MinJi "), ("password", "p@ss word+="), ("version", "0.1.0")], request.Fields);
@@ -39,7 +40,7 @@ public sealed class SignInTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_screen_shows_the_app_version_and_hides_the_flows_that_are_not_there_yet()
+    public void The_screen_shows_the_app_version_and_the_reset_and_registration_controls()
     {
         var f = Client();
 
@@ -47,7 +48,9 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Same(f.Script.version_number, f.Find<Label>("version_number"));
         Assert.Equal(ContentKind.Password, f.Find<InputField>("password").ContentKind);
         Assert.All(new[] { "ShowRegister", "ShowResetPassword" },
-            name => Assert.False(Assert.Single(f.Host.AllWidgets(), w => w.Name == name).Visible));
+            name => Assert.True(Assert.Single(f.Host.AllWidgets(), w => w.Name == name).Visible));
+        Assert.False(f.Script.PanelRegister!.Visible);
+        Assert.False(f.Script.panelLoading!.Visible);
     }
 
     // A sign-in screen that stays: PIN "" and no PIN key both keep the session for the first password and PIN.
@@ -57,7 +60,7 @@ public sealed class SignInTests : IAsyncLifetime
     [InlineData(null, TilvoApp.LoginScene)]
     public void A_success_becomes_the_session_and_only_a_user_with_a_PIN_goes_on_to_the_dashboard(string? pin, string screen)
     {
-        _server.Reply(200, Replies.Signin(pin: pin));
+        _server.Reply(200, Replies.Signin(pin: pin)).Chain();
         var f = Client();
         var script = f.Script;
 
@@ -69,7 +72,8 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal(Replies.Wallet, script.signin?.walletAddress);
         Assert.Same(script.signin!.user, script.user);
         Assert.Equal("demouser", script.user?.username);
-        Assert.Empty(f.Dialogs);
+        // A user without a PIN is asked for a new password and PIN instead.
+        Assert.Equal(screen == TilvoApp.LoginScene ? ["CREATEPASSWORD"] : [], f.Dialogs.Select(d => d.DialogId![..d.DialogId!.IndexOf('#')]));
         if (screen == TilvoApp.DashboardScene) Assert.Equal("demouser", f.TextOf("username"));
     }
 
@@ -111,6 +115,9 @@ public sealed class SignInTests : IAsyncLifetime
         var f = Client();
         f.SignIn("newuser", "welcome1");
         var session = f.Script.signin;
+        f.Click("m_Buttons[0]"); // leaves the create-password dialog (its check fails: no password typed)
+        f.Click("m_Buttons[0]");
+        Assert.Empty(f.Dialogs);
 
         f.Click("SigninButton");
         f.Idle();
@@ -215,7 +222,7 @@ public sealed class SignInTests : IAsyncLifetime
     [Fact]
     public void Signing_out_from_the_dashboard_ends_the_session_and_starts_over_in_Korean()
     {
-        _server.Reply(200, Replies.Signin());
+        _server.Reply(200, Replies.Signin()).Chain();
         var f = Client();
         f.Click("changeLanguage");
         f.SignIn("demouser", "tilvo1234");
@@ -223,7 +230,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal(TilvoApp.DashboardScene, f.Screen);
         Assert.Equal("English", f.Language);
 
-        f.Click("BackButton");
+        f.Click("ButtonLogout");
 
         Assert.Equal(TilvoApp.LoginScene, f.Screen);
         Assert.True(signedIn.IsDestroyed);
@@ -283,7 +290,7 @@ public sealed class SignInTests : IAsyncLifetime
         // The password input is gone now, so nothing masks its text any more.
         f.Host.Log.Info("signed in");
 
-        Assert.Equal(4, _server.Requests.Count);
+        Assert.Equal(4, _server.Requests.Count(r => r.PathAndQuery.EndsWith("/signin")));
         Assert.NotEmpty(f.Errors);
         foreach (var line in f.Log)
             foreach (var secret in new[] { password, Replies.Token, "tk-9f", "sEcReT", "864209", Replies.Wallet, "M1234567", "demouser@example.com", Toolkit.Services.Log.Mask })

@@ -1,0 +1,47 @@
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Dialogs;
+
+public sealed class PasswordModalContent : ModalContentBase
+{
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+    /// <summary>What the user typed, written by the dialog when a button with an action is pressed; null until then.</summary>
+    public string? InputText { get; set; }
+}
+
+/// <summary>A title, an explanation and one input; the sign-in screen asks for the ID to reset with it.</summary>
+public sealed class PasswordModal : Modal
+{
+    private readonly Label m_Title;
+    private readonly Label m_Body;
+    private readonly InputField m_Input;
+    private readonly Button[] m_Buttons;
+    private PasswordModalContent? _content;
+
+    public PasswordModal(Label title, Label body, InputField input, IEnumerable<Button> buttons)
+    {
+        m_Title = title;
+        m_Body = body;
+        m_Input = input;
+        m_Buttons = buttons.ToArray();
+    }
+
+    protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
+
+    public override void Show(ModalContentBase modalContent, ModalButton[] modalButton)
+    {
+        var content = (PasswordModalContent)modalContent;
+        _content = content;
+        m_Title.Text = content.Title;
+        m_Body.Text = content.Body;
+        // The input keeps what the layout gave it: a fresh copy starts empty, nothing is prefilled.
+        WireButtons(modalButton);
+        Host.SetFocus(m_Input);
+    }
+
+    protected override void CopyInputToContent()
+    {
+        if (_content is not null) _content.InputText = m_Input.Text;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json.Nodes;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>Registration, the first password and PIN, and the reset, against the embedded sandbox through the driver.</summary>
+public class AccountDriverTests
+{
+    private static string Screen(ClientProcess c) => c.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
+
+    private static string TextOf(ClientProcess c, string name) =>
+        c.Ok(new { cmd = "find", name })["widgets"]!.AsArray().First(w => w!["visible"]!.GetValue<bool>())!["text"]!.GetValue<string>();
+
+    /// <summary>The open alert's body; its button is pressed to close it.</summary>
+    private static string CloseAlert(ClientProcess c)
+    {
+        string body = TextOf(c, "m_Body");
+        c.Ok(new { cmd = "click", name = "m_Buttons[0]" });
+        return body;
+    }
+
+    private static void SignIn(ClientProcess c, string id, string password)
+    {
+        c.Ok(new { cmd = "set", name = "username", text = id });
+        c.Ok(new { cmd = "set", name = "password", text = password });
+        c.Ok(new { cmd = "key", key = "enter" });
+        c.Ok(new { cmd = "idle" });
+    }
+
+    private static List<string> Log(ClientProcess c) =>
+        c.Ok(new { cmd = "log" })["lines"]!.AsArray().Select(l => l!["text"]!.GetValue<string>()).ToList();
+
+    [Fact]
+    public void A_new_user_registers_and_the_user_without_a_PIN_sets_password_and_PIN_and_reaches_the_dashboard()
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        c.Ok(new { cmd = "click", name = "changeLanguage" }); // English, to read the sandbox's messages as written
+
+        void Register(string id, string email)
+        {
+            c.Ok(new { cmd = "click", name = "ShowRegister" });
+            c.Ok(new { cmd = "type", name = "fullnameReg", text = "Choi Yuna" });
+            c.Ok(new { cmd = "type", name = "usernameReg", text = id });
+            c.Ok(new { cmd = "type", name = "phoneReg", text = "01077778888" });
+            c.Ok(new { cmd = "type", name = "emailReg", text = email });
+            c.Ok(new { cmd = "click", name = "RegisterButton" });
+            c.Ok(new { cmd = "idle" });
+        }
+        Register("yuna2026", "yuna@example.com");
+        Assert.Equal("SUCCESS", TextOf(c, "m_Title"));
+        Assert.Equal("Your registration was successful. Please check your email for your login details.", CloseAlert(c));
+        Register("yuna2026", "other@example.com");
+        Assert.Equal("Username already exists", CloseAlert(c));
+        Register("yuna2027", "newuser@example.com");
+        Assert.Equal("Email already exists", CloseAlert(c));
+
+        SignIn(c, "newuser", "welcome1");
+        Assert.Equal("LoginScene", Screen(c));
+        Assert.Equal("CREATE PASSWORD", TextOf(c, "m_Title"));
+        var name = c.Ok(new { cmd = "find", name = "m_InputUsername" })["widgets"]![0]!;
+        Assert.Equal(("newuser", true), (name["text"]!.GetValue<string>(), name["readOnly"]!.GetValue<bool>()));
+        c.Ok(new { cmd = "type", name = "m_InputNewPassword", text = "Fresh-pass-42" });
+        c.Ok(new { cmd = "type", name = "m_InputConfirmPassword", text = "Fresh-pass-42" });
+        c.Ok(new { cmd = "type", name = "m_InputNewPIN", text = "2468013" }); // the seventh digit is cut
+        c.Ok(new { cmd = "type", name = "m_InputConfirmPIN", text = "246801" });
+        Assert.Equal("••••••", TextOf(c, "m_InputNewPIN")); // the driver sees what the screen shows
+        c.Ok(new { cmd = "click", name = "m_Buttons[0]" });
+        c.Ok(new { cmd = "idle" });
+        Assert.Equal("Your new password and PIN have already been saved. Please log in again.", CloseAlert(c));
+
+        SignIn(c, "newuser", "welcome1");
+        Assert.Equal("Please check your Tilvo ID or password again.", CloseAlert(c));
+        SignIn(c, "newuser", "Fresh-pass-42");
+        Assert.Equal("DashboardScene", Screen(c));
+
+        Assert.DoesNotContain(Log(c), l => l.Contains("Fresh-pass-42") || l.Contains("246801") || l.Contains("welcome1"));
+        c.Ok(new { cmd = "quit" });
+        Assert.Equal(0, c.WaitForExit());
+    }
+
+    [Fact]
+    public void A_demo_user_resets_the_password_and_the_old_one_stops_working()
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+
+        c.Ok(new { cmd = "click", name = "ShowResetPassword" });
+        c.Ok(new { cmd = "type", name = "m_Input", text = "demouser" });
+        c.Ok(new { cmd = "key", key = "enter" });
+        c.Ok(new { cmd = "idle" });
+
+        Assert.Equal("성공", TextOf(c, "m_Title"));
+        Assert.Equal("확인", TextOf(c, "Text")); // this success notice shows the translated OK
+        CloseAlert(c);
+        Assert.False(c.Ok(new { cmd = "find", name = "panelLoading" })["widgets"]![0]!["visible"]!.GetValue<bool>());
+
+        SignIn(c, "demouser", "tilvo1234");
+        Assert.Equal("LoginScene", Screen(c));
+        Assert.Contains("[sandbox] mail to demouser@example.com", c.Stderr); // the new password went to the inbox
+        c.Ok(new { cmd = "quit" });
+        Assert.Equal(0, c.WaitForExit());
+    }
+}
