@@ -111,7 +111,8 @@ public static class LoginLayout
         panel.Stretch();
 
         back = Link(panel, "backReg", "Back", HAlign.Left);
-        back.TopBand(110, 130, Side, Side);
+        back.Caption!.FontSize = Theme.BodySize; // a link, but large enough to find and press at once
+        back.At(new Vec2(0, 1), new Vec2(0, 1), Side, -100, 360, 150);
         Common.Text(panel, "RegisterTitle", "Create account", 96, Theme.Text).TopBand(380, 150, Theme.Margin, Theme.Margin);
         Common.Text(panel, "RegisterHint", "We will e-mail your login details to you", Theme.BodySize, Theme.Muted)
             .TopBand(540, 200, Theme.Margin, Theme.Margin);
