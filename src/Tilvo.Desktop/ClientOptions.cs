@@ -26,7 +26,7 @@ public static class ClientCommand
         {
             Description = "The server's base address (https; plain http only for a loopback host). Without it the client starts its own sandbox server.",
         };
-        var explorer = new Option<string>("--explorer-address") { Description = "Address of the block explorer's transaction page; the transaction hash is appended." };
+        var explorer = new Option<string>("--explorer-address") { Description = "The block explorer's base address; a transaction's page is this address followed by tx/ and its id." };
         var store = new Option<string>("--store-address") { Description = "Address of the app's store page." };
         var font = new Option<string>("--font") { Description = "A font file with Hangul (default: found through fontconfig)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a virtual clock." };

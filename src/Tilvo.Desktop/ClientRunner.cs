@@ -40,7 +40,7 @@ public static class ClientRunner
                 log.Info("Sandbox server on " + baseAddress);
             }
             var settings = new TilvoSettings(baseAddress,
-                options.ExplorerAddress ?? new Uri(baseAddress, "explorer/tx/").AbsoluteUri,
+                options.ExplorerAddress ?? new Uri(baseAddress, "explorer/").AbsoluteUri,
                 options.StoreAddress ?? new Uri(baseAddress, "store").AbsoluteUri);
             var localization = Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"));
 

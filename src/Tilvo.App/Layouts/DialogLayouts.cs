@@ -14,10 +14,17 @@ public static class DialogLayouts
     private const float ButtonGap = 50;
     private const int GenericSlots = 2;
 
-    /// <summary>The registry every screen's dialog layer starts with. New dialog kinds add an entry here.</summary>
-    public static ModalDatabase Database() => new(
+    /// <summary>
+    /// The registry every screen's dialog layer starts with. New dialog kinds add an entry here. Screens that
+    /// show coin details pass the block explorer address, so the transaction id can link to its page.
+    /// </summary>
+    public static ModalDatabase Database(string? explorerAddress = null) => new(
     [
         new ModalData(ModalManager.DefaultIdentifier, Generic),
+        new ModalData("SWAP", AmountDialogLayouts.Swap),
+        new ModalData("RECEIVE", AmountDialogLayouts.Receive),
+        new ModalData("RECEIVEZEQ", DetailDialogLayouts.ReceiveZEQ(explorerAddress)),
+        new ModalData("RECEIVETILVO", DetailDialogLayouts.ReceiveTilvo),
         new ModalData("CREATEPASSWORD", PasswordCreate),
         new ModalData("RESET PASSWORD", Password),
     ]);

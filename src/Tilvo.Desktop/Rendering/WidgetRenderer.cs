@@ -147,7 +147,7 @@ public sealed class WidgetRenderer : IDisposable
         if (l.Sprites is { Count: > 0 } sprites && item.Sprite < sprites.Count)
         {
             var bmp = sprites[item.Sprite];
-            var tex = TextureFor(bmp);
+            var tex = TextureFor(bmp, smooth: true);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, bmp.Width, bmp.Height),
                 new Rectangle(centre.X - item.Px / 2, centre.Y - item.Px / 2, item.Px, item.Px), Vector2.Zero, 0, Color.White);
             return;
@@ -204,7 +204,7 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
-    private Texture2D TextureFor(Bitmap bitmap)
+    private Texture2D TextureFor(Bitmap bitmap, bool smooth = false)
     {
         if (_textures.TryGetValue(bitmap, out var entry) && entry.Version == bitmap.Version) return entry.Texture;
         if (_textures.TryGetValue(bitmap, out entry)) Raylib.UnloadTexture(entry.Texture);
@@ -221,8 +221,14 @@ public sealed class WidgetRenderer : IDisposable
                 tex = Raylib.LoadTextureFromImage(image);
             }
         }
-        // Codes must stay sharp to be read back: no smoothing between pixels.
-        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        // Codes must stay sharp to be read back: no smoothing between pixels. Inline pictures are drawn
+        // at text size, far below their own, and need mipmaps to shrink without jagged edges.
+        if (smooth)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Point);
         _textures[bitmap] = (bitmap.Version, tex);
         return tex;
     }
@@ -230,7 +236,9 @@ public sealed class WidgetRenderer : IDisposable
     private void DropUnusedTextures(UiHost host)
     {
         if (_textures.Count < 32) return;
-        var live = host.AllWidgets().OfType<Panel>().Select(p => p.Texture).Where(t => t is not null).ToHashSet();
+        var live = host.AllWidgets().OfType<Panel>().Select(p => p.Texture)
+            .Concat(host.AllWidgets().OfType<Label>().SelectMany(l => l.Sprites ?? []))
+            .Where(t => t is not null).ToHashSet();
         foreach (var bmp in _textures.Keys.Where(b => !live.Contains(b)).ToList())
         {
             Raylib.UnloadTexture(_textures[bmp].Texture);

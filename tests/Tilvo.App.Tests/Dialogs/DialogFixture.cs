@@ -16,10 +16,13 @@ internal sealed class DialogFixture
     public const string WithDialogs = "DialogTestScene";
     public const string WithoutDialogs = "PlainTestScene";
 
-    public DialogFixture(ModalDatabase? database = null)
+    /// <param name="clipboard">Stands in for the in-memory clipboard (a clipboard that fails, say).</param>
+    public DialogFixture(ModalDatabase? database = null, IClipboard? clipboard = null)
     {
         Services = new HeadlessServices();
-        Host = new UiHost(Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"))));
+        var services = Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")));
+        if (clipboard is not null) services = WithClipboard(services, clipboard);
+        Host = new UiHost(services);
         Driver = new HeadlessDriver(Host, Services.Clock);
         Host.RegisterScreen(WithDialogs, h =>
         {
@@ -32,6 +35,12 @@ internal sealed class DialogFixture
         Host.RegisterScreen(WithoutDialogs, h => Common.ScreenCanvas(h));
         Open(WithDialogs);
     }
+
+    private static UiServices WithClipboard(UiServices s, IClipboard clipboard) => new()
+    {
+        Time = s.Time, Log = s.Log, Localization = s.Localization, Clipboard = clipboard, Browser = s.Browser,
+        Screen = s.Screen, Quit = s.Quit, App = s.App, CodeEncoder = s.CodeEncoder, CodeScanner = s.CodeScanner,
+    };
 
     public HeadlessServices Services { get; }
     public UiHost Host { get; }

@@ -1,0 +1,102 @@
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Dialogs;
+
+/// <summary>
+/// What the receive dialog shows and hands back. The caller gives the texts and the rates; the dialog keeps
+/// <see cref="ZEQ"/> and <see cref="KRW"/> at the last typed amount that converted, and puts the typed text
+/// into <see cref="InputText"/> when a button with an action is pressed.
+/// </summary>
+public sealed class ReceiveModalContent : ModalContentBase
+{
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+    public string InputText { get; set; } = "";
+    /// <summary>The coin amount: the caller's start value until the first conversion.</summary>
+    public string? ZEQ { get; set; }
+    /// <summary>The KRW amount that converted last; null until one has.</summary>
+    public string? KRW { get; set; }
+    /// <summary>ZEQ price in USDT, as the rate endpoint sends it.</summary>
+    public string? zeqUsdt { get; set; }
+    /// <summary>USDT price in KRW, as the rate endpoint sends it.</summary>
+    public string? usdtKrw { get; set; }
+}
+
+/// <summary>
+/// The merchant types an amount in KRW and sees at once how much WZEQ it is. The conversion is done in
+/// single precision, the way the payer's screen converts too, so both sides show the same figure.
+/// </summary>
+public sealed class ReceiveModal : Modal
+{
+    public const string Unit = " WZEQ";
+
+    private readonly Label m_Title;
+    private readonly Label m_Body;
+    private readonly InputField m_Input;
+    private readonly Label m_ZEQ;
+    private readonly Button[] m_Buttons;
+    private string? zeqUsdt;
+    private string? usdtKrw;
+    private ReceiveModalContent? content;
+
+    public ReceiveModal(Label title, Label body, InputField input, Label zeq, IEnumerable<Button> buttons)
+    {
+        m_Title = title;
+        m_Body = body;
+        m_Input = input;
+        m_ZEQ = zeq;
+        m_Buttons = buttons.ToArray();
+    }
+
+    protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
+
+    public override void Show(ModalContentBase modalContent, ModalButton[] modalButton)
+    {
+        content = (ReceiveModalContent)modalContent;
+        m_Title.Text = content.Title;
+        m_Body.Text = content.Body;
+        // The starting "0" is not a typed amount: it must not overwrite the caller's start values.
+        m_Input.SetTextWithoutNotify("0");
+        m_ZEQ.Text = "0" + Unit;
+        zeqUsdt = content.zeqUsdt;
+        usdtKrw = content.usdtKrw;
+        WireButtons(modalButton);
+    }
+
+    /// <summary>Bound to every change of the amount input.</summary>
+    public void OnInputFieldValueChanged(string text)
+    {
+        if (content is null) return;
+        string typed = m_Input.Text;
+        if (!SingleText.TryParse(typed, out float k))
+        {
+            Failed($"the amount \"{typed}\" is not a number");
+            return;
+        }
+        if (!SingleText.TryParse(usdtKrw, out float krwPerUsdt))
+        {
+            Failed("the USDT rate in KRW is missing or not a number");
+            return;
+        }
+        float usdt = k / krwPerUsdt;
+        Host.Log.Info("usdt =" + SingleText.Format(usdt));
+        if (!SingleText.TryParse(zeqUsdt, out float usdtPerZeq))
+        {
+            Failed("the ZEQ rate in USDT is missing or not a number");
+            return;
+        }
+        float zeq = usdt / usdtPerZeq;
+        string zeqText = SingleText.Format(zeq);
+        m_ZEQ.Text = zeqText + Unit;
+        content.ZEQ = zeqText;
+        content.KRW = typed;
+    }
+
+    protected override void CopyInputToContent()
+    {
+        if (content is not null) content.InputText = m_Input.Text;
+    }
+
+    // The label and the content keep the last amount that converted.
+    private void Failed(string why) => Host.Log.Error("Could not convert the amount: " + why);
+}

@@ -1,0 +1,73 @@
+using Tilvo.Toolkit.Text;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Dialogs;
+
+/// <summary>The texts of one merchant payment, ready to show. <see cref="Verified"/> "1" means verified.</summary>
+public sealed class ReceiveTilvoModalContent : ModalContentBase
+{
+    public string Title { get; set; } = "";
+    public string ZEQ { get; set; } = "";
+    public string KRW { get; set; } = "";
+    /// <summary>The caption before the user name: the current language's "From:" or "Merchant:".</summary>
+    public string FromText { get; set; } = "";
+    public string UserName { get; set; } = "";
+    public string MerchantName { get; set; } = "";
+    public string Verified { get; set; } = "";
+    public string TXID { get; set; } = "";
+    public string DATE { get; set; } = "";
+}
+
+/// <summary>The details of a merchant payment, with the verified mark after a verified merchant's name.</summary>
+public sealed class ReceiveTilvoModal : Modal
+{
+    public const string VerifiedMark = "<sprite=0>";
+
+    private readonly Label m_Title;
+    private readonly Label m_ZEQ;
+    private readonly Label m_KRW;
+    private readonly Label m_FromText;
+    private readonly Label m_UserName;
+    private readonly Label m_MerchantName;
+    private readonly Label m_TXID;
+    private readonly Label m_DATE;
+    private readonly Button[] m_Buttons;
+    private ReceiveTilvoModalContent? content;
+
+    public ReceiveTilvoModal(Label title, Label zeq, Label krw, Label fromText, Label userName, Label merchantName,
+        Label txid, Label date, IEnumerable<Button> buttons)
+    {
+        m_Title = title;
+        m_ZEQ = zeq;
+        m_KRW = krw;
+        m_FromText = fromText;
+        m_UserName = userName;
+        m_MerchantName = merchantName;
+        m_TXID = txid;
+        m_DATE = date;
+        m_Buttons = buttons.ToArray();
+    }
+
+    protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
+
+    public override void Show(ModalContentBase modalContent, ModalButton[] modalButton)
+    {
+        content = (ReceiveTilvoModalContent)modalContent;
+        m_Title.Text = content.Title;
+        m_ZEQ.Text = content.ZEQ;
+        m_KRW.Text = content.KRW;
+        m_FromText.Text = content.FromText;
+        m_UserName.Text = Inert(content.UserName);
+        m_MerchantName.Text = Inert(content.MerchantName) + (content.Verified == "1" ? VerifiedMark : "");
+        m_TXID.Text = content.TXID;
+        m_DATE.Text = content.DATE;
+        WireButtons(modalButton);
+    }
+
+    /// <summary>
+    /// Names are chosen by users: one that spells a tag could draw the verified mark itself, or resize the
+    /// line. Such a name is shown with its "&lt;" replaced by a look-alike that no tag starts with.
+    /// </summary>
+    public static string Inert(string name) =>
+        RichText.Plain(name) == name ? name : name.Replace('<', '\uFF1C');
+}

@@ -1,0 +1,99 @@
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Dialogs;
+
+/// <summary>The texts of one coin movement, ready to show.</summary>
+public sealed class ReceiveZEQModalContent : ModalContentBase
+{
+    public string Title { get; set; } = "";
+    public string ZEQ { get; set; } = "";
+    public string Address { get; set; } = "";
+    public string Requested { get; set; } = "";
+    public string Netfee { get; set; } = "";
+    public string TXID { get; set; } = "";
+    public string DATE { get; set; } = "";
+}
+
+/// <summary>
+/// The details of a ZEQ or WZEQ movement. Movements that went on chain link their transaction id to the
+/// block explorer and can copy it; internal transfers never reached the chain, so their id is plain text.
+/// </summary>
+public sealed class ReceiveZEQModal : Modal
+{
+    public const string InternalTransfer = "Internal Transfer";
+    public static readonly Rgba LinkBlue = new(0, 0, 1, 1);
+    public static readonly Rgba PlainWhite = new(1, 1, 1, 1);
+
+    private readonly Label m_Title;
+    private readonly Label m_ZEQ;
+    private readonly Label m_address;
+    private readonly Label m_Requested;
+    private readonly Label m_netfee;
+    private readonly Label m_TXID;
+    private readonly Label m_DATE;
+    private readonly Button[] m_Buttons;
+    private readonly Widget txidCopyButton;
+    private readonly string explorerAddress;
+    private ReceiveZEQModalContent? content;
+
+    /// <param name="explorerAddress">The block explorer's base address; transaction pages are below it at "tx/".</param>
+    public ReceiveZEQModal(Label title, Label zeq, Label address, Label requested, Label netfee, Label txid, Label date,
+        IEnumerable<Button> buttons, Widget txidCopyButton, string? explorerAddress)
+    {
+        m_Title = title;
+        m_ZEQ = zeq;
+        m_address = address;
+        m_Requested = requested;
+        m_netfee = netfee;
+        m_TXID = txid;
+        m_DATE = date;
+        m_Buttons = buttons.ToArray();
+        this.txidCopyButton = txidCopyButton;
+        this.explorerAddress = explorerAddress ?? "";
+    }
+
+    protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
+
+    public override void Show(ModalContentBase modalContent, ModalButton[] modalButton)
+    {
+        content = (ReceiveZEQModalContent)modalContent;
+        m_Title.Text = content.Title;
+        m_ZEQ.Text = content.ZEQ;
+        m_Requested.Text = content.Requested;
+        m_address.Text = content.Address;
+        m_netfee.Text = content.Netfee;
+        m_TXID.Text = content.TXID;
+        m_DATE.Text = content.DATE;
+
+        bool onChain = !IsInternalTransfer();
+        txidCopyButton.Active = onChain;
+        m_TXID.Color = onChain ? LinkBlue : PlainWhite;
+        m_TXID.Underline = onChain;
+        WireButtons(modalButton);
+    }
+
+    /// <summary>Bound to the transaction-id copy button.</summary>
+    public void copyTXID() => CopyToClipboardAndroid(m_TXID.Text);
+
+    /// <summary>Bound to the address copy button.</summary>
+    public void copyAddress() => CopyToClipboardAndroid(m_address.Text);
+
+    /// <summary>Bound to a tap on the transaction id: opens its page on the block explorer.</summary>
+    public void txidClicked()
+    {
+        if (IsInternalTransfer()) return;
+        if (explorerAddress.Length == 0)
+        {
+            Host.Log.Error("No block explorer address is set; the transaction page cannot be opened");
+            return;
+        }
+        // The id stays one path segment whatever it holds, so it cannot point the link elsewhere.
+        Host.Services.Browser.Open(explorerAddress + "tx/" + Uri.EscapeDataString(m_TXID.Text));
+    }
+
+    // Judged on the title shown now, in the current language.
+    private bool IsInternalTransfer() => m_Title.Text == Host.Localization.Get(InternalTransfer);
+
+    // No confirmation here: a failed copy is logged and the dialog stays as it is.
+    private void CopyToClipboardAndroid(string text) => ClipboardCopy.TryCopy(Host, text);
+}
