@@ -33,6 +33,7 @@ public static class AmountDialogLayouts
         DialogLayouts.SpreadOnWiring(modal, buttons);
         FallBackWhenEmpty(modal, title, heading);
         FallBackWhenEmpty(modal, body, explanation);
+        FocusOnShow(modal, input);
         return root;
     }
 
@@ -68,8 +69,17 @@ public static class AmountDialogLayouts
         var modal = root.AddBehaviour(new SwapModal(title, body, input, zeq, [cancel, toWzeq, toZeq]));
         FallBackWhenEmpty(modal, title, heading);
         FallBackWhenEmpty(modal, body, explanation);
+        FocusOnShow(modal, input);
         return root;
     }
+
+    // The amount is what the dialog is for: it takes the keys at once, and the first one replaces the "0".
+    private static void FocusOnShow(Modal modal, InputField input) =>
+        modal.ButtonsWired += _ =>
+        {
+            input.Host?.SetFocus(input);
+            input.SelectAll();
+        };
 
     private static (Label Title, Label Heading) Headings(Panel card, string term)
     {

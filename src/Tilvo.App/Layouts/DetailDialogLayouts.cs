@@ -15,7 +15,7 @@ public static class DetailDialogLayouts
     /// <summary>A coin movement, with the copy buttons and the explorer link.</summary>
     public static Func<Widget> ReceiveZEQ(string? explorerAddress) => () =>
     {
-        var root = DialogLayouts.DialogRoot("ReceiveZEQModal", out var card, 1980);
+        var root = DialogLayouts.DialogRoot("ReceiveZEQModal", out var card, 2060);
         var title = Heading(card, "m_Title", 100);
         var zeq = Amount(card, "m_ZEQ", 250);
         Divider(card, 440);
@@ -25,20 +25,20 @@ public static class DetailDialogLayouts
         var address = Value(card, "m_address", 490 + RowValueTop, 130, Theme.SmallSize, right: copyReserve);
         var copyAddress = SideButton(card, "copyAddress", "Copy", 510);
 
-        Caption(card, "RequestedCaption", "Requested", 740);
-        var requested = Value(card, "m_Requested", 740 + RowValueTop, 80, Theme.BodySize);
-        Caption(card, "NetfeeCaption", "Network Fee", 920);
-        var netfee = Value(card, "m_netfee", 920 + RowValueTop, 80, Theme.BodySize);
+        Caption(card, "RequestedCaption", "Requested", 760);
+        var requested = Value(card, "m_Requested", 760 + RowValueTop, 80, Theme.BodySize);
+        Caption(card, "NetfeeCaption", "Network Fee", 960);
+        var netfee = Value(card, "m_netfee", 960 + RowValueTop, 80, Theme.BodySize);
 
-        Caption(card, "TXIDCaption", "Transaction ID", 1100, copyReserve);
+        Caption(card, "TXIDCaption", "Transaction ID", 1160, copyReserve);
         var txidButton = card.Add(new Button("txidClicked") { CornerRadius = 24 });
-        txidButton.TopBand(1100 + RowValueTop, 200, Padding - 20, copyReserve - 20);
+        txidButton.TopBand(1160 + RowValueTop, 200, Padding - 20, copyReserve - 20);
         var txid = Value(txidButton, "m_TXID", 0, 0, Theme.SmallSize, 20, 20);
         txid.Stretch(20, 10, 20, 10);
-        var copyTxid = SideButton(card, "txidCopyButton", "Copy", 1120);
+        var copyTxid = SideButton(card, "txidCopyButton", "Copy", 1180);
 
-        Caption(card, "DATECaption", "Date", 1400);
-        var date = Value(card, "m_DATE", 1400 + RowValueTop, 80, Theme.BodySize);
+        Caption(card, "DATECaption", "Date", 1480);
+        var date = Value(card, "m_DATE", 1480 + RowValueTop, 80, Theme.BodySize);
 
         var buttons = DialogLayouts.ButtonRow(card, 2);
         var modal = root.AddBehaviour(new ReceiveZEQModal(title, zeq, address, requested, netfee, txid, date, buttons, copyTxid, explorerAddress));
@@ -53,7 +53,7 @@ public static class DetailDialogLayouts
     /// <summary>A merchant payment; the merchant's name carries the verified mark as its first picture.</summary>
     public static Widget ReceiveTilvo()
     {
-        var root = DialogLayouts.DialogRoot("ReceiveTilvoModal", out var card, 1720);
+        var root = DialogLayouts.DialogRoot("ReceiveTilvoModal", out var card, 1800);
         var title = Heading(card, "m_Title", 100);
         var zeq = Amount(card, "m_ZEQ", 250);
         var krw = card.Add(new Label("m_KRW") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = false });
@@ -62,14 +62,14 @@ public static class DetailDialogLayouts
 
         var fromText = Caption(card, "m_FromText", "", 580);
         var userName = Value(card, "m_UserName", 580 + RowValueTop, 80, Theme.BodySize);
-        Caption(card, "MerchantCaption", "Merchant Name", 760);
-        var merchant = Value(card, "m_MerchantName", 760 + RowValueTop, 80, Theme.BodySize);
+        Caption(card, "MerchantCaption", "Merchant Name", 780);
+        var merchant = Value(card, "m_MerchantName", 780 + RowValueTop, 80, Theme.BodySize);
         merchant.Wrap = false;
         merchant.Sprites = [VerifiedBadge.Picture];
-        Caption(card, "TXIDCaption", "Transaction ID", 940);
-        var txid = Value(card, "m_TXID", 940 + RowValueTop, 130, Theme.SmallSize);
-        Caption(card, "DATECaption", "Date", 1170);
-        var date = Value(card, "m_DATE", 1170 + RowValueTop, 80, Theme.BodySize);
+        Caption(card, "TXIDCaption", "Transaction ID", 980);
+        var txid = Value(card, "m_TXID", 980 + RowValueTop, 130, Theme.SmallSize);
+        Caption(card, "DATECaption", "Date", 1240);
+        var date = Value(card, "m_DATE", 1240 + RowValueTop, 80, Theme.BodySize);
 
         var buttons = DialogLayouts.ButtonRow(card, 2);
         var modal = root.AddBehaviour(new ReceiveTilvoModal(title, zeq, krw, fromText, userName, merchant, txid, date, buttons));

@@ -82,6 +82,18 @@ public sealed class AmountDialogTests
     }
 
     [Fact]
+    public void TheAmountTakesTheKeysAtOnceAndTheFirstReplacesTheZero()
+    {
+        var (f, content, dialog) = OpenReceive();
+
+        f.Host.Post(new TextTyped("10000"));
+        f.Host.Frame();
+
+        Assert.Equal("10000", Input(dialog).Text);
+        Assert.Equal(("15.38461", "10000"), (content.ZEQ, content.KRW));
+    }
+
+    [Fact]
     public void AnEmptiedInputKeepsTheLastAmountThatConverted()
     {
         var (f, content, dialog) = OpenReceive();
