@@ -25,7 +25,7 @@ public class LockDriverTests
         // The right PIN lets the user go on; the pad covers the screen while it is up.
         c.Ok(new { cmd = "pause" });
         c.Ok(new { cmd = "resume" });
-        Assert.Equal("covered", c.Send(new { cmd = "click", name = "BackButton" })["error"]!.GetValue<string>());
+        Assert.Equal("covered", c.Send(new { cmd = "click", name = "ButtonLogout" })["error"]!.GetValue<string>());
         Pin(c, "123456");
         Assert.Equal("DashboardScene", Screen(c));
 

@@ -28,7 +28,7 @@ public class SignInWindowTests
         Assert.Equal("DashboardScene", Screen(client));
         Assert.Equal("demouser", TextOf(client, "username"));
 
-        client.Ok(new { cmd = "click", name = "BackButton" });
+        client.Ok(new { cmd = "click", name = "ButtonLogout" });
         Assert.Equal("LoginScene", Screen(client));
         Assert.Equal("Korean", client.Ok(new { cmd = "language" })["language"]!.GetValue<string>());
         client.Ok(new { cmd = "click", name = "changeLanguage" });

@@ -1,4 +1,5 @@
 using Tilvo.App.Account;
+using Tilvo.App.Dashboard;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
@@ -6,38 +7,291 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.Layouts;
 
 /// <summary>
-/// The wallet screen as far as it goes for now: who is signed in, and the back button that signs out.
-/// Balances, histories and transfers take its place as they are built.
+/// The wallet dashboard: a top bar (back or logout, who is signed in, pay), the balance card with the
+/// refresh control, the main view's ZEQ and code buttons, and the views that open over them: the ZEQ panel
+/// with deposit and send, the deposit panel with the address as a QR code, and the send panel. It starts
+/// in the main view; the history and receive panels are built hidden for the views that fill them.
 /// </summary>
 public static class DashboardLayout
 {
+    private const float Side = 90;
+    private const float BarHeight = 300;
+    private const float CardTop = 360;
+    private const float CardHeight = 1130;
+    private const float ActionsTop = CardTop + CardHeight + 90;
+    private const float PillHeight = 130;
+    private const float Inner = 90;
+
+    private static readonly Rgba Divider = Theme.SurfaceRaised;
+
     public static void Build(UiHost host, TilvoApp app)
     {
         var canvas = Common.ScreenCanvas(host);
 
-        canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, 300);
-        // In the bar, centred, with room on both sides for the back button.
-        Common.Text(canvas, "Title", "Wallet", Theme.HeadingSize, Theme.Text).TopBand(90, 120, 500, 500);
-        var back = canvas.Add(new Button("BackButton") { Color = Theme.SurfaceRaised, CornerRadius = 60 });
-        back.At(new Vec2(0, 1), new Vec2(0, 1), 90, -90, 380, 120);
-        var backText = Common.Text(back, "Text", "Sign out", Theme.SmallSize, Theme.Text);
-        backText.Wrap = false;
-        backText.Stretch(24, 0, 24, 0);
+        // The balance card: ZEQ large with its won value, then WZEQ, then the pending points.
+        var card = canvas.Add(new Panel("BalanceCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        card.TopBand(CardTop, CardHeight, Side, Side);
+        Caption(card, "zeqCaption", "ZEQ balance", 75, 480);
+        var refresh = Pill(card, "refreshRate", "Refresh", Theme.SurfaceRaised, Theme.Text);
+        refresh.At(new Vec2(1, 1), new Vec2(1, 1), -60, -50, 400, 120);
+        var zeqText = Amount(card, "zeqText", "- ZEQ", 135, Theme.Text, true);
+        zeqText.TopBand(170, 200, Inner, Inner);
+        var krwText = Amount(card, "krwText", "(- KRW)", 62, Theme.Muted, false);
+        krwText.TopBand(370, 100, Inner, Inner);
+        card.Add(new Panel("Divider1") { Color = Divider }).TopBand(530, 4, Inner, Inner);
+        Caption(card, "wzeqCaption", "WZEQ balance", 580, Inner);
+        var wzeqText = Amount(card, "wzeqText", "- WZEQ", 96, Theme.Text, true);
+        wzeqText.TopBand(670, 140, Inner, Inner);
+        var wzeqkrwText = Amount(card, "wzeqkrwText", "(- KRW)", 56, Theme.Muted, false);
+        wzeqkrwText.TopBand(810, 90, Inner, Inner);
+        card.Add(new Panel("Divider2") { Color = Divider }).TopBand(945, 4, Inner, Inner);
+        Caption(card, "pointCaption", "Pending points", 990, 760).VAlign = VAlign.Middle;
+        var pointText = Amount(card, "pointText", "-", 86, Theme.Accent, true);
+        pointText.HAlign = HAlign.Right;
+        pointText.TopBand(975, 120, 820, Inner);
 
-        var card = canvas.Add(new Panel("Account") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
-        card.TopBand(420, 420, Theme.Margin, Theme.Margin);
-        var caption = Common.Text(card, "Caption", "Signed in as", Theme.SmallSize, Theme.Muted);
-        caption.HAlign = HAlign.Left;
-        caption.TopBand(70, 90, 80, 80);
-        // The user's ID is shown as the server gave it, not as a term.
-        var who = card.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")
-            { FontSize = Theme.HeadingSize, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false });
-        who.TopBand(180, 150, 80, 80);
+        // The main view's own controls.
+        var zeqButton = canvas.Add(new Button("ZEQStakeBUtton") { Color = Theme.Accent, CornerRadius = 60 });
+        zeqButton.TopBand(ActionsTop, 300, Side, Side);
+        Badge(zeqButton, "Z", Theme.AccentText, Theme.Accent);
+        TileText(zeqButton, "ZEQ wallet", "Deposit or send ZEQ", Theme.AccentText, Theme.AccentText.WithAlpha(0.75f));
+        var qrButton = canvas.Add(new Button("qrButton") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        qrButton.TopBand(ActionsTop + 350, 300, Side, Side);
+        Badge(qrButton, "QR", Theme.SurfaceRaised, Theme.Accent);
+        TileText(qrButton, "My wallet QR code", "Show your address to receive ZEQ", Theme.Text, Theme.Muted);
 
-        back.AddListener(() => host.OpenScreen(TilvoApp.LoginScene));
+        // Who receives here: the address at the foot of the wallet, the deposit panel shows it as a code.
+        var footer = canvas.Add(new Panel("AddressFooter") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
+        footer.BottomBand(110, 300, Side, Side);
+        Caption(footer, "FooterCaption", "Your wallet address", 45, Inner);
+        footer.Add(new Label("AddressPreview", LoginScript.Instance?.signin?.walletAddress ?? "")
+            { FontSize = 52, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false })
+            .TopBand(140, 110, Inner, Inner);
+
+        var zeqPanel = BuildZeqPanel(canvas, out var depo, out var sent);
+        var depoPanel = BuildDepositPanel(canvas, out var walletInputField, out var qrEncode, out var walletAddress);
+        var sentPanel = BuildSendPanel(canvas, out var transferWalletInput, out var transferAmountInput);
+        var panelHistory = FullView(canvas, "panelHistory");
+        var panelRecieveWZEQ = BuildReceivePanel(canvas, out var inputQR, out var qrEncode2, out var walletAddress2);
+
+        // Requests cover the content but not the top bar, so the user can still go back or sign out.
+        var loading = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
+        loading.Stretch(0, BarHeight, 0, 0);
+
+        canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
+        canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
+        var buttonBack = Pill(canvas, "ButtonBack", null, Theme.SurfaceRaised, Theme.Text);
+        var buttonLogout = Pill(canvas, "ButtonLogout", null, Theme.SurfaceRaised, Theme.Text);
+        buttonLogout.Border = Theme.Danger.WithAlpha(0.55f);
+        foreach (var b in new[] { buttonBack, buttonLogout }) b.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 430, PillHeight);
+        // One caption for both buttons, drawn over whichever is shown; it takes no presses.
+        var backButtonText = Common.Text(canvas, "backButtonText", DashboardManager.Logout, Theme.SmallSize, Theme.Text);
+        backButtonText.Wrap = false;
+        backButtonText.At(new Vec2(0, 1), new Vec2(0, 1), Side + 30, -85, 430 - 60, PillHeight);
+        buttonBack.Active = false;
+
+        var title = Common.Text(canvas, "Title", "Wallet", Theme.HeadingSize, Theme.Text);
+        title.Wrap = false;
+        title.TopBand(60, 120, 560, 560);
+        // The user's ID as the server gave it, not a term.
+        var who = canvas.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")
+            { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
+        who.TopBand(180, 80, 560, 560);
+        var pay = Pill(canvas, "PayButton", "Tilvo Pay", Theme.Accent, Theme.AccentText);
+        pay.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -85, 430, PillHeight);
+
+        var manager = canvas.Add(new Widget("DashboardManager")).AddBehaviour(new DashboardManager(app.Server)
+        {
+            panel = loading,
+            inputQR = inputQR,
+            zeqText = zeqText,
+            krwText = krwText,
+            pointText = pointText,
+            wzeqText = wzeqText,
+            wzeqkrwText = wzeqkrwText,
+            walletInputField = walletInputField,
+            walletAddress = walletAddress,
+            walletAddress2 = walletAddress2,
+            qrEncode = qrEncode,
+            qrEncode2 = qrEncode2,
+            depoPanel = depoPanel,
+            sentPanel = sentPanel,
+            transferWalletInput = transferWalletInput,
+            transferAmountInput = transferAmountInput,
+            ButtonBack = buttonBack,
+            ButtonLogout = buttonLogout,
+            qrButton = qrButton,
+            backButtonText = backButtonText,
+            ZEQStakeBUtton = zeqButton,
+            ZEQPanel = zeqPanel,
+            panelHistory = panelHistory,
+            panelRecieveWZEQ = panelRecieveWZEQ,
+        });
+        zeqButton.AddListener(manager.ZeqButton);
+        qrButton.AddListener(manager.ShowDepositCode);
+        refresh.AddListener(manager.refreshRate);
+        pay.AddListener(manager.PayButton);
+        depo.AddListener(manager.depoButton);
+        sent.AddListener(manager.SentButton);
+        buttonBack.AddListener(manager.BackButton);
+        buttonLogout.AddListener(manager.BackButton);
 
         ModalLayout.Attach(canvas);
         Common.ExitNotice(host);
         PinLayout.Build(host);
+    }
+
+    /// <summary>Deposit and send, as two tiles where the main view's buttons were; the balances stay in sight.</summary>
+    private static Panel BuildZeqPanel(Widget canvas, out Button depo, out Button sent)
+    {
+        var panel = canvas.Add(new Panel("ZEQPanel"));
+        panel.Stretch(0, ActionsTop, 0, 0);
+        var heading = Common.Text(panel, "Heading", "Choose what to do with your ZEQ", Theme.BodySize, Theme.Muted);
+        heading.HAlign = HAlign.Left;
+        heading.Wrap = false;
+        heading.TopBand(0, 100, Side + 10, Side);
+        depo = Tile(panel, "depoButton", "↓", "Deposit", "Show your address as a QR code");
+        depo.At(new Vec2(0, 1), new Vec2(0, 1), Side, -140, 795, 620);
+        sent = Tile(panel, "SentButton", "↑", "Send", "Send ZEQ to another wallet");
+        sent.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -140, 795, 620);
+        panel.Active = false;
+        return panel;
+    }
+
+    private static Panel BuildDepositPanel(Widget canvas, out InputField walletInputField, out CodeImage qrEncode, out Label walletAddress)
+    {
+        var panel = FullView(canvas, "depoPanel");
+        Heading(panel, "Deposit ZEQ", "Send ZEQ to this address, or let the sender scan the code");
+
+        // The source of the code: the address as text, kept out of sight (the label below shows it).
+        walletInputField = panel.Add(new InputField("walletInputField") { ReadOnly = true, Active = false });
+        var frame = panel.Add(new Panel("CodeFrame") { Color = Rgba.White, CornerRadius = 50 });
+        frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -430, 1300, 1300);
+        qrEncode = frame.Add(new CodeImage("qrEncode") { Source = walletInputField, Resolution = 600 });
+        qrEncode.Stretch(40, 40, 40, 40);
+
+        var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
+        box.TopBand(1850, 400, Side, Side);
+        Caption(box, "AddressCaption", "Your wallet address", 45, 70);
+        walletAddress = box.Add(new Label("walletAddress") { FontSize = 56, Color = Theme.Text, Wrap = true });
+        walletAddress.TopBand(140, 220, 60, 60);
+        panel.Active = false;
+        return panel;
+    }
+
+    private static Panel BuildSendPanel(Widget canvas, out InputField transferWalletInput, out InputField transferAmountInput)
+    {
+        var panel = FullView(canvas, "sentPanel");
+        Heading(panel, "Send ZEQ", "Enter the recipient's wallet address and the amount");
+        Caption(panel, "WalletCaption", "Recipient wallet address", 500, Side + 10);
+        transferWalletInput = Field(panel, "transferWalletInput", "0x...", 600);
+        Caption(panel, "AmountCaption", "Amount (ZEQ)", 880, Side + 10);
+        transferAmountInput = Field(panel, "transferAmountInput", "0", 980);
+        panel.Active = false;
+        return panel;
+    }
+
+    /// <summary>The receive panel's pieces, for the receive view to show and fill; hidden until then.</summary>
+    private static Panel BuildReceivePanel(Widget canvas, out InputField inputQR, out CodeImage qrEncode2, out Label walletAddress2)
+    {
+        var panel = FullView(canvas, "panelRecieveWZEQ");
+        inputQR = panel.Add(new InputField("inputQR") { ReadOnly = true, Active = false });
+        var frame = panel.Add(new Panel("CodeFrame") { Color = Rgba.White, CornerRadius = 50 });
+        frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -430, 1300, 1300);
+        qrEncode2 = frame.Add(new CodeImage("qrEncode2") { Source = inputQR, Resolution = 600 });
+        qrEncode2.Stretch(40, 40, 40, 40);
+        walletAddress2 = panel.Add(new Label("walletAddress2") { FontSize = 56, Color = Theme.Text });
+        walletAddress2.TopBand(1850, 200, Side, Side);
+        panel.Active = false;
+        return panel;
+    }
+
+    /// <summary>An opaque view below the top bar that covers the main view.</summary>
+    private static Panel FullView(Widget canvas, string name)
+    {
+        var panel = canvas.Add(new Panel(name) { Color = Theme.Background, BlocksPointer = true });
+        panel.Stretch(0, BarHeight, 0, 0);
+        panel.Active = false;
+        return panel;
+    }
+
+    private static void Heading(Widget panel, string title, string hint)
+    {
+        var t = Common.Text(panel, "Heading", title, 100, Theme.Text);
+        t.Bold = true;
+        t.Wrap = false;
+        t.TopBand(110, 140, Side, Side);
+        Common.Text(panel, "Hint", hint, Theme.SmallSize + 4, Theme.Muted).TopBand(260, 150, Side + 40, Side + 40);
+    }
+
+    private static Label Caption(Widget parent, string name, string term, float top, float right)
+    {
+        var label = Common.Text(parent, name, term, Theme.SmallSize, Theme.Muted);
+        label.HAlign = HAlign.Left;
+        label.Wrap = false;
+        label.TopBand(top, 80, Inner, right);
+        return label;
+    }
+
+    private static Label Amount(Widget parent, string name, string text, float size, Rgba color, bool bold) =>
+        parent.Add(new Label(name, text) { FontSize = size, Color = color, Bold = bold, HAlign = HAlign.Left, Wrap = false });
+
+    private static Button Pill(Widget parent, string name, string? term, Rgba color, Rgba textColor)
+    {
+        var button = parent.Add(new Button(name) { Color = color, CornerRadius = 60 });
+        if (term is not null)
+        {
+            var caption = Common.Text(button, "Text", term, Theme.SmallSize, textColor);
+            caption.Bold = true;
+            caption.Wrap = false;
+            caption.Stretch(30, 0, 30, 0);
+        }
+        return button;
+    }
+
+    /// <summary>A round mark at the left of a wide button.</summary>
+    private static void Badge(Widget button, string mark, Rgba disc, Rgba markColor)
+    {
+        var badge = button.Add(new Image("Badge") { Color = disc, Round = true });
+        badge.At(new Vec2(0, 0.5f), new Vec2(0, 0.5f), 70, 0, 170, 170);
+        badge.Add(new Label("Mark", mark) { FontSize = 70, Bold = true, Color = markColor, Wrap = false }).Stretch();
+    }
+
+    private static void TileText(Widget button, string title, string hint, Rgba titleColor, Rgba hintColor)
+    {
+        var t = Common.Text(button, "Text", title, Theme.HeadingSize, titleColor);
+        t.Bold = true;
+        t.HAlign = HAlign.Left;
+        t.Wrap = false;
+        t.TopBand(55, 110, 300, 60);
+        var h = Common.Text(button, "Hint", hint, Theme.SmallSize, hintColor);
+        h.HAlign = HAlign.Left;
+        h.Wrap = false;
+        h.TopBand(170, 80, 300, 60);
+    }
+
+    private static Button Tile(Widget parent, string name, string icon, string title, string hint)
+    {
+        var tile = parent.Add(new Button(name) { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        var disc = tile.Add(new Image("Badge") { Color = Theme.Accent.WithAlpha(0.16f), Round = true });
+        disc.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -70, 200, 200);
+        disc.Add(new Label("Mark", icon) { FontSize = 110, Bold = true, Color = Theme.Accent, Wrap = false }).Stretch();
+        var t = Common.Text(tile, "Text", title, Theme.HeadingSize, Theme.Text);
+        t.Bold = true;
+        t.Wrap = false;
+        t.TopBand(310, 120, 40, 40);
+        Common.Text(tile, "Hint", hint, Theme.SmallSize, Theme.Muted).TopBand(440, 140, 50, 50);
+        return tile;
+    }
+
+    private static InputField Field(Widget parent, string name, string placeholder, float top)
+    {
+        var field = parent.Add(new InputField(name)
+        {
+            Color = Theme.Surface, Border = Theme.SurfaceRaised, CornerRadius = Theme.Corner,
+            TextColor = Theme.Text, FontSize = Theme.BodySize, Placeholder = placeholder,
+        });
+        field.TopBand(top, 190, Side, Side);
+        return field;
     }
 }

@@ -10,15 +10,19 @@ public sealed class TilvoApp
     public const string LoginScene = "LoginScene";
     public const string CodeGenScene = "CodeGenScene";
     public const string DashboardScene = "DashboardScene";
+    public const string TilvoPayScene = "TilvoPayScene";
 
     public TilvoApp(UiHost host, TilvoSettings settings)
     {
         Host = host;
         Settings = settings;
         Server = new ServerClient(settings.BaseAddress, host.Log);
+        // The amount formatter is class-wide; its "Invalid number string: " lines go to this run's log.
+        NumberFormatter.Log = host.Log;
         host.RegisterScreen(LoginScene, h => LoginLayout.Build(h, this));
         host.RegisterScreen(CodeGenScene, CodeGen.CodeGenLayout.Build);
         host.RegisterScreen(DashboardScene, h => DashboardLayout.Build(h, this));
+        host.RegisterScreen(TilvoPayScene, h => TilvoPayLayout.Build(h, this));
     }
 
     public UiHost Host { get; }

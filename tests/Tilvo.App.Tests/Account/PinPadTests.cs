@@ -110,7 +110,7 @@ public sealed class PinPadTests : IAsyncLifetime
         _f.Host.Run(Pad.ShowPIN);
         _f.Host.Layout();
 
-        var back = _f.Host.AllWidgets().OfType<Button>().First(b => b.Name == "BackButton" && b.Visible);
+        var back = _f.Host.AllWidgets().OfType<Button>().First(b => b.Name == "ButtonLogout" && b.Visible);
         var r = back.ScreenRect;
         Assert.NotSame(back, _f.Host.HitTest(r.X + r.W / 2, r.Y + r.H / 2));
 

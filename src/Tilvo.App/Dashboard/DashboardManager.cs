@@ -1,0 +1,244 @@
+using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
+using Tilvo.App.Shell;
+using Tilvo.Core;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Dashboard;
+
+/// <summary>
+/// The wallet dashboard: owns the screen's widgets, keeps the open view in <see cref="scene"/>, refreshes
+/// balances and rates, and moves between the views. It lives as long as the screen; the session it reads
+/// belongs to <see cref="LoginScript"/> and is never changed here.
+/// </summary>
+public sealed partial class DashboardManager : Behaviour
+{
+    public const string Main = "MAIN";
+    public const string Zeq = "ZEQ";
+    public const string Qr = "QR";
+    public const string HistoryPoint = "HISTORY POINT";
+    public const string HistoryZeq = "HISTORY ZEQ";
+    public const string HistoryZeq2 = "HISTORY ZEQ2";
+
+    public const string Back = "BACK";
+    public const string Logout = "LOGOUT";
+
+    private readonly ServerClient _server;
+
+    public DashboardManager(ServerClient server)
+    {
+        _server = server;
+    }
+
+    // The fields, in the order the screen's documents list them.
+
+    /// <summary>The loading overlay, shown while requests run.</summary>
+    public required Panel panel { get; init; }
+    /// <summary>The base address followed by the endpoint directory.</summary>
+    public string apiUrl { get; private set; } = "";
+    /// <summary>The receive panel's payment request code; <see cref="qrEncode2"/> draws it.</summary>
+    public InputField? inputQR { get; init; }
+    public string? zeqUsdt { get; private set; }
+    public string? usdtKrw { get; private set; }
+    /// <summary>The server's ZEQ balance text, then, after the rates reply, its display form.</summary>
+    public string? zeqBalance { get; private set; }
+    public string? wzeqBalance { get; private set; }
+    /// <summary>The last pending-points reply, whole.</summary>
+    public string? pointBalance { get; private set; }
+    public required Label zeqText { get; init; }
+    public required Label krwText { get; init; }
+    public required Label pointText { get; init; }
+    public required Label wzeqText { get; init; }
+    public required Label wzeqkrwText { get; init; }
+    /// <summary>The own wallet address; <see cref="qrEncode"/> draws it.</summary>
+    public required InputField walletInputField { get; init; }
+    public required Label walletAddress { get; init; }
+    /// <summary>The own wallet address on the receive panel.</summary>
+    public Label? walletAddress2 { get; init; }
+    /// <summary>The deposit code, bound to <see cref="walletInputField"/>.</summary>
+    public required CodeImage qrEncode { get; init; }
+    /// <summary>The receive code, bound to <see cref="inputQR"/>.</summary>
+    public CodeImage? qrEncode2 { get; init; }
+    /// <summary>The camera scanner of the send panel (none on a host without one).</summary>
+    public ICodeScanner? qrDecode => Host.Services.CodeScanner;
+    public required Panel depoPanel { get; init; }
+    public required Panel sentPanel { get; init; }
+    public required InputField transferWalletInput { get; init; }
+    public required InputField transferAmountInput { get; init; }
+    public required Button ButtonBack { get; init; }
+    public required Button ButtonLogout { get; init; }
+    /// <summary>A control of the main view: hidden whenever another view opens.</summary>
+    public required Button qrButton { get; init; }
+    /// <summary>The open view, on which <see cref="BackButton"/> acts; each operation that opens a view sets it.</summary>
+    public string scene { get; set; } = "";
+    /// <summary>Shows the term "BACK" or "LOGOUT".</summary>
+    public required Label backButtonText { get; init; }
+    /// <summary>The ZEQ button of the main view.</summary>
+    public required Button ZEQStakeBUtton { get; init; }
+    public required Panel ZEQPanel { get; init; }
+    /// <summary>The history lists' panel.</summary>
+    public Panel? panelHistory { get; init; }
+    /// <summary>The receive panel.</summary>
+    public Panel? panelRecieveWZEQ { get; init; }
+    /// <summary>The content record of the open swap dialog.</summary>
+    public ModalContentBase? mc { get; set; }
+    /// <summary>Which coin history is listed: 0 for ZEQ, 1 for WZEQ.</summary>
+    public int isWZEQ { get; set; }
+
+    private string? Token => LoginScript.Instance?.signin?.token;
+
+    protected override void Awake()
+    {
+        apiUrl = _server.Directory;
+        scene = Main;
+        if (qrDecode is { } scanner) scanner.Decoded += DecodeQR;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Host.Services.CodeScanner is { } scanner)
+        {
+            scanner.Decoded -= DecodeQR;
+            // The send panel's camera goes with the screen.
+            scanner.Stop();
+        }
+    }
+
+    protected override void Start() => OpeningSteps();
+
+    /// <summary>Runs when the screen opens and first thing on every back press. Leaves the view as it is.</summary>
+    private void OpeningSteps()
+    {
+        panel.Active = true;
+        StartRefresh();
+        string address = LoginScript.Instance?.signin?.walletAddress ?? "";
+        walletInputField.Text = address;
+        walletAddress.Text = address;
+        DrawDepositCode();
+        depoPanel.Active = false;
+        sentPanel.Active = false;
+        qrDecode?.Stop();
+    }
+
+    private void DrawDepositCode()
+    {
+        // A host without a code encoder (a bare headless run) shows no code rather than failing the screen.
+        if (walletInputField.Text.Length == 0 || Host.Services.CodeEncoder is null) return;
+        qrEncode.Draw();
+    }
+
+    public void ZeqButton()
+    {
+        qrButton.Active = false;
+        ZEQStakeBUtton.Active = false;
+        ZEQPanel.Active = true;
+        ButtonBack.Active = true;
+        ButtonLogout.Active = false;
+        backButtonText.SetTerm(Back);
+        scene = Zeq;
+    }
+
+    public void depoButton()
+    {
+        qrButton.Active = false;
+        scene = Qr;
+        depoPanel.Active = true;
+        DrawDepositCode();
+    }
+
+    public void SentButton()
+    {
+        qrButton.Active = false;
+        sentPanel.Active = true;
+        transferWalletInput.Text = "";
+        transferAmountInput.Text = "";
+        scene = Qr;
+        qrDecode?.Start();
+    }
+
+    /// <summary>The main view's code button: straight to the deposit code, through the ZEQ panel so back returns there.</summary>
+    public void ShowDepositCode()
+    {
+        if (scene != Main) return;
+        ZeqButton();
+        depoButton();
+    }
+
+    public void refreshRate()
+    {
+        StartRefresh();
+        panel.Active = true;
+    }
+
+    public void PayButton() => Host.OpenScreen(TilvoApp.TilvoPayScene);
+
+    public void BackButton()
+    {
+        OpeningSteps();
+        switch (scene)
+        {
+            case Main:
+                panel.Active = true;
+                Host.OpenScreen(TilvoApp.LoginScene);
+                break;
+            case Qr:
+                qrDecode?.Stop();
+                panel.Active = false;
+                depoPanel.Active = false;
+                sentPanel.Active = false;
+                SetActive(panelRecieveWZEQ, false);
+                ZEQPanel.Active = true;
+                scene = Zeq;
+                break;
+            case Zeq:
+                backButtonText.SetTerm(Logout);
+                ZEQStakeBUtton.Active = true;
+                ZEQPanel.Active = false;
+                StartRefresh();
+                panel.Active = true;
+                ButtonBack.Active = false;
+                ButtonLogout.Active = true;
+                SetActive(panelRecieveWZEQ, false);
+                qrButton.Active = true;
+                scene = Main;
+                break;
+            case HistoryPoint:
+                SetActive(panelHistory, false);
+                backButtonText.SetTerm(Logout);
+                ButtonBack.Active = false;
+                ButtonLogout.Active = true;
+                ZEQStakeBUtton.Active = true;
+                qrButton.Active = true;
+                scene = Main;
+                break;
+            case HistoryZeq:
+                SetActive(panelHistory, false);
+                backButtonText.SetTerm(Logout);
+                ButtonBack.Active = false;
+                ButtonLogout.Active = true;
+                ZEQStakeBUtton.Active = true;
+                StartRefresh();
+                panel.Active = true;
+                qrButton.Active = true;
+                scene = Main;
+                break;
+            case HistoryZeq2:
+                SetActive(panelHistory, false);
+                scene = Zeq;
+                break;
+        }
+    }
+
+    /// <summary>Resets the camera scanner, so it reports the next code it sees.</summary>
+    public void ResetScan() => qrDecode?.Reset();
+
+    /// <summary>Receives a text the scanner read on the send panel. Filling in the transfer from it is not built yet.</summary>
+    private void DecodeQR(string text) { }
+
+    private static void SetActive(Widget? widget, bool active)
+    {
+        if (widget is not null) widget.Active = active;
+    }
+}

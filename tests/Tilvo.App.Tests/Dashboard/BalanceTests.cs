@@ -1,0 +1,198 @@
+using Tilvo.App.Dashboard;
+using Tilvo.App.Shell;
+using Tilvo.App.Tests.Account;
+using Tilvo.Core.Tests.Fixtures;
+using static Tilvo.App.Tests.Dashboard.DashboardReplies;
+
+namespace Tilvo.App.Tests.Dashboard;
+
+/// <summary>The refresh chain against a scripted server: what the labels read, what fails, and what stays.</summary>
+public sealed class BalanceTests : IAsyncLifetime
+{
+    private const string Api = "/apiminers/api/v1/user/";
+    private ScriptedServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await ScriptedServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private DashboardFixture SignedIn()
+    {
+        var f = new DashboardFixture(_server);
+        f.SignIn();
+        return f;
+    }
+
+    private string[] Paths => _server.Requests.Skip(1).Select(r => r.PathAndQuery).ToArray();
+
+    [Theory]
+    [InlineData("12.5", "0.0842", "1385.2", "12.<size=70%>5</size> ZEQ", "(1,457.<size=70%>92</size> KRW)")]
+    [InlineData("0", "0.05", "1385", "0 ZEQ", "(0.<size=70%>00</size> KRW)")]
+    [InlineData("100", "2", "1385", "100 ZEQ", "(277,000 KRW)")]
+    [InlineData("0.123456789012", "1", "1", "0.<size=70%>12345678</size> ZEQ", "(0.<size=70%>12</size> KRW)")]
+    [InlineData("1234567.5", "1", "1", "1,234,567.<size=70%>5</size> ZEQ", "(1,234,567.<size=70%>5</size> KRW)")]
+    public void The_chain_asks_balance_rates_and_points_in_turn_and_shows_both_balances_in_won(
+        string balance, string zeqUsdt, string usdtKrw, string zeqText, string krwText)
+    {
+        _server.Reply(200, Replies.Signin()).Chain(balance, wzeq: balance, zeqUsdt, usdtKrw, points: "1500");
+        var f = SignedIn();
+        Assert.True(f.Loading);
+        f.Idle();
+
+        Assert.Equal([zeqText, krwText, zeqText[..^4] + " WZEQ", krwText, "1500"], f.Values());
+        Assert.Equal([Api + "getBalance?token=" + Replies.Token, Api + "getRate", Api + "getPointPending?token=" + Replies.Token], Paths);
+        Assert.False(f.Loading);
+        Assert.Empty(f.Dialogs);
+        var m = f.Manager;
+        Assert.Equal((zeqUsdt, usdtKrw, "1500"), (m.zeqUsdt, m.usdtKrw, m.pointBalance));
+        Assert.Equal(zeqText[..^4], m.zeqBalance); // the display form replaces the server's text
+    }
+
+    // Each second chain follows a first one that showed 12.5 ZEQ and 3 WZEQ at 2 USDT and 1000 KRW, with 1250 points.
+    public static TheoryData<string, string, string, string[]> Incomplete => new()
+    {
+        // No wzeq key: the ZEQ labels move on, the WZEQ ones stay, the points are still asked.
+        { Balance("7", null), Rate("2", "1000"), "1500",
+            ["7 ZEQ", "(14,000 KRW)", "3 WZEQ", "(6,000 KRW)", "1500"] },
+        // An empty won rate: nothing moves but the points.
+        { Balance("7", "8"), Rate("2", ""), "1500",
+            ["12.<size=70%>5</size> ZEQ", "(25,000.<size=70%>0</size> KRW)", "3 WZEQ", "(6,000 KRW)", "1500"] },
+        // A balance that is not a number, and points shown exactly as sent.
+        { Balance("lots", "8"), Rate("2", "1000"), "1,500 P",
+            ["12.<size=70%>5</size> ZEQ", "(25,000.<size=70%>0</size> KRW)", "3 WZEQ", "(6,000 KRW)", "1,500 P"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Incomplete))]
+    public void A_value_that_cannot_be_computed_keeps_the_labels_without_an_alert_and_the_points_still_come(
+        string balance, string rate, string points, string[] values)
+    {
+        _server.Reply(200, Replies.Signin()).Chain("12.5", "3", "2", "1000", "1250")
+            .Reply(200, balance).Reply(200, rate).Reply(200, points);
+        var f = SignedIn();
+        f.Idle();
+        f.Host.Run(f.Manager.refreshRate);
+        Assert.True(f.Loading);
+        f.Idle();
+
+        Assert.Equal(values, f.Values());
+        Assert.EndsWith("getPointPending?token=" + Replies.Token, Paths[^1]);
+        Assert.Empty(f.Dialogs);
+        Assert.False(f.Loading);
+        Assert.Contains(f.Errors, e => e.StartsWith("Cannot value the balance in KRW"));
+    }
+
+    public enum Failure { Http500, Dropped, NotJson }
+
+    public static TheoryData<int, Failure> Failures()
+    {
+        var data = new TheoryData<int, Failure>();
+        foreach (int stage in new[] { 0, 1, 2 })
+            foreach (var failure in Enum.GetValues<Failure>())
+                if (!(failure == Failure.NotJson && stage == 2)) // the points are shown whatever they hold
+                    data.Add(stage, failure);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_request_hides_the_overlay_ends_the_chain_and_its_BACK_signs_out_from_the_main_view(int stage, Failure failure)
+    {
+        _server.Reply(200, Replies.Signin());
+        if (stage > 0) _server.Reply(200, Balance("12.5", "3"));
+        if (stage > 1) _server.Reply(200, Rate("2", "1000"));
+        _ = failure switch
+        {
+            Failure.Http500 => _server.Reply(500, "{\"balance\":\"99\",\"zeqUsdt\":\"1\",\"usdtKrw\":\"1\"}"),
+            Failure.Dropped => _server.Drop(),
+            _ => _server.Reply(200, "<html>busy</html>"),
+        };
+        var f = SignedIn();
+        f.Idle();
+
+        string term = stage == 1 ? DashboardManager.ExchangeServerDown : DashboardManager.WalletServerDown;
+        var texts = f.Host.Localization;
+        Assert.Equal((texts.Get("ALERT"), texts.Get(term), texts.Get("BACK")), f.Alert());
+        Assert.NotEqual(term, texts.Get(term)); // shown in Korean
+        Assert.False(f.Loading);
+        Assert.Equal(stage + 1, Paths.Length); // nothing after the failed request
+        // Only a chain that got its rates shows balances; the points label keeps what it had.
+        Assert.Equal(stage == 2
+            ? ["12.<size=70%>5</size> ZEQ", "(25,000.<size=70%>0</size> KRW)", "3 WZEQ", "(6,000 KRW)", "-"]
+            : ["- ZEQ", "(- KRW)", "- WZEQ", "(- KRW)", "-"], f.Values());
+        if (failure != Failure.NotJson) Assert.Contains(f.Errors, e => e.StartsWith("Error: "));
+
+        f.Click("m_Buttons[0]");
+        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Empty(f.Dialogs);
+    }
+
+    [Fact]
+    public void The_alerts_BACK_in_the_deposit_panel_returns_to_the_ZEQ_panel()
+    {
+        _server.Reply(200, Replies.Signin()).Chain().Reply(500, "").Chain();
+        var f = SignedIn();
+        f.Idle();
+        f.Click("ZEQStakeBUtton");
+        f.Click("depoButton");
+        f.Host.Run(f.Manager.refreshRate);
+        f.Idle();
+        Assert.Equal(f.Host.Localization.Get(DashboardManager.WalletServerDown), f.Alert().Body);
+
+        f.Click("m_Buttons[0]");
+
+        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(DashboardFixture.ViewOf(DashboardManager.Zeq, new[] { "ZEQPanel", "ButtonBack" }, DashboardManager.Back), f.View());
+        f.Idle();
+        Assert.Empty(f.Dialogs);
+    }
+
+    [Fact]
+    public void Signing_out_while_the_chain_runs_applies_none_of_its_replies()
+    {
+        var release = new TaskCompletionSource();
+        _server.Reply(200, Replies.Signin()).Reply(200, Balance("12.5", "3"), release.Task).Chain();
+        var f = SignedIn();
+        f.RunUntil(() => _server.Requests.Count == 2);
+        var manager = f.Manager;
+        Assert.True(f.Loading);
+
+        f.Click("ButtonLogout"); // the top bar stays usable under the overlay
+        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        release.SetResult();
+        f.Idle();
+
+        Assert.True(manager.IsDestroyed);
+        Assert.Null(manager.zeqBalance);
+        Assert.Equal("- ZEQ", manager.zeqText.Text);
+        Assert.All(Paths, p => Assert.Contains("getBalance", p)); // no rates were asked for
+        Assert.Empty(f.Dialogs);
+        Assert.DoesNotContain(f.Services.LogLines.Lines, l => l.Text.StartsWith("Response: {"));
+    }
+
+    [Theory]
+    [InlineData("1234", "1,234 ZEQ", "(2,468,000 KRW)")]
+    [InlineData("12.5", "12.<size=70%>5</size> ZEQ", "(25,000.<size=70%>0</size> KRW)")]
+    public void Two_overlapping_chains_end_with_the_first_computation_and_both_ask_for_points(
+        string balance, string zeqText, string krwText)
+    {
+        // Both balance replies come before either rates reply, as when refresh is pressed right after opening.
+        var balances = new TaskCompletionSource();
+        var rates = new TaskCompletionSource();
+        _server.Reply(200, Replies.Signin())
+            .Reply(200, Balance(balance, "0.5"), balances.Task).Reply(200, Balance(balance, "0.5"), balances.Task)
+            .Reply(200, Rate("2", "1000"), rates.Task).Reply(200, Rate("2", "1000"), rates.Task)
+            .Reply(200, "10").Reply(200, "10");
+        var f = SignedIn();
+        f.Host.Run(f.Manager.refreshRate);
+        f.RunUntil(() => _server.Requests.Count == 3);
+        balances.SetResult();
+        f.RunUntil(() => _server.Requests.Count == 5);
+        rates.SetResult();
+        f.Idle();
+
+        Assert.Equal([zeqText, krwText, "0.<size=70%>5</size> WZEQ", "(1,000.<size=70%>0</size> KRW)", "10"], f.Values());
+        Assert.Equal(2, Paths.Count(p => p.Contains("getPointPending")));
+        Assert.Empty(f.Dialogs);
+        Assert.False(f.Loading);
+    }
+}

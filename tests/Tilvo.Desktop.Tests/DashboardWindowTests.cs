@@ -1,0 +1,59 @@
+using System.Text.Json.Nodes;
+using Tilvo.Desktop.Platform;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>The dashboard in a real window on the embedded sandbox, driven as a person would.</summary>
+public class DashboardWindowTests
+{
+    private const string DemoWallet = "0x5a3c9e1f7b2d4a6c8e0f1a3b5c7d9e2f4a6b8c0d";
+
+    private static JsonObject Visible(ClientProcess client, string name) =>
+        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject()).First(w => w["visible"]!.GetValue<bool>());
+
+    private static string TextOf(ClientProcess client, string name) => Visible(client, name)["text"]!.GetValue<string>();
+
+    [Fact]
+    public void The_demo_user_sees_the_five_values_and_the_deposit_code_on_screen_reads_back_as_the_address()
+    {
+        using var client = ClientProcess.Start("--automation");
+        client.Ok(new { cmd = "type", name = "username", text = "demouser" });
+        client.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
+        client.Ok(new { cmd = "click", name = "SigninButton" });
+        client.Ok(new { cmd = "idle" });
+        Assert.Equal("DashboardScene", client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
+        client.Ok(new { cmd = "idle" });
+
+        // 1523.482913 ZEQ and 245.11830472 WZEQ at 0.4625 USDT and 1387.5 KRW, 1250 points.
+        Assert.Equal("1,523.<size=70%>482913</size> ZEQ", TextOf(client, "zeqText"));
+        Assert.Equal("(977,647.<size=70%>55</size> KRW)", TextOf(client, "krwText"));
+        Assert.Equal("245.<size=70%>11830472</size> WZEQ", TextOf(client, "wzeqText"));
+        Assert.Equal("(157,297.<size=70%>01</size> KRW)", TextOf(client, "wzeqkrwText"));
+        Assert.Equal("1250", TextOf(client, "pointText"));
+        var overlay = client.Ok(new { cmd = "find", name = "panel" })["widgets"]!.AsArray().Single(w => w!["path"]!.GetValue<string>() == "Scene/Canvas/panel");
+        Assert.False(overlay!["visible"]!.GetValue<bool>());
+
+        client.Ok(new { cmd = "click", name = "ZEQStakeBUtton" });
+        client.Ok(new { cmd = "click", name = "depoButton" });
+        client.Ok(new { cmd = "idle" });
+        Assert.Equal(DemoWallet, TextOf(client, "walletAddress"));
+        Assert.Equal(DemoWallet, client.Ok(new { cmd = "code", name = "walletInputField" })["text"]!.GetValue<string>());
+        // Large enough to be scanned from the screen by a phone.
+        Assert.True(Visible(client, "qrEncode")["rect"]![2]!.GetValue<double>() >= 250);
+
+        string png = Path.Combine(Path.GetTempPath(), $"tilvo-dashboard-{Guid.NewGuid():N}.png");
+        try
+        {
+            client.Ok(new { cmd = "screenshot", path = png });
+            Assert.Equal(DemoWallet, CodeReader.DecodeFile(png));
+        }
+        finally { File.Delete(png); }
+
+        client.Ok(new { cmd = "click", name = "ButtonBack" });
+        client.Ok(new { cmd = "click", name = "ButtonBack" });
+        client.Ok(new { cmd = "click", name = "ButtonLogout" });
+        Assert.Equal("LoginScene", client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
+        client.Ok(new { cmd = "quit" });
+        Assert.Equal(0, client.WaitForExit());
+    }
+}
