@@ -160,7 +160,7 @@ public sealed class WidgetRenderer : IDisposable
     private void DrawGlyph(int codepoint, float x, float top, float px, Color color)
     {
         var (font, _) = _fonts.For(codepoint).For(px);
-        Raylib.DrawTextCodepoint(font, codepoint, new Vector2(MathF.Round(x), MathF.Round(top)), px, color);
+        Raylib.DrawTextCodepoint(font, codepoint, new Vector2(x, MathF.Round(top)), px, color);
     }
 
     private void DrawInput(UiHost host, InputField input)
