@@ -6,5 +6,8 @@ cd "$(dirname "$0")"
 . scripts/setup.sh
 need_dotnet
 need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth python3:python3
-for p in src/Tilvo.Desktop src/Tilvo.Sandbox bench/Baseline; do dotnet build "$p" -c Release -v q -nologo >&2; done
+# Client and baseline are built alike, ahead-of-time compiled, as ./run.sh builds the client.
+publish_ready_to_run src/Tilvo.Desktop client
+publish_ready_to_run src/Tilvo.Sandbox sandbox
+publish_ready_to_run bench/Baseline baseline
 xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/bench.py

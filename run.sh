@@ -22,5 +22,5 @@ while [ $# -gt 0 ]; do
   shift
 done
 
-dotnet build src/Tilvo.Desktop -c Release -v q -nologo >&2
-exec src/Tilvo.Desktop/bin/Release/net10.0/Tilvo.Desktop "${args[@]}"
+publish_ready_to_run src/Tilvo.Desktop client
+exec artifacts/client/Tilvo.Desktop "${args[@]}"

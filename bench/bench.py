@@ -6,9 +6,9 @@ Run through ./bench.sh, which builds everything in Release and provides the disp
 import json, os, statistics, subprocess, sys, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-CLIENT = os.path.join(ROOT, "src/Tilvo.Desktop/bin/Release/net10.0/Tilvo.Desktop")
-SANDBOX = os.path.join(ROOT, "src/Tilvo.Sandbox/bin/Release/net10.0/Tilvo.Sandbox")
-BASELINE = os.path.join(ROOT, "bench/Baseline/bin/Release/net10.0/Baseline")
+CLIENT = os.path.join(ROOT, "artifacts/client/Tilvo.Desktop")
+SANDBOX = os.path.join(ROOT, "artifacts/sandbox/Tilvo.Sandbox")
+BASELINE = os.path.join(ROOT, "artifacts/baseline/Baseline")
 PAIRS = int(os.environ.get("PAIRS", "5"))
 IDLE_SECONDS = float(os.environ.get("IDLE_SECONDS", "10"))
 SETTLE_SECONDS = float(os.environ.get("SETTLE_SECONDS", "5"))
@@ -133,7 +133,7 @@ def main():
               f"{summary([b[1] / 1024 for b in baseline], 'MiB', 1)} | {summary(rss_ratio, '', 2)} |")
         print(f"| CPU while idle on the dashboard ({IDLE_SECONDS:.0f} s) | {summary([c[2] for c in client], '% of a core', 2)} | | |")
     finally:
-        sandbox.terminate()
+        sandbox.kill()
         sandbox.wait(10)
 
 

@@ -37,3 +37,19 @@ need_dotnet() {
   command -v dotnet >/dev/null 2>&1 || die "the .NET 10 SDK is needed (https://dot.net); dotnet is not on PATH"
   dotnet --list-sdks | grep -q '^10\.' || die "the .NET 10 SDK is needed; found: $(dotnet --list-sdks | tr '\n' ' ')"
 }
+
+# Publishes a project ahead-of-time compiled (ReadyToRun) into artifacts/NAME: the window then opens
+# without waiting for the JIT.
+publish_ready_to_run() {
+  local project=$1 name=$2 rid
+  case $(uname -m) in
+    x86_64) rid=linux-x64 ;;
+    aarch64|arm64) rid=linux-arm64 ;;
+    *) rid="" ;;
+  esac
+  if [ -n "$rid" ]; then
+    dotnet publish "$project" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "artifacts/$name" -v q -nologo >&2
+  else
+    dotnet publish "$project" -c Release -o "artifacts/$name" -v q -nologo >&2
+  fi
+}

@@ -28,32 +28,52 @@ public static class ClientRunner
             log.AddSink(new TextLogSink(logFile));
         }
 
+        // The sandbox, the string tables and (in a window) the fonts are made ready beside the window's
+        // opening, which is the slowest step of the start.
+        var sandboxStart = options.BaseAddress is null ? SandboxServer.StartAsync(options.SandboxPort, log: Console.Error) : null;
+        var strings = Task.Run(() => Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")));
         SandboxServer? sandbox = null;
         try
         {
-            Uri baseAddress;
-            if (options.BaseAddress is { } given) baseAddress = given;
-            else
+            if (options.Headless)
             {
-                sandbox = SandboxServer.StartAsync(options.SandboxPort, log: Console.Error).GetAwaiter().GetResult();
-                baseAddress = sandbox.BaseAddress;
-                log.Info("Sandbox server on " + baseAddress);
+                var settings = Settings(options, sandboxStart, log, out sandbox);
+                return RunHeadless(options, settings, strings.Result, log, automationOut);
             }
-            var settings = new TilvoSettings(baseAddress,
-                options.ExplorerAddress ?? new Uri(baseAddress, "explorer/").AbsoluteUri,
-                options.StoreAddress ?? new Uri(baseAddress, "store").AbsoluteUri);
-            var localization = Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"));
-
-            return options.Headless
-                ? RunHeadless(options, settings, localization, log, automationOut)
-                : RunWindow(options, settings, localization, log, automationOut, started);
+            var fonts = Task.Run(() => (options.Font ?? FontAtlas.FindHangulFont()) is { } file && File.Exists(file) ? new FontSet(file) : null);
+            using var window = new RaylibWindow(options.Width, options.Height);
+            if (fonts.Result is not { } found)
+            {
+                Console.Error.WriteLine("tilvo: no font with Hangul was found. Install one (Debian: apt-get install fonts-nanum) or give --font FILE.");
+                return 1;
+            }
+            window.UseFonts(found);
+            var windowSettings = Settings(options, sandboxStart, log, out sandbox);
+            return RunWindow(window, options, windowSettings, strings.Result, log, automationOut, started);
         }
         finally
         {
+            sandbox ??= sandboxStart is { IsCompletedSuccessfully: true } ? sandboxStart.Result : null;
             sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             logFile?.Dispose();
             automationOut?.Dispose();
         }
+    }
+
+    private static TilvoSettings Settings(ClientOptions options, Task<SandboxServer>? sandboxStart, Log log, out SandboxServer? sandbox)
+    {
+        sandbox = null;
+        Uri baseAddress;
+        if (options.BaseAddress is { } given) baseAddress = given;
+        else
+        {
+            sandbox = sandboxStart!.GetAwaiter().GetResult();
+            baseAddress = sandbox.BaseAddress;
+            log.Info("Sandbox server on " + baseAddress);
+        }
+        return new TilvoSettings(baseAddress,
+            options.ExplorerAddress ?? new Uri(baseAddress, "explorer/").AbsoluteUri,
+            options.StoreAddress ?? new Uri(baseAddress, "store").AbsoluteUri);
     }
 
     private static int RunHeadless(ClientOptions options, TilvoSettings settings, Localization localization, Log log, Stream? output)
@@ -79,20 +99,12 @@ public static class ClientRunner
         return 0;
     }
 
-    private static int RunWindow(ClientOptions options, TilvoSettings settings, Localization localization, Log log, Stream? output, Stopwatch started)
+    private static int RunWindow(RaylibWindow window, ClientOptions options, TilvoSettings settings, Localization localization, Log log, Stream? output, Stopwatch started)
     {
-        string? font = options.Font ?? FontAtlas.FindHangulFont();
-        if (font is null || !File.Exists(font))
-        {
-            Console.Error.WriteLine("tilvo: no font with Hangul was found. Install one (Debian: apt-get install fonts-nanum) or give --font FILE.");
-            return 1;
-        }
-
         var memory = new MemoryLogSink();
         log.AddSink(memory);
         var recording = new RecordingBrowser();
         var quit = new ProcessQuit();
-        using var window = new RaylibWindow(options.Width, options.Height, font);
         var clipboard = new SystemClipboard();
         var scanner = new DesktopCodeScanner(clipboard);
         var services = new UiServices

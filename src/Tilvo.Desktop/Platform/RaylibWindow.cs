@@ -16,14 +16,15 @@ public sealed class RaylibWindow : IDisposable
     private static readonly TimeSpan IdlePollInterval = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan StillAfter = TimeSpan.FromSeconds(2);
 
-    private readonly FontSet _fonts;
-    private readonly WidgetRenderer _renderer;
+    private FontSet? _fonts;
+    private WidgetRenderer? _renderer;
     private UiHost? _host;
     private (float X, float Y) _mouse = (-1, -1);
     private bool _minimized;
     private long _lastActivity = Environment.TickCount64;
 
-    public RaylibWindow(int width, int height, string fontPath)
+    /// <summary>Opens the window; the fonts come with <see cref="UseFonts"/>, found meanwhile on another thread.</summary>
+    public RaylibWindow(int width, int height)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -31,9 +32,16 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(320, 480);
         // Escape is the back key here, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        _fonts = new FontSet(fontPath);
-        _renderer = new WidgetRenderer(_fonts);
     }
+
+    public void UseFonts(FontSet fonts)
+    {
+        _fonts = fonts;
+        _renderer = new WidgetRenderer(fonts);
+    }
+
+    private FontSet Fonts => _fonts ?? throw new InvalidOperationException("no fonts given");
+    private WidgetRenderer Renderer => _renderer ?? throw new InvalidOperationException("no fonts given");
 
     public long FramesDrawn { get; private set; }
     public event Action? FirstFrameDrawn;
@@ -42,9 +50,9 @@ public sealed class RaylibWindow : IDisposable
     {
         _host = host;
         host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _fonts.Include(host.Localization.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
-        _fonts.Include(host.Codepoints);
-        host.NewText += _fonts.Include;
+        Fonts.Include(host.Localization.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
+        Fonts.Include(host.Codepoints);
+        host.NewText += Fonts.Include;
     }
 
     private UiHost Host => _host ?? throw new InvalidOperationException("no host attached");
@@ -90,7 +98,7 @@ public sealed class RaylibWindow : IDisposable
     {
         _lastActivity = Environment.TickCount64;
         Raylib.BeginDrawing();
-        _renderer.Draw(Host);
+        Renderer.Draw(Host);
         Host.MarkDrawn();
         Raylib.EndDrawing();
         if (FramesDrawn++ == 0) FirstFrameDrawn?.Invoke();
@@ -100,7 +108,7 @@ public sealed class RaylibWindow : IDisposable
     public void Screenshot(string path)
     {
         Raylib.BeginDrawing();
-        _renderer.Draw(Host);
+        Renderer.Draw(Host);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
@@ -174,8 +182,8 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
-        _renderer.Dispose();
-        _fonts.Dispose();
+        _renderer?.Dispose();
+        _fonts?.Dispose();
         Raylib.CloseWindow();
     }
 }

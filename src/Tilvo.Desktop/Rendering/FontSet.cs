@@ -14,6 +14,7 @@ public sealed class FontSet : IDisposable
     private readonly Dictionary<string, (FontAtlas Atlas, CharacterSet? Coverage)> _fallbacks = new();
     private readonly Dictionary<int, FontAtlas> _byCodepoint = new();
 
+    /// <summary>Reads the font file and asks fontconfig what it covers; needs no window, so it can run beside its opening.</summary>
     public FontSet(string primaryPath)
     {
         _primary = new FontAtlas(primaryPath);
