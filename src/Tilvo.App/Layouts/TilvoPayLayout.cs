@@ -1,3 +1,5 @@
+using Tilvo.App.Account;
+using Tilvo.App.Payment;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
@@ -5,27 +7,272 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.Layouts;
 
 /// <summary>
-/// The merchant payment screen, as far as it goes for now: its title and the back button that returns to
-/// the wallet. Receiving and paying take their place when they are built.
+/// The merchant payment screen: a top bar (back, title, who is signed in), the main view with receive and pay
+/// (and a place kept for the history controls), and the views that open over it: the receive panel with the
+/// request code and its amounts while the payment is awaited, the scan panel, and the pay panel with the
+/// merchant's details, the amount and the pay button.
 /// </summary>
 public static class TilvoPayLayout
 {
+    private const float Side = 90;
+    private const float BarHeight = 300;
+    private const float Inner = 70;
+
     public static void Build(UiHost host, TilvoApp app)
     {
         var canvas = Common.ScreenCanvas(host);
 
-        canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, 300);
-        Common.Text(canvas, "Title", "Tilvo Pay", Theme.HeadingSize, Theme.Text).TopBand(90, 120, 500, 500);
+        // The main view's own controls.
+        var main = canvas.Add(new Widget("MainView"));
+        main.Stretch(0, BarHeight, 0, 0);
+        Heading(main, "Merchant payments", "Receive a payment with a code, or pay a shop by scanning its code");
+        var receive = Tile(main, "ShowReceive", "↓", "Receive payment", "Show a payment code to your customer", true);
+        receive.TopBand(470, 560, Side, Side);
+        var pay = Tile(main, "ShowSent", "↑", "Pay", "Scan a shop's payment code and pay with your PIN", false);
+        pay.TopBand(1090, 560, Side, Side);
+        // The history buttons go here.
+        main.Add(new Widget("HistoryControls")).TopBand(1720, 620, Side, Side);
 
-        var back = canvas.Add(new Button("BackButton") { Color = Theme.SurfaceRaised, CornerRadius = 65 });
-        back.At(new Vec2(0, 1), new Vec2(0, 1), 90, -85, 400, 130);
-        var caption = Common.Text(back, "Text", "BACK", Theme.SmallSize, Theme.Text);
-        caption.Wrap = false;
-        caption.Stretch(30, 0, 30, 0);
-        back.AddListener(() => host.OpenScreen(TilvoApp.DashboardScene));
+        var panelReceive = BuildReceivePanel(canvas, out var inputQR, out var qrEncode, out var walletAddress,
+            out var amountZEQ, out var amountKRW, out var stopReceive);
+        var panelSent = BuildScanPanel(canvas, out var scanStatus, out var scanClipboard, out var scanScreen, out var stopScan);
+        var panelPay = BuildPayPanel(canvas, out var username2, out var walletAddress2, out var merchantname,
+            out var amountZEQ2, out var amountKRW2, out var amountKRW3, out var amountZEQ3, out var buttonPay);
+        var panelHistory = FullView(canvas, "panelHistory");
+        var parentHistory = panelHistory.Add(new Widget("parentHistory"));
+        parentHistory.Stretch(0, 0, 0, 0);
 
-        ModalLayout.Attach(canvas);
+        // Requests cover the content but not the top bar, so the user can still go back.
+        var loading = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
+        loading.Stretch(0, BarHeight, 0, 0);
+
+        canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
+        canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
+        var back = Pill(canvas, "BackButton", "BACK", Theme.SurfaceRaised, Theme.Text);
+        back.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 400, 130);
+        var title = Common.Text(canvas, "Title", "Tilvo Pay", Theme.HeadingSize, Theme.Text);
+        title.Bold = true;
+        title.Wrap = false;
+        title.TopBand(60, 120, 520, 520);
+        var who = canvas.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")
+            { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
+        who.TopBand(180, 80, 520, 520);
+
+        var manager = canvas.Add(new Widget("TilvoManager")).AddBehaviour(new TilvoManager(app.Server)
+        {
+            panel = loading,
+            canvas = canvas,
+            panelReceive = panelReceive,
+            panelSent = panelSent,
+            panelPay = panelPay,
+            panelHistory = panelHistory,
+            parentHistory = parentHistory,
+            inputQR = inputQR,
+            qrEncode = qrEncode,
+            walletAddress = walletAddress,
+            amountZEQ = amountZEQ,
+            amountKRW = amountKRW,
+            username2 = username2,
+            walletAddress2 = walletAddress2,
+            merchantname = merchantname,
+            amountZEQ2 = amountZEQ2,
+            amountKRW2 = amountKRW2,
+            amountKRW3 = amountKRW3,
+            amountZEQ3 = amountZEQ3,
+            scanStatus = scanStatus,
+        });
+        back.AddListener(manager.BackButton);
+        receive.AddListener(manager.ShowReceive);
+        pay.AddListener(manager.ShowSent);
+        buttonPay.AddListener(manager.ButtonPay);
+        amountKRW3.ValueChanged += manager.OnInputFieldValueChanged;
+        stopReceive.AddListener(manager.StopQR);
+        stopScan.AddListener(manager.StopQR);
+        scanClipboard.AddListener(() => host.Services.CodeScanner?.ScanClipboard());
+        scanScreen.AddListener(() => host.Services.CodeScanner?.ScanScreen());
+
+        ModalLayout.Attach(canvas, DialogLayouts.Database(app.Settings.ExplorerAddress));
         Common.ExitNotice(host);
         PinLayout.Build(host);
+    }
+
+    /// <summary>
+    /// The request code large in a white frame, the amounts under it, and a turning mark beside "Waiting for
+    /// payment" so the merchant sees that the client is still asking.
+    /// </summary>
+    private static Panel BuildReceivePanel(Widget canvas, out InputField inputQR, out CodeImage qrEncode, out Label walletAddress,
+        out Label amountZEQ, out Label amountKRW, out Button stop)
+    {
+        var panel = FullView(canvas, "panelReceive");
+
+        var status = panel.Add(new Panel("WaitingBadge") { Color = Theme.Accent.WithAlpha(0.14f), CornerRadius = 65 });
+        status.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -90, 1200, 130);
+        var spinner = status.Add(new Spinner("waitingSpinner") { Color = Theme.Accent });
+        spinner.At(new Vec2(0, 0.5f), new Vec2(0, 0.5f), 50, 0, 80, 80);
+        var waiting = Common.Text(status, "waitingText", "Waiting for payment", Theme.SmallSize, Theme.Accent);
+        waiting.Bold = true;
+        waiting.Wrap = false;
+        waiting.Stretch(150, 0, 50, 0);
+
+        // The source of the code, kept out of sight.
+        inputQR = panel.Add(new InputField("inputQR") { ReadOnly = true, Active = false });
+        var frame = panel.Add(new Panel("CodeFrame") { Color = Rgba.White, CornerRadius = 50 });
+        frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -290, 1300, 1300);
+        qrEncode = frame.Add(new CodeImage("qrEncode") { Source = inputQR, Resolution = 660 });
+        qrEncode.Stretch(50, 50, 50, 50);
+
+        amountZEQ = panel.Add(new Label("amountZEQ") { FontSize = 110, Bold = true, Color = Theme.Text, Wrap = false });
+        amountZEQ.TopBand(1650, 160, Side, Side);
+        amountKRW = panel.Add(new Label("amountKRW") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = false });
+        amountKRW.TopBand(1810, 100, Side, Side);
+        Common.Text(panel, "ScanHint", "Let the payer scan this code with Tilvo Pay", Theme.SmallSize, Theme.Muted)
+            .TopBand(1930, 90, Side, Side);
+
+        var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
+        box.TopBand(2070, 330, Side, Side);
+        Caption(box, "AddressCaption", "Paid to wallet", 40);
+        walletAddress = box.Add(new Label("walletAddress") { FontSize = 52, Color = Theme.Text, Wrap = true });
+        walletAddress.TopBand(120, 190, Inner, Inner);
+
+        stop = Pill(panel, "StopQR", "Cancel", Theme.SurfaceRaised, Theme.Text);
+        stop.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 150, 900, 160);
+        return panel;
+    }
+
+    /// <summary>
+    /// What the scanner waits for and how to feed it here: a picture dropped on the window, the clipboard, or
+    /// a capture of the screen with the shop's code in another window.
+    /// </summary>
+    private static Panel BuildScanPanel(Widget canvas, out Label scanStatus, out Button scanClipboard, out Button scanScreen, out Button stop)
+    {
+        var panel = FullView(canvas, "panelSent");
+        Heading(panel, "Scan to pay", "Show the shop's payment code to the scanner");
+
+        var finder = panel.Add(new Panel("Viewfinder") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.Accent.WithAlpha(0.6f) });
+        finder.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -470, 1100, 1100);
+        var spinner = finder.Add(new Spinner("scanSpinner") { Color = Theme.Accent });
+        spinner.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -300, 180, 180);
+        Common.Text(finder, "FinderText", "Waiting for a payment code", Theme.BodySize, Theme.Text).TopBand(560, 110, 60, 60);
+        Common.Text(finder, "FinderHint", "Drop a picture of the code on this window", Theme.SmallSize, Theme.Muted)
+            .TopBand(690, 180, 80, 80);
+
+        scanStatus = panel.Add(new Label("scanStatus") { FontSize = Theme.SmallSize, Color = Theme.Danger, Wrap = true });
+        scanStatus.TopBand(1620, 130, Side, Side);
+
+        scanClipboard = Pill(panel, "ScanClipboard", "Paste a code", Theme.Accent, Theme.AccentText);
+        scanClipboard.TopBand(1790, 170, Side, 920);
+        scanScreen = Pill(panel, "ScanScreen", "Capture the screen", Theme.SurfaceRaised, Theme.Text);
+        scanScreen.TopBand(1790, 170, 920, Side);
+        Common.Text(panel, "SourcesHint", "Paste takes a code's text or picture from the clipboard; capture reads a code shown in another window.",
+            Theme.SmallSize - 4, Theme.Muted).TopBand(2000, 200, Side + 20, Side + 20);
+
+        stop = Pill(panel, "StopQR", "Cancel", Theme.SurfaceRaised, Theme.Text);
+        stop.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 150, 900, 160);
+        return panel;
+    }
+
+    private static Panel BuildPayPanel(Widget canvas, out Label username2, out Label walletAddress2, out Label merchantname,
+        out Label amountZEQ2, out Label amountKRW2, out InputField amountKRW3, out Label amountZEQ3, out Button buttonPay)
+    {
+        var panel = FullView(canvas, "panelPay");
+        Heading(panel, "Pay", "Check the shop and the amount, then pay with your PIN");
+
+        var shop = panel.Add(new Panel("MerchantCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        shop.TopBand(470, 720, Side, Side);
+        Caption(shop, "MerchantCaption", "Merchant Name", 50);
+        merchantname = shop.Add(new Label("merchantname")
+            { FontSize = Theme.HeadingSize + 10, Bold = true, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false });
+        merchantname.Sprites = [VerifiedBadge.Picture];
+        merchantname.TopBand(130, 140, Inner, Inner);
+        Caption(shop, "UserCaption", "Tilvo ID", 300);
+        username2 = shop.Add(new Label("username2") { FontSize = Theme.BodySize, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false });
+        username2.TopBand(380, 90, Inner, Inner);
+        Caption(shop, "WalletCaption", "Wallet Address", 490);
+        walletAddress2 = shop.Add(new Label("walletAddress2") { FontSize = 44, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = true });
+        walletAddress2.TopBand(570, 120, Inner, Inner);
+
+        var amount = panel.Add(new Panel("AmountCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        amount.TopBand(1250, 620, Side, Side);
+        Caption(amount, "AmountCaption", "Amount to pay", 50);
+        amountZEQ2 = amount.Add(new Label("amountZEQ2") { FontSize = 110, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false });
+        amountZEQ2.TopBand(150, 170, Inner, Inner);
+        amountKRW2 = amount.Add(new Label("amountKRW2") { FontSize = Theme.BodySize, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = false });
+        amountKRW2.TopBand(330, 100, Inner, Inner);
+
+        // A code without amount: the payer types it in won and sees the coin amount at once.
+        amountKRW3 = amount.Add(new InputField("amountKRW3")
+        {
+            Color = Theme.Field, Border = Theme.SurfaceRaised, CornerRadius = Theme.Corner, TextColor = Theme.Text,
+            FontSize = Theme.HeadingSize, ContentKind = ContentKind.Digits, CharacterLimit = 15, Placeholder = "0",
+        });
+        amountKRW3.TopBand(140, 190, Inner, 330);
+        var unit = Common.Text(amount, "KRWUnit", "KRW", Theme.BodySize, Theme.Muted);
+        unit.Wrap = false;
+        unit.At(new Vec2(1, 1), new Vec2(1, 1), -Inner, -140, 240, 190);
+        amountZEQ3 = amount.Add(new Label("amountZEQ3", "0" + TilvoManager.ZeqUnit)
+            { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false });
+        amountZEQ3.TopBand(390, 140, Inner, Inner);
+        amountKRW3.Active = false;
+        amountZEQ3.Active = false;
+
+        buttonPay = Common.MainButton(panel, "ButtonPay", "Pay with PIN");
+        buttonPay.TopBand(1960, 220, Side, Side);
+        return panel;
+    }
+
+    /// <summary>An opaque view below the top bar that covers the main view.</summary>
+    private static Panel FullView(Widget canvas, string name)
+    {
+        var panel = canvas.Add(new Panel(name) { Color = Theme.Background, BlocksPointer = true });
+        panel.Stretch(0, BarHeight, 0, 0);
+        panel.Active = false;
+        return panel;
+    }
+
+    private static void Heading(Widget panel, string title, string hint)
+    {
+        var t = Common.Text(panel, "Heading", title, 100, Theme.Text);
+        t.Bold = true;
+        t.Wrap = false;
+        t.TopBand(110, 140, Side, Side);
+        Common.Text(panel, "Hint", hint, Theme.SmallSize + 4, Theme.Muted).TopBand(260, 150, Side + 40, Side + 40);
+    }
+
+    private static Label Caption(Widget parent, string name, string term, float top)
+    {
+        var label = Common.Text(parent, name, term, Theme.SmallSize, Theme.Muted);
+        label.HAlign = HAlign.Left;
+        label.Wrap = false;
+        label.TopBand(top, 80, Inner, Inner);
+        return label;
+    }
+
+    private static Button Pill(Widget parent, string name, string term, Rgba color, Rgba textColor)
+    {
+        var button = parent.Add(new Button(name) { Color = color, CornerRadius = 60 });
+        var caption = Common.Text(button, "Text", term, Theme.SmallSize, textColor);
+        caption.Bold = true;
+        caption.Wrap = false;
+        caption.Stretch(30, 0, 30, 0);
+        return button;
+    }
+
+    private static Button Tile(Widget parent, string name, string icon, string title, string hint, bool accent)
+    {
+        var tile = parent.Add(new Button(name)
+            { Color = accent ? Theme.Accent : Theme.Surface, CornerRadius = 60, Border = accent ? null : Theme.SurfaceRaised });
+        var disc = tile.Add(new Image("Badge") { Color = accent ? Theme.AccentText.WithAlpha(0.18f) : Theme.Accent.WithAlpha(0.16f), Round = true });
+        disc.At(new Vec2(0, 0.5f), new Vec2(0, 0.5f), 80, 0, 220, 220);
+        disc.Add(new Label("Mark", icon) { FontSize = 120, Bold = true, Color = accent ? Theme.AccentText : Theme.Accent, Wrap = false }).Stretch();
+        var textColor = accent ? Theme.AccentText : Theme.Text;
+        var t = Common.Text(tile, "Text", title, Theme.HeadingSize + 10, textColor);
+        t.Bold = true;
+        t.HAlign = HAlign.Left;
+        t.Wrap = false;
+        t.TopBand(150, 120, 370, 60);
+        var h = Common.Text(tile, "Hint", hint, Theme.SmallSize, accent ? Theme.AccentText.WithAlpha(0.75f) : Theme.Muted);
+        h.HAlign = HAlign.Left;
+        h.TopBand(280, 160, 370, 60);
+        return tile;
     }
 }

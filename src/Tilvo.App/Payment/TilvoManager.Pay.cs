@@ -1,0 +1,203 @@
+using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
+using Tilvo.Core;
+using Tilvo.Toolkit.Services;
+
+namespace Tilvo.App.Payment;
+
+/// <summary>
+/// Paying: the scan panel with the camera scanner, the pay panel filled from the scanned code, the PIN, and
+/// the payment. A code without amount lets the payer type one in KRW, converted with the rates of this screen.
+/// </summary>
+public sealed partial class TilvoManager
+{
+    public const string InvalidQr = "Invalid QR";
+    public const string InvalidPin = "Invalid PIN";
+    public const string PaymentSuccess = "Payement Success";
+    public const string MerchantCaption = "Merchant:";
+    public const string IncompleteCode = "This payment code is incomplete and cannot be paid";
+    public const string ScanNothingFound = "No payment code was found. Try again.";
+    public const string ScanUnreadable = "That could not be read as a picture. Try again.";
+    public const string ZeqUnit = " WZEQ";
+
+    // Set from the PIN's success until the payment's reply: one confirmation pays once.
+    private bool _paying;
+
+    public void ShowSent()
+    {
+        _ = StartTask(_ => GetRate2());
+        scene = Sent;
+        if (scanStatus is not null) scanStatus.Text = "";
+        panelSent.Active = true;
+        qrDecode?.Start();
+    }
+
+    private async Task GetRate2()
+    {
+        var reply = await _server.SendGetRate(this, apiUrl);
+        if (ReadRates(reply) is not { } rate) return;
+        zeqUsdt = rate.zeqUsdt;
+        usdtKrw = rate.usdtKrw;
+    }
+
+    public void DecodeQR(string data)
+    {
+        qrDecode?.Stop();
+        // A text with the marker but fewer than eight pieces is no code either.
+        if (!PaymentCode.TryRead(data, out var code))
+        {
+            ShowStopAlert(InvalidQr, Ok);
+            return;
+        }
+        splitArray = code;
+        username2.Text = ReceiveTilvoModal.Inert(code.UserName);
+        walletAddress2.Text = code.WalletAddress;
+
+        if (code.Krw == PaymentCode.NoAmount)
+        {
+            amountZEQ2.Active = false;
+            amountKRW2.Active = false;
+            amountZEQ3.Active = true;
+            amountKRW3.Active = true;
+            // The amount of an earlier code must not stand beside this one if the conversion cannot run.
+            amountZEQ3.Text = "0" + ZeqUnit;
+            amountKRW3.Text = "0";
+        }
+        else
+        {
+            amountZEQ2.Active = true;
+            amountKRW2.Active = true;
+            amountZEQ3.Active = false;
+            amountKRW3.Active = false;
+            amountZEQ2.Text = ZeqLabel(code.Zeq);
+            amountKRW2.Text = KrwLabel(code.Krw);
+        }
+
+        merchantname.Text = ReceiveTilvoModal.Inert(code.MerchantName) + (code.Verified == "1" ? ReceiveTilvoModal.VerifiedMark : "");
+        panelPay.Active = true;
+        panelSent.Active = false;
+    }
+
+    /// <summary>Converts the typed KRW amount into WZEQ; a text that does not convert changes nothing.</summary>
+    public void OnInputFieldValueChanged(string text)
+    {
+        string typed = amountKRW3.Text;
+        if (splitArray is null)
+        {
+            NotConverted("no code was scanned");
+            return;
+        }
+        if (!SingleText.TryParse(typed, out float krw))
+        {
+            NotConverted($"the amount \"{typed}\" is not a number");
+            return;
+        }
+        if (!SingleText.TryParse(usdtKrw, out float krwPerUsdt))
+        {
+            NotConverted("the USDT rate in KRW is missing or not a number");
+            return;
+        }
+        float usdt = krw / krwPerUsdt;
+        Host.Log.Info("usdt =" + SingleText.Format(usdt));
+        if (!SingleText.TryParse(zeqUsdt, out float usdtPerZeq))
+        {
+            NotConverted("the ZEQ rate in USDT is missing or not a number");
+            return;
+        }
+        string zeq = SingleText.Format(usdt / usdtPerZeq);
+        amountZEQ3.Text = zeq + ZeqUnit;
+        splitArray.SetAmounts(typed, zeq);
+    }
+
+    private void NotConverted(string why) => Host.Log.Error("Could not convert the amount: " + why);
+
+    public void ButtonPay()
+    {
+        if (PinScript.Instance is not { } pad)
+        {
+            Host.Log.Error("The PIN pad is missing; nothing was paid.");
+            return;
+        }
+        panel.Active = true;
+        pad.ShowPIN();
+        // Pressed twice, the handler would be called twice for one entry and pay twice.
+        PinScript.pinSuccess -= pinCheck;
+        PinScript.pinSuccess += pinCheck;
+    }
+
+    public void pinCheck(bool result)
+    {
+        PinScript.pinSuccess -= pinCheck;
+        if (!result)
+        {
+            ShowStopAlert(InvalidPin, Back);
+            return;
+        }
+        if (_paying) return;
+        panel.Active = true;
+        _ = StartTask(_ => SetPay());
+    }
+
+    private async Task SetPay()
+    {
+        var code = splitArray;
+        if (code is null)
+        {
+            panel.Active = false;
+            return;
+        }
+
+        ServerReply reply;
+        _paying = true;
+        try
+        {
+            reply = await _server.SendPayConfirm(this, payUrl, Token, code);
+        }
+        catch (EmptyFormFieldException e)
+        {
+            // Nothing was sent: the code lacks a piece the payment needs (a merchant without a shop name).
+            Host.Log.Error(e.Message);
+            ShowStopAlert(IncompleteCode, Back);
+            panel.Active = false;
+            return;
+        }
+        finally
+        {
+            _paying = false;
+        }
+
+        panel.Active = false;
+        if (reply.IsFailure)
+        {
+            ShowStopAlert(UnableToProcess, Back);
+            return;
+        }
+        var answer = reply.Decode<ResponsePay>();
+        var texts = Host.Localization;
+        if (answer.status != "success")
+        {
+            ShowStopAlert(answer.msg ?? "", Back);
+            return;
+        }
+        pmc = new ReceiveTilvoModalContent
+        {
+            Title = texts.Get(PaymentSuccess),
+            ZEQ = ZeqLabel(code.Zeq),
+            KRW = KrwLabel(code.Krw),
+            FromText = texts.Get(MerchantCaption),
+            UserName = code.UserName,
+            MerchantName = code.MerchantName,
+            Verified = code.Verified,
+            TXID = code.RequestId,
+            DATE = answer.msg ?? "",
+        };
+        ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
+    }
+
+    /// <summary>A source that held no code: the scanner keeps running, and the scan panel says what happened.</summary>
+    private void OnScanFailed(ScanProblem problem)
+    {
+        if (scanStatus is null || !panelSent.Active) return;
+        scanStatus.SetTerm(problem == ScanProblem.NothingFound ? ScanNothingFound : ScanUnreadable);
+    }
+}

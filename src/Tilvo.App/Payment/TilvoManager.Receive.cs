@@ -1,0 +1,131 @@
+using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
+using Tilvo.Core;
+
+namespace Tilvo.App.Payment;
+
+/// <summary>
+/// Receiving: the rates, the amount dialog, the request code on the receive panel, and a check every five
+/// seconds until the server reports the payment. Each check is set up after the previous reply arrived, and
+/// a timer once set is never cancelled: leaving receive mode only turns <see cref="waitPayment"/> off.
+/// </summary>
+public sealed partial class TilvoManager
+{
+    public static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(5);
+
+    public const string ReceiveDialog = "RECEIVE";
+    public const string PaymentDialog = "RECEIVETILVO";
+    public const string SenderFills = "Sender will fill the amount";
+    public const string PaymentReceived = "Payement Received";
+    public const string FromCaption = "From:";
+
+    public void ShowReceive()
+    {
+        mc = new ReceiveModalContent { Title = "", Body = "", InputText = "", ZEQ = "0", KRW = null };
+        panel.Active = true;
+        _ = StartTask(_ => GetRate());
+    }
+
+    private async Task GetRate()
+    {
+        var content = mc!;
+        var reply = await _server.SendGetRate(this, apiUrl);
+        if (ReadRates(reply) is not { } rate) return;
+        content.zeqUsdt = rate.zeqUsdt;
+        content.usdtKrw = rate.usdtKrw;
+        zeqUsdt = rate.zeqUsdt;
+        usdtKrw = rate.usdtKrw;
+
+        var texts = Host.Localization;
+        ModalManager.Show(ReceiveDialog, content,
+        [
+            new ModalButton { Text = texts.Get(ReceiveDialog), Callback = Receive },
+            new ModalButton { Text = texts.Get(Back) },
+        ]);
+    }
+
+    public void Receive()
+    {
+        ZEQ = mc?.ZEQ;
+        KRW = mc?.KRW;
+        (KRW, ZEQ) = PaymentCode.RequestAmounts(KRW, ZEQ);
+        receiveUID = PaymentCode.NewRequestId();
+        var session = LoginScript.Instance?.signin;
+        walletAddress.Text = session?.walletAddress ?? "";
+
+        amountZEQ.Text = ZeqLabel(ZEQ);
+        amountKRW.Text = KrwLabel(KRW);
+        if (KRW == PaymentCode.NoAmount)
+        {
+            amountZEQ.SetTerm(SenderFills);
+            amountKRW.Text = "";
+        }
+
+        inputQR.Text = PaymentCode.Write(receiveUID, KRW, ZEQ, walletAddress.Text, session?.user);
+        // A host without an encoder (a bare headless run) still polls; it only shows no picture.
+        if (Host.Services.CodeEncoder is not null && !qrEncode.Draw())
+            Host.Log.Error("The payment request code could not be drawn.");
+
+        panelReceive.Active = true;
+        scene = Qr;
+        waitPayment = true;
+        Invoke(waitPay, CheckInterval);
+    }
+
+    public void waitPay()
+    {
+        if (waitPayment) _ = StartTask(_ => checkPay());
+    }
+
+    private async Task checkPay()
+    {
+        var reply = await _server.SendCheckPayment(this, checkPayUrl, Token, receiveUID);
+        if (reply.IsFailure)
+        {
+            panel.Active = false;
+            ShowStopAlert(UnableToProcess, Back);
+            return;
+        }
+        panel.Active = false;
+        var answer = ReadCheck(reply);
+        if (answer?.status != "success")
+        {
+            Invoke(waitPay, CheckInterval);
+            return;
+        }
+
+        // A paid request too short to describe the payment ends the task here (logged); no dialog.
+        var paid = answer.PaidRequest();
+        var texts = Host.Localization;
+        pmc = new ReceiveTilvoModalContent
+        {
+            Title = texts.Get(PaymentReceived),
+            ZEQ = ZeqLabel(paid.ZEQ),
+            KRW = KrwLabel(paid.KRW),
+            FromText = texts.Get(FromCaption),
+            UserName = paid.UserName,
+            MerchantName = paid.MerchantName,
+            Verified = paid.Verified,
+            TXID = paid.TXID,
+            DATE = paid.DATE,
+        };
+        ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
+    }
+
+    /// <summary>
+    /// A check reply that cannot be read says nothing about the payment: it is logged and counts as "not yet",
+    /// so a passing hiccup of the server does not end the polling while the merchant waits.
+    /// </summary>
+    private ResponsePay? ReadCheck(ServerReply reply)
+    {
+        try
+        {
+            return reply.Decode<ResponsePay>();
+        }
+        catch (UnreadableReplyException e)
+        {
+            Host.Log.Error(e.Message);
+            return null;
+        }
+    }
+}

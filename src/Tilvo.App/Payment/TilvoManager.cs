@@ -1,0 +1,197 @@
+using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
+using Tilvo.App.Shell;
+using Tilvo.Core;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Payment;
+
+/// <summary>
+/// The merchant payment screen: receiving a payment by showing a request code and polling until it is paid,
+/// and paying a merchant by scanning theirs. It owns the screen's widgets and its view state <see cref="scene"/>;
+/// the session belongs to <see cref="LoginScript"/> and is only read. The history lists live in their own part.
+/// </summary>
+public sealed partial class TilvoManager : Behaviour
+{
+    public const string Main = "MAIN";
+    public const string Qr = "QR";
+    public const string Sent = "SENT";
+
+    public const string Alert = "ALERT";
+    public const string Back = "BACK";
+    public const string Ok = "OK";
+    public const string UnableToProcess = "Unable to process your request. Please try again.";
+    public const string ExchangeServerDown = "Exchange Server is not available right now, try again later";
+
+    private readonly ServerClient _server;
+
+    public TilvoManager(ServerClient server)
+    {
+        _server = server;
+    }
+
+    // The widgets, as the screen's layout builds them.
+
+    /// <summary>The loading overlay, shown while a request runs.</summary>
+    public required Panel panel { get; init; }
+    /// <summary>The screen's canvas, hidden just before the screen is left.</summary>
+    public required Canvas canvas { get; init; }
+    public required Panel panelReceive { get; init; }
+    /// <summary>The scan panel, shown while the camera scanner runs.</summary>
+    public required Panel panelSent { get; init; }
+    public required Panel panelPay { get; init; }
+    public Panel? panelHistory { get; init; }
+    /// <summary>The container of the history rows.</summary>
+    public Widget? parentHistory { get; init; }
+    /// <summary>The payment request code shown now; <see cref="qrEncode"/> draws it.</summary>
+    public required InputField inputQR { get; init; }
+    public required CodeImage qrEncode { get; init; }
+    /// <summary>The camera scanner of the scan panel (none on a host without one).</summary>
+    public ICodeScanner? qrDecode => Host.Services.CodeScanner;
+    public required Label walletAddress { get; init; }
+    public required Label amountZEQ { get; init; }
+    public required Label amountKRW { get; init; }
+    public required Label username2 { get; init; }
+    public required Label walletAddress2 { get; init; }
+    public required Label merchantname { get; init; }
+    public required Label amountZEQ2 { get; init; }
+    public required Label amountKRW2 { get; init; }
+    public required InputField amountKRW3 { get; init; }
+    public required Label amountZEQ3 { get; init; }
+    /// <summary>What the scan panel tells the payer about the last try; filled when a source held no code.</summary>
+    public Label? scanStatus { get; init; }
+
+    // State.
+
+    /// <summary>The open view, on which <see cref="BackButton"/> acts.</summary>
+    public string scene { get; set; } = Main;
+    /// <summary>While on, the shown request is polled every five seconds.</summary>
+    public bool waitPayment { get; set; }
+    public string? receiveUID { get; private set; }
+    public string? ZEQ { get; private set; }
+    public string? KRW { get; private set; }
+    /// <summary>The payer's working copy of the scanned code.</summary>
+    public PaymentRequestCode? splitArray { get; private set; }
+    public string? zeqUsdt { get; private set; }
+    public string? usdtKrw { get; private set; }
+    public ReceiveModalContent? mc { get; private set; }
+    public ReceiveTilvoModalContent? pmc { get; private set; }
+
+    public string apiUrl { get; private set; } = "";
+    public string payUrl { get; private set; } = "";
+    public string checkPayUrl { get; private set; } = "";
+    public string apiUrlGlobal { get; private set; } = "";
+
+    private static string? Token => LoginScript.Instance?.signin?.token;
+
+    protected override void Awake()
+    {
+        apiUrlGlobal = _server.BaseAddress;
+        apiUrl = _server.Directory;
+        payUrl = _server.Address(PaymentApi.PayConfirm);
+        checkPayUrl = _server.Address(PaymentApi.CheckPayment);
+        if (qrDecode is { } scanner)
+        {
+            scanner.Decoded += DecodeQR;
+            scanner.Failed += OnScanFailed;
+        }
+    }
+
+    protected override void Start()
+    {
+        panel.Active = false;
+        qrDecode?.Stop();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The PIN pad outlives the screen: a handler left on it would answer for a screen that is gone.
+        PinScript.pinSuccess -= pinCheck;
+        if (qrDecode is { } scanner)
+        {
+            scanner.Decoded -= DecodeQR;
+            scanner.Failed -= OnScanFailed;
+            scanner.Stop();
+        }
+    }
+
+    public void BackButton()
+    {
+        switch (scene)
+        {
+            case Main:
+                canvas.Active = false;
+                Host.OpenScreen(TilvoApp.DashboardScene);
+                break;
+            case Qr:
+                waitPayment = false;
+                panelReceive.Active = false;
+                SetActive(panelHistory, false);
+                scene = Main;
+                break;
+            case Sent:
+                waitPayment = false;
+                qrDecode?.Stop();
+                panelSent.Active = false;
+                panelPay.Active = false;
+                scene = Main;
+                break;
+        }
+    }
+
+    /// <summary>Ends every mode of receiving and paying at once; the history panel stays as it is.</summary>
+    public void StopQR()
+    {
+        waitPayment = false;
+        qrDecode?.Stop();
+        panelSent.Active = false;
+        panelPay.Active = false;
+        panel.Active = false;
+        panelReceive.Active = false;
+        scene = Main;
+    }
+
+    /// <summary>An alert whose one button returns to the main view.</summary>
+    private void ShowStopAlert(string bodyTerm, string buttonTerm)
+    {
+        var texts = Host.Localization;
+        ModalManager.Show(texts.Get(Alert), texts.Get(bodyTerm),
+            [new ModalButton { Text = texts.Get(buttonTerm), Callback = StopQR }]);
+    }
+
+    /// <summary>
+    /// The rates reply decoded, or null after the rates alert. A body that cannot be read gets the same alert
+    /// as a failed request, so the user learns that the rates did not come.
+    /// </summary>
+    private ResponseRate? ReadRates(ServerReply reply)
+    {
+        panel.Active = false;
+        if (!reply.IsFailure)
+        {
+            try
+            {
+                return reply.Decode<ResponseRate>();
+            }
+            catch (UnreadableReplyException e)
+            {
+                Host.Log.Error(e.Message);
+            }
+        }
+        Alerts.ShowTranslated(ExchangeServerDown);
+        return null;
+    }
+
+    /// <summary>An amount as the payment screens show it: the split-decimals form, then group separators.</summary>
+    public static string ZeqLabel(string? zeq) =>
+        NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(zeq, 8), "zeq") + " WZEQ";
+
+    public static string KrwLabel(string? krw) =>
+        "(" + NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(krw, 2), "krw") + " KRW)";
+
+    private static void SetActive(Widget? widget, bool active)
+    {
+        if (widget is not null) widget.Active = active;
+    }
+}
