@@ -83,7 +83,7 @@ public sealed partial class DashboardManager : Behaviour
     /// <summary>The receive panel.</summary>
     public Panel? panelRecieveWZEQ { get; init; }
     /// <summary>The content record of the open swap dialog.</summary>
-    public ModalContentBase? mc { get; set; }
+    public SwapModalContent? mc { get; set; }
     /// <summary>Which coin history is listed: 0 for ZEQ, 1 for WZEQ.</summary>
     public int isWZEQ { get; set; }
 
@@ -93,14 +93,20 @@ public sealed partial class DashboardManager : Behaviour
     {
         apiUrl = _server.Directory;
         scene = Main;
-        if (qrDecode is { } scanner) scanner.Decoded += DecodeQR;
+        if (qrDecode is { } scanner)
+        {
+            scanner.Decoded += DecodeQR;
+            scanner.Failed += ScanFailed;
+        }
     }
 
     protected override void OnDestroy()
     {
+        ForgetPin();
         if (Host.Services.CodeScanner is { } scanner)
         {
             scanner.Decoded -= DecodeQR;
+            scanner.Failed -= ScanFailed;
             // The send panel's camera goes with the screen.
             scanner.Stop();
         }
@@ -156,6 +162,7 @@ public sealed partial class DashboardManager : Behaviour
         transferAmountInput.Text = "";
         scene = Qr;
         qrDecode?.Start();
+        ResetSendPanel();
     }
 
     /// <summary>The main view's code button: straight to the deposit code, through the ZEQ panel so back returns there.</summary>
@@ -230,12 +237,6 @@ public sealed partial class DashboardManager : Behaviour
                 break;
         }
     }
-
-    /// <summary>Resets the camera scanner, so it reports the next code it sees.</summary>
-    public void ResetScan() => qrDecode?.Reset();
-
-    /// <summary>Receives a text the scanner read on the send panel. Filling in the transfer from it is not built yet.</summary>
-    private void DecodeQR(string text) { }
 
     private static void SetActive(Widget? widget, bool active)
     {

@@ -59,6 +59,11 @@ public static class DashboardLayout
         qrButton.TopBand(ActionsTop + 350, 300, Side, Side);
         Badge(qrButton, "QR", Theme.SurfaceRaised, Theme.Accent);
         TileText(qrButton, "My wallet QR code", "Show your address to receive ZEQ", Theme.Text, Theme.Muted);
+        // Swap and receive side by side under the tiles; their panels and dialogs cover the main view.
+        var swapButton = SmallTile(canvas, "SwapButton", "↔", "Swap", "ZEQ ↔ WZEQ");
+        swapButton.At(new Vec2(0, 1), new Vec2(0, 1), Side, -(ActionsTop + 700), 790, 260);
+        var receiveButton = SmallTile(canvas, "ReceiveQR", "◎", "Receive", "Your payment code");
+        receiveButton.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -(ActionsTop + 700), 790, 260);
 
         // Who receives here: the address at the foot of the wallet, the deposit panel shows it as a code.
         var footer = canvas.Add(new Panel("AddressFooter") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
@@ -126,6 +131,9 @@ public static class DashboardLayout
             ZEQPanel = zeqPanel,
             panelHistory = panelHistory,
             panelRecieveWZEQ = panelRecieveWZEQ,
+            scanLine = sentPanel.Find<Spinner>("scanLine"),
+            scanStatus = sentPanel.Find<Label>("scanStatus"),
+            transferStatus = sentPanel.Find<Label>("transferStatus"),
         });
         zeqButton.AddListener(manager.ZeqButton);
         qrButton.AddListener(manager.ShowDepositCode);
@@ -135,6 +143,13 @@ public static class DashboardLayout
         sent.AddListener(manager.SentButton);
         buttonBack.AddListener(manager.BackButton);
         buttonLogout.AddListener(manager.BackButton);
+        swapButton.AddListener(manager.SwapButton);
+        receiveButton.AddListener(manager.ReceiveQR);
+        sentPanel.Find<Button>("TransferButton")!.AddListener(manager.TransferButton);
+        sentPanel.Find<Button>("ScanClipboard")!.AddListener(manager.ScanClipboard);
+        sentPanel.Find<Button>("ScanScreen")!.AddListener(manager.ScanScreen);
+        foreach (var copy in canvas.SelfAndDescendants().OfType<Button>().Where(b => b.Name == "CopyText").ToList())
+            copy.AddListener(manager.CopyText);
 
         ModalLayout.Attach(canvas);
         Common.ExitNotice(host);
@@ -172,7 +187,8 @@ public static class DashboardLayout
 
         var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         box.TopBand(1850, 400, Side, Side);
-        Caption(box, "AddressCaption", "Your wallet address", 45, 70);
+        Caption(box, "AddressCaption", "Your wallet address", 45, 420);
+        CopyPill(box);
         walletAddress = box.Add(new Label("walletAddress") { FontSize = 56, Color = Theme.Text, Wrap = true });
         walletAddress.TopBand(140, 220, 60, 60);
         panel.Active = false;
@@ -187,6 +203,24 @@ public static class DashboardLayout
         transferWalletInput = Field(panel, "transferWalletInput", "0x...", 600);
         Caption(panel, "AmountCaption", "Amount (ZEQ)", 880, Side + 10);
         transferAmountInput = Field(panel, "transferAmountInput", "0", 980);
+        var note = Common.Text(panel, "transferStatus", "", Theme.SmallSize, Theme.Muted);
+        note.Text = "";
+        note.TopBand(1185, 110, Side + 10, Side);
+        var transfer = Common.MainButton(panel, "TransferButton", "Transfer");
+        transfer.TopBand(1310, 200, Side, Side);
+
+        // Without a camera the scanner waits for a dropped image, a pasted code or a screen capture.
+        var scan = panel.Add(new Panel("ScanArea") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        scan.TopBand(1610, 1150, Side, Side);
+        var line = scan.Add(new Spinner("scanLine") { Color = Theme.Accent });
+        line.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -70, 260, 260);
+        Common.Text(scan, "scanStatus", DashboardManager.WaitingForCode, Theme.BodySize, Theme.Muted).TopBand(360, 130, 60, 60);
+        Common.Text(scan, "ScanHint", "Drop a QR code image here, paste a code, or capture the screen", Theme.SmallSize, Theme.Muted)
+            .TopBand(500, 260, 80, 80);
+        var paste = Pill(scan, "ScanClipboard", "Paste code", Theme.SurfaceRaised, Theme.Text);
+        paste.At(new Vec2(0, 0), new Vec2(0, 0), 70, 80, 715, 170);
+        var capture = Pill(scan, "ScanScreen", "Capture screen", Theme.SurfaceRaised, Theme.Text);
+        capture.At(new Vec2(1, 0), new Vec2(1, 0), -70, 80, 715, 170);
         panel.Active = false;
         return panel;
     }
@@ -195,15 +229,42 @@ public static class DashboardLayout
     private static Panel BuildReceivePanel(Widget canvas, out InputField inputQR, out CodeImage qrEncode2, out Label walletAddress2)
     {
         var panel = FullView(canvas, "panelRecieveWZEQ");
+        Heading(panel, "Receive", "Let the payer scan this code to pay you");
         inputQR = panel.Add(new InputField("inputQR") { ReadOnly = true, Active = false });
         var frame = panel.Add(new Panel("CodeFrame") { Color = Rgba.White, CornerRadius = 50 });
         frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -430, 1300, 1300);
         qrEncode2 = frame.Add(new CodeImage("qrEncode2") { Source = inputQR, Resolution = 600 });
         qrEncode2.Stretch(40, 40, 40, 40);
-        walletAddress2 = panel.Add(new Label("walletAddress2") { FontSize = 56, Color = Theme.Text });
-        walletAddress2.TopBand(1850, 200, Side, Side);
+        var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
+        box.TopBand(1850, 400, Side, Side);
+        Caption(box, "AddressCaption", "Your wallet address", 45, 420);
+        CopyPill(box);
+        walletAddress2 = box.Add(new Label("walletAddress2") { FontSize = 56, Color = Theme.Text });
+        walletAddress2.TopBand(140, 220, 60, 60);
         panel.Active = false;
         return panel;
+    }
+
+    /// <summary>The copy control at the top right of an address box; it copies the own wallet address.</summary>
+    private static void CopyPill(Widget box) =>
+        Pill(box, "CopyText", "Copy", Theme.Accent.WithAlpha(0.16f), Theme.Accent).At(new Vec2(1, 1), new Vec2(1, 1), -40, -30, 320, 110);
+
+    private static Button SmallTile(Widget parent, string name, string icon, string title, string hint)
+    {
+        var tile = parent.Add(new Button(name) { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        var disc = tile.Add(new Image("Badge") { Color = Theme.Accent.WithAlpha(0.16f), Round = true });
+        disc.At(new Vec2(0, 0.5f), new Vec2(0, 0.5f), 50, 0, 150, 150);
+        disc.Add(new Label("Mark", icon) { FontSize = 80, Bold = true, Color = Theme.Accent, Wrap = false }).Stretch();
+        var t = Common.Text(tile, "Text", title, Theme.HeadingSize, Theme.Text);
+        t.Bold = true;
+        t.HAlign = HAlign.Left;
+        t.Wrap = false;
+        t.TopBand(45, 100, 240, 30);
+        var h = Common.Text(tile, "Hint", hint, Theme.SmallSize, Theme.Muted);
+        h.HAlign = HAlign.Left;
+        h.Wrap = false;
+        h.TopBand(150, 70, 240, 30);
+        return tile;
     }
 
     /// <summary>An opaque view below the top bar that covers the main view.</summary>

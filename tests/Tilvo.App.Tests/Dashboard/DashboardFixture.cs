@@ -31,11 +31,20 @@ internal static class DashboardReplies
 /// </summary>
 internal sealed class DashboardFixture
 {
-    public DashboardFixture(ScriptedServer server)
+    /// <param name="clipboard">Wraps the memory clipboard, for a clipboard that misbehaves.</param>
+    public DashboardFixture(ScriptedServer server, Func<IClipboard, IClipboard>? clipboard = null)
     {
         Server = server;
         Services = new HeadlessServices();
-        Host = new UiHost(Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")), encoder: Encoder));
+        var services = Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")), encoder: Encoder);
+        if (clipboard is not null)
+            services = new UiServices
+            {
+                Time = services.Time, Log = services.Log, Localization = services.Localization, Clipboard = clipboard(services.Clipboard),
+                Browser = services.Browser, Screen = services.Screen, Quit = services.Quit, App = services.App,
+                CodeEncoder = services.CodeEncoder, CodeScanner = services.CodeScanner,
+            };
+        Host = new UiHost(services);
         Driver = new HeadlessDriver(Host, Services.Clock);
         var settings = new TilvoSettings(new Uri(server.BaseAddress), server.BaseAddress + "explorer/tx/", server.BaseAddress + "store");
         new TilvoApp(Host, settings).Start();

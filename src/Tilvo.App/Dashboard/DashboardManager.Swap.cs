@@ -1,0 +1,86 @@
+using Tilvo.App.Dialogs;
+using Tilvo.Core;
+using Tilvo.Toolkit.Runtime;
+
+namespace Tilvo.App.Dashboard;
+
+/// <summary>
+/// Swapping between ZEQ and WZEQ: the amount dialog, a confirmation, the request and its outcome. The amount
+/// goes to the server exactly as typed; the server alone judges it.
+/// </summary>
+public sealed partial class DashboardManager
+{
+    public const string SwapIdentifier = "SWAP";
+    public const string Cancel = "CANCEL";
+    public const string Confirm = "CONFIRM";
+    // The directions are shown as written in every language.
+    public const string ToWzeq = "ZEQ to WZEQ";
+    public const string ToZeq = "WZEQ to ZEQ";
+    public const string SwapQuestion = "Are you sure you want to do the swap?";
+    public const string SwapDone = "Swap Successful.";
+    public const string SwapRefused = "Invalid Amount. Please Check Your Balance";
+
+    public void SwapButton()
+    {
+        mc = new SwapModalContent { Title = "", Body = "", InputText = "", ZEQ = "0" };
+        ModalManager.Show(SwapIdentifier, mc,
+        [
+            new ModalButton { Text = Host.Localization.Get(Cancel) },
+            new ModalButton { Text = ToWzeq, Callback = ConfirmationToWZEQ },
+            new ModalButton { Text = ToZeq, Callback = ConfirmationToZEQ },
+        ]);
+    }
+
+    public void ConfirmationToWZEQ() => AskSwap(ToWzeq, SwapToWZEQ);
+
+    public void ConfirmationToZEQ() => AskSwap(ToZeq, SwapToZEQ);
+
+    public void SwapToWZEQ() => StartTask(_ => swaptowzeq());
+
+    public void SwapToZEQ() => StartTask(_ => swaptozeq());
+
+    private Task swaptowzeq() => Swap(() => _server.SendZeqToWzeq(this, apiUrl, Token, mc?.InputText), ToWzeq);
+
+    private Task swaptozeq() => Swap(() => _server.SendWzeqToZeq(this, apiUrl, Token, mc?.InputText), ToZeq);
+
+    private void AskSwap(string direction, Action confirmed)
+    {
+        var texts = Host.Localization;
+        ModalManager.Show(texts.Get(Alert), texts.Get(SwapQuestion) + " " + mc?.InputText + " " + direction,
+        [
+            new ModalButton { Text = texts.Get(Confirm), Callback = confirmed },
+            new ModalButton { Text = texts.Get(Cancel) },
+        ]);
+    }
+
+    /// <summary>
+    /// Sends one swap. An empty amount ends here before anything is sent (logged by the task runner, no
+    /// dialog), as does a reply that cannot be read.
+    /// </summary>
+    private async Task Swap(Func<Owned<ServerReply>> send, string direction)
+    {
+        var reply = await send();
+        var texts = Host.Localization;
+        if (reply.IsFailure)
+        {
+            panel.Active = false;
+            ModalManager.Show(texts.Get(Alert), texts.Get(WalletServerDown),
+                [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+            return;
+        }
+        var status = reply.Decode<ResponsePay>();
+        if (status.IsSuccess)
+        {
+            StartRefresh();
+            // Read now, not when the swap began: a newer swap dialog's amount is the one shown.
+            ModalManager.Show(texts.Get(Alert), texts.Get(SwapDone) + " " + mc?.InputText + " " + direction,
+                [new ModalButton { Text = texts.Get(Back) }]);
+            Host.Log.Info("success");
+        }
+        else
+        {
+            ModalManager.Show(texts.Get(Alert), texts.Get(SwapRefused), [new ModalButton { Text = texts.Get(Back) }]);
+            Host.Log.Info("failed");
+        }
+    }
+}

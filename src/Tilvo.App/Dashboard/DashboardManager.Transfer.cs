@@ -1,0 +1,139 @@
+using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
+using Tilvo.App.Shell;
+using Tilvo.Core;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.Dashboard;
+
+/// <summary>
+/// Sending ZEQ from the send panel: the address typed or scanned, the amount typed, the PIN asked, the
+/// transfer sent and its outcome shown. Neither field is judged here; the server checks both.
+/// </summary>
+public sealed partial class DashboardManager
+{
+    public const string Success = "SUCCESS";
+    public const string InvalidPin = "Invalid PIN";
+    public const string TransferUnavailable = "Unable to process your request. Please try again.";
+    public const string FillBothFields = "Enter the recipient's wallet address and the amount";
+    public const string WaitingForCode = "Waiting for a QR code";
+    public const string CodeScanned = "Code scanned. The next one is read in a moment.";
+    public const string NoCodeFound = "No QR code found. Try another image or code.";
+    public const string SourceUnreadable = "That could not be read. Try another image or code.";
+
+    private static readonly TimeSpan RearmDelay = TimeSpan.FromSeconds(3);
+
+    /// <summary>The send panel's moving scan indicator: shown while the scanner waits for a code.</summary>
+    public Spinner? scanLine { get; init; }
+    /// <summary>What the scanner is doing, or why the last source gave nothing.</summary>
+    public Label? scanStatus { get; init; }
+    /// <summary>A short note under the transfer fields (a transfer that could not be sent).</summary>
+    public Label? transferStatus { get; init; }
+
+    // True from the transfer control until the PIN pad answers, so one entry never starts two transfers.
+    private bool _awaitingPin;
+
+    public void TransferButton()
+    {
+        if (_awaitingPin) return;
+        SetStatus(transferStatus, null);
+        panel.Active = true;
+        _awaitingPin = true;
+        PinScript.pinSuccess += pinCheck;
+        PinScript.Instance!.ShowPIN();
+    }
+
+    public void pinCheck(bool success)
+    {
+        PinScript.pinSuccess -= pinCheck;
+        _awaitingPin = false;
+        if (success)
+        {
+            panel.Active = true;
+            StartTask(_ => SetPay());
+            return;
+        }
+        var texts = Host.Localization;
+        ModalManager.Show(texts.Get(Alert), texts.Get(InvalidPin), [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+    }
+
+    private async Task SetPay()
+    {
+        Toolkit.Runtime.Owned<ServerReply> request;
+        try
+        {
+            request = _server.SendZeqTransferConfirm(this, apiUrl, Token, transferAmountInput.Text, transferWalletInput.Text);
+        }
+        catch (EmptyFormFieldException e)
+        {
+            // Nothing was sent: take the overlay down and say what is missing, beside the fields.
+            Host.Log.Error(e.Message);
+            panel.Active = false;
+            if (e.Field != "token") SetStatus(transferStatus, FillBothFields);
+            return;
+        }
+        var reply = await request;
+        var texts = Host.Localization;
+        panel.Active = false;
+        if (reply.IsFailure)
+        {
+            ModalManager.Show(texts.Get(Alert), texts.Get(TransferUnavailable), [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+            return;
+        }
+        var status = reply.Decode<ResponsePay>();
+        ModalManager.Show(texts.Get(status.IsSuccess ? Success : Alert), texts.Get(status.msg ?? ""),
+            [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+    }
+
+    /// <summary>Resets the camera scanner, so it reports the next code it sees.</summary>
+    public void ResetScan()
+    {
+        qrDecode?.Reset();
+        ShowScanning();
+    }
+
+    /// <summary>A code the scanner read on the send panel: its whole text becomes the address.</summary>
+    private void DecodeQR(string text)
+    {
+        transferWalletInput.Text = text;
+        SetActive(scanLine, false);
+        SetStatus(scanStatus, CodeScanned);
+        Invoke(ResetScan, RearmDelay);
+    }
+
+    private void ScanFailed(ScanProblem problem) =>
+        SetStatus(scanStatus, problem == ScanProblem.NothingFound ? NoCodeFound : SourceUnreadable, Theme.Danger);
+
+    private void ResetSendPanel()
+    {
+        SetStatus(transferStatus, null);
+        ShowScanning();
+    }
+
+    /// <summary>The scan area as it waits: only while the scanner runs, so the indicator never spins for nothing.</summary>
+    private void ShowScanning()
+    {
+        bool running = qrDecode?.Running == true;
+        SetActive(scanLine, running);
+        SetStatus(scanStatus, running ? WaitingForCode : null);
+    }
+
+    public void ScanClipboard() => qrDecode?.ScanClipboard();
+
+    public void ScanScreen() => qrDecode?.ScanScreen();
+
+    private static void SetStatus(Label? label, string? term, Rgba? color = null)
+    {
+        if (label is null) return;
+        if (term is null) label.Text = "";
+        else label.SetTerm(term);
+        label.Color = color ?? Theme.Muted;
+    }
+
+    private void ForgetPin()
+    {
+        if (_awaitingPin) PinScript.pinSuccess -= pinCheck;
+        _awaitingPin = false;
+    }
+}

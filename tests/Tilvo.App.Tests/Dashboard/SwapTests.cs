@@ -1,0 +1,122 @@
+using Tilvo.App.Tests.Account;
+using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Toolkit.Widgets;
+using static Tilvo.App.Dashboard.DashboardManager;
+
+namespace Tilvo.App.Tests.Dashboard;
+
+/// <summary>The swap from the main view: amount dialog, confirmation, request and outcome, against a scripted server.</summary>
+public sealed class SwapTests : IAsyncLifetime
+{
+    private ScriptedServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await ScriptedServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private DashboardFixture SignedIn()
+    {
+        _server.Reply(200, Replies.Signin()).Chain();
+        var f = new DashboardFixture(_server);
+        f.SignIn();
+        f.Idle();
+        return f;
+    }
+
+    private IEnumerable<RecordedRequest> Swaps => _server.Requests.Where(r => r.PathAndQuery.Contains("ZeqToWzeq") || r.PathAndQuery.Contains("WzeqToZeq"));
+
+    private static string T(DashboardFixture f, string term) => f.Host.Localization.Get(term);
+
+    [Theory]
+    [InlineData("swap dialog")]
+    [InlineData("confirmation")]
+    public void Cancel_in_either_dialog_sends_nothing_and_leaves_no_dialog(string where)
+    {
+        var f = SignedIn();
+        f.Click("SwapButton");
+        if (where == "confirmation")
+        {
+            f.Click("m_Buttons[1]");
+            Assert.Equal(T(f, "CANCEL"), f.Find<Button>("m_Buttons[1]").Caption!.Text);
+        }
+        f.Click(where == "confirmation" ? "m_Buttons[1]" : "m_Buttons[0]");
+        f.Idle();
+        Assert.Empty(f.Dialogs);
+        Assert.Empty(Swaps);
+    }
+
+    public static TheoryData<int, string?, string, string, string, string> Outcomes => new()
+    {
+        // button, typed (null: left at its initial 0), endpoint, reply status, reply msg, expected body term
+        { 1, null, "ZeqToWzeq", "success", "Swap successful", "Swap Successful." },
+        { 2, "12.50", "WzeqToZeq", "success", "anything", "Swap Successful." },
+        { 1, "-1", "ZeqToWzeq", "failed", "Invalid amount", "Invalid Amount. Please Check Your Balance" },
+        { 2, "99999", "WzeqToZeq", "failed", "Insufficient balance", "Invalid Amount. Please Check Your Balance" },
+        { 1, "1,5", "ZeqToWzeq", "pending", "", "Invalid Amount. Please Check Your Balance" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void The_amount_goes_as_typed_and_the_outcome_is_shown_whatever_the_server_says(int button, string? typed, string endpoint,
+        string status, string msg, string bodyTerm)
+    {
+        var f = SignedIn();
+        f.Click("SwapButton");
+        if (typed is not null) f.Host.Run(() => f.Find<InputField>("m_Input").Text = typed);
+        string amount = typed ?? "0";
+        string direction = button == 1 ? ToWzeq : ToZeq;
+        f.Click($"m_Buttons[{button}]");
+        Assert.Equal(T(f, "Are you sure you want to do the swap?") + " " + amount + " " + direction, f.Find<Label>("m_Body").Text);
+        int chains = _server.Requests.Count(r => r.PathAndQuery.Contains("getBalance"));
+        _server.Reply(200, "{\"status\":\"" + status + "\",\"msg\":\"" + msg + "\"}").Chain(balance: "7", wzeq: "9");
+        f.Click("m_Buttons[0]");
+        Assert.False(f.Loading);
+        f.Idle();
+
+        var sent = Assert.Single(Swaps);
+        Assert.Contains("/" + endpoint + "?", sent.PathAndQuery);
+        Assert.Equal([("token", Replies.Token), ("amount", amount)], sent.Fields);
+        bool ok = status == "success";
+        string body = ok ? T(f, bodyTerm) + " " + amount + " " + direction : T(f, bodyTerm);
+        Assert.Equal((T(f, "ALERT"), body, T(f, "BACK")), f.Alert());
+        // Only a success refreshes the balances.
+        Assert.Equal(chains + (ok ? 1 : 0), _server.Requests.Count(r => r.PathAndQuery.Contains("getBalance")));
+        Assert.StartsWith(ok ? "7 ZEQ" : "12.", f.Manager.zeqText.Text);
+        Assert.Contains(ok ? "success" : "failed", f.Services.LogLines.Lines.Select(l => l.Text));
+
+        // Its BACK only closes the dialog.
+        f.Click("m_Buttons[0]");
+        Assert.Empty(f.Dialogs);
+        Assert.Equal(Main, f.Manager.scene);
+        Assert.False(f.Loading);
+    }
+
+    [Fact]
+    public void An_emptied_amount_sends_nothing_and_shows_nothing()
+    {
+        var f = SignedIn();
+        f.Click("SwapButton");
+        f.Host.Run(() => f.Find<InputField>("m_Input").Text = "");
+        f.Click("m_Buttons[1]");
+        f.Click("m_Buttons[0]");
+        f.Idle();
+        Assert.Empty(Swaps);
+        Assert.Empty(f.Dialogs);
+        Assert.Contains(f.Errors, e => e.Contains("\"amount\""));
+    }
+
+    [Fact]
+    public void A_transport_error_offers_back_which_acts_as_the_back_button_of_the_view()
+    {
+        var f = SignedIn();
+        f.Click("SwapButton");
+        f.Click("m_Buttons[2]");
+        _server.Reply(500, "");
+        f.Click("m_Buttons[0]");
+        f.Idle();
+        Assert.Equal((T(f, "ALERT"), T(f, WalletServerDown), T(f, "BACK")), f.Alert());
+        Assert.Contains(f.Errors, e => e.StartsWith("Error: "));
+        // In the main view, back signs out.
+        f.Click("m_Buttons[0]");
+        Assert.Equal(Tilvo.App.Shell.TilvoApp.LoginScene, f.Screen);
+    }
+}

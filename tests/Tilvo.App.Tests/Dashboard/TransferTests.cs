@@ -1,0 +1,188 @@
+using Tilvo.App.Account;
+using Tilvo.App.Shell;
+using Tilvo.App.Tests.Account;
+using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+using static Tilvo.App.Dashboard.DashboardManager;
+
+namespace Tilvo.App.Tests.Dashboard;
+
+/// <summary>The send panel: the scanner filling the address, the PIN, the transfer and its outcome.</summary>
+public sealed class TransferTests : IAsyncLifetime
+{
+    private const string Code = "tilvopayreceive|3f2b8c1e-7a4d-4e5f-9b6a-0c1d2e3f4a5b|10000|15.38|0x9f8e7d6c|demoshop|Tilvo Demo Cafe|1";
+
+    private ScriptedServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await ScriptedServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    /// <summary>Signed in, on the send panel, with the scanner running.</summary>
+    private DashboardFixture OnSendPanel()
+    {
+        _server.Reply(200, Replies.Signin()).Chain();
+        var f = new DashboardFixture(_server);
+        f.SignIn();
+        f.Idle();
+        f.Click("ZEQStakeBUtton");
+        f.Click("SentButton");
+        return f;
+    }
+
+    private IEnumerable<RecordedRequest> Transfers => _server.Requests.Where(r => r.PathAndQuery.Contains("zeqTransferConfirm"));
+
+    private static string T(DashboardFixture f, string term) => f.Host.Localization.Get(term);
+
+    private static void EnterPin(DashboardFixture f, string pin)
+    {
+        foreach (char d in pin) f.Click("PinKey" + d);
+    }
+
+    private static void Fill(DashboardFixture f, string address, string amount) => f.Host.Run(() =>
+    {
+        f.Manager.transferWalletInput.Text = address;
+        f.Manager.transferAmountInput.Text = amount;
+    });
+
+    [Fact]
+    public void A_scanned_code_lands_whole_and_the_scanner_is_silent_for_three_seconds()
+    {
+        var f = OnSendPanel();
+        var m = f.Manager;
+        Assert.True(f.IsShown("scanLine"));
+        Assert.Equal(T(f, WaitingForCode), m.scanStatus!.Text);
+
+        f.Host.Run(() => f.Scanner.Offer(Code));
+        Assert.Equal(Code, m.transferWalletInput.Text);
+        Assert.False(f.IsShown("scanLine"));
+
+        f.Driver.Wait(TimeSpan.FromMilliseconds(2900));
+        f.Host.Run(() => f.Scanner.Offer("0xsecond"));
+        Assert.Equal(Code, m.transferWalletInput.Text);
+
+        f.Driver.Wait(TimeSpan.FromMilliseconds(200));
+        Assert.True(f.IsShown("scanLine"));
+        f.Host.Run(() => f.Scanner.Offer("0xthird"));
+        Assert.Equal("0xthird", m.transferWalletInput.Text);
+    }
+
+    [Fact]
+    public void A_source_without_a_code_says_so_and_the_scanner_keeps_waiting()
+    {
+        var f = OnSendPanel();
+        f.Services.Clipboard.Text = "  ";
+        f.Click("ScanClipboard");
+        Assert.Equal(T(f, NoCodeFound), f.Manager.scanStatus!.Text);
+        Assert.True(f.IsShown("scanLine"));
+        f.Services.Clipboard.Text = "0xpasted";
+        f.Click("ScanClipboard");
+        Assert.Equal("0xpasted", f.Manager.transferWalletInput.Text);
+    }
+
+    public static TheoryData<string, string, string, int, string?, string?> Cases => new()
+    {
+        // address, amount, PIN, reply status (0: transport failure), reply msg, dialog title (null: none)
+        { Code, "5", "123456", 200, "success|Transfer successful", "SUCCESS" },
+        { "0xabc", "5", "123456", 200, "failed|Unknown wallet address", "ALERT" },
+        { "0xabc", "5", "123456", 200, "success|A message the tables do not know", "SUCCESS" },
+        { "0xabc", "5", "123456", 500, null, "ALERT" },
+        { "", "5", "123456", 0, null, null },
+        { "0xabc", "", "123456", 0, null, null },
+        { "0xabc", "5", "654321", 0, null, "ALERT" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_PIN_guards_the_transfer_and_its_outcome_is_shown(string address, string amount, string pin, int status, string? reply, string? title)
+    {
+        var f = OnSendPanel();
+        Fill(f, address, amount);
+        if (status == 500) _server.Reply(500, "");
+        else if (reply is not null)
+        {
+            var parts = reply.Split('|');
+            _server.Reply(200, "{\"status\":\"" + parts[0] + "\",\"msg\":\"" + parts[1] + "\"}");
+        }
+        f.Click("TransferButton");
+        Assert.True(PinScript.Instance!.Shown);
+        Assert.True(f.Loading);
+        Assert.Equal(1, PinScript.SubscriptionCount);
+        EnterPin(f, pin);
+        Assert.Equal(0, PinScript.SubscriptionCount);
+        f.Idle();
+
+        bool pinOk = pin == "123456";
+        bool sends = pinOk && address.Length > 0 && amount.Length > 0;
+        if (sends)
+        {
+            var sent = Assert.Single(Transfers);
+            Assert.Equal([("token", Replies.Token), ("amount", amount), ("wallet", address)], sent.Fields);
+        }
+        else Assert.Empty(Transfers);
+
+        if (title is null)
+        {
+            // Nothing was sent: no dialog, the overlay is down and the panel says what is missing.
+            Assert.Empty(f.Dialogs);
+            Assert.False(f.Loading);
+            Assert.Equal(T(f, FillBothFields), f.Manager.transferStatus!.Text);
+            Assert.Equal((address, amount), (f.Manager.transferWalletInput.Text, f.Manager.transferAmountInput.Text));
+            return;
+        }
+        string body = !pinOk ? T(f, InvalidPin) : status == 500 ? T(f, TransferUnavailable) : T(f, reply!.Split('|')[1]);
+        Assert.Equal((T(f, title), body, T(f, "BACK")), f.Alert());
+        // After a wrong PIN the overlay stays behind its alert; BACK closes the send panel either way.
+        Assert.Equal(!pinOk, f.Loading);
+        f.Click("m_Buttons[0]");
+        Assert.Equal(Zeq, f.Manager.scene);
+        Assert.False(f.Manager.sentPanel.Visible);
+        Assert.False(f.Scanner.Running);
+    }
+
+    [Theory]
+    [InlineData("123456", true)]
+    [InlineData("654321", false)]
+    public void A_pause_while_the_pad_is_up_for_a_transfer_answers_both_with_one_entry(string pin, bool match)
+    {
+        var f = OnSendPanel();
+        Fill(f, "0xabc", "5");
+        _server.Reply(200, "{\"status\":\"success\",\"msg\":\"Transfer successful\"}");
+        f.Click("TransferButton");
+        f.Host.Post(new PauseChanged(true));
+        f.Host.Frame();
+        f.Host.Post(new PauseChanged(false));
+        f.Host.Frame();
+        Assert.Equal(2, PinScript.SubscriptionCount);
+        EnterPin(f, pin);
+        f.Idle();
+        Assert.Equal(0, PinScript.SubscriptionCount);
+        Assert.Equal(match ? 1 : 0, Transfers.Count());
+        Assert.Equal(match ? TilvoApp.DashboardScene : TilvoApp.LoginScene, f.Screen);
+    }
+
+    [Fact]
+    public void Pressing_transfer_again_while_the_pad_is_up_keeps_one_subscription_and_sends_once()
+    {
+        var f = OnSendPanel();
+        Fill(f, "0xabc", "5");
+        _server.Reply(200, "{\"status\":\"success\",\"msg\":\"Transfer successful\"}");
+        f.Host.Run(f.Manager.TransferButton);
+        f.Host.Run(f.Manager.TransferButton);
+        Assert.Equal(1, PinScript.SubscriptionCount);
+        EnterPin(f, "123456");
+        f.Idle();
+        Assert.Single(Transfers);
+        Assert.Single(f.Dialogs);
+    }
+
+    [Fact]
+    public void Enter_on_the_send_panel_presses_transfer()
+    {
+        var f = OnSendPanel();
+        f.Host.Post(new KeyPressed(Key.Enter));
+        f.Host.Frame();
+        Assert.True(PinScript.Instance!.Shown);
+    }
+}
