@@ -1,0 +1,95 @@
+using Raylib_cs;
+using Tilvo.Desktop.Platform;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>Swap and transfer through the driver, against the embedded sandbox, headless.</summary>
+public class WalletFlowTests
+{
+    private const string ShopWallet = "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432";
+
+    private static ClientProcess SignedIn()
+    {
+        var client = ClientProcess.Start("--headless", "--automation");
+        client.Ok(new { cmd = "set", name = "username", text = "demouser" });
+        client.Ok(new { cmd = "set", name = "password", text = "tilvo1234" });
+        client.Ok(new { cmd = "click", name = "SigninButton" });
+        client.Ok(new { cmd = "idle" });
+        client.Ok(new { cmd = "idle" });
+        return client;
+    }
+
+    private static string Text(ClientProcess client, string name) =>
+        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject())
+            .First(w => w["visible"]!.GetValue<bool>())["text"]!.GetValue<string>();
+
+    private static string Body(ClientProcess client) => Text(client, "m_Body");
+
+    [Fact]
+    public void Swapping_ten_ZEQ_moves_both_balances_after_the_refresh()
+    {
+        using var client = SignedIn();
+        Assert.StartsWith("1,523.", Text(client, "zeqText"));
+        client.Ok(new { cmd = "click", name = "SwapButton" });
+        client.Ok(new { cmd = "set", name = "m_Input", text = "10" });
+        client.Ok(new { cmd = "click", text = "ZEQ to WZEQ" });
+        client.Ok(new { cmd = "click", name = "m_Buttons[0]" });
+        client.Ok(new { cmd = "idle" });
+        Assert.Equal("스왑이 완료되었습니다. 10 ZEQ to WZEQ", Body(client));
+        Assert.StartsWith("1,513.", Text(client, "zeqText"));
+        Assert.StartsWith("255.", Text(client, "wzeqText"));
+    }
+
+    private static void Transfer(ClientProcess client, Action fillAddress)
+    {
+        client.Ok(new { cmd = "click", name = "ZEQStakeBUtton" });
+        client.Ok(new { cmd = "click", name = "SentButton" });
+        fillAddress();
+        client.Ok(new { cmd = "set", name = "transferAmountInput", text = "5" });
+        client.Ok(new { cmd = "click", name = "TransferButton" });
+        foreach (char d in "123456") client.Ok(new { cmd = "click", name = "PinKey" + d });
+        client.Ok(new { cmd = "idle" });
+    }
+
+    [Fact]
+    public void A_typed_transfer_to_the_shop_shows_the_servers_message()
+    {
+        using var client = SignedIn();
+        Transfer(client, () => client.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet }));
+        Assert.Equal("송금이 완료되었습니다", Body(client));
+        Assert.Equal("성공", Text(client, "m_Title"));
+    }
+
+    [Fact]
+    public void A_transfer_whose_address_comes_from_a_dropped_code_image_reaches_the_shop()
+    {
+        string png = WritePng(new ZxingCodeEncoder().Encode(ShopWallet, CodeFormat.QrCode, 360, 360));
+        try
+        {
+            using var client = SignedIn();
+            Transfer(client, () =>
+            {
+                client.Ok(new { cmd = "scanImage", path = png });
+                Assert.Equal(ShopWallet, Text(client, "transferWalletInput"));
+            });
+            Assert.Equal("송금이 완료되었습니다", Body(client));
+        }
+        finally { File.Delete(png); }
+    }
+
+    private static string WritePng(Bitmap bitmap)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"tilvo-transfer-{Guid.NewGuid():N}.png");
+        unsafe
+        {
+            fixed (byte* data = bitmap.Rgba)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = bitmap.Width, Height = bitmap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Assert.True(Raylib.ExportImage(image, path));
+            }
+        }
+        return path;
+    }
+}
