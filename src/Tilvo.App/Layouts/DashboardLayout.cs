@@ -1,5 +1,6 @@
 using Tilvo.App.Account;
 using Tilvo.App.Dashboard;
+using Tilvo.App.History;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
@@ -59,6 +60,7 @@ public static class DashboardLayout
         qrButton.TopBand(ActionsTop + 350, 300, Side, Side);
         Badge(qrButton, "QR", Theme.SurfaceRaised, Theme.Accent);
         TileText(qrButton, "My wallet QR code", "Show your address to receive ZEQ", Theme.Text, Theme.Muted);
+        var histories = HistoryButtons(canvas);
         // Swap and receive side by side under the tiles; their panels and dialogs cover the main view.
         var swapButton = SmallTile(canvas, "SwapButton", "↔", "Swap", "ZEQ ↔ WZEQ");
         swapButton.At(new Vec2(0, 1), new Vec2(0, 1), Side, -(ActionsTop + 700), 790, 260);
@@ -77,6 +79,7 @@ public static class DashboardLayout
         var depoPanel = BuildDepositPanel(canvas, out var walletInputField, out var qrEncode, out var walletAddress);
         var sentPanel = BuildSendPanel(canvas, out var transferWalletInput, out var transferAmountInput);
         var panelHistory = FullView(canvas, "panelHistory");
+        var historyParts = HistoryPanelLayout.Build(panelHistory);
         var panelRecieveWZEQ = BuildReceivePanel(canvas, out var inputQR, out var qrEncode2, out var walletAddress2);
 
         // Requests cover the content but not the top bar, so the user can still go back or sign out.
@@ -130,6 +133,7 @@ public static class DashboardLayout
             ZEQStakeBUtton = zeqButton,
             ZEQPanel = zeqPanel,
             panelHistory = panelHistory,
+            historyParts = historyParts,
             panelRecieveWZEQ = panelRecieveWZEQ,
             scanLine = sentPanel.Find<Spinner>("scanLine"),
             scanStatus = sentPanel.Find<Label>("scanStatus"),
@@ -143,6 +147,10 @@ public static class DashboardLayout
         sent.AddListener(manager.SentButton);
         buttonBack.AddListener(manager.BackButton);
         buttonLogout.AddListener(manager.BackButton);
+        histories[0].AddListener(manager.historyPointButton);
+        histories[1].AddListener(manager.zeqPointButton);
+        histories[2].AddListener(manager.zeqPointButtonWzeq);
+        zeqPanel.Find<Button>("zeqPointButton2")!.AddListener(manager.zeqPointButton2);
         swapButton.AddListener(manager.SwapButton);
         receiveButton.AddListener(manager.ReceiveQR);
         sentPanel.Find<Button>("TransferButton")!.AddListener(manager.TransferButton);
@@ -154,6 +162,30 @@ public static class DashboardLayout
         ModalLayout.Attach(canvas);
         Common.ExitNotice(host);
         PinLayout.Build(host);
+    }
+
+    private const float HistoryTop = ActionsTop + 1010;
+    private const float HistoryHeight = 170;
+
+    /// <summary>The main view's three history lists, as a row of pills above the address footer.</summary>
+    private static Button[] HistoryButtons(Widget canvas)
+    {
+        string[] names = ["historyPointButton", "zeqPointButton", "zeqPointButtonWzeq"];
+        string[] terms = ["Point history", "ZEQ history", "WZEQ history"];
+        var row = canvas.Add(new Widget("Histories"));
+        row.TopBand(HistoryTop, HistoryHeight, Side, Side);
+        var buttons = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            // Thirds of the row with 45 units between them.
+            buttons[i] = Pill(row, names[i], terms[i], Theme.Surface, Theme.Text);
+            buttons[i].Border = Theme.SurfaceRaised;
+            buttons[i].AnchorMin = new Vec2(i / 3f, 0);
+            buttons[i].AnchorMax = new Vec2((i + 1) / 3f, 1);
+            buttons[i].Size = new Vec2(-30, 0);
+            buttons[i].Position = new Vec2((i - 1) * 15, 0);
+        }
+        return buttons;
     }
 
     /// <summary>Deposit and send, as two tiles where the main view's buttons were; the balances stay in sight.</summary>
@@ -169,6 +201,10 @@ public static class DashboardLayout
         depo.At(new Vec2(0, 1), new Vec2(0, 1), Side, -140, 795, 620);
         sent = Tile(panel, "SentButton", "↑", "Send", "Send ZEQ to another wallet");
         sent.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -140, 795, 620);
+        // Where the main view's history row is, so it covers it while this panel is open.
+        var history = Pill(panel, "zeqPointButton2", "ZEQ history", Theme.Surface, Theme.Text);
+        history.Border = Theme.SurfaceRaised;
+        history.TopBand(HistoryTop - ActionsTop, HistoryHeight, Side, Side);
         panel.Active = false;
         return panel;
     }

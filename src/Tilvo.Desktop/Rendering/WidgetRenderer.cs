@@ -39,7 +39,10 @@ public sealed class WidgetRenderer : IDisposable
             SetScissor(clip, host.ViewRect);
             DrawWidget(host, w);
         }
-        foreach (var c in w.Children) DrawTree(host, c);
+        // A culled widget lies outside its list's viewport and its subtree was not laid out.
+        if (w.Culled) return;
+        var children = w.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(host, children[i]);
     }
 
     private void SetScissor(RectF? clip, RectF view)

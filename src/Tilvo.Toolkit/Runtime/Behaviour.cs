@@ -16,6 +16,7 @@ public abstract class Behaviour
     public bool IsDestroyed { get; private set; }
     internal bool Enabled { get; set; }
     internal bool Started { get; set; }
+    internal bool Registered { get; set; }
 
     /// <summary>Cancelled when this controller is destroyed.</summary>
     public CancellationToken Lifetime => _lifetime.Token;

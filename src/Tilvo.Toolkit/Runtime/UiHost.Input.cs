@@ -68,7 +68,7 @@ public sealed partial class UiHost
         for (int i = w.Children.Count - 1; i >= 0; i--)
         {
             var c = w.Children[i];
-            if (!c.Active) continue;
+            if (!c.Active || c.Culled) continue;
             var hit = HitIn(c, x, y);
             if (hit is not null) return hit;
         }

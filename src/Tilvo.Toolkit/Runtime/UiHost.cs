@@ -11,6 +11,8 @@ public sealed partial class UiHost
 {
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Widget> _pendingDestroy = new();
+    // Reused every frame, so stepping the controllers allocates nothing.
+    private readonly List<Behaviour> _stepping = new();
     private readonly List<Fade> _fades = new();
     private readonly Dictionary<string, Action<UiHost>> _screens = new(StringComparer.Ordinal);
     private readonly UiSynchronizationContext _context = new();
@@ -104,7 +106,8 @@ public sealed partial class UiHost
     /// <summary>Destroys a widget with its subtree and controllers once the current piece of work has finished.</summary>
     public void Destroy(Widget widget)
     {
-        if (widget.IsDestroyed || _pendingDestroy.Contains(widget)) return;
+        if (widget.IsDestroyed || widget.DestroyPending) return;
+        widget.DestroyPending = true;
         _pendingDestroy.Add(widget);
     }
 
@@ -138,12 +141,15 @@ public sealed partial class UiHost
             Scheduler.RunDue(RunUnit);
             _context.Drain(RunUnit);
 
-            foreach (var b in _behaviours.ToArray())
+            _stepping.Clear();
+            _stepping.AddRange(_behaviours);
+            foreach (var b in _stepping)
             {
                 if (b.IsDestroyed || !b.Enabled) continue;
                 if (!b.Started) { b.Started = true; Guard(b.Start); }
                 if (!b.IsDestroyed && b.Enabled) Guard(b.Update);
             }
+            _stepping.Clear();
             Flush();
 
             foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
@@ -168,12 +174,21 @@ public sealed partial class UiHost
 
     public void Layout()
     {
-        foreach (var root in new[] { SceneRoot, PersistentRoot })
-            foreach (var c in root.Children)
-                if (c.Active) c.ComputeLayout(ViewRect, 1f, ViewRect);
-        // Visibility only changes through widget changes, which mark the host dirty and lead here.
-        _animating = AllWidgets().Any(w => w is Spinner && w.Visible);
+        // Visibility only changes through widget changes, which mark the host dirty and lead here;
+        // every spinner that is laid out is shown and notes itself.
+        _animating = false;
+        LayoutRoot(SceneRoot);
+        LayoutRoot(PersistentRoot);
     }
+
+    private void LayoutRoot(Widget root)
+    {
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Active) children[i].ComputeLayout(ViewRect, 1f, ViewRect);
+    }
+
+    internal void NoteAnimating() => _animating = true;
 
     private void RunUnit(Action action)
     {
@@ -213,11 +228,13 @@ public sealed partial class UiHost
             var batch = _pendingDestroy.ToArray();
             _pendingDestroy.Clear();
             foreach (var w in batch) DestroyNow(w);
+            _behaviours.RemoveAll(b => b.IsDestroyed);
         }
         if (_pendingScreen is { } name)
         {
             _pendingScreen = null;
             foreach (var c in SceneRoot.Children.ToArray()) DestroyNow(c);
+            _behaviours.RemoveAll(b => b.IsDestroyed);
             ActiveScreen = name;
             Guard(() => _screens[name](this));
             while (_pendingDestroy.Count > 0) Flush();
@@ -245,7 +262,7 @@ public sealed partial class UiHost
         }
         widget.Parent?.Detach(widget);
         foreach (var w in all) w.Host = null;
-        _behaviours.RemoveAll(b => b.IsDestroyed);
+        // The callers drop the destroyed controllers from the list once per batch, not once per widget.
         Invalidate();
     }
 
@@ -264,7 +281,8 @@ public sealed partial class UiHost
 
     internal void Register(Behaviour b)
     {
-        if (_behaviours.Contains(b)) return;
+        if (b.Registered) return;
+        b.Registered = true;
         _behaviours.Add(b);
         Guard(b.Awake);
         if (!b.IsDestroyed && b.Widget.Visible && !b.Enabled) { b.Enabled = true; Guard(b.OnEnable); }
@@ -275,7 +293,7 @@ public sealed partial class UiHost
         foreach (var w in root.SelfAndDescendants())
             foreach (var b in w.Behaviours)
             {
-                if (b.IsDestroyed || !_behaviours.Contains(b)) continue;
+                if (b.IsDestroyed || !b.Registered) continue;
                 bool visible = w.Visible && !w.IsDestroyed;
                 if (visible == b.Enabled) continue;
                 b.Enabled = visible;

@@ -4,4 +4,7 @@ namespace Tilvo.Toolkit.Widgets;
 public sealed class Spinner : Image
 {
     public Spinner(string name = "Spinner") : base(name) { }
+
+    // Laid out means shown: the host keeps drawing while one is.
+    protected override void LayoutSelf(ref RectF rect, ref float scale) => Host?.NoteAnimating();
 }

@@ -24,6 +24,8 @@ public class Widget
     /// <summary>The host this widget is attached to, or null while detached.</summary>
     public UiHost? Host { get; internal set; }
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Queued for destruction at the end of the current piece of work.</summary>
+    internal bool DestroyPending { get; set; }
 
     /// <summary>Set on the root of a dialog copy: the identifier that automation reports for every widget inside.</summary>
     public string? DialogId { get; set; }
@@ -66,6 +68,11 @@ public class Widget
     public RectF ScreenRect { get; internal set; }
     /// <summary>The part of the window where this widget can be seen and hit, as of the last layout pass.</summary>
     public RectF ClipRect { get; internal set; }
+    /// <summary>
+    /// Set by the last layout pass when this widget lies wholly outside the clip of a clipping ancestor (a
+    /// scrolled-away list row): its subtree was not laid out, and is neither drawn nor hit.
+    /// </summary>
+    public bool Culled { get; private set; }
     /// <summary>Pixels per layout unit, as of the last layout pass.</summary>
     public float Scale { get; internal set; } = 1f;
 
@@ -103,7 +110,10 @@ public class Widget
 
     internal void Detach(Widget child)
     {
-        _children.Remove(child);
+        // Lists are emptied from the end, which keeps removing many children linear.
+        int last = _children.Count - 1;
+        if (last >= 0 && ReferenceEquals(_children[last], child)) _children.RemoveAt(last);
+        else _children.Remove(child);
         child.Parent = null;
         Changed();
     }
@@ -165,7 +175,7 @@ public class Widget
         return this;
     }
 
-    internal void ComputeLayout(RectF parentRect, float scale, RectF clip)
+    internal void ComputeLayout(RectF parentRect, float scale, RectF clip, bool insideClip = false)
     {
         Scale = scale;
         float pw = parentRect.W / scale, ph = parentRect.H / scale;
@@ -179,11 +189,21 @@ public class Widget
         LayoutSelf(ref rect, ref scale);
         ScreenRect = rect;
         ClipRect = clip;
+        // Only below a clipping widget: elsewhere a child may be drawn outside its parent's rect.
+        Culled = insideClip && rect.W > 0 && rect.H > 0 && !Overlaps(rect, clip);
+        if (Culled) return;
         var childClip = ClipsChildren ? clip.Intersect(rect) : clip;
         var childRect = ChildArea(rect);
-        foreach (var c in _children)
-            if (c._active) c.ComputeLayout(childRect, scale, childClip);
+        bool childInside = insideClip || ClipsChildren;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c._active) c.ComputeLayout(childRect, scale, childClip, childInside);
+        }
     }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 
     /// <summary>Lets a kind adjust its own rect or the scale for its subtree (canvases do).</summary>
     protected virtual void LayoutSelf(ref RectF rect, ref float scale) { }

@@ -1,0 +1,126 @@
+using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
+using Tilvo.Core;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.App.History;
+
+/// <summary>
+/// A coin history row. Its list fills it; a tap looks up the transaction behind the record and shows it in a
+/// details dialog. Taps are not held back: each one asks again and each answer raises its own dialog.
+/// </summary>
+#pragma warning disable CS8981 // the row classes keep their documented lower-case names
+public sealed class hnp : Behaviour
+{
+    public const string LookupFailed = "Unable to process your request, Please try again.";
+    public const string CoinDialog = "RECEIVEZEQ";
+    public const string PaymentDialog = "RECEIVETILVO";
+
+    private readonly ServerClient _server;
+
+    public hnp(ServerClient server)
+    {
+        _server = server;
+        checkPayUrl = server.Address(HistoryApi.CheckPayment2);
+        checkPayUrl2 = server.Address(HistoryApi.CheckPaymentwzeq);
+    }
+
+    /// <summary>The status label.</summary>
+    public required Label statusx { get; init; }
+    public required Label date { get; init; }
+    /// <summary>The amount.</summary>
+    public required Label zeq { get; init; }
+    /// <summary>The KRW value.</summary>
+    public required Label krw { get; init; }
+    /// <summary>The kind label.</summary>
+    public required Label type { get; init; }
+
+    /// <summary>The lookup reference, sent as "txid".</summary>
+    public string? note { get; private set; }
+    /// <summary>The lookup mark, sent as "tilvo".</summary>
+    public string? tilvo { get; set; }
+    /// <summary>"1" looks the record up in the WZEQ history.</summary>
+    public string? wzeq { get; private set; }
+    /// <summary>The content of the last payment details dialog this row raised.</summary>
+    public ReceiveTilvoModalContent? pmc { get; private set; }
+    /// <summary>The content of the last coin details dialog this row raised.</summary>
+    public ReceiveZEQModalContent? nmc { get; private set; }
+    public string checkPayUrl { get; }
+    public string checkPayUrl2 { get; }
+
+    public void setStatus(string text, Rgba color) => hpp.Set(statusx, text, color);
+    public void setDate(string text, Rgba color) => hpp.Set(date, text, color);
+    public void setZEQ(string text, Rgba color) => hpp.Set(zeq, text, color);
+    public void setKrw(string text, Rgba color) => hpp.Set(krw, text, color);
+    public void setType(string text, Rgba color) => hpp.Set(type, text, color);
+
+    public void setNote(string text)
+    {
+        Host.Log.Info("Data = " + text);
+        note = text;
+    }
+
+    public void setWzeq(string text)
+    {
+        Host.Log.Info("Data = " + text);
+        wzeq = text;
+    }
+
+    public void setIsTilvo(string text) => tilvo = text;
+
+    /// <summary>Run by the row's tap area.</summary>
+    public void buttonClicked() => StartTask(_ => checkHistory());
+
+    public async Task checkHistory()
+    {
+        string? token = LoginScript.Instance?.signin?.token;
+        // A reference or mark that is empty ends the task here, logged, before anything is sent.
+        var reply = await _server.SendLookup(this, checkPayUrl, checkPayUrl2, wzeq, token, note, tilvo);
+        if (reply.IsFailure)
+        {
+            Alerts.ShowTranslated(LookupFailed);
+            return;
+        }
+        var answer = reply.Decode<ResponsePay>();
+        if (answer.status != HistoryApi.Success)
+        {
+            Alerts.ShowTranslated(answer.msg ?? "");
+            return;
+        }
+        Host.Log.Info(answer.msg ?? "");
+        var texts = Host.Localization;
+        switch (answer.Transaction(reply.Endpoint))
+        {
+            case PaymentDetails p:
+                pmc = new ReceiveTilvoModalContent
+                {
+                    Title = texts.Get(HistoryVocabulary.LookupTitleTerm(p.Kind)),
+                    FromText = texts.Get(HistoryVocabulary.LookupFromTerm(p.Kind)!),
+                    ZEQ = p.ZEQ + " ZEQ",
+                    KRW = "(~" + p.KRW + " KRW)",
+                    UserName = p.UserName,
+                    MerchantName = p.MerchantName,
+                    Verified = p.Verified,
+                    TXID = p.TXID,
+                    DATE = p.DATE,
+                };
+                // The payment dialog keeps the plain "OK" in every language.
+                ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = Alerts.Ok }]);
+                break;
+            case CoinDetails c:
+                nmc = new ReceiveZEQModalContent
+                {
+                    Title = texts.Get(HistoryVocabulary.LookupTitleTerm(c.Kind)),
+                    ZEQ = c.ZEQ + " ZEQ",
+                    Address = c.Address,
+                    Requested = c.Requested + " ZEQ",
+                    Netfee = c.Netfee + " ZEQ",
+                    TXID = c.TXID,
+                    DATE = c.DATE,
+                };
+                ModalManager.Show(CoinDialog, nmc, [new ModalButton { Text = texts.Get(Alerts.Ok) }]);
+                break;
+        }
+    }
+}
