@@ -163,7 +163,7 @@ public static class TilvoPayLayout
         scanClipboard.TopBand(1790, 170, Side, 920);
         scanScreen = Pill(panel, "ScanScreen", "Capture the screen", Theme.SurfaceRaised, Theme.Text);
         scanScreen.TopBand(1790, 170, 920, Side);
-        Common.Text(panel, "SourcesHint", "Paste takes a code's text or picture from the clipboard; capture reads a code shown in another window.",
+        Common.Text(panel, "SourcesHint", "Paste reads a code's text from the clipboard; capture reads a code shown in another window.",
             Theme.SmallSize - 4, Theme.Muted).TopBand(2000, 200, Side + 20, Side + 20);
 
         stop = Pill(panel, "StopQR", "Cancel", Theme.SurfaceRaised, Theme.Text);

@@ -172,7 +172,18 @@ public sealed partial class TilvoManager
             ShowStopAlert(UnableToProcess, Back);
             return;
         }
-        var answer = reply.Decode<ResponsePay>();
+        ResponsePay answer;
+        try
+        {
+            answer = reply.Decode<ResponsePay>();
+        }
+        catch (UnreadableReplyException e)
+        {
+            // The payment may or may not have been booked; the payer must not take silence for either.
+            Host.Log.Error(e.Message);
+            ShowStopAlert(UnableToProcess, Back);
+            return;
+        }
         var texts = Host.Localization;
         if (answer.status != "success")
         {

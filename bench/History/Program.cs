@@ -1,0 +1,84 @@
+// How a coin history of 10 and of 10,000 records opens and scrolls, headless and in process: from the reply's
+// body to the rows laid out and walked as the renderer walks them, then the frame cost of scrolling
+// (scroll, layout, hover hit test, draw walk). Run in Release: dotnet run -c Release --project bench/History
+using System.Diagnostics;
+using System.Text;
+using Tilvo.App.History;
+using Tilvo.Core;
+using Tilvo.Toolkit.Headless;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Widgets;
+
+var texts = Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"));
+Console.WriteLine("| records | reply to drawn (ms) | scroll frame, median (µs) | scroll frame, p99 (µs) | widgets drawn per frame |");
+Console.WriteLine("|---:|---:|---:|---:|---:|");
+foreach (int n in new[] { 10, 10_000, 10, 10_000 })
+{
+    var (open, median, p99, drawn) = Run(n);
+    Console.WriteLine($"| {n:N0} | {open:F1} | {median:F0} | {p99:F0} | {drawn} |");
+}
+
+(double, double, double, int) Run(int n)
+{
+    var services = new HeadlessServices();
+    var host = new UiHost(services.Build(texts, log: new Log()), 540, 960);
+    ScrollView scroll = null!;
+    host.Run(() =>
+    {
+        var canvas = host.SceneRoot.Add(new Canvas { ScaleFactor = 0.3f });
+        scroll = canvas.Add(new ScrollView("historyScroll"));
+        scroll.Stretch(90, 550, 90, 40);
+    });
+    var server = new ServerClient("http://127.0.0.1:1/", host.Log);
+    string body = Reply(n);
+
+    var clock = Stopwatch.StartNew();
+    host.Run(() =>
+    {
+        var reply = ServerReply.Delivered("getHistoryZeq", body).Decode<ResponseZeqPoint>();
+        HistoryList.FillCoins(scroll.Content, reply.Shown, CoinListScreen.Dashboard, 0, p => HistoryRowLayout.Coin(p, server), host.Localization, host.Log);
+    });
+    host.Frame();
+    int drawn = Walk(host.SceneRoot);
+    double open = clock.Elapsed.TotalMilliseconds;
+
+    var frames = new List<double>();
+    for (int i = 0; i < 600; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        host.Post(new Wheel(270, 600, i % 200 < 100 ? -1 : 1));
+        host.Post(new PointerMove(270, 600 + i % 7));
+        host.Frame();
+        Walk(host.SceneRoot);
+        frames.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+    }
+    frames.Sort();
+    return (open, frames[frames.Count / 2], frames[frames.Count * 99 / 100], drawn);
+}
+
+// What the renderer visits: active, not culled.
+static int Walk(Widget w)
+{
+    int count = 1;
+    if (w.Culled) return count;
+    var children = w.Children;
+    for (int i = 0; i < children.Count; i++)
+        if (children[i].Active) count += Walk(children[i]);
+    return count;
+}
+
+static string Reply(int n)
+{
+    var b = new StringBuilder("{\"msg\":\"success\",\"messages\":[");
+    string[] sources = ["tilvopay", "swap", "swapfee", "deposit", "transfer"];
+    for (int i = 0; i < n; i++)
+    {
+        if (i > 0) b.Append(',');
+        b.Append("{\"id\":").Append(i).Append(",\"type\":\"").Append(i % 2 == 0 ? "add" : "withdraw")
+         .Append("\",\"source\":\"").Append(sources[i % 5]).Append("\",\"approved\":\"").Append(i).Append(".12345678\",\"krw\":\"")
+         .Append(i * 1000).Append(".5\",\"status\":\"1\",\"note\":\"n").Append(i).Append("\",\"ttpic\":\"t").Append(i)
+         .Append("\",\"created_at\":\"2024-05-01 10:00:00\"}");
+    }
+    return b.Append("]}").ToString();
+}

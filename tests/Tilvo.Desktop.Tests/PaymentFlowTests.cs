@@ -1,0 +1,84 @@
+using System.Text.Json.Nodes;
+using Tilvo.Desktop.Platform;
+using Tilvo.Sandbox;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>
+/// A whole merchant payment between two clients on one sandbox: the shop in a real window shows a request
+/// code, the payer's client is given the code read back from a screenshot of that window and pays it with
+/// the PIN, and the shop's polling then opens the payment details.
+/// </summary>
+public class PaymentFlowTests
+{
+    private static JsonObject Visible(ClientProcess client, string name) =>
+        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject()).First(w => w["visible"]!.GetValue<bool>());
+
+    private static string TextOf(ClientProcess client, string name) => Visible(client, name)["text"]!.GetValue<string>();
+
+    private static void SignInToPay(ClientProcess client, string username, string password)
+    {
+        client.Ok(new { cmd = "type", name = "username", text = username });
+        client.Ok(new { cmd = "type", name = "password", text = password });
+        client.Ok(new { cmd = "click", name = "SigninButton" });
+        client.Ok(new { cmd = "idle" });
+        client.Ok(new { cmd = "click", name = "PayButton" });
+        client.Ok(new { cmd = "idle" });
+        Assert.Equal("TilvoPayScene", client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task The_payer_pays_the_code_read_from_the_shops_window_and_the_shop_sees_who_paid()
+    {
+        await using var sandbox = await SandboxServer.StartAsync();
+        string address = sandbox.BaseAddress.AbsoluteUri;
+        using var shop = ClientProcess.Start("--automation", "--base-address", address);
+        using var payer = ClientProcess.Start("--headless", "--automation", "--base-address", address);
+        decimal shopBefore = sandbox.Ledger.FindAccount("demoshop")!.Wzeq, payerBefore = sandbox.Ledger.FindAccount("demouser")!.Wzeq;
+
+        SignInToPay(shop, "demoshop", "shop1234");
+        shop.Ok(new { cmd = "click", name = "ShowReceive" });
+        shop.Ok(new { cmd = "idle" });
+        shop.Ok(new { cmd = "set", name = "m_Input", text = "10000" });
+        shop.Ok(new { cmd = "click", name = "m_Buttons[0]" });
+        shop.Ok(new { cmd = "idle" });
+        string code = shop.Ok(new { cmd = "code", name = "inputQR" })["text"]!.GetValue<string>();
+        Assert.StartsWith("tilvopayreceive|", code);
+        Assert.Contains("|10000|", code);
+        Assert.EndsWith("|demoshop|Tilvo Demo Cafe|1", code);
+        Assert.True(Visible(shop, "qrEncode")["rect"]![2]!.GetValue<double>() >= 280);
+
+        string png = Path.Combine(Path.GetTempPath(), $"tilvo-receive-{Guid.NewGuid():N}.png");
+        try
+        {
+            shop.Ok(new { cmd = "screenshot", path = png });
+            Assert.Equal(code, CodeReader.DecodeFile(png));
+        }
+        finally { File.Delete(png); }
+
+        SignInToPay(payer, "demouser", "tilvo1234");
+        payer.Ok(new { cmd = "click", name = "ShowSent" });
+        payer.Ok(new { cmd = "idle" });
+        payer.Ok(new { cmd = "scan", text = code });
+        Assert.Equal("Tilvo Demo Cafe<sprite=0>", TextOf(payer, "merchantname"));
+        payer.Ok(new { cmd = "click", name = "ButtonPay" });
+        foreach (char digit in "123456") payer.Ok(new { cmd = "click", name = "PinKey" + digit });
+        payer.Ok(new { cmd = "idle" });
+        Assert.Equal("demoshop", TextOf(payer, "m_UserName"));
+
+        shop.Ok(new { cmd = "wait", ms = 5500 });
+        shop.Ok(new { cmd = "idle" });
+        Assert.Equal("demouser", TextOf(shop, "m_UserName"));
+        Assert.Equal(code.Split('|')[1], TextOf(shop, "m_TXID"));
+
+        decimal paid = decimal.Parse(code.Split('|')[3], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(shopBefore + paid, sandbox.Ledger.FindAccount("demoshop")!.Wzeq);
+        Assert.Equal(payerBefore - paid, sandbox.Ledger.FindAccount("demouser")!.Wzeq);
+
+        foreach (var c in new[] { shop, payer })
+        {
+            c.Ok(new { cmd = "quit" });
+            Assert.Equal(0, c.WaitForExit());
+        }
+    }
+}
