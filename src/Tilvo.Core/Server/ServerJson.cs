@@ -17,8 +17,9 @@ public static class ServerJson
         if (string.IsNullOrWhiteSpace(body)) throw new UnreadableReplyException(endpoint, record, "the body is empty");
         T? value;
         try { value = JsonSerializer.Deserialize<T>(body, s_options); }
-        // The serializer's message would quote part of the body, which may hold the token.
-        catch (JsonException) { throw new UnreadableReplyException(endpoint, record, "the body is not a JSON object of that shape"); }
+        // The serializer's message would quote part of the body, which may hold the token. A text with a lone
+        // surrogate cannot even be turned into UTF-8, so it is no JSON either.
+        catch (Exception e) when (e is JsonException or ArgumentException) { throw new UnreadableReplyException(endpoint, record, "the body is not a JSON object of that shape"); }
         return value ?? throw new UnreadableReplyException(endpoint, record, "the body is not a JSON object");
     }
 }
