@@ -11,6 +11,19 @@ public class OptionsTests
     [InlineData("http://localhost:5080", true)]
     [InlineData("http://[::1]:5080/", true)]
     [InlineData("https://api.example.org", true)]
+    // The host decides, whatever the case of the scheme, the user part or a name that merely starts like loopback.
+    [InlineData("HTTP://EXAMPLE.ORG", false)]
+    [InlineData("http://localhost.example.com/", false)]
+    [InlineData("http://127.0.0.1.example.org/", false)]
+    [InlineData("http://127.0.0.1@example.org/", false)]
+    [InlineData("http://localhost:5080@example.org/", false)]
+    [InlineData("http://example.org@127.0.0.1/", true)]
+    [InlineData("http://127.0.0.2/", true)]
+    [InlineData("http://[::ffff:127.0.0.1]/", true)]
+    [InlineData("http://[::ffff:93.184.215.14]/", false)]
+    [InlineData("http://0x7f000001/", true)]
+    [InlineData("http://2130706433/", true)]
+    [InlineData("http://[::2]/", false)]
     public void Plain_http_is_accepted_only_for_a_loopback_server(string address, bool accepted)
     {
         var problem = ClientCommand.CheckBaseAddress(address, out var uri);
