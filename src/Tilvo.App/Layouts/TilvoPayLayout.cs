@@ -1,4 +1,5 @@
 using Tilvo.App.Account;
+using Tilvo.App.History;
 using Tilvo.App.Payment;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
@@ -7,8 +8,8 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.Layouts;
 
 /// <summary>
-/// The merchant payment screen: a top bar (back, title, who is signed in), the main view with receive and pay
-/// (and a place kept for the history controls), and the views that open over it: the receive panel with the
+/// The merchant payment screen: a top bar (back, title, who is signed in), the main view with receive, pay and
+/// the two history lists, and the views that open over it: the receive panel with the
 /// request code and its amounts while the payment is awaited, the scan panel, and the pay panel with the
 /// merchant's details, the amount and the pay button.
 /// </summary>
@@ -30,8 +31,10 @@ public static class TilvoPayLayout
         receive.TopBand(470, 560, Side, Side);
         var pay = Tile(main, "ShowSent", "↑", "Pay", "Scan a shop's payment code and pay with your PIN", false);
         pay.TopBand(1090, 560, Side, Side);
-        // The history buttons go here.
-        main.Add(new Widget("HistoryControls")).TopBand(1720, 620, Side, Side);
+        var histories = main.Add(new Widget("HistoryControls"));
+        histories.TopBand(1720, 560, Side, Side);
+        var historyPoint = HistoryTile(histories, "historyPointButton", "P", "Point history", "Your reward points", 0);
+        var historyPayments = HistoryTile(histories, "zeqPointButton", "≡", "Payment history", "Payments and swaps in WZEQ", 1);
 
         var panelReceive = BuildReceivePanel(canvas, out var inputQR, out var qrEncode, out var walletAddress,
             out var amountZEQ, out var amountKRW, out var stopReceive);
@@ -39,8 +42,7 @@ public static class TilvoPayLayout
         var panelPay = BuildPayPanel(canvas, out var username2, out var walletAddress2, out var merchantname,
             out var amountZEQ2, out var amountKRW2, out var amountKRW3, out var amountZEQ3, out var buttonPay);
         var panelHistory = FullView(canvas, "panelHistory");
-        var parentHistory = panelHistory.Add(new Widget("parentHistory"));
-        parentHistory.Stretch(0, 0, 0, 0);
+        var historyParts = HistoryPanelLayout.Build(panelHistory);
 
         // Requests cover the content but not the top bar, so the user can still go back.
         var loading = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
@@ -66,7 +68,7 @@ public static class TilvoPayLayout
             panelSent = panelSent,
             panelPay = panelPay,
             panelHistory = panelHistory,
-            parentHistory = parentHistory,
+            historyParts = historyParts,
             inputQR = inputQR,
             qrEncode = qrEncode,
             walletAddress = walletAddress,
@@ -84,6 +86,8 @@ public static class TilvoPayLayout
         back.AddListener(manager.BackButton);
         receive.AddListener(manager.ShowReceive);
         pay.AddListener(manager.ShowSent);
+        historyPoint.AddListener(manager.historyPointButton);
+        historyPayments.AddListener(manager.zeqPointButton);
         buttonPay.AddListener(manager.ButtonPay);
         amountKRW3.ValueChanged += manager.OnInputFieldValueChanged;
         stopReceive.AddListener(manager.StopQR);
@@ -255,6 +259,28 @@ public static class TilvoPayLayout
         caption.Wrap = false;
         caption.Stretch(30, 0, 30, 0);
         return button;
+    }
+
+    /// <summary>One of two tiles side by side, each half the row less a gap; the icon above the text.</summary>
+    private static Button HistoryTile(Widget row, string name, string icon, string title, string hint, int column)
+    {
+        var tile = row.Add(new Button(name) { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        tile.AnchorMin = new Vec2(column / 2f, 0);
+        tile.AnchorMax = new Vec2((column + 1) / 2f, 1);
+        tile.Size = new Vec2(-30, 0);
+        tile.Position = new Vec2(column == 0 ? -15 : 15, 0);
+        var disc = tile.Add(new Image("Badge") { Color = Theme.Accent.WithAlpha(0.16f), Round = true });
+        disc.At(new Vec2(0, 1), new Vec2(0, 1), 70, -70, 170, 170);
+        disc.Add(new Label("Mark", icon) { FontSize = 90, Bold = true, Color = Theme.Accent, Wrap = false }).Stretch();
+        var t = Common.Text(tile, "Text", title, Theme.HeadingSize, Theme.Text);
+        t.Bold = true;
+        t.HAlign = HAlign.Left;
+        t.Wrap = false;
+        t.TopBand(280, 110, 70, 40);
+        var h = Common.Text(tile, "Hint", hint, Theme.SmallSize, Theme.Muted);
+        h.HAlign = HAlign.Left;
+        h.TopBand(400, 130, 70, 40);
+        return tile;
     }
 
     private static Button Tile(Widget parent, string name, string icon, string title, string hint, bool accent)

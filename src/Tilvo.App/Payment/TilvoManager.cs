@@ -43,8 +43,6 @@ public sealed partial class TilvoManager : Behaviour
     public required Panel panelSent { get; init; }
     public required Panel panelPay { get; init; }
     public Panel? panelHistory { get; init; }
-    /// <summary>The container of the history rows.</summary>
-    public Widget? parentHistory { get; init; }
     /// <summary>The payment request code shown now; <see cref="qrEncode"/> draws it.</summary>
     public required InputField inputQR { get; init; }
     public required CodeImage qrEncode { get; init; }
@@ -88,7 +86,8 @@ public sealed partial class TilvoManager : Behaviour
 
     protected override void Awake()
     {
-        apiUrlGlobal = _server.BaseAddress;
+        // The history endpoints are appended to it by name.
+        apiUrlGlobal = _server.Directory;
         apiUrl = _server.Directory;
         payUrl = _server.Address(PaymentApi.PayConfirm);
         checkPayUrl = _server.Address(PaymentApi.CheckPayment);
