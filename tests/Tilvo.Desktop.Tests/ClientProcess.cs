@@ -9,6 +9,7 @@ public sealed class ClientProcess : IDisposable
 {
     private readonly Process _process;
     private readonly System.Text.StringBuilder _stderr = new();
+    private readonly System.Text.StringBuilder _stdout = new();
 
     private ClientProcess(Process process)
     {
@@ -31,6 +32,15 @@ public sealed class ClientProcess : IDisposable
 
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
 
+    /// <summary>Every line read from standard output so far, and after <see cref="WaitForExit"/> the rest of it.</summary>
+    public string Stdout => _stdout.ToString();
+
+    private string? Read(Task<string?> line)
+    {
+        if (line.Result is { } text) _stdout.AppendLine(text);
+        return line.Result;
+    }
+
     /// <summary>Sends one command and reads its one answer.</summary>
     public JsonObject Send(object command, int timeoutMs = 30000)
     {
@@ -38,7 +48,7 @@ public sealed class ClientProcess : IDisposable
         _process.StandardInput.Flush();
         var line = _process.StandardOutput.ReadLineAsync();
         if (!line.Wait(timeoutMs)) throw new TimeoutException("no answer to " + JsonSerializer.Serialize(command) + "\n" + Stderr);
-        return JsonNode.Parse(line.Result ?? throw new EndOfStreamException("the client ended\n" + Stderr))!.AsObject();
+        return JsonNode.Parse(Read(line) ?? throw new EndOfStreamException("the client ended\n" + Stderr))!.AsObject();
     }
 
     /// <summary>Reads one line the client writes by itself (an event such as quitting).</summary>
@@ -46,7 +56,7 @@ public sealed class ClientProcess : IDisposable
     {
         var line = _process.StandardOutput.ReadLineAsync();
         if (!line.Wait(timeoutMs)) throw new TimeoutException("no event\n" + Stderr);
-        return JsonNode.Parse(line.Result ?? throw new EndOfStreamException("the client ended\n" + Stderr))!.AsObject();
+        return JsonNode.Parse(Read(line) ?? throw new EndOfStreamException("the client ended\n" + Stderr))!.AsObject();
     }
 
     public JsonObject Ok(object command)
@@ -59,6 +69,8 @@ public sealed class ClientProcess : IDisposable
     public int WaitForExit(int timeoutMs = 20000)
     {
         Assert.True(_process.WaitForExit(timeoutMs), "the client did not exit\n" + Stderr);
+        _process.WaitForExit(); // lets the standard error reader reach the end
+        _stdout.Append(_process.StandardOutput.ReadToEnd());
         return _process.ExitCode;
     }
 
