@@ -15,6 +15,193 @@ internal static class HistoryJson
     internal static IReadOnlyList<T> Records<T>(IReadOnlyList<T?>? value) where T : class =>
         value is null ? [] : value.Where(r => r is not null).Select(r => r!).ToArray();
 
+    private static readonly Int32Field s_int = new();
+    private static readonly TextField s_text = new();
+
+    /// <summary>
+    /// A coin record, read key by key in one pass: a long history is thousands of them, and going through the
+    /// serializer's per-property machinery cost far more than the reading itself. Each value follows the rules
+    /// of <see cref="Int32Field"/> and <see cref="TextField"/>; unknown keys are skipped, a repeated key's last value wins.
+    /// </summary>
+    internal sealed class ZeqPointRecord : JsonConverter<ZeqPoint>
+    {
+        public override ZeqPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not a record");
+            int id = 0;
+            string? user_id = null, type = null, source = null, requested = null, approved = null, krw = null, status = null,
+                by = null, note = null, ttpic = null, created_at = null, updated_at = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = Key(ref reader);
+                reader.Read();
+                if (key.SequenceEqual("id"u8)) id = Int(ref reader, options);
+                else if (key.SequenceEqual("user_id"u8)) user_id = Text(ref reader, options);
+                else if (key.SequenceEqual("type"u8)) type = Text(ref reader, options);
+                else if (key.SequenceEqual("source"u8)) source = Text(ref reader, options);
+                else if (key.SequenceEqual("requested"u8)) requested = Text(ref reader, options);
+                else if (key.SequenceEqual("approved"u8)) approved = Text(ref reader, options);
+                else if (key.SequenceEqual("krw"u8)) krw = Text(ref reader, options);
+                else if (key.SequenceEqual("status"u8)) status = Text(ref reader, options);
+                else if (key.SequenceEqual("by"u8)) by = Text(ref reader, options);
+                else if (key.SequenceEqual("note"u8)) note = Text(ref reader, options);
+                else if (key.SequenceEqual("ttpic"u8)) ttpic = Text(ref reader, options);
+                else if (key.SequenceEqual("created_at"u8)) created_at = Text(ref reader, options);
+                else if (key.SequenceEqual("updated_at"u8)) updated_at = Text(ref reader, options);
+                else reader.Skip();
+            }
+            return new ZeqPoint
+            {
+                id = id, user_id = user_id, type = type, source = source, requested = requested, approved = approved, krw = krw,
+                status = status, by = by, note = note, ttpic = ttpic, created_at = created_at, updated_at = updated_at,
+            };
+        }
+
+        public override void Write(Utf8JsonWriter writer, ZeqPoint value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("id", value.id);
+            writer.WriteString("user_id", value.user_id);
+            writer.WriteString("type", value.type);
+            writer.WriteString("source", value.source);
+            writer.WriteString("requested", value.requested);
+            writer.WriteString("approved", value.approved);
+            writer.WriteString("krw", value.krw);
+            writer.WriteString("status", value.status);
+            writer.WriteString("by", value.by);
+            writer.WriteString("note", value.note);
+            writer.WriteString("ttpic", value.ttpic);
+            writer.WriteString("created_at", value.created_at);
+            writer.WriteString("updated_at", value.updated_at);
+            writer.WriteEndObject();
+        }
+    }
+
+    /// <summary>A point record, read key by key in one pass like <see cref="ZeqPointRecord"/>.</summary>
+    internal sealed class HistoryPointRecord : JsonConverter<HistoryPoint>
+    {
+        public override HistoryPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not a record");
+            int id = 0, batch = 0, done = 0;
+            string? uid = null, amount_point = null, amount_zeq = null, created_at = null, updated_at = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = Key(ref reader);
+                reader.Read();
+                if (key.SequenceEqual("id"u8)) id = Int(ref reader, options);
+                else if (key.SequenceEqual("uid"u8)) uid = Text(ref reader, options);
+                else if (key.SequenceEqual("amount_point"u8)) amount_point = Text(ref reader, options);
+                else if (key.SequenceEqual("amount_zeq"u8)) amount_zeq = Text(ref reader, options);
+                else if (key.SequenceEqual("batch"u8)) batch = Int(ref reader, options);
+                else if (key.SequenceEqual("done"u8)) done = Int(ref reader, options);
+                else if (key.SequenceEqual("created_at"u8)) created_at = Text(ref reader, options);
+                else if (key.SequenceEqual("updated_at"u8)) updated_at = Text(ref reader, options);
+                else reader.Skip();
+            }
+            return new HistoryPoint
+            {
+                id = id, uid = uid, amount_point = amount_point, amount_zeq = amount_zeq, batch = batch, done = done,
+                created_at = created_at, updated_at = updated_at,
+            };
+        }
+
+        public override void Write(Utf8JsonWriter writer, HistoryPoint value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("id", value.id);
+            writer.WriteString("uid", value.uid);
+            writer.WriteString("amount_point", value.amount_point);
+            writer.WriteString("amount_zeq", value.amount_zeq);
+            writer.WriteNumber("batch", value.batch);
+            writer.WriteNumber("done", value.done);
+            writer.WriteString("created_at", value.created_at);
+            writer.WriteString("updated_at", value.updated_at);
+            writer.WriteEndObject();
+        }
+    }
+
+    /// <summary>A coin history reply, read in one pass with its records.</summary>
+    internal sealed class ZeqReply : JsonConverter<ResponseZeqPoint>
+    {
+        private static readonly ZeqPointRecord s_record = new();
+
+        public override ResponseZeqPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var list = ReadReply(ref reader, s_record, options, out string? msg);
+            return list is null ? new ResponseZeqPoint { msg = msg } : new ResponseZeqPoint { msg = msg, messages = list };
+        }
+
+        public override void Write(Utf8JsonWriter writer, ResponseZeqPoint value, JsonSerializerOptions options) =>
+            WriteReply(writer, value.msg, value.messages, s_record, options);
+    }
+
+    /// <summary>A point history reply, read in one pass with its records.</summary>
+    internal sealed class PointReply : JsonConverter<ResponseHistoryPoint>
+    {
+        private static readonly HistoryPointRecord s_record = new();
+
+        public override ResponseHistoryPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var list = ReadReply(ref reader, s_record, options, out string? msg);
+            return list is null ? new ResponseHistoryPoint { msg = msg } : new ResponseHistoryPoint { msg = msg, messages = list };
+        }
+
+        public override void Write(Utf8JsonWriter writer, ResponseHistoryPoint value, JsonSerializerOptions options) =>
+            WriteReply(writer, value.msg, value.messages, s_record, options);
+    }
+
+    /// <summary>
+    /// The "msg" text and the "messages" records of a reply (null when the key is absent or null; null records
+    /// are left out). Anything else of another shape makes the reply unreadable, as the serializer would have it.
+    /// </summary>
+    private static List<T>? ReadReply<T>(ref Utf8JsonReader reader, JsonConverter<T> record, JsonSerializerOptions options, out string? msg)
+        where T : class
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not a reply");
+        msg = null;
+        List<T>? list = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = Key(ref reader);
+            reader.Read();
+            if (key.SequenceEqual("msg"u8))
+                msg = reader.TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.Null => null,
+                    _ => throw new JsonException("msg is not a text"),
+                };
+            else if (key.SequenceEqual("messages"u8))
+            {
+                if (reader.TokenType == JsonTokenType.Null) { list = null; continue; }
+                if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("messages is not a list");
+                list = new List<T>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    if (reader.TokenType != JsonTokenType.Null) list.Add(record.Read(ref reader, typeof(T), options)!);
+            }
+            else reader.Skip();
+        }
+        return list;
+    }
+
+    private static void WriteReply<T>(Utf8JsonWriter writer, string? msg, IReadOnlyList<T> records, JsonConverter<T> record, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("msg", msg);
+        writer.WriteStartArray("messages");
+        foreach (var r in records) record.Write(writer, r, options);
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    }
+
+    /// <summary>The key as the server meant it: escapes undone, compared case and all.</summary>
+    private static ReadOnlySpan<byte> Key(ref Utf8JsonReader reader) =>
+        reader.ValueIsEscaped || reader.HasValueSequence ? Encoding.UTF8.GetBytes(reader.GetString()!) : reader.ValueSpan;
+
+    private static int Int(ref Utf8JsonReader reader, JsonSerializerOptions options) => s_int.Read(ref reader, typeof(int), options);
+    private static string? Text(ref Utf8JsonReader reader, JsonSerializerOptions options) => s_text.Read(ref reader, typeof(string), options);
+
     /// <summary>A 32-bit integer; null reads as 0 (like an absent key), a number written as text as that number.</summary>
     internal sealed class Int32Field : JsonConverter<int>
     {

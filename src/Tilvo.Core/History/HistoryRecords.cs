@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 namespace Tilvo.Core;
 
 /// <summary>The point history reply. The list is shown only when <c>msg</c> is "success".</summary>
+[JsonConverter(typeof(HistoryJson.PointReply))]
 public sealed class ResponseHistoryPoint
 {
     private readonly IReadOnlyList<HistoryPoint> _messages = [];
@@ -18,20 +19,22 @@ public sealed class ResponseHistoryPoint
 }
 
 /// <summary>One reward point record.</summary>
+[JsonConverter(typeof(HistoryJson.HistoryPointRecord))]
 public sealed class HistoryPoint
 {
-    [JsonConverter(typeof(HistoryJson.Int32Field))] public int id { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? uid { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? amount_point { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? amount_zeq { get; init; }
-    [JsonConverter(typeof(HistoryJson.Int32Field))] public int batch { get; init; }
+    public int id { get; init; }
+    public string? uid { get; init; }
+    public string? amount_point { get; init; }
+    public string? amount_zeq { get; init; }
+    public int batch { get; init; }
     /// <summary>0 while the payout is pending; any other value once it is done.</summary>
-    [JsonConverter(typeof(HistoryJson.Int32Field))] public int done { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? created_at { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? updated_at { get; init; }
+    public int done { get; init; }
+    public string? created_at { get; init; }
+    public string? updated_at { get; init; }
 }
 
 /// <summary>The ZEQ or WZEQ history reply. The list is shown only when <c>msg</c> is "success".</summary>
+[JsonConverter(typeof(HistoryJson.ZeqReply))]
 public sealed class ResponseZeqPoint
 {
     private readonly IReadOnlyList<ZeqPoint> _messages = [];
@@ -47,23 +50,24 @@ public sealed class ResponseZeqPoint
 }
 
 /// <summary>One coin movement.</summary>
+[JsonConverter(typeof(HistoryJson.ZeqPointRecord))]
 public sealed class ZeqPoint
 {
-    [JsonConverter(typeof(HistoryJson.Int32Field))] public int id { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? user_id { get; init; }
+    public int id { get; init; }
+    public string? user_id { get; init; }
     /// <summary>"add" or "Deposit" for money in; anything else is money out.</summary>
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? type { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? source { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? requested { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? approved { get; init; }
+    public string? type { get; init; }
+    public string? source { get; init; }
+    public string? requested { get; init; }
+    public string? approved { get; init; }
     /// <summary>The KRW value; absent, empty or "NULL" when there is none.</summary>
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? krw { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? status { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? by { get; init; }
+    public string? krw { get; init; }
+    public string? status { get; init; }
+    public string? by { get; init; }
     /// <summary>The lookup reference of a payment, swap or fee record.</summary>
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? note { get; init; }
+    public string? note { get; init; }
     /// <summary>The lookup reference of any other record.</summary>
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? ttpic { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? created_at { get; init; }
-    [JsonConverter(typeof(HistoryJson.TextField))] public string? updated_at { get; init; }
+    public string? ttpic { get; init; }
+    public string? created_at { get; init; }
+    public string? updated_at { get; init; }
 }
