@@ -12,11 +12,12 @@ public sealed class TilvoApp
     public const string DashboardScene = "DashboardScene";
     public const string TilvoPayScene = "TilvoPayScene";
 
-    public TilvoApp(UiHost host, TilvoSettings settings)
+    /// <param name="http">The HTTP client to talk through; the shared one (with its request time limit) when null.</param>
+    public TilvoApp(UiHost host, TilvoSettings settings, HttpClient? http = null)
     {
         Host = host;
         Settings = settings;
-        Server = new ServerClient(settings.BaseAddress, host.Log);
+        Server = new ServerClient(settings.BaseAddress, host.Log, http);
         // The amount formatter is class-wide; its "Invalid number string: " lines go to this run's log.
         NumberFormatter.Log = host.Log;
         host.RegisterScreen(LoginScene, h => LoginLayout.Build(h, this));

@@ -32,7 +32,8 @@ internal static class DashboardReplies
 internal sealed class DashboardFixture
 {
     /// <param name="clipboard">Wraps the memory clipboard, for a clipboard that misbehaves.</param>
-    public DashboardFixture(ScriptedServer server, Func<IClipboard, IClipboard>? clipboard = null)
+    /// <param name="http">The HTTP client the app talks through (for a short time limit); the shared one when null.</param>
+    public DashboardFixture(ScriptedServer server, Func<IClipboard, IClipboard>? clipboard = null, HttpClient? http = null)
     {
         Server = server;
         Services = new HeadlessServices();
@@ -47,7 +48,7 @@ internal sealed class DashboardFixture
         Host = new UiHost(services);
         Driver = new HeadlessDriver(Host, Services.Clock);
         var settings = new TilvoSettings(new Uri(server.BaseAddress), server.BaseAddress + "explorer/tx/", server.BaseAddress + "store");
-        new TilvoApp(Host, settings).Start();
+        new TilvoApp(Host, settings, http).Start();
     }
 
     public ScriptedServer Server { get; }

@@ -28,10 +28,10 @@ internal sealed class PaymentFixture
     public const string PayConfirm = "payConfirm";
     public const string CheckPayment = "checkPayment";
 
-    public PaymentFixture(ScriptedServer server, string? signin = null)
+    public PaymentFixture(ScriptedServer server, string? signin = null, HttpClient? http = null)
     {
         server.Reply(200, signin ?? Replies.Signin()).Chain();
-        D = new DashboardFixture(server);
+        D = new DashboardFixture(server, http: http);
         D.SignIn();
         D.Idle();
         D.Click("PayButton");

@@ -20,12 +20,13 @@ public sealed record RecordedRequest(string Method, string PathAndQuery, IReadOn
 /// </summary>
 public sealed class ScriptedServer : IAsyncDisposable
 {
-    private sealed record Step(int Status, string Body, bool Drop, Task? Gate);
+    private sealed record Step(int Status, string Body, bool Drop, Task? Gate, bool DropMidBody = false);
 
     private readonly WebApplication _app;
     private readonly Queue<Step> _script = new();
     private readonly List<RecordedRequest> _requests = new();
     private readonly object _gate = new();
+    private Step _default = new(599, "unscripted", false, null);
 
     private ScriptedServer(WebApplication app) { _app = app; }
 
@@ -53,6 +54,22 @@ public sealed class ScriptedServer : IAsyncDisposable
     public ScriptedServer Reply(int status, string body, Task? gate = null) => Enqueue(new Step(status, body, false, gate));
     public ScriptedServer Drop() => Enqueue(new Step(0, "", true, null));
 
+    /// <summary>Sends the headers (with the full length) and half of the body, then resets the connection.</summary>
+    public ScriptedServer DropMidReply(string body) => Enqueue(new Step(200, body, false, null, DropMidBody: true));
+
+    /// <summary>What requests get once the script is used up (HTTP 599 unless set).</summary>
+    public ScriptedServer Otherwise(int status, string body)
+    {
+        lock (_gate) _default = new Step(status, body, false, null);
+        return this;
+    }
+
+    /// <summary>How many scripted steps are not used yet.</summary>
+    public int Pending { get { lock (_gate) return _script.Count; } }
+
+    /// <summary>Forgets the steps not yet used.</summary>
+    public void ClearScript() { lock (_gate) _script.Clear(); }
+
     private ScriptedServer Enqueue(Step step)
     {
         lock (_gate) _script.Enqueue(step);
@@ -67,12 +84,11 @@ public sealed class ScriptedServer : IAsyncDisposable
         lock (_gate)
         {
             _requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, fields));
-            step = _script.Count > 0 ? _script.Dequeue() : null;
+            step = _script.Count > 0 ? _script.Dequeue() : _default;
             arrived = RequestArrived;
             RequestArrived = NewSignal();
         }
         arrived.TrySetResult();
-        step ??= new Step(599, "unscripted", false, null);
         if (step.Gate is not null) await step.Gate;
         if (step.Drop)
         {
@@ -81,6 +97,15 @@ public sealed class ScriptedServer : IAsyncDisposable
         }
         context.Response.StatusCode = step.Status;
         context.Response.ContentType = "application/json; charset=utf-8";
+        if (step.DropMidBody)
+        {
+            var bytes = Encoding.UTF8.GetBytes(step.Body);
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+            return;
+        }
         await context.Response.WriteAsync(step.Body, Encoding.UTF8);
     }
 
