@@ -26,6 +26,7 @@ public sealed class ScriptedServer : IAsyncDisposable
     private readonly Queue<Step> _script = new();
     private readonly List<RecordedRequest> _requests = new();
     private readonly object _gate = new();
+    private int _requestCount;
     private Step _default = new(599, "unscripted", false, null);
 
     private ScriptedServer(WebApplication app) { _app = app; }
@@ -33,6 +34,12 @@ public sealed class ScriptedServer : IAsyncDisposable
     public string BaseAddress { get; private set; } = "";
 
     public IReadOnlyList<RecordedRequest> Requests { get { lock (_gate) return _requests.ToArray(); } }
+
+    /// <summary>Every request that arrived, kept or not.</summary>
+    public int RequestCount { get { lock (_gate) return _requestCount; } }
+
+    /// <summary>Off for long runs whose memory is measured: requests are then only counted.</summary>
+    public bool KeepRequests { get; set; } = true;
 
     /// <summary>Completes when the next request has been read in full.</summary>
     public TaskCompletionSource RequestArrived { get; private set; } = NewSignal();
@@ -83,7 +90,8 @@ public sealed class ScriptedServer : IAsyncDisposable
         TaskCompletionSource arrived;
         lock (_gate)
         {
-            _requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, fields));
+            _requestCount++;
+            if (KeepRequests) _requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, fields));
             step = _script.Count > 0 ? _script.Dequeue() : _default;
             arrived = RequestArrived;
             RequestArrived = NewSignal();
