@@ -268,15 +268,24 @@ public sealed partial class UiHost
 
     internal void Attach(Widget widget)
     {
-        foreach (var w in widget.SelfAndDescendants())
-        {
-            bool wasAttached = w.Host == this;
-            w.Host = this;
-            if (!wasAttached)
-                foreach (var b in w.Behaviours) Register(b);
-            if (w is Label l) { NoteText(l.Text); l.Relocalize(); }
-        }
+        AttachTree(widget);
         RefreshEnabled(widget);
+    }
+
+    // Lists add their rows one widget at a time, so a leaf must cost no walk and no allocation. A parent's
+    // children are copied before the walk goes down, since a controller woken here may change them.
+    private void AttachTree(Widget w)
+    {
+        bool wasAttached = w.Host == this;
+        w.Host = this;
+        if (!wasAttached)
+        {
+            var behaviours = w.Behaviours;
+            for (int i = 0; i < behaviours.Count; i++) Register(behaviours[i]);
+        }
+        if (w is Label l) { NoteText(l.Text); l.Relocalize(); }
+        if (w.Children.Count == 0) return;
+        foreach (var c in w.Children.ToArray()) AttachTree(c);
     }
 
     internal void Register(Behaviour b)
@@ -290,22 +299,42 @@ public sealed partial class UiHost
 
     internal void RefreshEnabled(Widget root)
     {
-        foreach (var w in root.SelfAndDescendants())
-            foreach (var b in w.Behaviours)
-            {
-                if (b.IsDestroyed || !b.Registered) continue;
-                bool visible = w.Visible && !w.IsDestroyed;
-                if (visible == b.Enabled) continue;
-                b.Enabled = visible;
-                Guard(visible ? b.OnEnable : b.OnDisable);
-            }
+        var behaviours = root.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed || !b.Registered) continue;
+            bool visible = root.Visible && !root.IsDestroyed;
+            if (visible == b.Enabled) continue;
+            b.Enabled = visible;
+            Guard(visible ? b.OnEnable : b.OnDisable);
+        }
+        if (root.Children.Count == 0) return;
+        foreach (var c in root.Children.ToArray()) RefreshEnabled(c);
     }
+
+    // The code points below 128 already noted, so the common text costs a bit test per character.
+    private ulong _asciiLow, _asciiHigh;
 
     internal void NoteText(string text)
     {
         bool fresh = false;
-        foreach (var rune in text.EnumerateRunes())
+        for (int i = 0; i < text.Length;)
+        {
+            char c = text[i];
+            if (c < 128)
+            {
+                ref ulong bits = ref c < 64 ? ref _asciiLow : ref _asciiHigh;
+                ulong bit = 1UL << (c & 63);
+                if ((bits & bit) == 0) { bits |= bit; fresh |= _codepoints.Add(c); }
+                i++;
+                continue;
+            }
+            // As EnumerateRunes reads it: a broken surrogate counts as the replacement character.
+            System.Text.Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used);
             fresh |= _codepoints.Add(rune.Value);
+            i += used;
+        }
         if (fresh) NewText?.Invoke(text);
     }
 

@@ -26,13 +26,18 @@ public sealed partial class Log
     private readonly List<Func<IEnumerable<string>>> _secretSources = new();
     private readonly object _gate = new();
 
-    public void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
+    // Read once per line; rebuilt only when a sink or a secret is added.
+    private ILogSink[] _sinkSnapshot = [];
+    private string[]? _registered;
+    private readonly List<string> _fromSources = new();
+
+    public void AddSink(ILogSink sink) { lock (_gate) { _sinks.Add(sink); _sinkSnapshot = _sinks.ToArray(); } }
 
     /// <summary>Keeps a value out of every later line (the token, the PIN).</summary>
     public void RegisterSecret(string? secret)
     {
         if (string.IsNullOrEmpty(secret)) return;
-        lock (_gate) _secrets.Add(secret);
+        lock (_gate) { if (_secrets.Add(secret)) _registered = null; }
     }
 
     /// <summary>Adds a source of values that change over time (the texts of password inputs).</summary>
@@ -48,7 +53,7 @@ public sealed partial class Log
         lock (_gate)
         {
             text = Redact(message ?? "");
-            sinks = _sinks.ToArray();
+            sinks = _sinkSnapshot;
         }
         var line = new LogLine(level, text);
         foreach (var s in sinks) s.Write(line);
@@ -59,11 +64,25 @@ public sealed partial class Log
 
     private string Redact(string text)
     {
-        text = TokenQuery().Replace(text, m => m.Length == 0 ? "" : Mask);
-        var secrets = _secrets.Concat(_secretSources.SelectMany(s => s())).Where(s => s.Length > 0)
-            .Distinct().OrderByDescending(s => s.Length);
+        // Every "token=" the pattern can match holds "en=" in some case; most lines have none.
+        if (text.Contains("en=", StringComparison.OrdinalIgnoreCase))
+            text = TokenQuery().Replace(text, m => m.Length == 0 ? "" : Mask);
+        _registered ??= _secrets.ToArray();
+        _fromSources.Clear();
+        foreach (var source in _secretSources) _fromSources.AddRange(source());
+        // A line that holds no secret is left as it is; otherwise the longest go first, since masking one may
+        // uncover or break up another.
+        if (!HoldsAny(text, _registered) && !HoldsAny(text, _fromSources)) return text;
+        var secrets = _registered.Concat(_fromSources).Where(s => s.Length > 0).Distinct().OrderByDescending(s => s.Length);
         foreach (var s in secrets) text = text.Replace(s, Mask, StringComparison.Ordinal);
         return text;
+    }
+
+    private static bool HoldsAny(string text, IReadOnlyList<string> secrets)
+    {
+        for (int i = 0; i < secrets.Count; i++)
+            if (secrets[i].Length > 0 && text.Contains(secrets[i], StringComparison.Ordinal)) return true;
+        return false;
     }
 }
 
