@@ -60,16 +60,16 @@ public static class DashboardLayout
         qrButton.TopBand(ActionsTop + 350, 300, Side, Side);
         Badge(qrButton, "QR", Theme.SurfaceRaised, Theme.Accent);
         TileText(qrButton, "My wallet QR code", "Show your address to receive ZEQ", Theme.Text, Theme.Muted);
-        var histories = HistoryButtons(canvas);
         // Swap and receive side by side under the tiles; their panels and dialogs cover the main view.
         var swapButton = SmallTile(canvas, "SwapButton", "↔", "Swap", "ZEQ ↔ WZEQ");
         swapButton.At(new Vec2(0, 1), new Vec2(0, 1), Side, -(ActionsTop + 700), 790, 260);
         var receiveButton = SmallTile(canvas, "ReceiveQR", "◎", "Receive", "Your payment code");
         receiveButton.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -(ActionsTop + 700), 790, 260);
+        var histories = HistoryButtons(canvas);
 
         // Who receives here: the address at the foot of the wallet, the deposit panel shows it as a code.
         var footer = canvas.Add(new Panel("AddressFooter") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
-        footer.BottomBand(110, 300, Side, Side);
+        footer.BottomBand(FooterBottom, FooterHeight, Side, Side);
         Caption(footer, "FooterCaption", "Your wallet address", 45, Inner);
         footer.Add(new Label("AddressPreview", LoginScript.Instance?.signin?.walletAddress ?? "")
             { FontSize = 52, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false })
@@ -165,6 +165,7 @@ public static class DashboardLayout
     }
 
     private const float HistoryTop = ActionsTop + 1010;
+    private const float FooterBottom = 110, FooterHeight = 300;
     private const float HistoryHeight = 170;
 
     /// <summary>The main view's three history lists, as a row of pills above the address footer.</summary>
@@ -191,8 +192,10 @@ public static class DashboardLayout
     /// <summary>Deposit and send, as two tiles where the main view's buttons were; the balances stay in sight.</summary>
     private static Panel BuildZeqPanel(Widget canvas, out Button depo, out Button sent)
     {
-        var panel = canvas.Add(new Panel("ZEQPanel"));
-        panel.Stretch(0, ActionsTop, 0, 0);
+        // Opaque and blocking down to the address footer: the main view's tiles below must neither show
+        // through nor take presses while this panel is open.
+        var panel = canvas.Add(new Panel("ZEQPanel") { Color = Theme.Background, BlocksPointer = true });
+        panel.Stretch(0, ActionsTop, 0, FooterBottom + FooterHeight + 20);
         var heading = Common.Text(panel, "Heading", "Choose what to do with your ZEQ", Theme.BodySize, Theme.Muted);
         heading.HAlign = HAlign.Left;
         heading.Wrap = false;

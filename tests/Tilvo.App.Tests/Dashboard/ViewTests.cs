@@ -96,6 +96,20 @@ public sealed class ViewTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_zeq_panel_covers_the_main_view_tiles_so_they_take_no_press()
+    {
+        var f = SignedIn();
+        f.Click("ZEQStakeBUtton");
+        f.Host.Layout();
+
+        foreach (var name in new[] { "SwapButton", "ReceiveQR", "historyPointButton" })
+        {
+            var r = f.Find<Widget>(name).ScreenRect;
+            Assert.NotEqual(name, f.Host.HitTest(r.X + r.W / 2, r.Y + r.H / 2)?.Name);
+        }
+    }
+
+    [Fact]
     public void The_views_follow_the_controls_and_the_send_fields_are_emptied_only_when_the_panel_opens()
     {
         var f = SignedIn();
