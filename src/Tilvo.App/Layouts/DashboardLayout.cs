@@ -15,8 +15,8 @@ namespace Tilvo.App.Layouts;
 /// </summary>
 public static class DashboardLayout
 {
-    private const float Side = 90;
-    private const float BarHeight = 300;
+    private const float Side = ScreenPieces.Side;
+    private const float BarHeight = ScreenPieces.BarHeight;
     private const float CardTop = 360;
     private const float CardHeight = 1130;
     private const float ActionsTop = CardTop + CardHeight + 90;
@@ -32,21 +32,21 @@ public static class DashboardLayout
         // The balance card: ZEQ large with its won value, then WZEQ, then the pending points.
         var card = canvas.Add(new Panel("BalanceCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
         card.TopBand(CardTop, CardHeight, Side, Side);
-        Caption(card, "zeqCaption", "ZEQ balance", 75, 480);
-        var refresh = Pill(card, "refreshRate", "Refresh", Theme.SurfaceRaised, Theme.Text);
+        ScreenPieces.Caption(card, "zeqCaption", "ZEQ balance", 75, Inner, 480);
+        var refresh = ScreenPieces.Pill(card, "refreshRate", "Refresh", Theme.SurfaceRaised, Theme.Text);
         refresh.At(new Vec2(1, 1), new Vec2(1, 1), -60, -50, 400, 120);
         var zeqText = Amount(card, "zeqText", "- ZEQ", 135, Theme.Text, true);
         zeqText.TopBand(170, 200, Inner, Inner);
         var krwText = Amount(card, "krwText", "(- KRW)", 62, Theme.Muted, false);
         krwText.TopBand(370, 100, Inner, Inner);
         card.Add(new Panel("Divider1") { Color = Divider }).TopBand(530, 4, Inner, Inner);
-        Caption(card, "wzeqCaption", "WZEQ balance", 580, Inner);
+        ScreenPieces.Caption(card, "wzeqCaption", "WZEQ balance", 580, Inner, Inner);
         var wzeqText = Amount(card, "wzeqText", "- WZEQ", 96, Theme.Text, true);
         wzeqText.TopBand(670, 140, Inner, Inner);
         var wzeqkrwText = Amount(card, "wzeqkrwText", "(- KRW)", 56, Theme.Muted, false);
         wzeqkrwText.TopBand(810, 90, Inner, Inner);
         card.Add(new Panel("Divider2") { Color = Divider }).TopBand(945, 4, Inner, Inner);
-        Caption(card, "pointCaption", "Pending points", 990, 760).VAlign = VAlign.Middle;
+        ScreenPieces.Caption(card, "pointCaption", "Pending points", 990, Inner, 760).VAlign = VAlign.Middle;
         var pointText = Amount(card, "pointText", "-", 86, Theme.Accent, true);
         pointText.HAlign = HAlign.Right;
         pointText.TopBand(975, 120, 820, Inner);
@@ -70,7 +70,7 @@ public static class DashboardLayout
         // Who receives here: the address at the foot of the wallet, the deposit panel shows it as a code.
         var footer = canvas.Add(new Panel("AddressFooter") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         footer.BottomBand(FooterBottom, FooterHeight, Side, Side);
-        Caption(footer, "FooterCaption", "Your wallet address", 45, Inner);
+        ScreenPieces.Caption(footer, "FooterCaption", "Your wallet address", 45, Inner, Inner);
         footer.Add(new Label("AddressPreview", LoginScript.Instance?.signin?.walletAddress ?? "")
             { FontSize = 52, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false })
             .TopBand(140, 110, Inner, Inner);
@@ -78,7 +78,7 @@ public static class DashboardLayout
         var zeqPanel = BuildZeqPanel(canvas, out var depo, out var sent);
         var depoPanel = BuildDepositPanel(canvas, out var walletInputField, out var qrEncode, out var walletAddress);
         var sentPanel = BuildSendPanel(canvas, out var transferWalletInput, out var transferAmountInput);
-        var panelHistory = FullView(canvas, "panelHistory");
+        var panelHistory = ScreenPieces.FullView(canvas, "panelHistory");
         var historyParts = HistoryPanelLayout.Build(panelHistory);
         var panelRecieveWZEQ = BuildReceivePanel(canvas, out var inputQR, out var qrEncode2, out var walletAddress2);
 
@@ -88,8 +88,8 @@ public static class DashboardLayout
 
         canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
         canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
-        var buttonBack = Pill(canvas, "ButtonBack", null, Theme.SurfaceRaised, Theme.Text);
-        var buttonLogout = Pill(canvas, "ButtonLogout", null, Theme.SurfaceRaised, Theme.Text);
+        var buttonBack = ScreenPieces.Pill(canvas, "ButtonBack", null, Theme.SurfaceRaised, Theme.Text);
+        var buttonLogout = ScreenPieces.Pill(canvas, "ButtonLogout", null, Theme.SurfaceRaised, Theme.Text);
         buttonLogout.Border = Theme.Danger.WithAlpha(0.55f);
         foreach (var b in new[] { buttonBack, buttonLogout }) b.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 430, PillHeight);
         // One caption for both buttons, drawn over whichever is shown; it takes no presses.
@@ -105,7 +105,7 @@ public static class DashboardLayout
         var who = canvas.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")
             { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
         who.TopBand(180, 80, 560, 560);
-        var pay = Pill(canvas, "PayButton", "Tilvo Pay", Theme.Accent, Theme.AccentText);
+        var pay = ScreenPieces.Pill(canvas, "PayButton", "Tilvo Pay", Theme.Accent, Theme.AccentText);
         pay.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -85, 430, PillHeight);
 
         var manager = canvas.Add(new Widget("DashboardManager")).AddBehaviour(new DashboardManager(app.Server)
@@ -179,7 +179,7 @@ public static class DashboardLayout
         for (int i = 0; i < 3; i++)
         {
             // Thirds of the row with 45 units between them.
-            buttons[i] = Pill(row, names[i], terms[i], Theme.Surface, Theme.Text);
+            buttons[i] = ScreenPieces.Pill(row, names[i], terms[i], Theme.Surface, Theme.Text);
             buttons[i].Border = Theme.SurfaceRaised;
             buttons[i].AnchorMin = new Vec2(i / 3f, 0);
             buttons[i].AnchorMax = new Vec2((i + 1) / 3f, 1);
@@ -205,7 +205,7 @@ public static class DashboardLayout
         sent = Tile(panel, "SentButton", "↑", "Send", "Send ZEQ to another wallet");
         sent.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -140, 795, 620);
         // Where the main view's history row is, so it covers it while this panel is open.
-        var history = Pill(panel, "zeqPointButton2", "ZEQ history", Theme.Surface, Theme.Text);
+        var history = ScreenPieces.Pill(panel, "zeqPointButton2", "ZEQ history", Theme.Surface, Theme.Text);
         history.Border = Theme.SurfaceRaised;
         history.TopBand(HistoryTop - ActionsTop, HistoryHeight, Side, Side);
         panel.Active = false;
@@ -214,8 +214,8 @@ public static class DashboardLayout
 
     private static Panel BuildDepositPanel(Widget canvas, out InputField walletInputField, out CodeImage qrEncode, out Label walletAddress)
     {
-        var panel = FullView(canvas, "depoPanel");
-        Heading(panel, "Deposit ZEQ", "Send ZEQ to this address, or let the sender scan the code");
+        var panel = ScreenPieces.FullView(canvas, "depoPanel");
+        ScreenPieces.Heading(panel, "Deposit ZEQ", "Send ZEQ to this address, or let the sender scan the code");
 
         // The source of the code: the address as text, kept out of sight (the label below shows it).
         walletInputField = panel.Add(new InputField("walletInputField") { ReadOnly = true, Active = false });
@@ -226,7 +226,7 @@ public static class DashboardLayout
 
         var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         box.TopBand(1850, 400, Side, Side);
-        Caption(box, "AddressCaption", "Your wallet address", 45, 420);
+        ScreenPieces.Caption(box, "AddressCaption", "Your wallet address", 45, Inner, 420);
         CopyPill(box);
         walletAddress = box.Add(new Label("walletAddress") { FontSize = 56, Color = Theme.Text, Wrap = true });
         walletAddress.TopBand(140, 220, 60, 60);
@@ -236,11 +236,11 @@ public static class DashboardLayout
 
     private static Panel BuildSendPanel(Widget canvas, out InputField transferWalletInput, out InputField transferAmountInput)
     {
-        var panel = FullView(canvas, "sentPanel");
-        Heading(panel, "Send ZEQ", "Enter the recipient's wallet address and the amount");
-        Caption(panel, "WalletCaption", "Recipient wallet address", 500, Side + 10);
+        var panel = ScreenPieces.FullView(canvas, "sentPanel");
+        ScreenPieces.Heading(panel, "Send ZEQ", "Enter the recipient's wallet address and the amount");
+        ScreenPieces.Caption(panel, "WalletCaption", "Recipient wallet address", 500, Inner, Side + 10);
         transferWalletInput = Field(panel, "transferWalletInput", "0x...", 600);
-        Caption(panel, "AmountCaption", "Amount (ZEQ)", 880, Side + 10);
+        ScreenPieces.Caption(panel, "AmountCaption", "Amount (ZEQ)", 880, Inner, Side + 10);
         transferAmountInput = Field(panel, "transferAmountInput", "0", 980);
         var note = Common.Text(panel, "transferStatus", "", Theme.SmallSize, Theme.Muted);
         note.Text = "";
@@ -256,9 +256,9 @@ public static class DashboardLayout
         Common.Text(scan, "scanStatus", DashboardManager.WaitingForCode, Theme.BodySize, Theme.Muted).TopBand(360, 130, 60, 60);
         Common.Text(scan, "ScanHint", "Drop a QR code image here, paste a code, or capture the screen", Theme.SmallSize, Theme.Muted)
             .TopBand(500, 260, 80, 80);
-        var paste = Pill(scan, "ScanClipboard", "Paste code", Theme.SurfaceRaised, Theme.Text);
+        var paste = ScreenPieces.Pill(scan, "ScanClipboard", "Paste code", Theme.SurfaceRaised, Theme.Text);
         paste.At(new Vec2(0, 0), new Vec2(0, 0), 70, 80, 715, 170);
-        var capture = Pill(scan, "ScanScreen", "Capture screen", Theme.SurfaceRaised, Theme.Text);
+        var capture = ScreenPieces.Pill(scan, "ScanScreen", "Capture screen", Theme.SurfaceRaised, Theme.Text);
         capture.At(new Vec2(1, 0), new Vec2(1, 0), -70, 80, 715, 170);
         panel.Active = false;
         return panel;
@@ -267,8 +267,8 @@ public static class DashboardLayout
     /// <summary>The receive panel's pieces, for the receive view to show and fill; hidden until then.</summary>
     private static Panel BuildReceivePanel(Widget canvas, out InputField inputQR, out CodeImage qrEncode2, out Label walletAddress2)
     {
-        var panel = FullView(canvas, "panelRecieveWZEQ");
-        Heading(panel, "Receive", "Let the payer scan this code to pay you");
+        var panel = ScreenPieces.FullView(canvas, "panelRecieveWZEQ");
+        ScreenPieces.Heading(panel, "Receive", "Let the payer scan this code to pay you");
         inputQR = panel.Add(new InputField("inputQR") { ReadOnly = true, Active = false });
         var frame = panel.Add(new Panel("CodeFrame") { Color = Rgba.White, CornerRadius = 50 });
         frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -430, 1300, 1300);
@@ -276,7 +276,7 @@ public static class DashboardLayout
         qrEncode2.Stretch(40, 40, 40, 40);
         var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         box.TopBand(1850, 400, Side, Side);
-        Caption(box, "AddressCaption", "Your wallet address", 45, 420);
+        ScreenPieces.Caption(box, "AddressCaption", "Your wallet address", 45, Inner, 420);
         CopyPill(box);
         walletAddress2 = box.Add(new Label("walletAddress2") { FontSize = 56, Color = Theme.Text });
         walletAddress2.TopBand(140, 220, 60, 60);
@@ -286,7 +286,7 @@ public static class DashboardLayout
 
     /// <summary>The copy control at the top right of an address box; it copies the own wallet address.</summary>
     private static void CopyPill(Widget box) =>
-        Pill(box, "CopyText", "Copy", Theme.Accent.WithAlpha(0.16f), Theme.Accent).At(new Vec2(1, 1), new Vec2(1, 1), -40, -30, 320, 110);
+        ScreenPieces.Pill(box, "CopyText", "Copy", Theme.Accent.WithAlpha(0.16f), Theme.Accent).At(new Vec2(1, 1), new Vec2(1, 1), -40, -30, 320, 110);
 
     private static Button SmallTile(Widget parent, string name, string icon, string title, string hint)
     {
@@ -306,48 +306,8 @@ public static class DashboardLayout
         return tile;
     }
 
-    /// <summary>An opaque view below the top bar that covers the main view.</summary>
-    private static Panel FullView(Widget canvas, string name)
-    {
-        var panel = canvas.Add(new Panel(name) { Color = Theme.Background, BlocksPointer = true });
-        panel.Stretch(0, BarHeight, 0, 0);
-        panel.Active = false;
-        return panel;
-    }
-
-    private static void Heading(Widget panel, string title, string hint)
-    {
-        var t = Common.Text(panel, "Heading", title, 100, Theme.Text);
-        t.Bold = true;
-        t.Wrap = false;
-        t.TopBand(110, 140, Side, Side);
-        Common.Text(panel, "Hint", hint, Theme.SmallSize + 4, Theme.Muted).TopBand(260, 150, Side + 40, Side + 40);
-    }
-
-    private static Label Caption(Widget parent, string name, string term, float top, float right)
-    {
-        var label = Common.Text(parent, name, term, Theme.SmallSize, Theme.Muted);
-        label.HAlign = HAlign.Left;
-        label.Wrap = false;
-        label.TopBand(top, 80, Inner, right);
-        return label;
-    }
-
     private static Label Amount(Widget parent, string name, string text, float size, Rgba color, bool bold) =>
         parent.Add(new Label(name, text) { FontSize = size, Color = color, Bold = bold, HAlign = HAlign.Left, Wrap = false });
-
-    private static Button Pill(Widget parent, string name, string? term, Rgba color, Rgba textColor)
-    {
-        var button = parent.Add(new Button(name) { Color = color, CornerRadius = 60 });
-        if (term is not null)
-        {
-            var caption = Common.Text(button, "Text", term, Theme.SmallSize, textColor);
-            caption.Bold = true;
-            caption.Wrap = false;
-            caption.Stretch(30, 0, 30, 0);
-        }
-        return button;
-    }
 
     /// <summary>A round mark at the left of a wide button.</summary>
     private static void Badge(Widget button, string mark, Rgba disc, Rgba markColor)

@@ -15,8 +15,8 @@ namespace Tilvo.App.Layouts;
 /// </summary>
 public static class TilvoPayLayout
 {
-    private const float Side = 90;
-    private const float BarHeight = 300;
+    private const float Side = ScreenPieces.Side;
+    private const float BarHeight = ScreenPieces.BarHeight;
     private const float Inner = 70;
 
     public static void Build(UiHost host, TilvoApp app)
@@ -26,7 +26,7 @@ public static class TilvoPayLayout
         // The main view's own controls.
         var main = canvas.Add(new Widget("MainView"));
         main.Stretch(0, BarHeight, 0, 0);
-        Heading(main, "Merchant payments", "Receive a payment with a code, or pay a shop by scanning its code");
+        ScreenPieces.Heading(main, "Merchant payments", "Receive a payment with a code, or pay a shop by scanning its code");
         var receive = Tile(main, "ShowReceive", "↓", "Receive payment", "Show a payment code to your customer", true);
         receive.TopBand(470, 560, Side, Side);
         var pay = Tile(main, "ShowSent", "↑", "Pay", "Scan a shop's payment code and pay with your PIN", false);
@@ -41,7 +41,7 @@ public static class TilvoPayLayout
         var panelSent = BuildScanPanel(canvas, out var scanStatus, out var scanClipboard, out var scanScreen, out var stopScan);
         var panelPay = BuildPayPanel(canvas, out var username2, out var walletAddress2, out var merchantname,
             out var amountZEQ2, out var amountKRW2, out var amountKRW3, out var amountZEQ3, out var buttonPay);
-        var panelHistory = FullView(canvas, "panelHistory");
+        var panelHistory = ScreenPieces.FullView(canvas, "panelHistory");
         var historyParts = HistoryPanelLayout.Build(panelHistory);
 
         // Requests cover the content but not the top bar, so the user can still go back.
@@ -50,7 +50,7 @@ public static class TilvoPayLayout
 
         canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
         canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
-        var back = Pill(canvas, "BackButton", "BACK", Theme.SurfaceRaised, Theme.Text);
+        var back = ScreenPieces.Pill(canvas, "BackButton", "BACK", Theme.SurfaceRaised, Theme.Text);
         back.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 400, 130);
         var title = Common.Text(canvas, "Title", "Tilvo Pay", Theme.HeadingSize, Theme.Text);
         title.Bold = true;
@@ -107,7 +107,7 @@ public static class TilvoPayLayout
     private static Panel BuildReceivePanel(Widget canvas, out InputField inputQR, out CodeImage qrEncode, out Label walletAddress,
         out Label amountZEQ, out Label amountKRW, out Button stop)
     {
-        var panel = FullView(canvas, "panelReceive");
+        var panel = ScreenPieces.FullView(canvas, "panelReceive");
 
         var status = panel.Add(new Panel("WaitingBadge") { Color = Theme.Accent.WithAlpha(0.14f), CornerRadius = 65 });
         status.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -90, 1200, 130);
@@ -134,11 +134,11 @@ public static class TilvoPayLayout
 
         var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         box.TopBand(2070, 330, Side, Side);
-        Caption(box, "AddressCaption", "Paid to wallet", 40);
+        ScreenPieces.Caption(box, "AddressCaption", "Paid to wallet", 40, Inner, Inner);
         walletAddress = box.Add(new Label("walletAddress") { FontSize = 52, Color = Theme.Text, Wrap = true });
         walletAddress.TopBand(120, 190, Inner, Inner);
 
-        stop = Pill(panel, "StopQR", "Cancel", Theme.SurfaceRaised, Theme.Text);
+        stop = ScreenPieces.Pill(panel, "StopQR", "Cancel", Theme.SurfaceRaised, Theme.Text);
         stop.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 150, 900, 160);
         return panel;
     }
@@ -149,8 +149,8 @@ public static class TilvoPayLayout
     /// </summary>
     private static Panel BuildScanPanel(Widget canvas, out Label scanStatus, out Button scanClipboard, out Button scanScreen, out Button stop)
     {
-        var panel = FullView(canvas, "panelSent");
-        Heading(panel, "Scan to pay", "Show the shop's payment code to the scanner");
+        var panel = ScreenPieces.FullView(canvas, "panelSent");
+        ScreenPieces.Heading(panel, "Scan to pay", "Show the shop's payment code to the scanner");
 
         var finder = panel.Add(new Panel("Viewfinder") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.Accent.WithAlpha(0.6f) });
         finder.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -470, 1100, 1100);
@@ -163,14 +163,14 @@ public static class TilvoPayLayout
         scanStatus = panel.Add(new Label("scanStatus") { FontSize = Theme.SmallSize, Color = Theme.Danger, Wrap = true });
         scanStatus.TopBand(1620, 130, Side, Side);
 
-        scanClipboard = Pill(panel, "ScanClipboard", "Paste a code", Theme.Accent, Theme.AccentText);
+        scanClipboard = ScreenPieces.Pill(panel, "ScanClipboard", "Paste a code", Theme.Accent, Theme.AccentText);
         scanClipboard.TopBand(1790, 170, Side, 920);
-        scanScreen = Pill(panel, "ScanScreen", "Capture the screen", Theme.SurfaceRaised, Theme.Text);
+        scanScreen = ScreenPieces.Pill(panel, "ScanScreen", "Capture the screen", Theme.SurfaceRaised, Theme.Text);
         scanScreen.TopBand(1790, 170, 920, Side);
         Common.Text(panel, "SourcesHint", "Paste reads a code's text from the clipboard; capture reads a code shown in another window.",
             Theme.SmallSize - 4, Theme.Muted).TopBand(2000, 200, Side + 20, Side + 20);
 
-        stop = Pill(panel, "StopQR", "Cancel", Theme.SurfaceRaised, Theme.Text);
+        stop = ScreenPieces.Pill(panel, "StopQR", "Cancel", Theme.SurfaceRaised, Theme.Text);
         stop.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 150, 900, 160);
         return panel;
     }
@@ -178,26 +178,26 @@ public static class TilvoPayLayout
     private static Panel BuildPayPanel(Widget canvas, out Label username2, out Label walletAddress2, out Label merchantname,
         out Label amountZEQ2, out Label amountKRW2, out InputField amountKRW3, out Label amountZEQ3, out Button buttonPay)
     {
-        var panel = FullView(canvas, "panelPay");
-        Heading(panel, "Pay", "Check the shop and the amount, then pay with your PIN");
+        var panel = ScreenPieces.FullView(canvas, "panelPay");
+        ScreenPieces.Heading(panel, "Pay", "Check the shop and the amount, then pay with your PIN");
 
         var shop = panel.Add(new Panel("MerchantCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
         shop.TopBand(470, 720, Side, Side);
-        Caption(shop, "MerchantCaption", "Merchant Name", 50);
+        ScreenPieces.Caption(shop, "MerchantCaption", "Merchant Name", 50, Inner, Inner);
         merchantname = shop.Add(new Label("merchantname")
             { FontSize = Theme.HeadingSize + 10, Bold = true, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false });
         merchantname.Sprites = [VerifiedBadge.Picture];
         merchantname.TopBand(130, 140, Inner, Inner);
-        Caption(shop, "UserCaption", "Tilvo ID", 300);
+        ScreenPieces.Caption(shop, "UserCaption", "Tilvo ID", 300, Inner, Inner);
         username2 = shop.Add(new Label("username2") { FontSize = Theme.BodySize, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false });
         username2.TopBand(380, 90, Inner, Inner);
-        Caption(shop, "WalletCaption", "Wallet Address", 490);
+        ScreenPieces.Caption(shop, "WalletCaption", "Wallet Address", 490, Inner, Inner);
         walletAddress2 = shop.Add(new Label("walletAddress2") { FontSize = 44, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = true });
         walletAddress2.TopBand(570, 120, Inner, Inner);
 
         var amount = panel.Add(new Panel("AmountCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
         amount.TopBand(1250, 620, Side, Side);
-        Caption(amount, "AmountCaption", "Amount to pay", 50);
+        ScreenPieces.Caption(amount, "AmountCaption", "Amount to pay", 50, Inner, Inner);
         amountZEQ2 = amount.Add(new Label("amountZEQ2") { FontSize = 110, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false });
         amountZEQ2.TopBand(150, 170, Inner, Inner);
         amountKRW2 = amount.Add(new Label("amountKRW2") { FontSize = Theme.BodySize, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = false });
@@ -222,43 +222,6 @@ public static class TilvoPayLayout
         buttonPay = Common.MainButton(panel, "ButtonPay", "Pay with PIN");
         buttonPay.TopBand(1960, 220, Side, Side);
         return panel;
-    }
-
-    /// <summary>An opaque view below the top bar that covers the main view.</summary>
-    private static Panel FullView(Widget canvas, string name)
-    {
-        var panel = canvas.Add(new Panel(name) { Color = Theme.Background, BlocksPointer = true });
-        panel.Stretch(0, BarHeight, 0, 0);
-        panel.Active = false;
-        return panel;
-    }
-
-    private static void Heading(Widget panel, string title, string hint)
-    {
-        var t = Common.Text(panel, "Heading", title, 100, Theme.Text);
-        t.Bold = true;
-        t.Wrap = false;
-        t.TopBand(110, 140, Side, Side);
-        Common.Text(panel, "Hint", hint, Theme.SmallSize + 4, Theme.Muted).TopBand(260, 150, Side + 40, Side + 40);
-    }
-
-    private static Label Caption(Widget parent, string name, string term, float top)
-    {
-        var label = Common.Text(parent, name, term, Theme.SmallSize, Theme.Muted);
-        label.HAlign = HAlign.Left;
-        label.Wrap = false;
-        label.TopBand(top, 80, Inner, Inner);
-        return label;
-    }
-
-    private static Button Pill(Widget parent, string name, string term, Rgba color, Rgba textColor)
-    {
-        var button = parent.Add(new Button(name) { Color = color, CornerRadius = 60 });
-        var caption = Common.Text(button, "Text", term, Theme.SmallSize, textColor);
-        caption.Bold = true;
-        caption.Wrap = false;
-        caption.Stretch(30, 0, 30, 0);
-        return button;
     }
 
     /// <summary>One of two tiles side by side, each half the row less a gap; the icon above the text.</summary>
