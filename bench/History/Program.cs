@@ -57,13 +57,14 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
     return (open, frames[frames.Count / 2], frames[frames.Count * 99 / 100], drawn);
 }
 
-// What the renderer visits: active, not culled.
+// What the renderer visits: active, not culled, within the children the layout reached.
 static int Walk(Widget w)
 {
     int count = 1;
     if (w.Culled) return count;
     var children = w.Children;
-    for (int i = 0; i < children.Count; i++)
+    var (first, end) = w.LaidOutChildren;
+    for (int i = first; i < end; i++)
         if (children[i].Active) count += Walk(children[i]);
     return count;
 }

@@ -34,6 +34,8 @@ public static class HistoryList
     /// <summary>The container as tall as its rows, back at its top.</summary>
     public static void Size(Widget parentHistory, int rows)
     {
+        // The rows stand in index order from the top, so a pass lays out only those in view.
+        parentHistory.OrderedRows = true;
         parentHistory.Size = parentHistory.Size with { Y = HistoryRowLayout.RowHeight * rows };
         parentHistory.Position = parentHistory.Position with { Y = 0 };
     }

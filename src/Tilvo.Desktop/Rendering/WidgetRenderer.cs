@@ -39,10 +39,12 @@ public sealed class WidgetRenderer : IDisposable
             SetScissor(clip, host.ViewRect);
             DrawWidget(host, w);
         }
-        // A culled widget lies outside its list's viewport and its subtree was not laid out.
+        // A culled widget lies outside its list's viewport and its subtree was not laid out; so do the rows
+        // of a long list outside the range the layout reached.
         if (w.Culled) return;
         var children = w.Children;
-        for (int i = 0; i < children.Count; i++) DrawTree(host, children[i]);
+        var (first, end) = w.LaidOutChildren;
+        for (int i = first; i < end; i++) DrawTree(host, children[i]);
     }
 
     private void SetScissor(RectF? clip, RectF view)

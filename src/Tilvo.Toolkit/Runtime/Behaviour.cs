@@ -18,6 +18,13 @@ public abstract class Behaviour
     internal bool Started { get; set; }
     internal bool Registered { get; set; }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasUpdate = new();
+
+    /// <summary>Whether this kind of controller has a per-frame step of its own.</summary>
+    internal bool HasUpdate => s_hasUpdate.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
+
     /// <summary>Cancelled when this controller is destroyed.</summary>
     public CancellationToken Lifetime => _lifetime.Token;
 

@@ -65,7 +65,8 @@ public sealed partial class UiHost
 
     private static Widget? HitIn(Widget w, float x, float y)
     {
-        for (int i = w.Children.Count - 1; i >= 0; i--)
+        var (first, end) = w.LaidOutChildren;
+        for (int i = end - 1; i >= first; i--)
         {
             var c = w.Children[i];
             if (!c.Active || c.Culled) continue;

@@ -13,6 +13,9 @@ public sealed partial class UiHost
     private readonly List<Widget> _pendingDestroy = new();
     // Reused every frame, so stepping the controllers allocates nothing.
     private readonly List<Behaviour> _stepping = new();
+    // The controllers a frame must visit: those not started yet and those with a per-frame step, in the order
+    // they were added. A list's thousand rows that only show are visited once, to start them.
+    private readonly List<Behaviour> _toStep = new();
     private readonly List<Fade> _fades = new();
     private readonly Dictionary<string, Action<UiHost>> _screens = new(StringComparer.Ordinal);
     private readonly UiSynchronizationContext _context = new();
@@ -142,7 +145,7 @@ public sealed partial class UiHost
             _context.Drain(RunUnit);
 
             _stepping.Clear();
-            _stepping.AddRange(_behaviours);
+            _stepping.AddRange(_toStep);
             foreach (var b in _stepping)
             {
                 if (b.IsDestroyed || !b.Enabled) continue;
@@ -150,6 +153,7 @@ public sealed partial class UiHost
                 if (!b.IsDestroyed && b.Enabled) Guard(b.Update);
             }
             _stepping.Clear();
+            _toStep.RemoveAll(b => b.IsDestroyed || (b.Started && !b.HasUpdate));
             Flush();
 
             foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
@@ -293,6 +297,7 @@ public sealed partial class UiHost
         if (b.Registered) return;
         b.Registered = true;
         _behaviours.Add(b);
+        _toStep.Add(b);
         Guard(b.Awake);
         if (!b.IsDestroyed && b.Widget.Visible && !b.Enabled) { b.Enabled = true; Guard(b.OnEnable); }
     }

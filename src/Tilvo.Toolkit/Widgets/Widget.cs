@@ -13,7 +13,30 @@ public class Widget
     private bool _active = true;
     private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
 
+    // The children laid out by the last pass when they are ordered rows; every active one outside is culled.
+    private int _laidFirst, _laidEnd = int.MaxValue;
+    private bool _orderedRows, _rowsMoved = true;
+
     public Widget(string name = "") { Name = name; }
+
+    /// <summary>
+    /// Promises that the children are rows whose rects run top to bottom without overtaking each other (a
+    /// list's rows). Below a clipping widget, a layout pass then finds the rows in view by bisection and lays
+    /// out only those, so a long list costs per frame what its visible rows cost.
+    /// </summary>
+    public bool OrderedRows
+    {
+        get => _orderedRows;
+        set { if (_orderedRows == value) return; _orderedRows = value; _rowsMoved = true; Changed(); }
+    }
+
+    /// <summary>
+    /// The children the last layout pass reached: every active child outside [First, End) is culled, so
+    /// walks over what is drawn or hit may skip them.
+    /// </summary>
+    public (int First, int End) LaidOutChildren => _orderedRows
+        ? (Math.Min(_laidFirst, _children.Count), Math.Min(_laidEnd, _children.Count))
+        : (0, _children.Count);
 
     public string Name { get; set; }
     public Widget? Parent { get; private set; }
@@ -95,6 +118,8 @@ public class Widget
         if (child.Parent is not null) child.Parent.Detach(child);
         child.Parent = this;
         _children.Add(child);
+        // Not in view until a pass places it.
+        if (_orderedRows) child.Culled = true;
         if (Host is not null) Host.Attach(child);
         Changed();
         return child;
@@ -105,6 +130,7 @@ public class Widget
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Add(this);
+        Parent._rowsMoved = true;
         Changed();
     }
 
@@ -115,6 +141,7 @@ public class Widget
         if (last >= 0 && ReferenceEquals(_children[last], child)) _children.RemoveAt(last);
         else _children.Remove(child);
         child.Parent = null;
+        _rowsMoved = true;
         Changed();
     }
 
@@ -175,9 +202,9 @@ public class Widget
         return this;
     }
 
-    internal void ComputeLayout(RectF parentRect, float scale, RectF clip, bool insideClip = false)
+    /// <summary>This widget's rect in window pixels within <paramref name="parentRect"/>; the scale for its subtree.</summary>
+    private RectF RectIn(RectF parentRect, ref float scale)
     {
-        Scale = scale;
         float pw = parentRect.W / scale, ph = parentRect.H / scale;
         float minX = _anchorMin.X * pw, maxX = _anchorMax.X * pw;
         float minY = _anchorMin.Y * ph, maxY = _anchorMax.Y * ph;
@@ -187,6 +214,13 @@ public class Widget
         float left = pivotX - w * _pivot.X, bottom = pivotY - h * _pivot.Y;
         var rect = new RectF(parentRect.X + left * scale, parentRect.Y + parentRect.H - (bottom + h) * scale, w * scale, h * scale);
         LayoutSelf(ref rect, ref scale);
+        return rect;
+    }
+
+    internal void ComputeLayout(RectF parentRect, float scale, RectF clip, bool insideClip = false)
+    {
+        Scale = scale;
+        var rect = RectIn(parentRect, ref scale);
         ScreenRect = rect;
         ClipRect = clip;
         // Only below a clipping widget: elsewhere a child may be drawn outside its parent's rect.
@@ -195,11 +229,52 @@ public class Widget
         var childClip = ClipsChildren ? clip.Intersect(rect) : clip;
         var childRect = ChildArea(rect);
         bool childInside = insideClip || ClipsChildren;
-        for (int i = 0; i < _children.Count; i++)
+        int first = 0, end = _children.Count;
+        if (_orderedRows && childInside && !_rowsMoved)
+        {
+            (first, end) = RowsInView(childRect, scale, childClip);
+            // Rows that were in view and no longer are: culled, as a full pass would leave them.
+            int oldEnd = Math.Min(_laidEnd, _children.Count);
+            for (int i = Math.Min(_laidFirst, oldEnd); i < oldEnd; i++)
+                if (i < first || i >= end) _children[i].Culled = true;
+        }
+        for (int i = first; i < end; i++)
         {
             var c = _children[i];
             if (c._active) c.ComputeLayout(childRect, scale, childClip, childInside);
         }
+        if (_orderedRows && childInside && _rowsMoved)
+        {
+            // After rows were taken away or moved, one full pass; from then on only the rows in view.
+            _rowsMoved = false;
+            (first, end) = RowsInView(childRect, scale, childClip);
+        }
+        (_laidFirst, _laidEnd) = (first, end);
+    }
+
+    /// <summary>The ordered rows that reach into <paramref name="clip"/>, by bisection over their rects.</summary>
+    private (int First, int End) RowsInView(RectF area, float scale, RectF clip)
+    {
+        float top = clip.Y, bottom = clip.Y + clip.H;
+        // The first row whose bottom lies below the clip's top, then the first from there whose top lies at or
+        // below the clip's bottom.
+        int lo = 0, hi = _children.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            float s = scale;
+            var r = _children[mid].RectIn(area, ref s);
+            if (r.Y + r.H > top) hi = mid; else lo = mid + 1;
+        }
+        int first = lo;
+        hi = _children.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            float s = scale;
+            if (_children[mid].RectIn(area, ref s).Y >= bottom) hi = mid; else lo = mid + 1;
+        }
+        return (first, lo);
     }
 
     private static bool Overlaps(RectF a, RectF b) =>

@@ -1,0 +1,74 @@
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.Toolkit.Tests;
+
+public sealed class ListCullingTests
+{
+    // A 540 × 960 window; the list shows y 200 to 760 of it; rows 200 high, row i from 200 + 200 i - offset.
+    private static (Fixture F, ScrollView List, Button[] Rows) OrderedList()
+    {
+        var f = new Fixture();
+        ScrollView list = null!;
+        var rows = new Button[50];
+        f.BuildScreen = (h, _) =>
+        {
+            var canvas = h.SceneRoot.Add(new Canvas());
+            list = canvas.Add(new ScrollView("list"));
+            list.Stretch(0, 200, 0, 200);
+            list.Content.TopBand(0, 200 * rows.Length);
+            list.Content.OrderedRows = true;
+            for (int i = 0; i < rows.Length; i++)
+            {
+                rows[i] = list.Content.Add(new Button("row" + i));
+                rows[i].TopBand(200 * i, 200);
+            }
+        };
+        f.Open("A");
+        return (f, list, rows);
+    }
+
+    [Fact]
+    public void A_row_scrolled_into_view_is_hit_and_one_scrolled_out_is_neither_hit_nor_laid_out()
+    {
+        var (f, list, rows) = OrderedList();
+        Assert.Same(rows[0], f.Host.HitTest(270, 250));
+        Assert.True(rows[3].Culled);
+
+        list.ScrollBy(450);
+        f.Host.Frame();
+
+        // Row 0 now lies at y -250 to -50, row 1 at -50 to 150: both above the list, inside the window.
+        Assert.True(rows[0].Culled);
+        Assert.True(rows[1].Culled);
+        Assert.Null(f.Host.HitTest(270, 100));
+        Assert.False(rows[3].Culled);
+        Assert.Same(rows[3], f.Host.HitTest(270, 400));
+        Assert.Equal(350, rows[3].ScreenRect.Y, 1);
+
+        list.ScrollBy(-450);
+        f.Host.Frame();
+
+        Assert.Same(rows[0], f.Host.HitTest(270, 250));
+        Assert.True(rows[3].Culled);
+        Assert.Null(f.Host.HitTest(270, 850));
+    }
+
+    [Fact]
+    public void Rows_taken_away_and_added_while_scrolled_are_laid_out_where_they_stand()
+    {
+        var (f, list, rows) = OrderedList();
+        list.ScrollBy(2000);
+        f.Host.Frame();
+        Assert.Same(rows[10], f.Host.HitTest(270, 300));
+
+        // The list is emptied from row 12 on and gets a new last row right below row 11.
+        for (int i = rows.Length - 1; i >= 12; i--) f.Host.Destroy(rows[i]);
+        var added = list.Content.Add(new Button("added"));
+        added.TopBand(200 * 12, 200);
+        f.Host.Frame();
+
+        Assert.Same(rows[10], f.Host.HitTest(270, 300));
+        Assert.Same(added, f.Host.HitTest(270, 700));
+        Assert.True(rows[0].Culled);
+    }
+}
