@@ -74,30 +74,41 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         "{\"status\":1,\"msg\":null,\"user\":\"x\",\"token\":5,\"walletAddress\":null,\"balance\":7,\"wzeq\":null," +
         "\"zeqUsdt\":1,\"usdtKrw\":null,\"messages\":{\"a\":1}}";
 
-    private sealed record Fault(string Name, bool Transport, Action<FaultMatrixTests, Task> Script);
+    /// <summary>How a fault reaches the client: as a failed transfer, as a body that cannot be decoded, or as one
+    /// that decodes into a record without a single value.</summary>
+    private enum FaultKind { Transport, Unreadable, NoValues }
+
+    private sealed record Fault(string Name, FaultKind Kind, Action<FaultMatrixTests, Task> Script);
 
     private static readonly Fault[] Faults =
     [
-        new("refused", true, (t, _) => t._refuseAfter = t._before),
-        new("dropped mid-reply", true, (t, _) => t._server.DropMidReply("{\"status\":\"success\",\"msg\":\"" + new string('x', 4000) + "\"}")),
-        new("HTTP 500", true, (t, _) => t._server.Reply(500, "{\"status\":\"success\",\"msg\":\"success\"}")),
-        new("HTTP 404", true, (t, _) => t._server.Reply(404, "<html>not found</html>")),
-        new("empty body", false, (t, _) => t._server.Reply(200, "")),
-        new("not JSON", false, (t, _) => t._server.Reply(200, "<html>maintenance</html>")),
-        new("JSON array", false, (t, _) => t._server.Reply(200, "[1,2,3]")),
-        new("wrong types", false, (t, _) => t._server.Reply(200, WrongTypes)),
-        new("10 MB body", false, (t, _) => t._server.Reply(200, TenMegabytes)),
-        new("slower than the limit", true, (t, gate) => t._server.Reply(200, "{\"status\":\"success\",\"msg\":\"success\"}", gate)),
+        new("refused", FaultKind.Transport, (t, _) => t._refuseAfter = t._before),
+        new("dropped mid-reply", FaultKind.Transport, (t, _) => t._server.DropMidReply("{\"status\":\"success\",\"msg\":\"" + new string('x', 4000) + "\"}")),
+        new("HTTP 500", FaultKind.Transport, (t, _) => t._server.Reply(500, "{\"status\":\"success\",\"msg\":\"success\"}")),
+        new("HTTP 404", FaultKind.Transport, (t, _) => t._server.Reply(404, "<html>not found</html>")),
+        new("empty body", FaultKind.Unreadable, (t, _) => t._server.Reply(200, "")),
+        new("not JSON", FaultKind.Unreadable, (t, _) => t._server.Reply(200, "<html>maintenance</html>")),
+        new("JSON array", FaultKind.Unreadable, (t, _) => t._server.Reply(200, "[1,2,3]")),
+        new("wrong types", FaultKind.Unreadable, (t, _) => t._server.Reply(200, WrongTypes)),
+        new("10 MB body", FaultKind.NoValues, (t, _) => t._server.Reply(200, TenMegabytes)),
+        new("slower than the limit", FaultKind.Transport, (t, gate) => t._server.Reply(200, "{\"status\":\"success\",\"msg\":\"success\"}", gate)),
     ];
 
     /// <summary>
-    /// One endpoint as a screen sends it. <c>Open</c> brings a fresh client to the screen; <c>Ready</c> prepares
-    /// each attempt (its own replies scripted); <c>Send</c> presses the control; <c>Good</c> scripts a normal answer
-    /// and <c>Worked</c> tells that it was handled.
+    /// One endpoint as a screen sends it. The three terms are the body of the one dialog it shows for a failed
+    /// transfer, for a body that cannot be decoded and for a record without values (a refusal without a reason:
+    /// <see cref="NoReason"/>), or <see cref="Nothing"/>. <c>Open</c> brings a fresh client to the screen; <c>Ready</c>
+    /// prepares each attempt (its own replies scripted); <c>Send</c> presses the control; <c>Good</c> scripts a
+    /// normal answer and <c>Worked</c> tells that it was handled. <c>Before</c> and <c>After</c> answer the requests
+    /// of the same chain around the one under test.
     /// </summary>
-    private sealed record Endpoint(string Name, string FailureTerm, Func<FaultMatrixTests, DashboardFixture> Open,
+    private sealed record Endpoint(string Name, string FailureTerm, string? Unreadable, string? NoValues,
+        Func<FaultMatrixTests, DashboardFixture> Open,
         Action<DashboardFixture> Ready, Action<DashboardFixture> Send, Action<ScriptedServer> Good, Func<DashboardFixture, bool> Worked,
-        Action<ScriptedServer>? Before = null, bool PressToDismiss = false);
+        Action<ScriptedServer>? Before = null, bool PressToDismiss = false, Action<ScriptedServer>? After = null);
+
+    private const string? Nothing = null;
+    private const string NoReason = "";
 
     private int _before;
 
@@ -171,11 +182,11 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
 
     private static readonly Endpoint[] Endpoints =
     [
-        new("signin", LoginScript.NetworkIssues, AtLogin,
+        new("signin", LoginScript.NetworkIssues, Nothing, LoginScript.CheckIdOrPassword, AtLogin,
             f => f.Host.Run(() => { Login.username.Text = "demouser"; Login.password.Text = "tilvo1234"; }),
             f => f.Host.Run(Login.SigninButton),
             s => s.Reply(200, Replies.Signin()).Chain(), f => f.Screen == Tilvo.App.Shell.TilvoApp.DashboardScene),
-        new("regapp", LoginScript.NetworkIssues, AtLogin,
+        new("regapp", LoginScript.NetworkIssues, LoginScript.UnableToProcess, NoReason, AtLogin,
             f => f.Host.Run(() =>
             {
                 Login.fullnameReg!.Text = "Kim Minji"; Login.usernameReg!.Text = "newuser1";
@@ -183,11 +194,11 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             }),
             f => f.Host.Run(Login.RegisterButton),
             s => s.Reply(200, Status("success", "ok")), NewDialog),
-        new("forgot", LoginScript.NetworkIssues, AtLogin,
+        new("forgot", LoginScript.NetworkIssues, LoginScript.UnableToProcess, LoginScript.UnableToProcess, AtLogin,
             f => { f.Click("ShowResetPassword"); TypeInto(f, "m_Input", "demouser"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, "{\"msg\":\"success\"}"), NewDialog),
-        new("change", LoginScript.NetworkIssues, SignedInWithoutPin,
+        new("change", LoginScript.NetworkIssues, Nothing, LoginScript.UnableToProcess, SignedInWithoutPin,
             f =>
             {
                 if (f.Dialogs.Count == 0) f.Host.Run(() => typeof(LoginScript).GetMethod("ShowCreatePassword",
@@ -198,45 +209,46 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, "{\"msg\":\"success\"}"), NewDialog),
-        new("getBalance", DashboardManager.WalletServerDown, t => OnDashboardWith(t), _ => { },
-            f => f.Host.Run(() => { f.Manager.panel.Active = true; f.Manager.StartRefresh(); }),
-            s => s.Chain(balance: "99"), f => f.Manager.zeqText.Text.Contains("99")),
-        new("getRate", DashboardManager.ExchangeServerDown, t => OnDashboardWith(t), _ => { },
+        new("getBalance", DashboardManager.WalletServerDown, DashboardManager.WalletServerDown, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(() => { f.Manager.panel.Active = true; f.Manager.StartRefresh(); }),
             s => s.Chain(balance: "99"), f => f.Manager.zeqText.Text.Contains("99"),
-            Before: s => s.Reply(200, DashboardReplies.Balance("12.5", "3"))),
-        new("getPointPending", DashboardManager.WalletServerDown, t => OnDashboardWith(t), _ => { },
+            After: s => s.Reply(200, DashboardReplies.Rate("2", "1000")).Reply(200, "1250")),
+        new("getRate", DashboardManager.ExchangeServerDown, DashboardManager.ExchangeServerDown, Nothing, t => OnDashboardWith(t), _ => { },
+            f => f.Host.Run(() => { f.Manager.panel.Active = true; f.Manager.StartRefresh(); }),
+            s => s.Chain(balance: "99"), f => f.Manager.zeqText.Text.Contains("99"),
+            Before: s => s.Reply(200, DashboardReplies.Balance("12.5", "3")), After: s => s.Reply(200, "1250")),
+        new("getPointPending", DashboardManager.WalletServerDown, Nothing, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(() => { f.Manager.panel.Active = true; f.Manager.StartRefresh(); }),
             s => s.Chain(points: "4242"), f => f.Manager.pointText.Text == "4242",
             Before: s => s.Reply(200, DashboardReplies.Balance("12.5", "3")).Reply(200, DashboardReplies.Rate("2", "1000"))),
-        new("ZeqToWzeq", DashboardManager.WalletServerDown, t => OnDashboardWith(t),
+        new("ZeqToWzeq", DashboardManager.WalletServerDown, Nothing, DashboardManager.SwapRefused, t => OnDashboardWith(t),
             f => { f.Host.Run(f.Manager.SwapButton); TypeInto(f, "m_Input", "1"); f.Click("m_Buttons[1]"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog),
-        new("WzeqToZeq", DashboardManager.WalletServerDown, t => OnDashboardWith(t),
+        new("WzeqToZeq", DashboardManager.WalletServerDown, Nothing, DashboardManager.SwapRefused, t => OnDashboardWith(t),
             f => { f.Host.Run(f.Manager.SwapButton); TypeInto(f, "m_Input", "1"); f.Click("m_Buttons[2]"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog),
-        new("zeqTransferConfirm", DashboardManager.TransferUnavailable, t => OnDashboardWith(t),
+        new("zeqTransferConfirm", DashboardManager.TransferUnavailable, Nothing, NoReason, t => OnDashboardWith(t),
             f => f.Host.Run(() => { f.Manager.transferAmountInput.Text = "1"; f.Manager.transferWalletInput.Text = "0xabc"; }),
             f => { f.Host.Run(f.Manager.TransferButton); EnterPin(f); },
             s => s.Reply(200, Status("success", "Transfer done")), NewDialog),
-        new("getHistoryPoint", DashboardManager.WalletServerDown, t => OnDashboardWith(t), _ => { },
+        new("getHistoryPoint", DashboardManager.WalletServerDown, Nothing, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(f.Manager.historyPointButton),
             s => s.Reply(200, "{\"msg\":\"success\",\"messages\":[]}"), f => f.Manager.historyParts!.Empty.Active),
-        new("getHistoryZeq", DashboardManager.WalletServerDown, t => OnDashboardWith(t), _ => { },
+        new("getHistoryZeq", DashboardManager.WalletServerDown, Nothing, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(f.Manager.zeqPointButton),
             s => s.Reply(200, List(Coin("1", "add", "tilvopay"))), f => CoinRows(f).Count == 1),
-        new("getHistoryWzeq", DashboardManager.WalletServerDown, t => OnDashboardWith(t), _ => { },
+        new("getHistoryWzeq", DashboardManager.WalletServerDown, Nothing, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(f.Manager.zeqPointButtonWzeq),
             s => s.Reply(200, List(Coin("1", "add", "swap"))), f => CoinRows(f).Count == 1),
-        new("checkPayment2", hnp.LookupFailed, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButton", "tilvopay"),
+        new("checkPayment2", hnp.LookupFailed, Nothing, NoReason, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButton", "tilvopay"),
             f => f.Host.Run(CoinRows(f)[0].buttonClicked),
             s => s.Reply(200, "{\"status\":\"success\",\"msg\":\"zeqinternaltransfer|tx|0xabc|1|1|0|date\"}"), NewDialog),
-        new("checkPaymentwzeq", hnp.LookupFailed, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButtonWzeq", "swap"),
+        new("checkPaymentwzeq", hnp.LookupFailed, Nothing, NoReason, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButtonWzeq", "swap"),
             f => f.Host.Run(CoinRows(f)[0].buttonClicked),
             s => s.Reply(200, "{\"status\":\"success\",\"msg\":\"zeqinternaltransfer|tx|0xabc|1|1|0|date\"}"), NewDialog),
-        new("payConfirm", TilvoManager.UnableToProcess, OnPayment,
+        new("payConfirm", TilvoManager.UnableToProcess, TilvoManager.UnableToProcess, NoReason, OnPayment,
             f =>
             {
                 f.Server.Reply(200, DashboardReplies.Rate("2", "1000"));
@@ -248,7 +260,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f => { f.Host.Run(Pay(f).ButtonPay); EnterPin(f); },
             s => s.Reply(200, Status("success", "2026-01-01 10:00:00")), NewDialog, PressToDismiss: true),
         // The check runs five seconds after "RECEIVE" and again after every "not yet".
-        new("checkPayment", TilvoManager.UnableToProcess, OnPayment,
+        new("checkPayment", TilvoManager.UnableToProcess, Nothing, Nothing, OnPayment,
             f =>
             {
                 if (Pay(f).waitPayment) return;
@@ -298,6 +310,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             endpoint.Before?.Invoke(_server);
             _before = _server.Pending;
             fault.Script(this, release.Task);
+            endpoint.After?.Invoke(_server);
             endpoint.Send(f);
             f.Idle();
             _refuseAfter = int.MaxValue;
@@ -306,12 +319,21 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             outcome = shown.Count == 0 ? "no dialog" : string.Join(" + ", shown.Select(Describe));
             var problems = new List<string>();
             if (_server.Requests.Count == requests && !fault.Name.StartsWith("refused")) problems.Add("nothing was sent");
-            if (fault.Transport)
+            string? term = fault.Kind switch
             {
-                string expected = f.Host.Localization.Get(endpoint.FailureTerm);
+                FaultKind.Transport => endpoint.FailureTerm,
+                FaultKind.Unreadable => endpoint.Unreadable,
+                _ => endpoint.NoValues,
+            };
+            if (term is null)
+            {
+                if (shown.Count > 0) problems.Add("expected no dialog");
+            }
+            else
+            {
+                string expected = f.Host.Localization.Get(term);
                 if (shown.Count != 1 || Body(shown[0]) != expected) problems.Add($"expected the alert \"{expected}\"");
             }
-            else if (shown.Count > 1) problems.Add("more than one dialog");
             if (Overlay(f)) problems.Add("the loading overlay stayed up");
             if (Unhandled(f) is { } escaped) problems.Add(escaped);
 
