@@ -54,4 +54,24 @@ public class RequestTaskTests
         Assert.True(owner.Lifetime.IsCancellationRequested);
         Assert.DoesNotContain(f.Services.LogLines.Lines, l => l.Level == Services.LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData(true)]  // the token was taken while the controller lived
+    [InlineData(false)] // the token is first asked for once the controller has ended
+    public void A_controllers_lifetime_is_cancelled_when_it_ends_whenever_it_was_first_read(bool readBefore)
+    {
+        var f = new Fixture();
+        Probe owner = null!;
+        f.BuildScreen = (h, name) => { if (name == "A") owner = h.SceneRoot.Add(new Widget("owner")).AddBehaviour(new Probe()); };
+        f.Open("A");
+        CancellationToken early = readBefore ? owner.Lifetime : default;
+        Assert.False(early.IsCancellationRequested);
+
+        f.Host.OpenScreen("B");
+        f.Host.Run(() => { });
+
+        Assert.True(owner.IsDestroyed);
+        if (readBefore) Assert.True(early.IsCancellationRequested);
+        Assert.True(owner.Lifetime.IsCancellationRequested);
+    }
 }

@@ -43,6 +43,7 @@ public static class HistoryList
     /// <summary>Makes a row for every point record, in order, and sizes the container; returns the row count.</summary>
     public static int FillPoints(Widget parentHistory, IReadOnlyList<HistoryPoint> records, Func<Widget, hpp> template, Localization texts, Log log)
     {
+        using var bulk = BulkRows.For(records.Count);
         for (int i = 0; i < records.Count; i++)
         {
             var record = records[i];
@@ -69,6 +70,7 @@ public static class HistoryList
         bool dashboard = screen == CoinListScreen.Dashboard;
         string suffix = !dashboard || isWZEQ == 1 ? WzeqSuffix : ZeqSuffix;
         string wzeqMark = dashboard ? isWZEQ.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
+        using var bulk = BulkRows.For(records.Count);
         int listed = 0;
         foreach (var record in records)
         {

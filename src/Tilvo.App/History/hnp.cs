@@ -22,9 +22,17 @@ public sealed class hnp : Behaviour
     public hnp(ServerClient server)
     {
         _server = server;
-        checkPayUrl = server.Address(HistoryApi.CheckPayment2);
-        checkPayUrl2 = server.Address(HistoryApi.CheckPaymentwzeq);
+        // The rows of a list share one server, so its two addresses are built once, not once per row.
+        var addresses = s_addresses;
+        if (addresses is null || !ReferenceEquals(addresses.Server, server))
+            s_addresses = addresses = new LookupAddresses(server, server.Address(HistoryApi.CheckPayment2), server.Address(HistoryApi.CheckPaymentwzeq));
+        checkPayUrl = addresses.Payment;
+        checkPayUrl2 = addresses.Wzeq;
     }
+
+    private sealed record LookupAddresses(ServerClient Server, string Payment, string Wzeq);
+
+    private static LookupAddresses? s_addresses;
 
     /// <summary>The status label.</summary>
     public required Label statusx { get; init; }

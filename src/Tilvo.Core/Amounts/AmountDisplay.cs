@@ -24,9 +24,15 @@ public static class AmountDisplay
     public static string SplitDecimals(string? amount, int decimals, Log? log)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(decimals);
-        string[] parts = (amount ?? "").Split('.');
-        if (parts.Length < 2) return NumberFormatter.FormatNumberWithCommas(amount, "", log);
-        string digits = parts[1].Length > decimals ? parts[1][..decimals] : parts[1];
-        return NumberFormatter.FormatNumberWithCommas(parts[0], "", log) + SmallOpen + digits + SmallClose;
+        // Read in place rather than split: a long history shows two amounts a row.
+        var text = (amount ?? "").AsSpan();
+        int point = text.IndexOf('.');
+        if (point < 0) return NumberFormatter.FormatNumberWithCommas(amount, "", log);
+        var after = text[(point + 1)..];
+        int second = after.IndexOf('.');
+        if (second >= 0) after = after[..second];
+        if (after.Length > decimals) after = after[..decimals];
+        string whole = NumberFormatter.FormatNumberWithCommas(amount![..point], "", log);
+        return string.Concat(whole, SmallOpen, after, SmallClose);
     }
 }

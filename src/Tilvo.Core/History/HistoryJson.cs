@@ -12,8 +12,18 @@ namespace Tilvo.Core;
 /// </summary>
 internal static class HistoryJson
 {
-    internal static IReadOnlyList<T> Records<T>(IReadOnlyList<T?>? value) where T : class =>
-        value is null ? [] : value.Where(r => r is not null).Select(r => r!).ToArray();
+    internal static IReadOnlyList<T> Records<T>(IReadOnlyList<T?>? value) where T : class
+    {
+        if (value is null) return [];
+        // A plain loop: a long history is thousands of records, copied once into an array of the exact size.
+        int count = 0;
+        for (int i = 0; i < value.Count; i++)
+            if (value[i] is not null) count++;
+        var records = new T[count];
+        for (int i = 0, j = 0; i < value.Count; i++)
+            if (value[i] is { } r) records[j++] = r;
+        return records;
+    }
 
     private static readonly Int32Field s_int = new();
     private static readonly TextField s_text = new();

@@ -8,7 +8,8 @@ namespace Tilvo.Toolkit.Runtime;
 /// </summary>
 public abstract class Behaviour
 {
-    private readonly CancellationTokenSource _lifetime = new();
+    // Made on the first read of Lifetime: most controllers (list rows) never start a task or a delayed call.
+    private CancellationTokenSource? _lifetime;
     private Widget? _widget;
 
     public Widget Widget => _widget ?? throw new InvalidOperationException("the controller is not on a widget yet");
@@ -26,7 +27,21 @@ public abstract class Behaviour
             Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
 
     /// <summary>Cancelled when this controller is destroyed.</summary>
-    public CancellationToken Lifetime => _lifetime.Token;
+    public CancellationToken Lifetime
+    {
+        get
+        {
+            var source = Volatile.Read(ref _lifetime);
+            if (source is null)
+            {
+                Interlocked.CompareExchange(ref _lifetime, new CancellationTokenSource(), null);
+                source = _lifetime!;
+                // A read after (or racing with) the end gets a cancelled token, as an early source would have.
+                if (IsDestroyed) source.Cancel();
+            }
+            return source.Token;
+        }
+    }
 
     internal void Bind(Widget widget)
     {
@@ -38,7 +53,9 @@ public abstract class Behaviour
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        _lifetime.Cancel();
+        // Paired with the read of IsDestroyed after a source is made: one of the two cancels it.
+        Interlocked.MemoryBarrier();
+        Volatile.Read(ref _lifetime)?.Cancel();
     }
 
     protected internal virtual void Awake() { }

@@ -8,8 +8,10 @@ namespace Tilvo.Toolkit.Widgets;
 /// </summary>
 public class Widget
 {
-    private readonly List<Widget> _children = new();
-    private readonly List<Behaviour> _behaviours = new();
+    // Made on the first Add: most widgets (a list row's labels) never have children or controllers.
+    private List<Widget>? _children;
+    private List<Behaviour>? _behaviours;
+    private static readonly List<Widget> s_noChildren = new(0);
     private bool _active = true;
     private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
 
@@ -35,13 +37,15 @@ public class Widget
     /// walks over what is drawn or hit may skip them.
     /// </summary>
     public (int First, int End) LaidOutChildren => _orderedRows
-        ? (Math.Min(_laidFirst, _children.Count), Math.Min(_laidEnd, _children.Count))
-        : (0, _children.Count);
+        ? (Math.Min(_laidFirst, ChildCount), Math.Min(_laidEnd, ChildCount))
+        : (0, ChildCount);
+
+    private int ChildCount => _children?.Count ?? 0;
 
     public string Name { get; set; }
     public Widget? Parent { get; private set; }
-    public IReadOnlyList<Widget> Children => _children;
-    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    public IReadOnlyList<Widget> Children => (IReadOnlyList<Widget>?)_children ?? Array.Empty<Widget>();
+    public IReadOnlyList<Behaviour> Behaviours => (IReadOnlyList<Behaviour>?)_behaviours ?? Array.Empty<Behaviour>();
     public virtual string Kind => "panel";
 
     /// <summary>The host this widget is attached to, or null while detached.</summary>
@@ -117,7 +121,7 @@ public class Widget
     {
         if (child.Parent is not null) child.Parent.Detach(child);
         child.Parent = this;
-        _children.Add(child);
+        (_children ??= new List<Widget>()).Add(child);
         // Not in view until a pass places it.
         if (_orderedRows) child.Culled = true;
         if (Host is not null) Host.Attach(child);
@@ -128,8 +132,9 @@ public class Widget
     public void MoveToLast()
     {
         if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent._children.Add(this);
+        var siblings = Parent._children!;
+        siblings.Remove(this);
+        siblings.Add(this);
         Parent._rowsMoved = true;
         Changed();
     }
@@ -137,9 +142,13 @@ public class Widget
     internal void Detach(Widget child)
     {
         // Lists are emptied from the end, which keeps removing many children linear.
-        int last = _children.Count - 1;
-        if (last >= 0 && ReferenceEquals(_children[last], child)) _children.RemoveAt(last);
-        else _children.Remove(child);
+        var children = _children;
+        if (children is not null)
+        {
+            int last = children.Count - 1;
+            if (last >= 0 && ReferenceEquals(children[last], child)) children.RemoveAt(last);
+            else children.Remove(child);
+        }
         child.Parent = null;
         _rowsMoved = true;
         Changed();
@@ -147,16 +156,23 @@ public class Widget
 
     public T AddBehaviour<T>(T behaviour) where T : Behaviour
     {
-        _behaviours.Add(behaviour);
+        (_behaviours ??= new List<Behaviour>()).Add(behaviour);
         behaviour.Bind(this);
         return behaviour;
     }
 
-    public T? GetBehaviour<T>() where T : class => _behaviours.OfType<T>().FirstOrDefault();
+    public T? GetBehaviour<T>() where T : class
+    {
+        if (_behaviours is null) return null;
+        foreach (var b in _behaviours)
+            if (b is T t) return t;
+        return null;
+    }
 
     public IEnumerable<Widget> SelfAndDescendants()
     {
         yield return this;
+        if (_children is null) yield break;
         foreach (var c in _children.ToArray())
             foreach (var d in c.SelfAndDescendants())
                 yield return d;
@@ -229,18 +245,19 @@ public class Widget
         var childClip = ClipsChildren ? clip.Intersect(rect) : clip;
         var childRect = ChildArea(rect);
         bool childInside = insideClip || ClipsChildren;
-        int first = 0, end = _children.Count;
+        var children = _children ?? s_noChildren;
+        int first = 0, end = children.Count;
         if (_orderedRows && childInside && !_rowsMoved)
         {
             (first, end) = RowsInView(childRect, scale, childClip);
             // Rows that were in view and no longer are: culled, as a full pass would leave them.
-            int oldEnd = Math.Min(_laidEnd, _children.Count);
+            int oldEnd = Math.Min(_laidEnd, children.Count);
             for (int i = Math.Min(_laidFirst, oldEnd); i < oldEnd; i++)
-                if (i < first || i >= end) _children[i].Culled = true;
+                if (i < first || i >= end) children[i].Culled = true;
         }
         for (int i = first; i < end; i++)
         {
-            var c = _children[i];
+            var c = children[i];
             if (c._active) c.ComputeLayout(childRect, scale, childClip, childInside);
         }
         if (_orderedRows && childInside && _rowsMoved)
@@ -258,21 +275,22 @@ public class Widget
         float top = clip.Y, bottom = clip.Y + clip.H;
         // The first row whose bottom lies below the clip's top, then the first from there whose top lies at or
         // below the clip's bottom.
-        int lo = 0, hi = _children.Count;
+        var children = _children ?? s_noChildren;
+        int lo = 0, hi = children.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
             float s = scale;
-            var r = _children[mid].RectIn(area, ref s);
+            var r = children[mid].RectIn(area, ref s);
             if (r.Y + r.H > top) hi = mid; else lo = mid + 1;
         }
         int first = lo;
-        hi = _children.Count;
+        hi = children.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
             float s = scale;
-            if (_children[mid].RectIn(area, ref s).Y >= bottom) hi = mid; else lo = mid + 1;
+            if (children[mid].RectIn(area, ref s).Y >= bottom) hi = mid; else lo = mid + 1;
         }
         return (first, lo);
     }
