@@ -67,6 +67,11 @@ public class ScannerTests
     }
 }
 
+/// <summary>
+/// Reads the whole screen, so it runs alone: a client window of another test could lie over its window.
+/// </summary>
+[CollectionDefinition(nameof(ScreenCaptureTests), DisableParallelization = true)]
+[Collection(nameof(ScreenCaptureTests))]
 public class ScreenCaptureTests
 {
     [Fact]
@@ -84,19 +89,21 @@ public class ScreenCaptureTests
                 fixed (byte* data = bitmap.Rgba)
                     texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = bitmap.Width, Height = bitmap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             }
-            for (int i = 0; i < 3; i++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.White);
-                Raylib.DrawTexture(texture, 50, 50, Color.White);
-                Raylib.EndDrawing();
-            }
 
             var scanner = new DesktopCodeScanner(new Toolkit.Headless.MemoryClipboard());
             string? reported = null;
             scanner.Decoded += t => reported = t;
             scanner.Start();
-            scanner.ScanScreen();
+            // A busy display may show the new window a few frames late; a real user would simply look again.
+            for (int attempt = 0; attempt < 50 && reported is null; attempt++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.White);
+                Raylib.DrawTexture(texture, 50, 50, Color.White);
+                Raylib.EndDrawing();
+                if (attempt >= 2) scanner.ScanScreen();
+                if (reported is null) Thread.Sleep(20);
+            }
 
             Assert.Equal(text, reported);
             Raylib.UnloadTexture(texture);
