@@ -164,7 +164,7 @@ public sealed class AutomationDriver
 
     private string? Click(JsonElement cmd)
     {
-        _host.Layout();
+        _host.EnsureLayout();
         var (target, error) = Locate(cmd);
         if (target is null) return error;
         if (WidgetQuery.PressPoint(target) is not { } p) return "hidden";
@@ -178,7 +178,7 @@ public sealed class AutomationDriver
 
     private string? Type(JsonElement cmd)
     {
-        _host.Layout();
+        _host.EnsureLayout();
         var (target, error) = Locate(cmd, byText: false);
         if (target is null) return error;
         if (target is not InputField input) return "not an input";
@@ -225,7 +225,7 @@ public sealed class AutomationDriver
 
     private void WriteWidgets(Utf8JsonWriter w, IEnumerable<Widget> widgets)
     {
-        _host.Layout();
+        _host.EnsureLayout();
         w.WriteStartArray("widgets");
         foreach (var x in widgets)
         {

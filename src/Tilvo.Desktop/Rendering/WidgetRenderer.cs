@@ -20,7 +20,7 @@ public sealed class WidgetRenderer : IDisposable
 
     public void Draw(UiHost host)
     {
-        host.Layout();
+        host.EnsureLayout();
         _scissor = null;
         Raylib.ClearBackground(new Color(14, 19, 32, 255));
         foreach (var root in new[] { host.SceneRoot, host.PersistentRoot })

@@ -29,7 +29,7 @@ public sealed partial class UiHost
 
     private void Dispatch(InputEvent e)
     {
-        Layout();
+        EnsureLayout();
         switch (e)
         {
             case PointerMove m: OnPointerMove(m.X, m.Y); break;

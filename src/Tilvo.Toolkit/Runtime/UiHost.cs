@@ -24,6 +24,8 @@ public sealed partial class UiHost
     private long _lastFrame;
     private bool _dirty = true;
     private bool _animating;
+    // Apart from _dirty: that one waits for the next drawing, this one only for the next layout pass.
+    private bool _layoutStale = true;
     private int _inFlight;
 
     /// <summary>Raised when a host starts, before its first screen: class-wide state of the client goes back to none.</summary>
@@ -80,7 +82,11 @@ public sealed partial class UiHost
     public IReadOnlyCollection<int> Codepoints => _codepoints;
     public event Action<string>? NewText;
 
-    public void Invalidate() => _dirty = true;
+    public void Invalidate()
+    {
+        _dirty = true;
+        _layoutStale = true;
+    }
     public void MarkDrawn() => _dirty = false;
 
     public void Resize(int width, int height)
@@ -159,7 +165,7 @@ public sealed partial class UiHost
             foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
             _fades.RemoveAll(f => !f.Running);
             BackReleasedThisFrame = false;
-            if (_dirty) Layout();
+            EnsureLayout();
         }
         finally
         {
@@ -172,12 +178,23 @@ public sealed partial class UiHost
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
-        try { RunUnit(action); Layout(); }
+        try { RunUnit(action); EnsureLayout(); }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    /// <summary>
+    /// Lays the trees out if anything changed since the last pass. Drawing, input and the driver all ask for
+    /// it, so a frame that changed nothing costs no layout, and one that did is laid out once.
+    /// </summary>
+    public void EnsureLayout()
+    {
+        if (_layoutStale) Layout();
     }
 
     public void Layout()
     {
+        // A change made while laying out (there should be none) leads to another pass, not to a stale one.
+        _layoutStale = false;
         // Visibility only changes through widget changes, which mark the host dirty and lead here;
         // every spinner that is laid out is shown and notes itself.
         _animating = false;
