@@ -1,6 +1,7 @@
 // How a coin history of 10 and of 10,000 records opens and scrolls, headless and in process: from the reply's
 // body to the rows laid out and walked as the renderer walks them, then the frame cost of scrolling
 // (scroll, layout, hover hit test, draw walk). Run in Release: dotnet run -c Release --project bench/History
+// (./bench.sh runs it published as the client is, with --json: one JSON object per measured run).
 using System.Diagnostics;
 using System.Text;
 using Tilvo.App.History;
@@ -11,12 +12,23 @@ using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 
 var texts = Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"));
-Console.WriteLine("| records | reply to drawn (ms) | scroll frame, median (µs) | scroll frame, p99 (µs) | widgets drawn per frame |");
-Console.WriteLine("|---:|---:|---:|---:|---:|");
+bool json = args.Contains("--json");
+if (!json)
+{
+    Console.WriteLine("| records | reply to drawn (ms) | scroll frame, median (µs) | scroll frame, p99 (µs) | widgets drawn per frame |");
+    Console.WriteLine("|---:|---:|---:|---:|---:|");
+}
+// The first run of each size warms the code up; the second is the one to read.
+int round = 0;
 foreach (int n in new[] { 10, 10_000, 10, 10_000 })
 {
     var (open, median, p99, drawn) = Run(n);
-    Console.WriteLine($"| {n:N0} | {open:F1} | {median:F0} | {p99:F0} | {drawn} |");
+    if (json)
+        Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(new
+        {
+            records = n, warm = round++ >= 2, open_ms = open, scroll_median_us = median, scroll_p99_us = p99, drawn,
+        }));
+    else Console.WriteLine($"| {n:N0} | {open:F1} | {median:F0} | {p99:F0} | {drawn} |");
 }
 
 (double, double, double, int) Run(int n)
