@@ -71,4 +71,34 @@ public sealed class ListCullingTests
         Assert.Same(added, f.Host.HitTest(270, 700));
         Assert.True(rows[0].Culled);
     }
+
+    [Fact]
+    public void Deferred_row_content_is_built_once_when_the_row_first_comes_into_view_or_is_asked_for()
+    {
+        var (f, list, rows) = OrderedList();
+        var built = new List<int>();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int index = i;
+            rows[i].DeferContent(row => { built.Add(index); row.Add(new Label("text", "row " + index)).Stretch(); });
+        }
+        f.Host.Frame();
+        // Rows 0 to 2 reach into the list's 560 units; the rest wait.
+        Assert.Equal([0, 1, 2], built);
+        Assert.Equal("row 1", rows[1].Find<Label>("text")!.Text);
+        Assert.Empty(rows[20].Children);
+
+        list.ScrollBy(450);
+        f.Host.Frame();
+        list.ScrollBy(-450);
+        f.Host.Frame();
+        Assert.Equal([0, 1, 2, 3, 4, 5], built);
+        // The label built during the pass was laid out by it: it lies where its row lies.
+        Assert.Equal(rows[4].ScreenRect, rows[4].Find<Label>("text")!.ScreenRect);
+
+        rows[40].EnsureContent();
+        rows[40].EnsureContent();
+        Assert.Equal([0, 1, 2, 3, 4, 5, 40], built);
+        Assert.False(rows[40].ContentDeferred);
+    }
 }

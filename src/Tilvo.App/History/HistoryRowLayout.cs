@@ -6,7 +6,8 @@ namespace Tilvo.App.History;
 
 /// <summary>
 /// The row templates of the history lists: a card 450 units high, anchored to the container's top so a list
-/// only sets its vertical position. A coin row is one button (pressed and hover looks come with it).
+/// only sets its vertical position. A coin row is one button (pressed and hover looks come with it). The card
+/// and its labels are made when the row first comes into view: a list of thousands shows a handful.
 /// </summary>
 public static class HistoryRowLayout
 {
@@ -20,15 +21,21 @@ public static class HistoryRowLayout
     {
         var row = parent.Add(new Widget("hpp"));
         Frame(row);
+        var behaviour = row.AddBehaviour(new hpp());
+        row.DeferContent(static row => PointCard(row, row.GetBehaviour<hpp>()!));
+        return behaviour;
+    }
+
+    private static void PointCard(Widget row, hpp behaviour)
+    {
         var card = row.Add(new Panel("Card") { Color = Theme.Surface, CornerRadius = 50, Border = Theme.SurfaceRaised });
         card.Stretch(0, Gap, 0, Gap);
-        return row.AddBehaviour(new hpp
-        {
-            statusx = Text(card, "statusx", 50, 56, true, HAlign.Left),
-            point = Text(card, "point", 50, 64, true, HAlign.Right),
-            zeq = Text(card, "zeq", 50 + LineHeight, 52, false, HAlign.Right),
-            date = Text(card, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left),
-        });
+        var labels = new Label[hpp.Cells];
+        labels[hpp.StatusCell] = Text(card, "statusx", 50, 56, true, HAlign.Left);
+        labels[hpp.PointCell] = Text(card, "point", 50, 64, true, HAlign.Right);
+        labels[hpp.ZeqCell] = Text(card, "zeq", 50 + LineHeight, 52, false, HAlign.Right);
+        labels[hpp.DateCell] = Text(card, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left);
+        behaviour.Show(labels);
     }
 
     /// <summary>A coin row under <paramref name="parent"/>; tapping it looks its transaction up.</summary>
@@ -36,18 +43,23 @@ public static class HistoryRowLayout
     {
         var row = parent.Add(new Widget("hnp"));
         Frame(row);
+        var behaviour = row.AddBehaviour(new hnp(server));
+        row.DeferContent(static row => CoinCard(row, row.GetBehaviour<hnp>()!));
+        return behaviour;
+    }
+
+    private static void CoinCard(Widget row, hnp behaviour)
+    {
         var tap = row.Add(new Button("buttonClicked") { Color = Theme.Surface, CornerRadius = 50, Border = Theme.SurfaceRaised });
         tap.Stretch(0, Gap, 0, Gap);
-        var behaviour = row.AddBehaviour(new hnp(server)
-        {
-            statusx = Text(tap, "statusx", 50, 56, true, HAlign.Left),
-            zeq = Text(tap, "zeq", 50, 64, true, HAlign.Right),
-            type = Text(tap, "type", 50 + LineHeight, 48, false, HAlign.Left),
-            krw = Text(tap, "krw", 50 + LineHeight, 48, false, HAlign.Right),
-            date = Text(tap, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left),
-        });
+        var labels = new Label[hnp.Cells];
+        labels[hnp.StatusCell] = Text(tap, "statusx", 50, 56, true, HAlign.Left);
+        labels[hnp.ZeqCell] = Text(tap, "zeq", 50, 64, true, HAlign.Right);
+        labels[hnp.TypeCell] = Text(tap, "type", 50 + LineHeight, 48, false, HAlign.Left);
+        labels[hnp.KrwCell] = Text(tap, "krw", 50 + LineHeight, 48, false, HAlign.Right);
+        labels[hnp.DateCell] = Text(tap, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left);
+        behaviour.Show(labels);
         tap.AddListener(behaviour.buttonClicked);
-        return behaviour;
     }
 
     /// <summary>Full width at the container's top; the list moves it down by its index.</summary>

@@ -11,15 +11,17 @@ namespace Tilvo.App.History;
 /// details dialog. Taps are not held back: each one asks again and each answer raises its own dialog.
 /// </summary>
 #pragma warning disable CS8981 // the row classes keep their documented lower-case names
-public sealed class hnp : Behaviour
+public sealed class hnp : HistoryRow
 {
+    internal const int StatusCell = 0, ZeqCell = 1, TypeCell = 2, KrwCell = 3, DateCell = 4, Cells = 5;
+
     public const string LookupFailed = "Unable to process your request, Please try again.";
     public const string CoinDialog = "RECEIVEZEQ";
     public const string PaymentDialog = "RECEIVETILVO";
 
     private readonly ServerClient _server;
 
-    public hnp(ServerClient server)
+    public hnp(ServerClient server) : base(Cells)
     {
         _server = server;
         // The rows of a list share one server, so its two addresses are built once, not once per row.
@@ -35,14 +37,14 @@ public sealed class hnp : Behaviour
     private static LookupAddresses? s_addresses;
 
     /// <summary>The status label.</summary>
-    public required Label statusx { get; init; }
-    public required Label date { get; init; }
+    public Label statusx => Cell(StatusCell);
+    public Label date => Cell(DateCell);
     /// <summary>The amount.</summary>
-    public required Label zeq { get; init; }
+    public Label zeq => Cell(ZeqCell);
     /// <summary>The KRW value.</summary>
-    public required Label krw { get; init; }
+    public Label krw => Cell(KrwCell);
     /// <summary>The kind label.</summary>
-    public required Label type { get; init; }
+    public Label type => Cell(TypeCell);
 
     /// <summary>The lookup reference, sent as "txid".</summary>
     public string? note { get; private set; }
@@ -57,11 +59,11 @@ public sealed class hnp : Behaviour
     public string checkPayUrl { get; }
     public string checkPayUrl2 { get; }
 
-    public void setStatus(string text, Rgba color) => hpp.Set(statusx, text, color);
-    public void setDate(string text, Rgba color) => hpp.Set(date, text, color);
-    public void setZEQ(string text, Rgba color) => hpp.Set(zeq, text, color);
-    public void setKrw(string text, Rgba color) => hpp.Set(krw, text, color);
-    public void setType(string text, Rgba color) => hpp.Set(type, text, color);
+    public void setStatus(string text, Rgba color) => Set(StatusCell, text, color);
+    public void setDate(string text, Rgba color) => Set(DateCell, text, color);
+    public void setZEQ(string text, Rgba color) => Set(ZeqCell, text, color);
+    public void setKrw(string text, Rgba color) => Set(KrwCell, text, color);
+    public void setType(string text, Rgba color) => Set(TypeCell, text, color);
 
     public void setNote(string text)
     {

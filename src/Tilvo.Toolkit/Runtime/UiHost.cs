@@ -155,8 +155,8 @@ public sealed partial class UiHost
             foreach (var b in _stepping)
             {
                 if (b.IsDestroyed || !b.Enabled) continue;
-                if (!b.Started) { b.Started = true; Guard(b.Start); }
-                if (!b.IsDestroyed && b.Enabled) Guard(b.Update);
+                if (!b.Started) { b.Started = true; Guard(b, static b => b.Start()); }
+                if (!b.IsDestroyed && b.Enabled) Guard(b, static b => b.Update());
             }
             _stepping.Clear();
             _toStep.RemoveAll(b => b.IsDestroyed || (b.Started && !b.HasUpdate));
@@ -211,6 +211,17 @@ public sealed partial class UiHost
 
     internal void NoteAnimating() => _animating = true;
 
+    /// <summary>
+    /// Builds a widget's deferred content that came into view during a layout pass. It is built before the pass
+    /// goes down into it, so the same pass lays it out: the changes of building it ask for no second pass.
+    /// </summary>
+    internal void BuildDuringLayout(Widget widget)
+    {
+        bool stale = _layoutStale;
+        Guard(widget, static w => w.EnsureContent());
+        _layoutStale = stale;
+    }
+
     private void RunUnit(Action action)
     {
         Guard(action);
@@ -220,6 +231,14 @@ public sealed partial class UiHost
     private void Guard(Action action)
     {
         try { action(); }
+        catch (Exception e) { Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    // With a static callback and its argument, so calling a controller's step makes no delegate: a long list
+    // wakes thousands of row controllers at once.
+    private void Guard<T>(T target, Action<T> action)
+    {
+        try { action(target); }
         catch (Exception e) { Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}"); }
     }
 
@@ -271,8 +290,8 @@ public sealed partial class UiHost
             foreach (var b in w.Behaviours)
             {
                 if (b.IsDestroyed) continue;
-                if (b.Enabled) { b.Enabled = false; Guard(b.OnDisable); }
-                Guard(b.OnDestroy);
+                if (b.Enabled) { b.Enabled = false; Guard(b, static b => b.OnDisable()); }
+                Guard(b, static b => b.OnDestroy());
                 b.Kill();
             }
         foreach (var w in all)
@@ -315,8 +334,8 @@ public sealed partial class UiHost
         b.Registered = true;
         _behaviours.Add(b);
         _toStep.Add(b);
-        Guard(b.Awake);
-        if (!b.IsDestroyed && b.Widget.Visible && !b.Enabled) { b.Enabled = true; Guard(b.OnEnable); }
+        Guard(b, static b => b.Awake());
+        if (!b.IsDestroyed && b.Widget.Visible && !b.Enabled) { b.Enabled = true; Guard(b, static b => b.OnEnable()); }
     }
 
     internal void RefreshEnabled(Widget root)
@@ -329,7 +348,7 @@ public sealed partial class UiHost
             bool visible = root.Visible && !root.IsDestroyed;
             if (visible == b.Enabled) continue;
             b.Enabled = visible;
-            Guard(visible ? b.OnEnable : b.OnDisable);
+            if (visible) Guard(b, static b => b.OnEnable()); else Guard(b, static b => b.OnDisable());
         }
         if (root.Children.Count == 0) return;
         foreach (var c in root.Children.ToArray()) RefreshEnabled(c);
@@ -369,13 +388,21 @@ public sealed partial class UiHost
     // Read by the log from any thread, so kept apart from the widget tree.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<InputField, string> _passwords = new();
 
+    // What the log reads for every line: a copy made when a password changes, since reading the dictionary's
+    // values takes all of its locks.
+    private string[] _passwordTexts = [];
+
     internal void NotePassword(InputField input, string? text)
     {
-        if (string.IsNullOrEmpty(text)) _passwords.TryRemove(input, out _);
-        else _passwords[input] = text;
+        lock (_passwords)
+        {
+            if (string.IsNullOrEmpty(text)) _passwords.TryRemove(input, out _);
+            else _passwords[input] = text;
+            Volatile.Write(ref _passwordTexts, _passwords.Values.ToArray());
+        }
     }
 
-    private IEnumerable<string> PasswordTexts() => _passwords.Values.ToArray();
+    private IEnumerable<string> PasswordTexts() => Volatile.Read(ref _passwordTexts);
 
     /// <summary>Every live widget in drawing order: the screen first, then the survivors above it.</summary>
     public IEnumerable<Widget> AllWidgets() =>

@@ -26,37 +26,34 @@ public sealed partial class Log
     private readonly List<Func<IEnumerable<string>>> _secretSources = new();
     private readonly object _gate = new();
 
-    // Read once per line; rebuilt only when a sink or a secret is added.
+    // Copies read by every line without the gate, replaced whole when a sink, a secret or a source is added:
+    // a long list logs thousands of lines at once, and a line that holds no secret must cost no lock.
     private ILogSink[] _sinkSnapshot = [];
-    private string[]? _registered;
-    private readonly List<string> _fromSources = new();
+    private string[] _registered = [];
+    private Func<IEnumerable<string>>[] _sourceSnapshot = [];
 
-    public void AddSink(ILogSink sink) { lock (_gate) { _sinks.Add(sink); _sinkSnapshot = _sinks.ToArray(); } }
+    public void AddSink(ILogSink sink) { lock (_gate) { _sinks.Add(sink); Volatile.Write(ref _sinkSnapshot, _sinks.ToArray()); } }
 
     /// <summary>Keeps a value out of every later line (the token, the PIN).</summary>
     public void RegisterSecret(string? secret)
     {
         if (string.IsNullOrEmpty(secret)) return;
-        lock (_gate) { if (_secrets.Add(secret)) _registered = null; }
+        lock (_gate) { if (_secrets.Add(secret)) Volatile.Write(ref _registered, _secrets.ToArray()); }
     }
 
     /// <summary>Adds a source of values that change over time (the texts of password inputs).</summary>
-    public void AddSecretSource(Func<IEnumerable<string>> source) { lock (_gate) _secretSources.Add(source); }
+    public void AddSecretSource(Func<IEnumerable<string>> source)
+    {
+        lock (_gate) { _secretSources.Add(source); Volatile.Write(ref _sourceSnapshot, _secretSources.ToArray()); }
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
     {
-        ILogSink[] sinks;
-        string text;
-        lock (_gate)
-        {
-            text = Redact(message ?? "");
-            sinks = _sinkSnapshot;
-        }
-        var line = new LogLine(level, text);
-        foreach (var s in sinks) s.Write(line);
+        var line = new LogLine(level, Redact(message ?? ""));
+        foreach (var s in Volatile.Read(ref _sinkSnapshot)) s.Write(line);
     }
 
     [GeneratedRegex(@"(?<=[?&]token=)[^&#\s""']*", RegexOptions.IgnoreCase)]
@@ -67,15 +64,22 @@ public sealed partial class Log
         // Every "token=" the pattern can match holds "en=" in some case; most lines have none.
         if (text.Contains("en=", StringComparison.OrdinalIgnoreCase))
             text = TokenQuery().Replace(text, m => m.Length == 0 ? "" : Mask);
-        _registered ??= _secrets.ToArray();
-        _fromSources.Clear();
-        foreach (var source in _secretSources) _fromSources.AddRange(source());
+        var registered = Volatile.Read(ref _registered);
+        var sources = Volatile.Read(ref _sourceSnapshot);
         // A line that holds no secret is left as it is; otherwise the longest go first, since masking one may
         // uncover or break up another.
-        if (!HoldsAny(text, _registered) && !HoldsAny(text, _fromSources)) return text;
-        var secrets = _registered.Concat(_fromSources).Where(s => s.Length > 0).Distinct().OrderByDescending(s => s.Length);
+        if (!HoldsAny(text, registered) && !SourcesHoldAny(text, sources)) return text;
+        var secrets = registered.Concat(sources.SelectMany(source => source())).Where(s => s.Length > 0).Distinct().OrderByDescending(s => s.Length);
         foreach (var s in secrets) text = text.Replace(s, Mask, StringComparison.Ordinal);
         return text;
+    }
+
+    private static bool SourcesHoldAny(string text, Func<IEnumerable<string>>[] sources)
+    {
+        foreach (var source in sources)
+            foreach (var secret in source())
+                if (secret.Length > 0 && text.Contains(secret, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static bool HoldsAny(string text, IReadOnlyList<string> secrets)

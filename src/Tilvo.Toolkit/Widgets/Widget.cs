@@ -19,7 +19,34 @@ public class Widget
     private int _laidFirst, _laidEnd = int.MaxValue;
     private bool _orderedRows, _rowsMoved = true;
 
+    // Builds the subtree the first time it is needed: a long list's rows make their cards only once they scroll into view.
+    private Action<Widget>? _content;
+
     public Widget(string name = "") { Name = name; }
+
+    /// <summary>
+    /// Leaves this widget's subtree to <paramref name="build"/>, which runs once: when a layout pass first reaches
+    /// the widget in view, or when <see cref="EnsureContent"/> asks for it. Until then the subtree is not part of
+    /// the tree (walks, drawing and the driver do not see it). What builds it changes nothing but that subtree.
+    /// </summary>
+    public void DeferContent(Action<Widget> build)
+    {
+        if (_content is not null) throw new InvalidOperationException("the content of this widget is already deferred");
+        _content = build;
+        Changed();
+    }
+
+    /// <summary>Whether a deferred subtree is still waiting to be built.</summary>
+    public bool ContentDeferred => _content is not null;
+
+    /// <summary>Builds the deferred subtree now, if there is one.</summary>
+    public void EnsureContent()
+    {
+        var build = _content;
+        if (build is null) return;
+        _content = null;
+        build(this);
+    }
 
     /// <summary>
     /// Promises that the children are rows whose rects run top to bottom without overtaking each other (a
@@ -156,7 +183,8 @@ public class Widget
 
     public T AddBehaviour<T>(T behaviour) where T : Behaviour
     {
-        (_behaviours ??= new List<Behaviour>()).Add(behaviour);
+        // Most widgets carry one controller.
+        (_behaviours ??= new List<Behaviour>(1)).Add(behaviour);
         behaviour.Bind(this);
         return behaviour;
     }
@@ -242,6 +270,7 @@ public class Widget
         // Only below a clipping widget: elsewhere a child may be drawn outside its parent's rect.
         Culled = insideClip && rect.W > 0 && rect.H > 0 && !Overlaps(rect, clip);
         if (Culled) return;
+        if (_content is not null) Host?.BuildDuringLayout(this);
         var childClip = ClipsChildren ? clip.Intersect(rect) : clip;
         var childRect = ChildArea(rect);
         bool childInside = insideClip || ClipsChildren;

@@ -128,6 +128,32 @@ public sealed class HistoryListTests : IAsyncLifetime
         Assert.Null(f.Manager.backButtonText.Term);
     }
 
+    [Fact]
+    public void A_long_list_fills_every_row_but_makes_the_cards_of_those_in_view_only()
+    {
+        var f = OnDashboard(_server);
+        _server.Reply(200, List(Enumerable.Range(0, 40).Select(i => Coin("1", "add", "swap", approved: i + ".5", note: "N" + i)).ToArray()));
+        f.Host.Run(f.Manager.zeqPointButton);
+        f.Idle();
+
+        var rows = CoinRows(f);
+        Assert.Equal(40, rows.Count);
+        Assert.True(rows[0].IsShown);
+        Assert.False(rows[39].IsShown);
+        // Every row was filled all the same: its log lines are written and its texts wait for its card.
+        Assert.Equal(80, f.Services.LogLines.Lines.Count(l => l.Text.StartsWith("Data = ", StringComparison.Ordinal)));
+        Assert.Equal("N39", rows[39].note);
+
+        f.Host.SceneRoot.Find<ScrollView>("historyScroll")!.ScrollBy(40 * HistoryRowLayout.RowHeight);
+        f.Host.Frame();
+        Assert.True(rows[39].IsShown);
+        Assert.Equal("39.<size=70%>5</size> ZEQ", rows[39].Widget.Find<Label>("zeq")!.Text);
+        Assert.False(rows[20].IsShown);
+        // Asking a row for a label makes its card there and then.
+        Assert.Equal("20.<size=70%>5</size> ZEQ", rows[20].zeq.Text);
+        Assert.NotNull(rows[20].Widget.Find<Button>("buttonClicked"));
+    }
+
     [Theory]
     [InlineData("{\"msg\":\"success\"}", true)]            // no list at all: an empty one
     [InlineData("{\"msg\":\"success\",\"messages\":[]}", true)]
