@@ -39,7 +39,9 @@ need_dotnet() {
 }
 
 # Publishes a project ahead-of-time compiled (ReadyToRun) into artifacts/NAME: the window then opens
-# without waiting for the JIT.
+# without waiting for the JIT. It carries its own runtime, compiled with the program into one composite
+# image: the framework's generic code that the program instantiates (the JSON reader's text scanning among
+# it) is then compiled ahead too, instead of starting unoptimised and waiting to be re-jitted.
 publish_ready_to_run() {
   local project=$1 name=$2 rid
   case $(uname -m) in
@@ -48,7 +50,8 @@ publish_ready_to_run() {
     *) rid="" ;;
   esac
   if [ -n "$rid" ]; then
-    dotnet publish "$project" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "artifacts/$name" -v q -nologo >&2
+    dotnet publish "$project" -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+      -o "artifacts/$name" -v q -nologo >&2
   else
     dotnet publish "$project" -c Release -o "artifacts/$name" -v q -nologo >&2
   fi
