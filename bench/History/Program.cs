@@ -34,7 +34,11 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
 (double, double, double, int) Run(int n)
 {
     var services = new HeadlessServices();
-    var host = new UiHost(services.Build(texts, log: new Log()), 540, 960);
+    // Logged as the client logs: to standard error, besides the driver's memory.
+    var log = new Log();
+    using var errorLines = new TextLogSink(Console.Error);
+    log.AddSink(errorLines);
+    var host = new UiHost(services.Build(texts, log: log), 540, 960);
     ScrollView scroll = null!;
     host.Run(() =>
     {

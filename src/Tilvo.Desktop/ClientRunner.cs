@@ -20,12 +20,14 @@ public static class ClientRunner
         Stream? automationOut = options.Automation ? StandardOutput.TakeOver() : null;
 
         var log = new Log();
-        log.AddSink(new TextLogSink(Console.Error));
+        using var errorLines = new TextLogSink(Console.Error);
+        log.AddSink(errorLines);
         StreamWriter? logFile = null;
+        TextLogSink? fileLines = null;
         if (options.LogFile is { } path)
         {
             logFile = new StreamWriter(path, append: true);
-            log.AddSink(new TextLogSink(logFile));
+            log.AddSink(fileLines = new TextLogSink(logFile));
         }
 
         // The sandbox, the string tables and (in a window) the fonts are made ready beside the window's
@@ -55,6 +57,8 @@ public static class ClientRunner
         {
             sandbox ??= sandboxStart is { IsCompletedSuccessfully: true } ? sandboxStart.Result : null;
             sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Its last lines are written before the file closes.
+            fileLines?.Dispose();
             logFile?.Dispose();
             automationOut?.Dispose();
         }

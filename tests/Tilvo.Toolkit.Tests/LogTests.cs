@@ -54,4 +54,37 @@ public class LogTests
 
         Assert.DoesNotContain(hs.LogLines.Lines, l => l.Text.Contains("hunter2"));
     }
+
+    [Fact]
+    public void A_text_sink_writes_every_line_in_order_from_its_own_thread_and_drains_when_disposed()
+    {
+        var writer = new StringWriter();
+        var log = new Log();
+        var sink = new TextLogSink(TextWriter.Synchronized(writer));
+        log.AddSink(sink);
+        for (int i = 0; i < 5000; i++) log.Info("line " + i);
+        sink.Flush();
+        Assert.Equal(5000, Lines(writer).Length);
+
+        log.Error("last");
+        sink.Dispose();
+        log.Info("after the end");
+
+        var lines = Lines(writer);
+        Assert.Equal(Enumerable.Range(0, 5000).Select(i => "[info] line " + i).Concat(["[error] last", "[info] after the end"]), lines);
+
+        static string[] Lines(StringWriter w) => w.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void A_text_sink_whose_writer_fails_throws_nothing_before_or_after_its_end()
+    {
+        var closed = new StreamWriter(new MemoryStream());
+        closed.Dispose();
+        var sink = new TextLogSink(closed);
+        sink.Write(new LogLine(LogLevel.Info, "lost"));
+        sink.Flush();
+        sink.Dispose();
+        sink.Write(new LogLine(LogLevel.Info, "lost too"));
+    }
 }
