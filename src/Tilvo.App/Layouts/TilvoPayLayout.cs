@@ -113,7 +113,7 @@ public static class TilvoPayLayout
         status.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -90, 1200, 130);
         var spinner = status.Add(new Spinner("waitingSpinner") { Color = Theme.Accent });
         spinner.At(new Vec2(0, 0.5f), new Vec2(0, 0.5f), 50, 0, 80, 80);
-        var waiting = Common.Text(status, "waitingText", "Waiting for payment", Theme.SmallSize, Theme.Accent);
+        var waiting = Common.Text(status, "waitingText", TilvoManager.WaitingForPayment, Theme.SmallSize, Theme.Accent);
         waiting.Bold = true;
         waiting.Wrap = false;
         waiting.Stretch(150, 0, 50, 0);

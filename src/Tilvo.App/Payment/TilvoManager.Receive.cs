@@ -1,6 +1,7 @@
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.Core;
+using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Payment;
 
@@ -18,6 +19,8 @@ public sealed partial class TilvoManager
     public const string SenderFills = "Sender will fill the amount";
     public const string PaymentReceived = "Payement Received";
     public const string FromCaption = "From:";
+    public const string WaitingForPayment = "Waiting for payment";
+    public const string PaidDetailsUnreadable = "Paid, but details unreadable";
 
     public void ShowReceive()
     {
@@ -67,6 +70,7 @@ public sealed partial class TilvoManager
             Host.Log.Error("The payment request code could not be drawn.");
 
         panelReceive.Active = true;
+        ShowWaiting(true);
         scene = Qr;
         waitPayment = true;
         Invoke(waitPay, CheckInterval);
@@ -94,8 +98,15 @@ public sealed partial class TilvoManager
             return;
         }
 
-        // A paid request too short to describe the payment ends the task here (logged); no dialog.
-        var paid = answer.PaidRequest();
+        // A paid request too short to describe the payment ends the task here (logged); no dialog. The
+        // badge stops turning and says so: no further check is coming.
+        PaymentDetails paid;
+        try { paid = answer.PaidRequest(); }
+        catch (UnreadableReplyException)
+        {
+            ShowWaiting(false);
+            throw;
+        }
         var texts = Host.Localization;
         pmc = new ReceiveTilvoModalContent
         {
@@ -110,6 +121,13 @@ public sealed partial class TilvoManager
             DATE = paid.DATE,
         };
         ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
+    }
+
+    /// <summary>The badge above the request code: turning while checks go on, still once the server has answered.</summary>
+    private void ShowWaiting(bool waiting)
+    {
+        if (panelReceive.Find<Spinner>("waitingSpinner") is { } spinner) spinner.Active = waiting;
+        panelReceive.Find<Label>("waitingText")?.SetTerm(waiting ? WaitingForPayment : PaidDetailsUnreadable);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using Tilvo.App.Payment;
 using Tilvo.App.Tests.Account;
 using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Toolkit.Widgets;
 using static Tilvo.App.Payment.TilvoManager;
 using static Tilvo.App.Tests.Dashboard.DashboardReplies;
 using static Tilvo.App.Tests.Payment.PaymentReplies;
@@ -149,6 +150,9 @@ public sealed class ReceiveTests : IAsyncLifetime
         Assert.Empty(f.D.Dialogs);
         Assert.False(f.M.panel.Visible);
         Assert.Contains(f.D.Errors, e => e.Contains(PaymentApi.CheckPayment, StringComparison.Ordinal));
+        // No further check is coming, so the badge no longer turns and says why.
+        Assert.False(f.M.panelReceive.Find<Spinner>("waitingSpinner")!.Active);
+        Assert.Equal(TilvoManager.PaidDetailsUnreadable, f.M.panelReceive.Find<Label>("waitingText")!.Term);
 
         f.D.Click("BackButton");
         f.D.Click("BackButton");
