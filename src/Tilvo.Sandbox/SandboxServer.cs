@@ -30,15 +30,27 @@ public sealed class SandboxServer : IAsyncDisposable
     public Uri BaseAddress { get; private set; } = null!;
 
     /// <summary>Starts the server on 127.0.0.1; port 0 takes a free one.</summary>
-    public static async Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null)
+    /// <param name="mail">Where mail is delivered when there is a console; a folder under the temporary folder by default.</param>
+    public static async Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null, MailFolder? mail = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
         builder.Logging.ClearProviders();
         if (log is not null) builder.Logging.AddProvider(new WriterLoggerProvider(log));
         ledger ??= Ledger.WithDemoAccounts();
-        // The sandbox delivers no mail: new passwords appear on its own console, the stand-in for an inbox.
-        if (log is not null) ledger.MailSent += mail => { lock (log) log.WriteLine($"[sandbox] mail to {mail.To}: {mail.Body}"); };
+        // The sandbox sends no mail: new passwords go to files of a private folder, the stand-in for an inbox,
+        // and the console says which file.
+        if (log is not null)
+        {
+            var inbox = mail ?? new MailFolder();
+            ledger.MailSent += m =>
+            {
+                string line;
+                try { line = $"[sandbox] mail to {m.To} saved in {inbox.Deliver(m)}"; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { line = $"[sandbox] mail to {m.To} could not be saved: {e.Message}"; }
+                lock (log) log.WriteLine(line);
+            };
+        }
         builder.Services.AddSingleton(ledger);
         var app = builder.Build();
         app.MapPages();

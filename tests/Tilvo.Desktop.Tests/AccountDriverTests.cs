@@ -94,8 +94,22 @@ public class AccountDriverTests
 
         SignIn(c, "demouser", "tilvo1234");
         Assert.Equal("LoginScene", Screen(c));
-        Assert.Contains("[sandbox] mail to demouser@example.com", c.Stderr); // the new password went to the inbox
         c.Ok(new { cmd = "quit" });
         Assert.Equal(0, c.WaitForExit());
+
+        // The new password went to a mail file only the user can read; the console names the file, not the password.
+        var saved = System.Text.RegularExpressions.Regex.Match(c.Stderr, @"\[sandbox\] mail to demouser@example\.com saved in (\S+)");
+        Assert.True(saved.Success, c.Stderr);
+        string mail = File.ReadAllText(saved.Groups[1].Value);
+        string password = mail.Split("new password ")[1].Trim();
+        Assert.NotEmpty(password);
+        Assert.DoesNotContain(password, c.Stderr);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(saved.Groups[1].Value));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+                File.GetUnixFileMode(Path.GetDirectoryName(saved.Groups[1].Value)!));
+        }
+        Directory.Delete(Path.GetDirectoryName(saved.Groups[1].Value)!, recursive: true);
     }
 }
