@@ -32,7 +32,16 @@ public static class AmountDisplay
         int second = after.IndexOf('.');
         if (second >= 0) after = after[..second];
         if (after.Length > decimals) after = after[..decimals];
-        string whole = NumberFormatter.FormatNumberWithCommas(amount![..point], "", log);
+        // The integer part is laid out on the stack: the result string is the only allocation.
+        var integer = text[..point];
+        Span<char> laidOut = stackalloc char[NumberFormatter.MaxLength];
+        scoped ReadOnlySpan<char> whole;
+        if (NumberFormatter.TryFormat(integer, "", laidOut, out int length)) whole = laidOut[..length];
+        else
+        {
+            NumberFormatter.LogUnreadable(integer, log);
+            whole = integer;
+        }
         return string.Concat(whole, SmallOpen, after, SmallClose);
     }
 }

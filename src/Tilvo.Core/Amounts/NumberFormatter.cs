@@ -30,11 +30,24 @@ public static class NumberFormatter
     /// </summary>
     public static string FormatNumberWithCommas(string? numberString, string? type, Log? log)
     {
-        if (!TryRead(numberString, out decimal value))
-        {
-            log?.Error("Invalid number string: " + numberString);
-            return numberString ?? "";
-        }
+        // Laid out on the stack, so the result string is the only allocation: every history row shows two amounts.
+        Span<char> laidOut = stackalloc char[MaxLength];
+        if (TryFormat(numberString, type, laidOut, out int length)) return new string(laidOut[..length]);
+        LogUnreadable(numberString, log);
+        return numberString ?? "";
+    }
+
+    /// <summary>Room for any decimal laid out by any type: 29 digits, their groups, the sign, the point and eight decimals.</summary>
+    internal const int MaxLength = 64;
+
+    /// <summary>
+    /// Lays <paramref name="text"/> out as <see cref="FormatNumberWithCommas(string?, string?, Log?)"/> does, into
+    /// <paramref name="destination"/> (at least <see cref="MaxLength"/> long); false when the text is no number.
+    /// </summary>
+    internal static bool TryFormat(ReadOnlySpan<char> text, string? type, Span<char> destination, out int written)
+    {
+        written = 0;
+        if (!TryRead(text, out decimal value)) return false;
         var (decimals, pattern) = type switch
         {
             Zeq => (8, "#,##0.00000000"),
@@ -42,16 +55,22 @@ public static class NumberFormatter
             _ => (0, "N0"),
         };
         decimal rounded = decimal.Round(value, decimals, MidpointRounding.AwayFromZero);
-        string text = rounded.ToString(pattern, s_invariant);
         // Decimal drops the sign of a zero; keep it, so "-0.5" still shows as a negative amount.
-        bool negative = value < 0 || (value == 0 && numberString!.TrimStart().StartsWith('-'));
-        return negative && rounded == 0 ? "-" + text : text;
+        bool negative = value < 0 || (value == 0 && text.TrimStart().StartsWith('-'));
+        int sign = 0;
+        if (negative && rounded == 0) destination[sign++] = '-';
+        if (!rounded.TryFormat(destination[sign..], out written, pattern, s_invariant)) return false;
+        written += sign;
+        return true;
     }
 
-    private static bool TryRead(string? text, out decimal value)
+    /// <summary>The "Invalid number string: " line of a text that is no number.</summary>
+    internal static void LogUnreadable(ReadOnlySpan<char> text, Log? log) => log?.Error(string.Concat("Invalid number string: ", text));
+
+    private static bool TryRead(ReadOnlySpan<char> text, out decimal value)
     {
         value = 0;
-        if (string.IsNullOrEmpty(text)) return false;
+        if (text.IsEmpty) return false;
         // Overflow and malformed text both make TryParse answer false.
         return decimal.TryParse(text, Readable, s_invariant, out value);
     }
