@@ -183,4 +183,20 @@ public sealed class AmountFormattingTests
             Assert.Equal(decimal.Round(value, decimals, MidpointRounding.AwayFromZero), back);
         });
     }
+
+    [Fact]
+    public void A_plain_run_of_digits_is_laid_out_as_the_decimal_it_reads_as()
+    {
+        // Whole numbers take a shortcut past System.Decimal; it must agree with the decimal layout to the character.
+        var digits = Gen.Char['0', '9'].Array[1, 29].Select(c => new string(c));
+        var zeros = Gen.Int[0, 4].Select(n => new string('0', n));
+        Gen.Select(Gen.Bool, zeros, digits).Sample((negative, padding, run) =>
+        {
+            string input = (negative ? "-" : "") + padding + run;
+            if (!decimal.TryParse(input, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal value)) return;
+            string expected = (negative && value == 0 ? "-" : "") + value.ToString("N0", CultureInfo.InvariantCulture);
+            Assert.Equal(expected, NumberFormatter.FormatNumberWithCommas(input, "", null));
+            Assert.Equal(expected + ".<size=70%>5</size>", AmountDisplay.SplitDecimals(input + ".5", 8, null));
+        });
+    }
 }

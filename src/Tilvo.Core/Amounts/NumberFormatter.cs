@@ -46,6 +46,7 @@ public static class NumberFormatter
     /// </summary>
     internal static bool TryFormat(ReadOnlySpan<char> text, string? type, Span<char> destination, out int written)
     {
+        if (type is not (Zeq or Krw) && TryGroupDigits(text, destination, out written)) return true;
         written = 0;
         if (!TryRead(text, out decimal value)) return false;
         var (decimals, pattern) = type switch
@@ -61,6 +62,31 @@ public static class NumberFormatter
         if (negative && rounded == 0) destination[sign++] = '-';
         if (!rounded.TryFormat(destination[sign..], out written, pattern, s_invariant)) return false;
         written += sign;
+        return true;
+    }
+
+    /// <summary>Longest run of digits certain to fit System.Decimal, which reads 29 digits only up to 79,228,...</summary>
+    private const int SafeDigits = 28;
+
+    /// <summary>
+    /// The common case of the whole-number layout, without reading a decimal: a plain run of digits with an
+    /// optional "-" (every integer part of a history amount). Laid out exactly as the decimal path does:
+    /// leading zeros gone, groups of three, and the "-" kept, also on a zero. Anything else answers false.
+    /// </summary>
+    private static bool TryGroupDigits(ReadOnlySpan<char> text, Span<char> destination, out int written)
+    {
+        written = 0;
+        bool negative = text.Length > 0 && text[0] == '-';
+        var digits = negative ? text[1..] : text;
+        if (digits.IsEmpty || digits.Length > SafeDigits || digits.ContainsAnyExceptInRange('0', '9')) return false;
+        int first = digits.IndexOfAnyExcept('0');
+        digits = first < 0 ? digits[^1..] : digits[first..];
+        if (negative) destination[written++] = '-';
+        for (int i = 0; i < digits.Length; i++)
+        {
+            if (i > 0 && (digits.Length - i) % 3 == 0) destination[written++] = ',';
+            destination[written++] = digits[i];
+        }
         return true;
     }
 
