@@ -1,7 +1,8 @@
 // How a coin history of 10 and of 10,000 records opens and scrolls, headless and in process: from the reply's
-// body to the rows laid out and walked as the renderer walks them, then the frame cost of scrolling
-// (scroll, layout, hover hit test, draw walk). Run in Release: dotnet run -c Release --project bench/History
-// (./bench.sh runs it published as the client is, with --json: one JSON object per measured run).
+// bytes (read as text and checked for secrets, as every reply is) to the rows laid out and walked as the
+// renderer walks them, then the frame cost of scrolling (scroll, layout, hover hit test, draw walk).
+// Run in Release: dotnet run -c Release --project bench/History (./bench.sh runs it published as the client
+// is, with --json: one JSON object per measured run).
 using System.Diagnostics;
 using System.Text;
 using Tilvo.App.History;
@@ -47,12 +48,13 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
         scroll.Stretch(90, 550, 90, 40);
     });
     var server = new ServerClient("http://127.0.0.1:1/", host.Log);
-    string body = Reply(n);
+    byte[] body = Encoding.UTF8.GetBytes(Reply(n));
 
+    // From the reply's bytes in hand, as the HTTP client hands them over.
     var clock = Stopwatch.StartNew();
     host.Run(() =>
     {
-        var reply = ServerReply.Delivered("getHistoryZeq", body).Decode<ResponseZeqPoint>();
+        var reply = server.Accept("getHistoryZeq", body).Decode<ResponseZeqPoint>();
         HistoryList.FillCoins(scroll.Content, reply.Shown, CoinListScreen.Dashboard, 0, p => HistoryRowLayout.Coin(p, server), host.Localization, host.Log);
     });
     host.Frame();

@@ -64,7 +64,8 @@ public sealed class ServerClient
         if (form is not null)
             foreach (var secret in form.SecretValues()) _log.RegisterSecret(secret);
 
-        ServerReply reply;
+        byte[]? body = null;
+        string? error = null;
         try
         {
             using var request = new HttpRequestMessage(method, address);
@@ -72,10 +73,8 @@ public sealed class ServerClient
             // No ConfigureAwait(false): the rest of this method and the caller resume on the UI thread.
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, lifetime);
             int status = (int)response.StatusCode;
-            if (status >= 400)
-                reply = ServerReply.Failure(endpoint, $"Response status code does not indicate success: {status} ({response.ReasonPhrase}).");
-            else
-                reply = ServerReply.Delivered(endpoint, BodyText(await response.Content.ReadAsByteArrayAsync(lifetime)));
+            if (status >= 400) error = $"Response status code does not indicate success: {status} ({response.ReasonPhrase}).";
+            else body = await response.Content.ReadAsByteArrayAsync(lifetime);
         }
         catch (OperationCanceledException) when (lifetime.IsCancellationRequested)
         {
@@ -84,19 +83,28 @@ public sealed class ServerClient
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
             // A broken transfer, an unreachable server, or the HTTP client's own time limit.
-            reply = ServerReply.Failure(endpoint, ErrorText(e));
+            error = ErrorText(e);
         }
 
         if (owner.IsDestroyed) throw new OperationCanceledException(lifetime);
-        if (reply.IsFailure)
+        if (body is null)
         {
-            _log.Error("Error: " + reply.Error);
+            _log.Error("Error: " + error);
+            return ServerReply.Failure(endpoint, error ?? "");
         }
-        else
-        {
-            foreach (var secret in SecretText.Values(reply.Body)) _log.RegisterSecret(secret);
-            if (logReply) _log.Info("Response: " + SecretText.Redact(reply.Body));
-        }
+        return Accept(endpoint, body, logReply);
+    }
+
+    /// <summary>
+    /// What a delivered body goes through before its reply is handled: read as UTF-8 text (a byte order mark
+    /// dropped), the values of its secret keys kept out of every later log line, and the body logged as
+    /// "Response: " with them masked when <paramref name="logReply"/> asks for it.
+    /// </summary>
+    public ServerReply Accept(string endpoint, byte[] body, bool logReply = false)
+    {
+        var reply = ServerReply.Delivered(endpoint, BodyText(body));
+        foreach (var secret in SecretText.Values(reply.Body)) _log.RegisterSecret(secret);
+        if (logReply) _log.Info("Response: " + SecretText.Redact(reply.Body));
         return reply;
     }
 
