@@ -10,7 +10,12 @@ namespace Tilvo.App.History;
 /// </summary>
 public abstract class HistoryRow : Behaviour
 {
-    private readonly CellText[] _cells;
+    /// <summary>The most cells a row has.</summary>
+    protected const int MaxCells = 5;
+
+    // Held in the row itself, not in an array of their own: a long list makes thousands of rows at once.
+    private Cells _cells;
+    private readonly int _cellCount;
     private Label[]? _labels;
 
     private struct CellText
@@ -19,7 +24,17 @@ public abstract class HistoryRow : Behaviour
         public Rgba Color;
     }
 
-    protected HistoryRow(int cells) { _cells = new CellText[cells]; }
+    [System.Runtime.CompilerServices.InlineArray(MaxCells)]
+    private struct Cells
+    {
+        private CellText _first;
+    }
+
+    protected HistoryRow(int cells)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(cells, MaxCells);
+        _cellCount = cells;
+    }
 
     /// <summary>Whether the row's labels exist yet.</summary>
     public bool IsShown => _labels is not null;
@@ -27,7 +42,7 @@ public abstract class HistoryRow : Behaviour
     /// <summary>Hands the row the labels its card was made with, in cell order, and gives them the texts set so far.</summary>
     internal void Show(Label[] labels)
     {
-        if (labels.Length != _cells.Length) throw new ArgumentException("one label per cell", nameof(labels));
+        if (labels.Length != _cellCount) throw new ArgumentException("one label per cell", nameof(labels));
         _labels = labels;
         for (int i = 0; i < labels.Length; i++)
             if (_cells[i].Text is { } text) Apply(labels[i], text, _cells[i].Color);

@@ -10,7 +10,8 @@ public class Widget
 {
     // Made on the first Add: most widgets (a list row's labels) never have children or controllers.
     private List<Widget>? _children;
-    private List<Behaviour>? _behaviours;
+    // An array of the exact size: nearly every widget has no controller or one, and adding more is rare.
+    private Behaviour[]? _behaviours;
     private static readonly List<Widget> s_noChildren = new(0);
     private bool _active = true;
     private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
@@ -72,7 +73,7 @@ public class Widget
     public string Name { get; set; }
     public Widget? Parent { get; private set; }
     public IReadOnlyList<Widget> Children => (IReadOnlyList<Widget>?)_children ?? Array.Empty<Widget>();
-    public IReadOnlyList<Behaviour> Behaviours => (IReadOnlyList<Behaviour>?)_behaviours ?? Array.Empty<Behaviour>();
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours ?? [];
     public virtual string Kind => "panel";
 
     /// <summary>The host this widget is attached to, or null while detached.</summary>
@@ -183,8 +184,10 @@ public class Widget
 
     public T AddBehaviour<T>(T behaviour) where T : Behaviour
     {
-        // Most widgets carry one controller.
-        (_behaviours ??= new List<Behaviour>(1)).Add(behaviour);
+        var behaviours = _behaviours ?? [];
+        Array.Resize(ref behaviours, behaviours.Length + 1);
+        behaviours[^1] = behaviour;
+        _behaviours = behaviours;
         behaviour.Bind(this);
         return behaviour;
     }
