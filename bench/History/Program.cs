@@ -65,7 +65,9 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
     for (int i = 0; i < 600; i++)
     {
         long t0 = Stopwatch.GetTimestamp();
-        host.Post(new Wheel(270, 600, i % 200 < 100 ? -1 : 1));
+        // Eight notches (200 units each) down, then eight back up: as far as a list of 10 can scroll (4,500 units
+        // under a 2,610-unit view), so every frame of either list moves it and lays it out again.
+        host.Post(new Wheel(270, 600, i % 16 < 8 ? -1 : 1));
         host.Post(new PointerMove(270, 600 + i % 7));
         host.Frame();
         Walk(host.SceneRoot);
