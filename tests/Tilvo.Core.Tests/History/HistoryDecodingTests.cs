@@ -94,4 +94,70 @@ public sealed class HistoryDecodingTests
             catch (UnreadableReplyException) { }
         });
     }
+
+    // Plain replies are read by a scanner of their own and everything else by the serializer: whatever the
+    // text, the two must agree, record for record, or both find it unreadable.
+    private static readonly string[] ZeqKeys = ["id", "user_id", "type", "source", "requested", "approved", "krw", "status", "by", "note", "ttpic", "created_at", "updated_at"];
+    private static readonly string[] PointKeys = ["id", "uid", "amount_point", "amount_zeq", "batch", "done", "created_at", "updated_at"];
+
+    private static readonly Gen<string> Space = Gen.Frequency((12, Gen.Const("")), (2, Gen.Const(" ")), (1, Gen.Const("\n\t ")), (1, Gen.Const("\r\n")),
+        (1, Gen.Const("\u00a0")), (1, Gen.Const("\f")));
+
+    private static readonly Gen<string> PlainText =
+        Gen.OneOf(Gen.Const("add"), Gen.Const("12.50000000"), Gen.Const("2025-06-01 10:00:00"), Gen.Const("입금 확인"), Gen.Const(""), Gen.Const("x\u007fy"))
+            .Select(t => "\"" + t + "\"");
+    private static readonly Gen<string> PlainInteger = Gen.OneOf(Gen.Const("0"), Gen.Const("-0"), Gen.Const("7"), Gen.Const("-12"),
+        Gen.Const("2147483647"), Gen.Const("-2147483648"), Gen.Const("null"));
+    private static readonly Gen<string> Hostile = Gen.OneOf(
+        Gen.OneOf(Gen.Const("\"a\\\"b\""), Gen.Const("\"\\u0041\""), Gen.Const("\"tab\there\""), Gen.Const("\"\ud83d\ude00\""), Gen.Const("\"\ud800\""),
+            Gen.Const("\"a\\nb\""), Gen.Const("\"a\\/b\"")),
+        Gen.OneOf(Gen.Const("nul"), Gen.Const("nullx"), Gen.Const("true"), Gen.Const("{}"), Gen.Const("[1,\"x\"]")),
+        Gen.OneOf(Gen.Const("01"), Gen.Const("1.5"), Gen.Const("1e3"), Gen.Const("2147483648"), Gen.Const("99999999999"), Gen.Const("-"),
+            Gen.Const("\"42\""), Gen.Const("12")));
+
+    // Mostly the plain shape (known keys with fitting values), now and then something only the serializer reads.
+    private static Gen<string> Record(string[] keys, string[] integers) =>
+        Gen.Frequency(
+            (9, Gen.OneOf(keys.Select(Gen.Const).ToArray()).SelectMany(k => (integers.Contains(k) ? PlainInteger : Gen.OneOf(PlainText, PlainText, PlainText, Gen.Const("null")))
+                .Select(v => (Key: k, Value: v)))),
+            (1, Gen.Select(Gen.OneOf(Gen.OneOf(keys.Select(Gen.Const).ToArray()), Gen.Const("extra"), Gen.Const("ID"), Gen.Const("n\\u006fte")),
+                Gen.OneOf(Hostile, PlainText, PlainInteger)).Select((k, v) => (Key: k, Value: v))))
+        .Select(Space, (f, w) => w + "\"" + f.Key + "\"" + w + ":" + w + f.Value)
+        .Array[0, 6].Select(fields => "{" + string.Join(",", fields) + "}");
+
+    private static Gen<string> Reply(string[] keys, params string[] integers) =>
+        Gen.Select(
+            Gen.Frequency((6, Gen.Const("\"msg\":\"success\",")), (1, Gen.Const("\"msg\":null,")), (1, Gen.Const("")), (1, Gen.Const("\"msg\":\"token expired\",")),
+                (1, Gen.Const("\"msg\":1,"))),
+            Gen.Frequency((9, Record(keys, integers)), (1, Gen.Const("null"))).Array[0, 5].Select(r => "\"messages\":[" + string.Join(",", r) + "]"),
+            Gen.Frequency((6, Gen.Const("")), (1, Gen.Const(",\"messages\":null")), (1, Gen.Const(",\"other\":[]")), (1, Gen.Const(",\"msg\":\"success\""))),
+            Space)
+        .Select((msg, list, more, w) => w + "{" + msg + w + list + more + "}" + w);
+
+    // A plain reply, or one with a character cut out or put in somewhere.
+    private static Gen<string> Mangled(Gen<string> replies) => Gen.OneOf(replies,
+        Gen.Select(replies, Gen.Int, Gen.Char["{}[],:\"\\ n0-"]).Select((r, at, c) => r.Insert(Math.Abs(at % (r.Length + 1)), c.ToString())),
+        Gen.Select(replies, Gen.Int).Select((r, at) => r.Length == 0 ? r : r.Remove(Math.Abs(at % r.Length), 1)));
+
+    private static string Outcome<T>(Func<T?> decode, Func<T, IEnumerable<object?>> fields)
+    {
+        try { return decode() is { } v ? string.Join("|", fields(v).Select(f => f ?? "∅")) : "unreadable"; }
+        catch (Exception e) when (e is UnreadableReplyException or System.Text.Json.JsonException or ArgumentException) { return "unreadable"; }
+    }
+
+    [Fact]
+    public void The_plain_reply_scanner_reads_every_text_as_the_serializer_does()
+    {
+        static IEnumerable<object?> Coins(ResponseZeqPoint r) => new object?[] { r.msg, r.messages.Count }.Concat(r.messages.SelectMany(p =>
+            new object?[] { p.id, p.user_id, p.type, p.source, p.requested, p.approved, p.krw, p.status, p.by, p.note, p.ttpic, p.created_at, p.updated_at }));
+        static IEnumerable<object?> Points(ResponseHistoryPoint r) => new object?[] { r.msg, r.messages.Count }.Concat(r.messages.SelectMany(p =>
+            new object?[] { p.id, p.uid, p.amount_point, p.amount_zeq, p.batch, p.done, p.created_at, p.updated_at }));
+
+        Mangled(Reply(ZeqKeys, "id")).Sample(body => Assert.Equal(
+            Outcome(() => System.Text.Json.JsonSerializer.Deserialize<ResponseZeqPoint>(body), Coins),
+            Outcome(() => ServerJson.Decode<ResponseZeqPoint>(body), Coins)), iter: 20_000);
+        Mangled(Reply(PointKeys, "id", "batch", "done")).Sample(body => Assert.Equal(
+            Outcome(() => System.Text.Json.JsonSerializer.Deserialize<ResponseHistoryPoint>(body), Points),
+            Outcome(() => ServerJson.Decode<ResponseHistoryPoint>(body), Points)), iter: 20_000);
+    }
 }
