@@ -90,6 +90,7 @@ public sealed class AutomationDriver
             case "tree": WriteWidgets(w, WidgetQuery.TopmostFirst(_host)); return null;
             case "find": WriteWidgets(w, WidgetQuery.Match(_host, Str(cmd, "name"), Str(cmd, "text"), Str(cmd, "path"))); return null;
             case "click": return Click(cmd);
+            case "scroll": return Scroll(cmd);
             case "type": return Type(cmd);
             case "set": return Set(cmd);
             case "key": return Key(Str(cmd, "key"));
@@ -172,6 +173,20 @@ public sealed class AutomationDriver
         _host.Post(new PointerMove(p.X, p.Y));
         _host.Post(new PointerDown(p.X, p.Y));
         _host.Post(new PointerUp(p.X, p.Y));
+        _host.Frame();
+        return null;
+    }
+
+    /// <summary>Turns the mouse wheel over a widget, as a user scrolling a list would: positive notches go down.</summary>
+    private string? Scroll(JsonElement cmd)
+    {
+        _host.EnsureLayout();
+        var (target, error) = Locate(cmd);
+        if (target is null) return error;
+        if (WidgetQuery.PressPoint(target) is not { } p) return "hidden";
+        int notches = (int)(Num(cmd, "notches") ?? 1);
+        _host.Post(new PointerMove(p.X, p.Y));
+        for (int i = 0; i < Math.Abs(notches); i++) _host.Post(new Wheel(p.X, p.Y, notches > 0 ? -1 : 1));
         _host.Frame();
         return null;
     }
