@@ -55,8 +55,12 @@ public sealed class Scheduler
     internal void RunDue(Action<Action> run)
     {
         long now = _time.GetTimestamp();
-        var due = _calls.TakeWhile(c => c.DueTicks <= now).ToList();
-        _calls.RemoveRange(0, due.Count);
+        int count = 0;
+        while (count < _calls.Count && _calls[count].DueTicks <= now) count++;
+        // Most frames have nothing due: they make no list.
+        if (count == 0) return;
+        var due = _calls.GetRange(0, count);
+        _calls.RemoveRange(0, count);
         _calls.RemoveAll(c => !c.Pending);
         foreach (var c in due)
         {

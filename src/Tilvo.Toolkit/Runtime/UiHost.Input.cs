@@ -6,7 +6,7 @@ public sealed partial class UiHost
 {
     private const float DragThresholdPx = 10f;
 
-    private readonly List<InputEvent> _input = new();
+    private List<InputEvent> _input = new();
     private Widget? _pressTarget;
     private Button? _hovered;
     private (float X, float Y) _pressAt, _lastPointer;
@@ -20,11 +20,20 @@ public sealed partial class UiHost
     /// <summary>Queues an input event for the next frame.</summary>
     public void Post(InputEvent e) => _input.Add(e);
 
+    // The events of the frame being dispatched; events posted meanwhile wait in _input for the next frame.
+    private List<InputEvent> _dispatching = new();
+
     private void DispatchInput()
     {
-        var events = _input.ToArray();
-        _input.Clear();
-        foreach (var e in events) RunUnit(() => Dispatch(e));
+        if (_input.Count == 0) return;
+        (_dispatching, _input) = (_input, _dispatching);
+        foreach (var e in _dispatching)
+        {
+            // A static callback with its state: a frame of scrolling makes no garbage.
+            Guard((Host: this, Event: e), static s => s.Host.Dispatch(s.Event));
+            Flush();
+        }
+        _dispatching.Clear();
     }
 
     private void Dispatch(InputEvent e)
@@ -53,15 +62,7 @@ public sealed partial class UiHost
     }
 
     /// <summary>The topmost widget under a point that takes the pointer, or null.</summary>
-    public Widget? HitTest(float x, float y)
-    {
-        foreach (var root in new[] { PersistentRoot, SceneRoot })
-        {
-            var hit = HitIn(root, x, y);
-            if (hit is not null) return hit;
-        }
-        return null;
-    }
+    public Widget? HitTest(float x, float y) => HitIn(PersistentRoot, x, y) ?? HitIn(SceneRoot, x, y);
 
     private static Widget? HitIn(Widget w, float x, float y)
     {

@@ -147,8 +147,8 @@ public sealed partial class UiHost
             Flush();
 
             DispatchInput();
-            Scheduler.RunDue(RunUnit);
-            _context.Drain(RunUnit);
+            Scheduler.RunDue(_runUnit);
+            _context.Drain(_runUnit);
 
             _stepping.Clear();
             _stepping.AddRange(_toStep);
@@ -162,8 +162,11 @@ public sealed partial class UiHost
             _toStep.RemoveAll(b => b.IsDestroyed || (b.Started && !b.HasUpdate));
             Flush();
 
-            foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
-            _fades.RemoveAll(f => !f.Running);
+            if (_fades.Count > 0)
+            {
+                foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
+                _fades.RemoveAll(f => !f.Running);
+            }
             BackReleasedThisFrame = false;
             EnsureLayout();
         }
@@ -221,6 +224,10 @@ public sealed partial class UiHost
         Guard(widget, static w => w.EnsureContent());
         _layoutStale = stale;
     }
+
+    private Action<Action>? _runUnitDelegate;
+    // Made once: the frame hands it to the scheduler and the continuation queue every time.
+    private Action<Action> _runUnit => _runUnitDelegate ??= RunUnit;
 
     private void RunUnit(Action action)
     {
