@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Raylib_cs;
 using Tilvo.App.Shell;
 using Tilvo.Desktop.Platform;
@@ -17,7 +18,7 @@ namespace Tilvo.Bench;
 /// </summary>
 public static class FrameBenchmark
 {
-    public static async Task Run(int frames)
+    public static async Task Run(int frames, bool json = false)
     {
         await using var sandbox = await SandboxServer.StartAsync();
         string font = FontAtlas.FindHangulFont() ?? throw new InvalidOperationException("no Hangul font");
@@ -57,7 +58,11 @@ public static class FrameBenchmark
             if (i >= 50) times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
-        Console.WriteLine($"dashboard main view, {frames} forced frames: median {times[times.Count / 2]:F3} ms, p99 {times[(int)(times.Count * 0.99)]:F3} ms, max {times[^1]:F3} ms");
+        double median = times[times.Count / 2], p99 = times[(int)(times.Count * 0.99)], max = times[^1];
+        if (json)
+            Console.WriteLine(JsonSerializer.Serialize(new { frames, median_ms = median, p99_ms = p99, max_ms = max }));
+        else
+            Console.WriteLine($"dashboard main view, {frames} forced frames: median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms");
     }
 
     private static T Find<T>(UiHost host, string name) where T : Widget =>
