@@ -1,19 +1,36 @@
 #!/usr/bin/env python3
-"""Whole-process figures of the client against the baseline window, measured alternately (A B A B ...).
+"""Every figure of the client's performance targets, in one run, printed as a table and written to bench/README.md.
 
-Run through ./bench.sh, which builds everything in Release and provides the display.
+1. Whole-process figures of the client against the baseline window, measured alternately (A B A B ...).
+2. The dashboard's frame time in a real window (Tilvo.Bench frames), FRAME_RUNS processes.
+3. Opening and scrolling a history of 10 and of 10,000 records (bench/History), HISTORY_RUNS processes.
+4. The BenchmarkDotNet benchmarks of Tilvo.Bench: payment request to QR pixels, reading a code from a
+   screenshot, the amount layouts and their allocations.
+
+Run through ./bench.sh, which publishes everything in Release and provides the display. SKIP=process,frames,
+history,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
 """
-import json, os, statistics, subprocess, sys, time
+import datetime, glob, json, os, platform, shutil, statistics, subprocess, sys, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 CLIENT = os.path.join(ROOT, "artifacts/client/Tilvo.Desktop")
 SANDBOX = os.path.join(ROOT, "artifacts/sandbox/Tilvo.Sandbox")
 BASELINE = os.path.join(ROOT, "artifacts/baseline/Baseline")
+BENCH = os.path.join(ROOT, "artifacts/bench/Tilvo.Bench")
+HISTORY = os.path.join(ROOT, "artifacts/history/History")
+BDN_ARTIFACTS = os.path.join(ROOT, "artifacts/benchmarkdotnet")
+README = os.path.join(ROOT, "bench/README.md")
 PAIRS = int(os.environ.get("PAIRS", "5"))
 IDLE_SECONDS = float(os.environ.get("IDLE_SECONDS", "10"))
 SETTLE_SECONDS = float(os.environ.get("SETTLE_SECONDS", "5"))
 PORT = int(os.environ.get("BENCH_PORT", "5391"))
+FRAMES = int(os.environ.get("FRAMES", "1000"))
+FRAME_RUNS = int(os.environ.get("FRAME_RUNS", "3"))
+HISTORY_RUNS = int(os.environ.get("HISTORY_RUNS", "3"))
+BDN_JOB = os.environ.get("BDN_JOB", "short")
+SKIP = {part.strip() for part in os.environ.get("SKIP", "").split(",") if part.strip()}
 TICK = os.sysconf("SC_CLK_TCK")
+BEGIN, END = "<!-- bench.sh: begin -->", "<!-- bench.sh: end -->"
 
 
 def font():
@@ -105,12 +122,25 @@ def run_baseline(font_file):
             proc.kill()
 
 
+def median_range(values):
+    return statistics.median(values), min(values), max(values)
+
+
 def summary(values, unit, digits=0):
-    med = statistics.median(values)
-    return f"median {med:.{digits}f} {unit} (range {min(values):.{digits}f}–{max(values):.{digits}f})"
+    med, lo, hi = median_range(values)
+    return f"median {med:.{digits}f} {unit} (range {lo:.{digits}f}–{hi:.{digits}f})"
 
 
-def main():
+def row(figure, values, unit, digits, target, limit=None, lo=None, hi=None, median=None):
+    """One line of the table: the median of values (or the given median and range) against an upper limit."""
+    med, vlo, vhi = median_range(values) if values else (median, lo, hi)
+    met = None if limit is None else med <= limit
+    return {"figure": figure, "measured": f"{med:.{digits}f}{unit}",
+            "range": f"{(vlo if lo is None else lo):.{digits}f}–{(vhi if hi is None else hi):.{digits}f}{unit}",
+            "target": target, "met": met}
+
+
+def whole_process(details):
     font_file = font()
     sandbox = subprocess.Popen([SANDBOX, "--port", str(PORT)], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     time.sleep(1.5)
@@ -122,19 +152,187 @@ def main():
             print(f"pair {i + 1}: client first frame {client[-1][0]:.0f} ms, peak RSS {client[-1][1] / 1024:.1f} MiB, "
                   f"idle CPU {client[-1][2]:.2f} %; baseline first frame {baseline[-1][0]:.0f} ms, "
                   f"peak RSS {baseline[-1][1] / 1024:.1f} MiB", flush=True)
-        start_ratio = [c[0] / b[0] for c, b in zip(client, baseline)]
-        rss_ratio = [c[1] / b[1] for c, b in zip(client, baseline)]
-        print()
-        print("| Figure | Client | Baseline | Client ÷ baseline |")
-        print("|---|---|---|---|")
-        print(f"| start → first drawn sign-in frame | {summary([c[0] for c in client], 'ms')} | "
-              f"{summary([b[0] for b in baseline], 'ms')} | {summary(start_ratio, '', 2)} |")
-        print(f"| peak RSS, signed in, dashboard open | {summary([c[1] / 1024 for c in client], 'MiB', 1)} | "
-              f"{summary([b[1] / 1024 for b in baseline], 'MiB', 1)} | {summary(rss_ratio, '', 2)} |")
-        print(f"| CPU while idle on the dashboard ({IDLE_SECONDS:.0f} s) | {summary([c[2] for c in client], '% of a core', 2)} | | |")
     finally:
         sandbox.kill()
         sandbox.wait(10)
+    start_ratio = [c[0] / b[0] for c, b in zip(client, baseline)]
+    rss_ratio = [c[1] / b[1] for c, b in zip(client, baseline)]
+    details.append(f"Whole process, {PAIRS} alternated pairs (client, then baseline), idle span {IDLE_SECONDS:.0f} s "
+                   f"after {SETTLE_SECONDS:.0f} s of settling:")
+    details.append("")
+    details.append("| Figure | Client | Baseline | Client ÷ baseline |")
+    details.append("|---|---|---|---|")
+    details.append(f"| start → first drawn sign-in frame | {summary([c[0] for c in client], 'ms')} | "
+                   f"{summary([b[0] for b in baseline], 'ms')} | {summary(start_ratio, '', 2)} |")
+    details.append(f"| peak RSS, signed in, dashboard open | {summary([c[1] / 1024 for c in client], 'MiB', 1)} | "
+                   f"{summary([b[1] / 1024 for b in baseline], 'MiB', 1)} | {summary(rss_ratio, '', 2)} |")
+    details.append(f"| CPU while idle on the dashboard | {summary([c[2] for c in client], '% of a core', 2)} | | |")
+    details.append("")
+    return [
+        row("start to first drawn sign-in frame (client ÷ baseline)", start_ratio, "", 2, "≤ 1.3", 1.3),
+        row("peak memory (RSS) after sign-in, dashboard open (client ÷ baseline)", rss_ratio, "", 2, "≤ 1.5", 1.5),
+        row(f"CPU while idle on the dashboard for {IDLE_SECONDS:.0f} s", [c[2] for c in client], " %", 2,
+            "≤ 1 % of one core", 1.0),
+    ]
+
+
+def last_json(text):
+    return [json.loads(line) for line in text.splitlines() if line.startswith("{")]
+
+
+def frames(details):
+    runs = []
+    for i in range(FRAME_RUNS):
+        out = subprocess.run([BENCH, "frames", str(FRAMES), "--json"], cwd=ROOT, capture_output=True, text=True, timeout=300)
+        if out.returncode != 0:
+            raise RuntimeError("the frame benchmark failed:\n" + out.stderr[-2000:])
+        runs.append(last_json(out.stdout)[-1])
+        print(f"frames run {i + 1}: median {runs[-1]['median_ms']:.3f} ms, p99 {runs[-1]['p99_ms']:.3f} ms, "
+              f"max {runs[-1]['max_ms']:.3f} ms", flush=True)
+    details.append(f"Dashboard main view, {FRAMES} forced frames a process, {FRAME_RUNS} processes (host frame and draw "
+                   "calls, buffer swap excluded): p99 " + ", ".join(f"{r['p99_ms']:.2f}" for r in runs) +
+                   " ms; max " + ", ".join(f"{r['max_ms']:.1f}" for r in runs) + " ms.")
+    details.append("")
+    return [
+        row("frame time, dashboard main view, median", [r["median_ms"] for r in runs], " ms", 2, "(reported)"),
+        row("frame time, dashboard main view, p99", [r["p99_ms"] for r in runs], " ms", 2, "≤ 2 ms of CPU", 2.0),
+    ]
+
+
+def history(details):
+    opens, ratios, lines = [], [], []
+    for i in range(HISTORY_RUNS):
+        out = subprocess.run([HISTORY, "--json"], cwd=ROOT, capture_output=True, text=True, timeout=600)
+        if out.returncode != 0:
+            raise RuntimeError("the history benchmark failed:\n" + out.stderr[-2000:])
+        warm = {r["records"]: r for r in last_json(out.stdout) if r["warm"]}
+        opens.append(warm[10000]["open_ms"])
+        ratios.append(warm[10000]["scroll_p99_us"] / warm[10]["scroll_p99_us"])
+        lines.append(f"| {i + 1} | {warm[10]['open_ms']:.1f} | {warm[10000]['open_ms']:.1f} | "
+                     f"{warm[10]['scroll_p99_us']:.0f} | {warm[10000]['scroll_p99_us']:.0f} | {ratios[-1]:.2f} |")
+        print(f"history run {i + 1}: 10,000 records open in {opens[-1]:.1f} ms, scroll p99 "
+              f"{warm[10000]['scroll_p99_us']:.0f} µs vs {warm[10]['scroll_p99_us']:.0f} µs for 10", flush=True)
+    details.append(f"History lists (bench/History, second run of each size in each of {HISTORY_RUNS} processes):")
+    details.append("")
+    details.append("| process | 10 records: reply to drawn (ms) | 10,000: reply to drawn (ms) | 10: scroll p99 (µs) "
+                   "| 10,000: scroll p99 (µs) | p99 10,000 ÷ 10 |")
+    details.append("|---:|---:|---:|---:|---:|---:|")
+    details.extend(lines)
+    details.append("")
+    return [
+        row("history of 10,000 records: reply arrived → list drawn", opens, " ms", 1, "≤ 50 ms", 50),
+        row("frame time while scrolling that list, p99 (÷ a list of 10)", ratios, "", 2, "≤ 1.2", 1.2),
+    ]
+
+
+def dotnet_benchmarks(details):
+    shutil.rmtree(os.path.join(BDN_ARTIFACTS, "results"), ignore_errors=True)
+    os.makedirs(BDN_ARTIFACTS, exist_ok=True)
+    log = os.path.join(BDN_ARTIFACTS, "run.log")
+    print(f"BenchmarkDotNet ({BDN_JOB} job), output in {os.path.relpath(log, ROOT)} ...", flush=True)
+    with open(log, "w") as f:
+        code = subprocess.run([BENCH, "--filter", "*", "--job", BDN_JOB, "--exporters", "json", "--artifacts", BDN_ARTIFACTS],
+                              cwd=ROOT, stdout=f, stderr=subprocess.STDOUT).returncode
+    if code != 0:
+        raise RuntimeError(f"BenchmarkDotNet failed ({code}); see {log}")
+    results = {}
+    for path in glob.glob(os.path.join(BDN_ARTIFACTS, "results", "*-report-full*.json")):
+        with open(path) as f:
+            for b in json.load(f)["Benchmarks"]:
+                results[(b["Type"], b["Method"], b.get("Parameters") or "")] = b
+    sizes = {(r["method"], r["case"]): r["bytes"] for r in
+             last_json(subprocess.run([BENCH, "result-bytes"], capture_output=True, text=True, check=True).stdout)}
+
+    def timed(figure, type_name, method, limit, target):
+        b = results[(type_name, method, "")]
+        st = b["Statistics"]
+        details.append(f"| {type_name}.{method} | | {st['Mean'] / 1e6:.3f} ms | {st['Median'] / 1e6:.3f} ms | "
+                       f"{b['Memory']['BytesAllocatedPerOperation']:,} B | |")
+        return row(figure, [], " ms", 2, target, limit, st["Min"] / 1e6, st["Max"] / 1e6, st["Median"] / 1e6)
+
+    details.append(f"BenchmarkDotNet, `--job {BDN_JOB}` (median and range of its iterations):")
+    details.append("")
+    details.append("| Benchmark | Case | Mean | Median | Allocated | Result string |")
+    details.append("|---|---|---:|---:|---:|---:|")
+    rows = [
+        timed("payment request code → QR texture ready", "CodeBenchmarks", "PaymentRequestToQrPixels", 2, "≤ 2 ms"),
+        timed("decode a QR code from a 1080 × 1920 screenshot", "ScanBenchmarks", "DecodePaymentRequestFromScreenshot",
+              30, "≤ 30 ms"),
+    ]
+    for method in ("FormatNumberWithCommas", "SplitDecimals"):
+        beyond, allocated = [], []
+        for (m, case), size in sizes.items():
+            if m != method:
+                continue
+            b = results[("AmountBenchmarks", method, f"Case={case}")]
+            got = b["Memory"]["BytesAllocatedPerOperation"]
+            allocated.append(got)
+            beyond.append(got - size)
+            details.append(f"| AmountBenchmarks.{method} | {case} | {b['Statistics']['Mean']:.0f} ns | "
+                           f"{b['Statistics']['Median']:.0f} ns | {got} B | {size} B |")
+        worst = max(beyond)
+        rows.append({"figure": f"`{method}`: bytes allocated beyond the result string, worst of {len(beyond)} amounts",
+                     "measured": f"{worst} B", "range": f"{min(beyond)}–{worst} B (allocated {min(allocated)}–{max(allocated)} B)",
+                     "target": "no allocation beyond the result string", "met": worst <= 0})
+    details.append("")
+    return rows
+
+
+def cpu_model():
+    try:
+        with open("/proc/cpuinfo") as f:
+            for line in f:
+                if line.startswith("model name"):
+                    return line.split(":", 1)[1].strip()
+    except OSError:
+        pass
+    return platform.processor() or platform.machine()
+
+
+def table(rows):
+    lines = ["| Figure | Measured (median) | Range | Target | Met |", "|---|---:|---:|---|:---:|"]
+    for r in rows:
+        met = "" if r["met"] is None else ("✓" if r["met"] else "✗")
+        lines.append(f"| {r['figure']} | {r['measured']} | {r['range']} | {r['target']} | {met} |")
+    return lines
+
+
+def write_readme(rows, details):
+    when = datetime.datetime.now().strftime("%Y-%m-%d %H:%M")
+    section = [BEGIN,
+               "## Latest figures (written by `./bench.sh`; edit outside these markers)",
+               "",
+               f"{when}, {cpu_model()}, {os.cpu_count()} cores, {platform.system()} {platform.machine()}, Xvfb; "
+               f"{PAIRS} pairs, {FRAME_RUNS} frame and {HISTORY_RUNS} history processes, BenchmarkDotNet `--job {BDN_JOB}`.",
+               ""] + table(rows) + [""] + details + [END]
+    with open(README) as f:
+        text = f.read()
+    if BEGIN in text and END in text:
+        text = text[:text.index(BEGIN)] + "\n".join(section) + text[text.index(END) + len(END):]
+    else:
+        title, _, rest = text.partition("\n")
+        text = title + "\n\n" + "\n".join(section) + "\n\n" + rest.lstrip("\n")
+    with open(README, "w") as f:
+        f.write(text)
+
+
+def main():
+    rows, details = [], []
+    parts = [("process", whole_process), ("frames", frames), ("history", history), ("dotnet", dotnet_benchmarks)]
+    for name, part in parts:
+        if name in SKIP:
+            print(f"skipping {name}", flush=True)
+            continue
+        rows += part(details)
+    print()
+    print("\n".join(table(rows)))
+    print()
+    print("\n".join(details))
+    if SKIP:
+        print(f"Parts skipped ({', '.join(sorted(SKIP))}): bench/README.md left as it was.")
+    else:
+        write_readme(rows, details)
+        print("Written to bench/README.md.")
 
 
 if __name__ == "__main__":
