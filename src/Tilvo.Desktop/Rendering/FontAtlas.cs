@@ -48,8 +48,10 @@ public sealed class FontAtlas : IDisposable
     public (Font Font, int Bucket) For(float px)
     {
         if (_stale) { Unload(); _stale = false; }
-        int bucket = Buckets.FirstOrDefault(b => b >= px * 0.95f);
-        if (bucket == 0) bucket = Buckets[^1];
+        // A loop, not a query: this runs for every glyph drawn.
+        int bucket = Buckets[^1];
+        foreach (int b in Buckets)
+            if (b >= px * 0.95f) { bucket = b; break; }
         if (!_fonts.TryGetValue(bucket, out var font))
         {
             var points = _codepoints.ToArray();

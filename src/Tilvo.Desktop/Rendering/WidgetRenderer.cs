@@ -16,7 +16,13 @@ public sealed class WidgetRenderer : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private RectF? _scissor;
 
-    public WidgetRenderer(FontSet fonts) { _fonts = fonts; }
+    private readonly LabelLayouts _labels;
+
+    public WidgetRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _labels = new LabelLayouts(fonts.Advance, fonts.Include);
+    }
 
     public void Draw(UiHost host)
     {
@@ -122,11 +128,9 @@ public sealed class WidgetRenderer : IDisposable
     private void DrawLabel(Label l)
     {
         if (l.Text.Length == 0 || l.Color.A <= 0) return;
-        _fonts.Include(l.Text);
         var r = l.ScreenRect;
         float px = l.FontSize * l.Scale;
-        var (lines, _) = TextLayout.Fit(l.Runs, px, r.W, r.H, l.Wrap, _fonts.Advance);
-        float total = lines.Sum(x => x.Height);
+        var (lines, total) = _labels.For(l, px, r.W, r.H);
         float y = r.Y + TextLayout.AlignY(l.VAlign, r.H, total);
         var color = ToColor(l.Color);
         foreach (var line in lines)

@@ -1,0 +1,40 @@
+using System.Runtime.CompilerServices;
+using Tilvo.Toolkit.Widgets;
+
+namespace Tilvo.Desktop.Rendering;
+
+/// <summary>
+/// The lines of each label as last laid out, kept while its text, size, box and wrapping stay the same: laying
+/// text out parses its tags and measures every glyph, and a frame redraws every label, mostly unchanged.
+/// </summary>
+public sealed class LabelLayouts(Func<int, float, float> advance, Action<string> include)
+{
+    private sealed class Kept
+    {
+        public string Text = "";
+        public float Px, W, H;
+        public bool Wrap;
+        public IReadOnlyList<TextLine> Lines = [];
+        public float Height;
+    }
+
+    // Keyed weakly, so a destroyed screen's labels take their lines with them.
+    private readonly ConditionalWeakTable<Label, Kept> _kept = new();
+
+    /// <summary>The label's lines at <paramref name="px"/> in a box of <paramref name="w"/> × <paramref name="h"/>, and their height.</summary>
+    public (IReadOnlyList<TextLine> Lines, float Height) For(Label label, float px, float w, float h)
+    {
+        var kept = _kept.GetOrCreateValue(label);
+        string text = label.Text;
+        bool wrap = label.Wrap;
+        if (kept.Px == px && kept.W == w && kept.H == h && kept.Wrap == wrap && string.Equals(kept.Text, text, StringComparison.Ordinal))
+            return (kept.Lines, kept.Height);
+        // The atlases only ever grow, so a text's characters need adding once.
+        include(text);
+        var (lines, _) = TextLayout.Fit(label.Runs, px, w, h, wrap, advance);
+        float height = 0;
+        foreach (var line in lines) height += line.Height;
+        (kept.Text, kept.Px, kept.W, kept.H, kept.Wrap, kept.Lines, kept.Height) = (text, px, w, h, wrap, lines, height);
+        return (lines, height);
+    }
+}
