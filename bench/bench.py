@@ -128,7 +128,8 @@ def median_range(values):
 
 def summary(values, unit, digits=0):
     med, lo, hi = median_range(values)
-    return f"median {med:.{digits}f} {unit} (range {lo:.{digits}f}–{hi:.{digits}f})"
+    unit = " " + unit if unit else ""
+    return f"median {med:.{digits}f}{unit} (range {lo:.{digits}f}–{hi:.{digits}f})"
 
 
 def row(figure, values, unit, digits, target, limit=None, lo=None, hi=None, median=None):
