@@ -324,7 +324,7 @@ public sealed class LoginScript : Behaviour
             if (result.IsSuccess)
                 ModalManager.Show(texts.Get("SUCCESS"), texts.Get(RegisterDone), [new ModalButton { Text = Alerts.Ok }]);
             else
-                ModalManager.Show(texts.Get("ALERT"), texts.Get(result.msg ?? ""), [new ModalButton { Text = Alerts.Ok }]);
+                ModalManager.Show(texts.Get("ALERT"), texts.Get(Alerts.Refusal(result.msg, UnableToProcess)), [new ModalButton { Text = Alerts.Ok }]);
         }
         finally { ShowLoading(false); }
     }

@@ -82,7 +82,8 @@ public sealed partial class DashboardManager
             return;
         }
         var status = reply.Decode<ResponsePay>();
-        ModalManager.Show(texts.Get(status.IsSuccess ? Success : Alert), texts.Get(status.msg ?? ""),
+        string message = status.IsSuccess ? status.msg ?? "" : Alerts.Refusal(status.msg, TransferUnavailable);
+        ModalManager.Show(texts.Get(status.IsSuccess ? Success : Alert), texts.Get(message),
             [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
     }
 

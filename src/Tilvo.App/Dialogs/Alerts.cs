@@ -8,6 +8,12 @@ public static class Alerts
 {
     public const string Ok = "OK";
 
+    /// <summary>
+    /// The server's refusal text, or <paramref name="fallback"/> when it sent none: a reply without a message
+    /// must not raise an alert that says nothing.
+    /// </summary>
+    public static string Refusal(string? msg, string fallback) => string.IsNullOrWhiteSpace(msg) ? fallback : msg;
+
     /// <summary>The alert with a plain "OK" button, the same in every language.</summary>
     public static Modal? Show(string term) => Raise(term, Ok);
 

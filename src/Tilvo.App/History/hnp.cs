@@ -95,7 +95,7 @@ public sealed class hnp : HistoryRow
         var answer = reply.Decode<ResponsePay>();
         if (answer.status != HistoryApi.Success)
         {
-            Alerts.ShowTranslated(answer.msg ?? "");
+            Alerts.ShowTranslated(Alerts.Refusal(answer.msg, LookupFailed));
             return;
         }
         Host.Log.Info(answer.msg ?? "");

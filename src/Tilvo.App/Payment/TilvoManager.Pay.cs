@@ -187,7 +187,7 @@ public sealed partial class TilvoManager
         var texts = Host.Localization;
         if (answer.status != "success")
         {
-            ShowStopAlert(answer.msg ?? "", Back);
+            ShowStopAlert(Alerts.Refusal(answer.msg, UnableToProcess), Back);
             return;
         }
         pmc = new ReceiveTilvoModalContent

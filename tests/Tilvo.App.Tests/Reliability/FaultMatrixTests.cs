@@ -96,8 +96,8 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
 
     /// <summary>
     /// One endpoint as a screen sends it. The three terms are the body of the one dialog it shows for a failed
-    /// transfer, for a body that cannot be decoded and for a record without values (a refusal without a reason:
-    /// <see cref="NoReason"/>), or <see cref="Nothing"/>. <c>Open</c> brings a fresh client to the screen; <c>Ready</c>
+    /// transfer, for a body that cannot be decoded and for a record without values (a refusal without a reason
+    /// says what a failed request says), or <see cref="Nothing"/>. <c>Open</c> brings a fresh client to the screen; <c>Ready</c>
     /// prepares each attempt (its own replies scripted); <c>Send</c> presses the control; <c>Good</c> scripts a
     /// normal answer and <c>Worked</c> tells that it was handled. <c>Before</c> and <c>After</c> answer the requests
     /// of the same chain around the one under test.
@@ -108,7 +108,6 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         Action<ScriptedServer>? Before = null, bool PressToDismiss = false, Action<ScriptedServer>? After = null);
 
     private const string? Nothing = null;
-    private const string NoReason = "";
 
     private int _before;
 
@@ -186,7 +185,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f => f.Host.Run(() => { Login.username.Text = "demouser"; Login.password.Text = "tilvo1234"; }),
             f => f.Host.Run(Login.SigninButton),
             s => s.Reply(200, Replies.Signin()).Chain(), f => f.Screen == Tilvo.App.Shell.TilvoApp.DashboardScene),
-        new("regapp", LoginScript.NetworkIssues, LoginScript.UnableToProcess, NoReason, AtLogin,
+        new("regapp", LoginScript.NetworkIssues, LoginScript.UnableToProcess, LoginScript.UnableToProcess, AtLogin,
             f => f.Host.Run(() =>
             {
                 Login.fullnameReg!.Text = "Kim Minji"; Login.usernameReg!.Text = "newuser1";
@@ -229,7 +228,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f => { f.Host.Run(f.Manager.SwapButton); TypeInto(f, "m_Input", "1"); f.Click("m_Buttons[2]"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog),
-        new("zeqTransferConfirm", DashboardManager.TransferUnavailable, Nothing, NoReason, t => OnDashboardWith(t),
+        new("zeqTransferConfirm", DashboardManager.TransferUnavailable, Nothing, DashboardManager.TransferUnavailable, t => OnDashboardWith(t),
             f => f.Host.Run(() => { f.Manager.transferAmountInput.Text = "1"; f.Manager.transferWalletInput.Text = "0xabc"; }),
             f => { f.Host.Run(f.Manager.TransferButton); EnterPin(f); },
             s => s.Reply(200, Status("success", "Transfer done")), NewDialog),
@@ -242,13 +241,13 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         new("getHistoryWzeq", DashboardManager.WalletServerDown, Nothing, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(f.Manager.zeqPointButtonWzeq),
             s => s.Reply(200, List(Coin("1", "add", "swap"))), f => CoinRows(f).Count == 1),
-        new("checkPayment2", hnp.LookupFailed, Nothing, NoReason, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButton", "tilvopay"),
+        new("checkPayment2", hnp.LookupFailed, Nothing, hnp.LookupFailed, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButton", "tilvopay"),
             f => f.Host.Run(CoinRows(f)[0].buttonClicked),
             s => s.Reply(200, "{\"status\":\"success\",\"msg\":\"zeqinternaltransfer|tx|0xabc|1|1|0|date\"}"), NewDialog),
-        new("checkPaymentwzeq", hnp.LookupFailed, Nothing, NoReason, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButtonWzeq", "swap"),
+        new("checkPaymentwzeq", hnp.LookupFailed, Nothing, hnp.LookupFailed, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButtonWzeq", "swap"),
             f => f.Host.Run(CoinRows(f)[0].buttonClicked),
             s => s.Reply(200, "{\"status\":\"success\",\"msg\":\"zeqinternaltransfer|tx|0xabc|1|1|0|date\"}"), NewDialog),
-        new("payConfirm", TilvoManager.UnableToProcess, TilvoManager.UnableToProcess, NoReason, OnPayment,
+        new("payConfirm", TilvoManager.UnableToProcess, TilvoManager.UnableToProcess, TilvoManager.UnableToProcess, OnPayment,
             f =>
             {
                 f.Server.Reply(200, DashboardReplies.Rate("2", "1000"));
