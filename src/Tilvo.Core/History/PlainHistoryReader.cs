@@ -13,12 +13,16 @@ internal static class PlainHistoryReader
     public static bool TryRead<T>(string body, out T? reply) where T : class
     {
         reply = null;
-        if (typeof(T) == typeof(ResponseZeqPoint)) reply = ReadReply<ZeqFields, ZeqPoint>(body) is var (msg, list, ok) && ok
-            ? (T)(object)(list is null ? new ResponseZeqPoint { msg = msg } : new ResponseZeqPoint { msg = msg, messages = list })
-            : null;
-        else if (typeof(T) == typeof(ResponseHistoryPoint)) reply = ReadReply<PointFields, HistoryPoint>(body) is var (msg, list, ok) && ok
-            ? (T)(object)(list is null ? new ResponseHistoryPoint { msg = msg } : new ResponseHistoryPoint { msg = msg, messages = list })
-            : null;
+        if (typeof(T) == typeof(ResponseZeqPoint))
+        {
+            var (msg, list, ok) = ReadReply<ZeqFields, ZeqPoint>(body);
+            if (ok) reply = (T)(object)(list is null ? new ResponseZeqPoint { msg = msg } : new ResponseZeqPoint { msg = msg, messages = list });
+        }
+        else if (typeof(T) == typeof(ResponseHistoryPoint))
+        {
+            var (msg, list, ok) = ReadReply<PointFields, HistoryPoint>(body);
+            if (ok) reply = (T)(object)(list is null ? new ResponseHistoryPoint { msg = msg } : new ResponseHistoryPoint { msg = msg, messages = list });
+        }
         return reply is not null;
     }
 
@@ -37,8 +41,8 @@ internal static class PlainHistoryReader
         int i = 0;
         string? msg = null;
         List<TRecord>? list = null;
-        if (!Open(s, ref i, '{')) return default;
-        if (Closes(s, ref i, '}')) return End(s, i) ? (null, null, true) : default;
+        if (!Take(s, ref i, '{')) return default;
+        if (Take(s, ref i, '}')) return End(s, i) ? (null, null, true) : default;
         do
         {
             if (!Key(s, ref i, out var key)) return default;
@@ -49,20 +53,20 @@ internal static class PlainHistoryReader
             else if (key.SequenceEqual("messages"))
             {
                 if (Null(s, ref i)) { list = null; continue; }
-                if (!Open(s, ref i, '[')) return default;
+                if (!Take(s, ref i, '[')) return default;
                 list = new List<TRecord>();
-                if (Closes(s, ref i, ']')) continue;
+                if (Take(s, ref i, ']')) continue;
                 do
                 {
                     if (Null(s, ref i)) continue;
                     if (!Record<TFields, TRecord>(s, ref i, out var record)) return default;
                     list.Add(record);
                 } while (Comma(s, ref i));
-                if (!Closes(s, ref i, ']')) return default;
+                if (!Take(s, ref i, ']')) return default;
             }
             else return default;
         } while (Comma(s, ref i));
-        return Closes(s, ref i, '}') && End(s, i) ? (msg, list, true) : default;
+        return Take(s, ref i, '}') && End(s, i) ? (msg, list, true) : default;
     }
 
     private static bool Record<TFields, TRecord>(ReadOnlySpan<char> s, ref int i, out TRecord record)
@@ -70,8 +74,8 @@ internal static class PlainHistoryReader
     {
         record = null!;
         var fields = new TFields();
-        if (!Open(s, ref i, '{')) return false;
-        if (!Closes(s, ref i, '}'))
+        if (!Take(s, ref i, '{')) return false;
+        if (!Take(s, ref i, '}'))
         {
             do
             {
@@ -81,7 +85,7 @@ internal static class PlainHistoryReader
                     : TextOrNull(s, ref i, out string? text) && fields.Set(key, text, 0);
                 if (!set) return false;
             } while (Comma(s, ref i));
-            if (!Closes(s, ref i, '}')) return false;
+            if (!Take(s, ref i, '}')) return false;
         }
         record = fields.Make();
         return true;
@@ -92,7 +96,8 @@ internal static class PlainHistoryReader
         while (i < s.Length && s[i] is ' ' or '\t' or '\n' or '\r') i++;
     }
 
-    private static bool Open(ReadOnlySpan<char> s, ref int i, char c)
+    /// <summary>Takes <paramref name="c"/> after any white space, if it stands there.</summary>
+    private static bool Take(ReadOnlySpan<char> s, ref int i, char c)
     {
         Space(s, ref i);
         if (i >= s.Length || s[i] != c) return false;
@@ -100,9 +105,7 @@ internal static class PlainHistoryReader
         return true;
     }
 
-    private static bool Closes(ReadOnlySpan<char> s, ref int i, char c) => Open(s, ref i, c);
-
-    private static bool Comma(ReadOnlySpan<char> s, ref int i) => Open(s, ref i, ',');
+    private static bool Comma(ReadOnlySpan<char> s, ref int i) => Take(s, ref i, ',');
 
     private static bool End(ReadOnlySpan<char> s, int i)
     {
@@ -126,7 +129,7 @@ internal static class PlainHistoryReader
         key = default;
         Space(s, ref i);
         if (!Plain(s, ref i, out key)) return false;
-        return Open(s, ref i, ':');
+        return Take(s, ref i, ':');
     }
 
     private static bool TextOrNull(ReadOnlySpan<char> s, ref int i, out string? text)
