@@ -84,10 +84,9 @@ public sealed class ZxingCodeEncoder : ICodeEncoder
         try
         {
             var pixels = writer.Write(text ?? "");
-            // ZXing gives BGRA; the toolkit's bitmaps are RGBA.
-            var data = pixels.Pixels;
-            for (int i = 0; i < data.Length; i += 4) (data[i], data[i + 2]) = (data[i + 2], data[i]);
-            return new Bitmap(pixels.Width, pixels.Height, data);
+            // ZXing writes BGRA and the toolkit's bitmaps are RGBA, but its codes are black on white, whose
+            // pixels read the same either way: no byte needs to move.
+            return new Bitmap(pixels.Width, pixels.Height, pixels.Pixels);
         }
         // Whatever ZXing throws for a text it cannot draw, callers see one kind of refusal.
         catch (Exception e) when (e is not OutOfMemoryException)
