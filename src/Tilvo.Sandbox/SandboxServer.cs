@@ -30,8 +30,7 @@ public sealed class SandboxServer : IAsyncDisposable
     public Uri BaseAddress { get; private set; } = null!;
 
     /// <summary>Starts the server on 127.0.0.1; port 0 takes a free one.</summary>
-    /// <param name="mail">Where mail is delivered when there is a console; a folder under the temporary folder by default.</param>
-    public static async Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null, MailFolder? mail = null)
+    public static async Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
@@ -42,7 +41,7 @@ public sealed class SandboxServer : IAsyncDisposable
         // and the console says which file.
         if (log is not null)
         {
-            var inbox = mail ?? new MailFolder();
+            var inbox = new MailFolder();
             ledger.MailSent += m =>
             {
                 string line;
