@@ -26,6 +26,8 @@ public sealed partial class UiHost
     private bool _animating;
     // Apart from _dirty: that one waits for the next drawing, this one only for the next layout pass.
     private bool _layoutStale = true;
+    // Made once: the frame hands it to the scheduler and the continuation queue every time.
+    private readonly Action<Action> _runUnit;
     private int _inFlight;
 
     /// <summary>Raised when a host starts, before its first screen: class-wide state of the client goes back to none.</summary>
@@ -41,6 +43,7 @@ public sealed partial class UiHost
         _lastFrame = services.Time.GetTimestamp();
         services.Localization.LanguageChanged += Relocalize;
         services.Log.AddSecretSource(PasswordTexts);
+        _runUnit = RunUnit;
         DomainReset?.Invoke();
     }
 
@@ -225,21 +228,13 @@ public sealed partial class UiHost
         _layoutStale = stale;
     }
 
-    private Action<Action>? _runUnitDelegate;
-    // Made once: the frame hands it to the scheduler and the continuation queue every time.
-    private Action<Action> _runUnit => _runUnitDelegate ??= RunUnit;
-
     private void RunUnit(Action action)
     {
         Guard(action);
         Flush();
     }
 
-    private void Guard(Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}"); }
-    }
+    private void Guard(Action action) => Guard(action, static a => a());
 
     // With a static callback and its argument, so calling a controller's step makes no delegate: a long list
     // wakes thousands of row controllers at once.
@@ -392,18 +387,15 @@ public sealed partial class UiHost
             foreach (var l in root.SelfAndDescendants().OfType<Label>()) l.Relocalize();
     }
 
-    // Read by the log from any thread, so kept apart from the widget tree.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<InputField, string> _passwords = new();
-
-    // What the log reads for every line: a copy made when a password changes, since reading the dictionary's
-    // values takes all of its locks.
+    // Changed on the user-interface thread; the log reads, from any thread, the copy made at each change.
+    private readonly Dictionary<InputField, string> _passwords = new();
     private string[] _passwordTexts = [];
 
     internal void NotePassword(InputField input, string? text)
     {
         lock (_passwords)
         {
-            if (string.IsNullOrEmpty(text)) _passwords.TryRemove(input, out _);
+            if (string.IsNullOrEmpty(text)) _passwords.Remove(input);
             else _passwords[input] = text;
             Volatile.Write(ref _passwordTexts, _passwords.Values.ToArray());
         }
