@@ -178,7 +178,7 @@ public sealed class TextLogSink : ILogSink, IDisposable
                 _spare = null;
             }
             foreach (var line in batch) WriteOne(line);
-            Try(_writer.Flush);
+            FlushWriter();
             lock (_gate)
             {
                 _written += batch.Count;
@@ -193,15 +193,19 @@ public sealed class TextLogSink : ILogSink, IDisposable
     private void WriteNow(LogLine line)
     {
         WriteOne(line);
-        Try(_writer.Flush);
+        FlushWriter();
     }
 
-    private void WriteOne(LogLine line) => Try(() => _writer.WriteLine((line.Level == LogLevel.Error ? "[error] " : "[info] ") + line.Text));
-
     // A closed terminal or a full disk must not stop the client, nor leave Flush waiting.
-    private static void Try(Action write)
+    private void WriteOne(LogLine line)
     {
-        try { write(); }
+        try { _writer.WriteLine((line.Level == LogLevel.Error ? "[error] " : "[info] ") + line.Text); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+
+    private void FlushWriter()
+    {
+        try { _writer.Flush(); }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 }
