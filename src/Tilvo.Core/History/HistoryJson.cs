@@ -35,37 +35,8 @@ internal static class HistoryJson
     /// </summary>
     internal sealed class ZeqPointRecord : JsonConverter<ZeqPoint>
     {
-        public override ZeqPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not a record");
-            int id = 0;
-            string? user_id = null, type = null, source = null, requested = null, approved = null, krw = null, status = null,
-                by = null, note = null, ttpic = null, created_at = null, updated_at = null;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var key = Key(ref reader);
-                reader.Read();
-                if (key.SequenceEqual("id"u8)) id = Int(ref reader, options);
-                else if (key.SequenceEqual("user_id"u8)) user_id = Text(ref reader, options);
-                else if (key.SequenceEqual("type"u8)) type = Text(ref reader, options);
-                else if (key.SequenceEqual("source"u8)) source = Text(ref reader, options);
-                else if (key.SequenceEqual("requested"u8)) requested = Text(ref reader, options);
-                else if (key.SequenceEqual("approved"u8)) approved = Text(ref reader, options);
-                else if (key.SequenceEqual("krw"u8)) krw = Text(ref reader, options);
-                else if (key.SequenceEqual("status"u8)) status = Text(ref reader, options);
-                else if (key.SequenceEqual("by"u8)) by = Text(ref reader, options);
-                else if (key.SequenceEqual("note"u8)) note = Text(ref reader, options);
-                else if (key.SequenceEqual("ttpic"u8)) ttpic = Text(ref reader, options);
-                else if (key.SequenceEqual("created_at"u8)) created_at = Text(ref reader, options);
-                else if (key.SequenceEqual("updated_at"u8)) updated_at = Text(ref reader, options);
-                else reader.Skip();
-            }
-            return new ZeqPoint
-            {
-                id = id, user_id = user_id, type = type, source = source, requested = requested, approved = approved, krw = krw,
-                status = status, by = by, note = note, ttpic = ttpic, created_at = created_at, updated_at = updated_at,
-            };
-        }
+        public override ZeqPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            ReadRecord<ZeqFields, ZeqPoint>(ref reader, options);
 
         public override void Write(Utf8JsonWriter writer, ZeqPoint value, JsonSerializerOptions options)
         {
@@ -90,31 +61,8 @@ internal static class HistoryJson
     /// <summary>A point record, read key by key in one pass like <see cref="ZeqPointRecord"/>.</summary>
     internal sealed class HistoryPointRecord : JsonConverter<HistoryPoint>
     {
-        public override HistoryPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not a record");
-            int id = 0, batch = 0, done = 0;
-            string? uid = null, amount_point = null, amount_zeq = null, created_at = null, updated_at = null;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var key = Key(ref reader);
-                reader.Read();
-                if (key.SequenceEqual("id"u8)) id = Int(ref reader, options);
-                else if (key.SequenceEqual("uid"u8)) uid = Text(ref reader, options);
-                else if (key.SequenceEqual("amount_point"u8)) amount_point = Text(ref reader, options);
-                else if (key.SequenceEqual("amount_zeq"u8)) amount_zeq = Text(ref reader, options);
-                else if (key.SequenceEqual("batch"u8)) batch = Int(ref reader, options);
-                else if (key.SequenceEqual("done"u8)) done = Int(ref reader, options);
-                else if (key.SequenceEqual("created_at"u8)) created_at = Text(ref reader, options);
-                else if (key.SequenceEqual("updated_at"u8)) updated_at = Text(ref reader, options);
-                else reader.Skip();
-            }
-            return new HistoryPoint
-            {
-                id = id, uid = uid, amount_point = amount_point, amount_zeq = amount_zeq, batch = batch, done = done,
-                created_at = created_at, updated_at = updated_at,
-            };
-        }
+        public override HistoryPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            ReadRecord<PointFields, HistoryPoint>(ref reader, options);
 
         public override void Write(Utf8JsonWriter writer, HistoryPoint value, JsonSerializerOptions options)
         {
@@ -203,6 +151,31 @@ internal static class HistoryJson
         foreach (var r in records) record.Write(writer, r, options);
         writer.WriteEndArray();
         writer.WriteEndObject();
+    }
+
+    /// <summary>The longest key any record has, with room to spare; longer keys are keys no record has.</summary>
+    private const int MaxKeyLength = 32;
+
+    /// <summary>One record, key by key: unknown keys (and what they hold) are skipped, a repeated key's last value wins.</summary>
+    private static TRecord ReadRecord<TFields, TRecord>(ref Utf8JsonReader reader, JsonSerializerOptions options)
+        where TFields : struct, IRecordFields<TRecord>
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not a record");
+        var fields = new TFields();
+        Span<char> name = stackalloc char[MaxKeyLength];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = Key(ref reader);
+            reader.Read();
+            var kind = Encoding.UTF8.TryGetChars(key, name, out int length) ? TFields.Kind(name[..length]) : FieldKind.Unknown;
+            switch (kind)
+            {
+                case FieldKind.Integer: fields.Set(name[..length], null, Int(ref reader, options)); break;
+                case FieldKind.Text: fields.Set(name[..length], Text(ref reader, options), 0); break;
+                default: reader.Skip(); break;
+            }
+        }
+        return fields.Make();
     }
 
     /// <summary>The key as the server meant it: escapes undone, compared case and all.</summary>

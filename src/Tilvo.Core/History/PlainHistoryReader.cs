@@ -26,16 +26,8 @@ internal static class PlainHistoryReader
         return reply is not null;
     }
 
-    /// <summary>The fields of one record kind, filled key by key; a key the kind lacks declines the reply.</summary>
-    private interface IFields<TRecord>
-    {
-        bool IsInteger(ReadOnlySpan<char> key);
-        bool Set(ReadOnlySpan<char> key, string? text, int number);
-        TRecord Make();
-    }
-
     private static (string? Msg, List<TRecord>? List, bool Ok) ReadReply<TFields, TRecord>(string body)
-        where TFields : struct, IFields<TRecord> where TRecord : class
+        where TFields : struct, IRecordFields<TRecord> where TRecord : class
     {
         var s = body.AsSpan();
         int i = 0;
@@ -70,7 +62,7 @@ internal static class PlainHistoryReader
     }
 
     private static bool Record<TFields, TRecord>(ReadOnlySpan<char> s, ref int i, out TRecord record)
-        where TFields : struct, IFields<TRecord> where TRecord : class
+        where TFields : struct, IRecordFields<TRecord> where TRecord : class
     {
         record = null!;
         var fields = new TFields();
@@ -80,10 +72,13 @@ internal static class PlainHistoryReader
             do
             {
                 if (!Key(s, ref i, out var key)) return false;
-                bool set = fields.IsInteger(key)
-                    ? IntegerOrNull(s, ref i, out int number) && fields.Set(key, null, number)
-                    : TextOrNull(s, ref i, out string? text) && fields.Set(key, text, 0);
-                if (!set) return false;
+                switch (TFields.Kind(key))
+                {
+                    case FieldKind.Integer when IntegerOrNull(s, ref i, out int number): fields.Set(key, null, number); break;
+                    case FieldKind.Text when TextOrNull(s, ref i, out string? text): fields.Set(key, text, 0); break;
+                    // A key the record lacks, or a value of another form: the serializer's rules decide.
+                    default: return false;
+                }
             } while (Comma(s, ref i));
             if (!Take(s, ref i, '}')) return false;
         }
@@ -177,70 +172,5 @@ internal static class PlainHistoryReader
         if (count == 0 || count > 10 || (count > 1 && s[digits] == '0')) return false;
         if (i < s.Length && s[i] is '.' or 'e' or 'E') return false;
         return int.TryParse(s[start..i], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out number);
-    }
-
-    private struct ZeqFields : IFields<ZeqPoint>
-    {
-        private int _id;
-        private string? _user_id, _type, _source, _requested, _approved, _krw, _status, _by, _note, _ttpic, _created_at, _updated_at;
-
-        public readonly bool IsInteger(ReadOnlySpan<char> key) => key.SequenceEqual("id");
-
-        public bool Set(ReadOnlySpan<char> key, string? text, int number)
-        {
-            switch (key)
-            {
-                case "id": _id = number; return true;
-                case "user_id": _user_id = text; return true;
-                case "type": _type = text; return true;
-                case "source": _source = text; return true;
-                case "requested": _requested = text; return true;
-                case "approved": _approved = text; return true;
-                case "krw": _krw = text; return true;
-                case "status": _status = text; return true;
-                case "by": _by = text; return true;
-                case "note": _note = text; return true;
-                case "ttpic": _ttpic = text; return true;
-                case "created_at": _created_at = text; return true;
-                case "updated_at": _updated_at = text; return true;
-                default: return false;
-            }
-        }
-
-        public readonly ZeqPoint Make() => new()
-        {
-            id = _id, user_id = _user_id, type = _type, source = _source, requested = _requested, approved = _approved, krw = _krw,
-            status = _status, by = _by, note = _note, ttpic = _ttpic, created_at = _created_at, updated_at = _updated_at,
-        };
-    }
-
-    private struct PointFields : IFields<HistoryPoint>
-    {
-        private int _id, _batch, _done;
-        private string? _uid, _amount_point, _amount_zeq, _created_at, _updated_at;
-
-        public readonly bool IsInteger(ReadOnlySpan<char> key) => key is "id" or "batch" or "done";
-
-        public bool Set(ReadOnlySpan<char> key, string? text, int number)
-        {
-            switch (key)
-            {
-                case "id": _id = number; return true;
-                case "batch": _batch = number; return true;
-                case "done": _done = number; return true;
-                case "uid": _uid = text; return true;
-                case "amount_point": _amount_point = text; return true;
-                case "amount_zeq": _amount_zeq = text; return true;
-                case "created_at": _created_at = text; return true;
-                case "updated_at": _updated_at = text; return true;
-                default: return false;
-            }
-        }
-
-        public readonly HistoryPoint Make() => new()
-        {
-            id = _id, uid = _uid, amount_point = _amount_point, amount_zeq = _amount_zeq, batch = _batch, done = _done,
-            created_at = _created_at, updated_at = _updated_at,
-        };
     }
 }
