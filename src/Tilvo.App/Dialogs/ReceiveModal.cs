@@ -68,25 +68,8 @@ public sealed class ReceiveModal : Modal
     {
         if (content is null) return;
         string typed = m_Input.Text;
-        if (!SingleText.TryParse(typed, out float k))
-        {
-            Failed($"the amount \"{typed}\" is not a number");
-            return;
-        }
-        if (!SingleText.TryParse(usdtKrw, out float krwPerUsdt))
-        {
-            Failed("the USDT rate in KRW is missing or not a number");
-            return;
-        }
-        float usdt = k / krwPerUsdt;
-        Host.Log.Info("usdt =" + SingleText.Format(usdt));
-        if (!SingleText.TryParse(zeqUsdt, out float usdtPerZeq))
-        {
-            Failed("the ZEQ rate in USDT is missing or not a number");
-            return;
-        }
-        float zeq = usdt / usdtPerZeq;
-        string zeqText = SingleText.Format(zeq);
+        // When it does not convert, the label and the content keep the last amount that did.
+        if (SingleText.KrwToZeq(typed, usdtKrw, zeqUsdt, Host.Log) is not { } zeqText) return;
         m_ZEQ.Text = zeqText + Unit;
         content.ZEQ = zeqText;
         content.KRW = typed;
@@ -96,7 +79,4 @@ public sealed class ReceiveModal : Modal
     {
         if (content is not null) content.InputText = m_Input.Text;
     }
-
-    // The label and the content keep the last amount that converted.
-    private void Failed(string why) => Host.Log.Error("Could not convert the amount: " + why);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilvo.Toolkit.Services;
 
 namespace Tilvo.App.Dialogs;
 
@@ -15,6 +16,27 @@ public static class SingleText
 
     private const NumberStyles Lenient =
         NumberStyles.Float | NumberStyles.AllowThousands;
+
+    /// <summary>
+    /// A KRW amount in ZEQ at the published rates (KRW → USDT → ZEQ), as the merchant's amount dialog and the
+    /// payer's screen both convert it, so the two show the same figure. It logs the USDT figure ("usdt =") once
+    /// that is known, and the reason ("Could not convert the amount: ") when a text is no number; null then.
+    /// </summary>
+    public static string? KrwToZeq(string typed, string? usdtKrw, string? zeqUsdt, Log log)
+    {
+        if (!TryParse(typed, out float krw)) return NotConverted(log, $"the amount \"{typed}\" is not a number");
+        if (!TryParse(usdtKrw, out float krwPerUsdt)) return NotConverted(log, "the USDT rate in KRW is missing or not a number");
+        float usdt = krw / krwPerUsdt;
+        log.Info("usdt =" + Format(usdt));
+        if (!TryParse(zeqUsdt, out float usdtPerZeq)) return NotConverted(log, "the ZEQ rate in USDT is missing or not a number");
+        return Format(usdt / usdtPerZeq);
+    }
+
+    private static string? NotConverted(Log log, string why)
+    {
+        log.Error("Could not convert the amount: " + why);
+        return null;
+    }
 
     /// <summary>White space, sign, group separators, decimal point and exponent are accepted.</summary>
     public static bool TryParse(string? text, out float value) =>

@@ -84,32 +84,13 @@ public sealed partial class TilvoManager
         string typed = amountKRW3.Text;
         if (splitArray is null)
         {
-            NotConverted("no code was scanned");
+            Host.Log.Error("Could not convert the amount: no code was scanned");
             return;
         }
-        if (!SingleText.TryParse(typed, out float krw))
-        {
-            NotConverted($"the amount \"{typed}\" is not a number");
-            return;
-        }
-        if (!SingleText.TryParse(usdtKrw, out float krwPerUsdt))
-        {
-            NotConverted("the USDT rate in KRW is missing or not a number");
-            return;
-        }
-        float usdt = krw / krwPerUsdt;
-        Host.Log.Info("usdt =" + SingleText.Format(usdt));
-        if (!SingleText.TryParse(zeqUsdt, out float usdtPerZeq))
-        {
-            NotConverted("the ZEQ rate in USDT is missing or not a number");
-            return;
-        }
-        string zeq = SingleText.Format(usdt / usdtPerZeq);
+        if (SingleText.KrwToZeq(typed, usdtKrw, zeqUsdt, Host.Log) is not { } zeq) return;
         amountZEQ3.Text = zeq + ZeqUnit;
         splitArray.SetAmounts(typed, zeq);
     }
-
-    private void NotConverted(string why) => Host.Log.Error("Could not convert the amount: " + why);
 
     public void ButtonPay()
     {
