@@ -26,7 +26,13 @@ public sealed class SingleTextProperties(ITestOutputHelper output)
             Assert.True(SingleText.TryParse(written, out float back), $"\"{written}\" does not read back");
             Assert.Equal(written, SingleText.Format(back));
             if (float.IsFinite(value) && value != 0)
-                Assert.InRange(Math.Abs((back - value) / (double)value), 0, 5e-7);
+            {
+                // Seven significant digits are off by at most half a unit in the seventh digit of the value, and
+                // reading them back into a float by at most half a float step more.
+                double halfDigit = 0.5 * Math.Pow(10, Math.Floor(Math.Log10(Math.Abs((double)value))) - 6);
+                double halfStep = (MathF.BitIncrement(Math.Abs(back)) - (double)Math.Abs(back)) / 2;
+                Assert.InRange(Math.Abs((double)back - value), 0, halfDigit + halfStep);
+            }
         });
     }
 }
