@@ -87,7 +87,7 @@ internal static class HistoryJson
         public override ResponseZeqPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             var list = ReadReply(ref reader, s_record, options, out string? msg);
-            return list is null ? new ResponseZeqPoint { msg = msg } : new ResponseZeqPoint { msg = msg, messages = list };
+            return new ResponseZeqPoint { msg = msg, messages = list ?? [] };
         }
 
         public override void Write(Utf8JsonWriter writer, ResponseZeqPoint value, JsonSerializerOptions options) =>
@@ -102,7 +102,7 @@ internal static class HistoryJson
         public override ResponseHistoryPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             var list = ReadReply(ref reader, s_record, options, out string? msg);
-            return list is null ? new ResponseHistoryPoint { msg = msg } : new ResponseHistoryPoint { msg = msg, messages = list };
+            return new ResponseHistoryPoint { msg = msg, messages = list ?? [] };
         }
 
         public override void Write(Utf8JsonWriter writer, ResponseHistoryPoint value, JsonSerializerOptions options) =>

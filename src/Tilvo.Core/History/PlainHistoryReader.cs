@@ -16,12 +16,12 @@ internal static class PlainHistoryReader
         if (typeof(T) == typeof(ResponseZeqPoint))
         {
             var (msg, list, ok) = ReadReply<ZeqFields, ZeqPoint>(body);
-            if (ok) reply = (T)(object)(list is null ? new ResponseZeqPoint { msg = msg } : new ResponseZeqPoint { msg = msg, messages = list });
+            if (ok) reply = (T)(object)new ResponseZeqPoint { msg = msg, messages = list ?? [] };
         }
         else if (typeof(T) == typeof(ResponseHistoryPoint))
         {
             var (msg, list, ok) = ReadReply<PointFields, HistoryPoint>(body);
-            if (ok) reply = (T)(object)(list is null ? new ResponseHistoryPoint { msg = msg } : new ResponseHistoryPoint { msg = msg, messages = list });
+            if (ok) reply = (T)(object)new ResponseHistoryPoint { msg = msg, messages = list ?? [] };
         }
         return reply is not null;
     }
