@@ -17,14 +17,23 @@ apt_install() {
   as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -q "$@" >/dev/null 2>&1
 }
 
-# Each argument is CHECK:PACKAGE, where CHECK is a command name or "hangul-font".
+# Whether fontconfig lists a font matching the pattern. The listing is read whole before it is looked at:
+# piping it into a reader that stops at the first match (grep -q) cuts fc-list off with SIGPIPE, and under
+# pipefail that turned an installed font into a missing one whenever the listing was long.
+has_font() {
+  local fonts
+  fonts=$(fc-list "$@" file 2>/dev/null) || return 1
+  [ -n "$fonts" ]
+}
+
+# Each argument is CHECK:PACKAGE, where CHECK is a command name, "hangul-font" or "symbol-font".
 need_packages() {
   local missing=()
   for pair in "$@"; do
     local check=${pair%%:*} package=${pair#*:}
     case $check in
-      hangul-font) fc-list :lang=ko 2>/dev/null | grep -q . || missing+=("$package") ;;
-      symbol-font) fc-list 2>/dev/null | grep -qi dejavu || missing+=("$package") ;;
+      hangul-font) has_font :lang=ko || missing+=("$package") ;;
+      symbol-font) has_font 'DejaVu Sans' || missing+=("$package") ;;
       *) command -v "$check" >/dev/null 2>&1 || missing+=("$package") ;;
     esac
   done
@@ -35,7 +44,9 @@ need_packages() {
 
 need_dotnet() {
   command -v dotnet >/dev/null 2>&1 || die "the .NET 10 SDK is needed (https://dot.net); dotnet is not on PATH"
-  dotnet --list-sdks | grep -q '^10\.' || die "the .NET 10 SDK is needed; found: $(dotnet --list-sdks | tr '\n' ' ')"
+  local sdks
+  sdks=$(dotnet --list-sdks)
+  [[ $'\n'$sdks == *$'\n'10.* ]] || die "the .NET 10 SDK is needed; found: ${sdks//$'\n'/ }"
 }
 
 # Publishes a project ahead-of-time compiled (ReadyToRun) into artifacts/NAME: the window then opens
