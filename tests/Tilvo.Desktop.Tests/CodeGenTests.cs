@@ -92,20 +92,39 @@ public sealed class CodeGenTests : IDisposable
         Assert.IsType<ArgumentException>(error);
     }
 
-    [Fact]
-    public void TheCodeDrawnInTheWindowReadsBackFromAScreenshot()
+    // Each format as the screen draws it in a window of a phone's proportions, read back from a screenshot
+    // by ZXing and by zbar, which shares nothing with the client.
+    public static TheoryData<string, int, string, string, BarcodeFormat> OnScreen => new()
     {
-        using var client = ClientProcess.Start("--automation", "--screen", "codegen");
+        { "540x960", 0, "https://tilvo.example/pay?id=9b2f3c1e", "https://tilvo.example/pay?id=9b2f3c1e", BarcodeFormat.QR_CODE },
+        { "540x960", 1, "0123456789", "0123456789", BarcodeFormat.CODE_39 },
+        { "540x960", 2, "Tilvo-128 ~!", "Tilvo-128 ~!", BarcodeFormat.CODE_128 },
+        { "540x960", 3, "1234567", "12345670", BarcodeFormat.EAN_8 },
+        { "540x960", 4, "400638133393", "4006381333931", BarcodeFormat.EAN_13 },
+        // A window of an odd size scales the canvas by an uneven factor.
+        { "611x1013", 2, "Tilvo-128 ~!", "Tilvo-128 ~!", BarcodeFormat.CODE_128 },
+        { "611x1013", 4, "400638133393", "4006381333931", BarcodeFormat.EAN_13 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnScreen))]
+    public void TheCodeDrawnInTheWindowReadsBackFromAScreenshot(string window, int typeId, string text, string read, BarcodeFormat format)
+    {
+        using var client = ClientProcess.Start("--automation", "--screen", "codegen", "--window", window);
         Assert.Equal(TilvoApp.CodeGenScene, client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
-        client.Ok(new { cmd = "type", name = "m_inputfield", text = "hello" });
-        client.Ok(new { cmd = "click", name = "setCodeType0" });
+        client.Ok(new { cmd = "set", name = "m_inputfield", text });
+        client.Ok(new { cmd = "click", name = "setCodeType" + typeId });
         client.Ok(new { cmd = "click", name = "Encode" });
         client.Ok(new { cmd = "wait", ms = 100 });
         string png = Path.Combine(Path.GetTempPath(), $"tilvo-codegen-{Guid.NewGuid():N}.png");
         client.Ok(new { cmd = "screenshot", path = png });
         client.Ok(new { cmd = "quit" });
         Assert.Equal(0, client.WaitForExit());
-        try { Assert.Equal(("hello", BarcodeFormat.QR_CODE), Decode(png, BarcodeFormat.QR_CODE)); }
+        try
+        {
+            Assert.Equal((read, format), Decode(png, format));
+            Assert.Equal(new[] { read }, Zbar.Read(png));
+        }
         finally { File.Delete(png); }
     }
 

@@ -46,6 +46,7 @@ public class DashboardWindowTests
         {
             client.Ok(new { cmd = "screenshot", path = png });
             Assert.Equal(DemoWallet, CodeReader.DecodeFile(png));
+            Assert.Equal(new[] { DemoWallet }, Zbar.Read(png));
         }
         finally { File.Delete(png); }
 

@@ -53,6 +53,7 @@ public class PaymentFlowTests
         {
             shop.Ok(new { cmd = "screenshot", path = png });
             Assert.Equal(code, CodeReader.DecodeFile(png));
+            Assert.Equal(new[] { code }, Zbar.Read(png));
         }
         finally { File.Delete(png); }
 

@@ -9,10 +9,6 @@ namespace Tilvo.App.CodeGen;
 /// <summary>The code generation screen: the text, six format buttons, encode / clear / save, the status line and the image.</summary>
 public static class CodeGenLayout
 {
-    // The image is sized in units of its own frame, which draws them this much larger than the screen's:
-    // 200 of them make a code about half the screen wide, large enough to be read by a camera.
-    public const float ImageZoom = 4.5f;
-
     private const float Top = 160;
     private const float Gap = 45;
     private const float ButtonHeight = 160;
@@ -53,9 +49,10 @@ public static class CodeGenLayout
         var status = canvas.Add(new Label("infoText") { FontSize = Theme.BodySize, Color = Theme.Text });
         status.TopBand(actions + 220, 220, Theme.Margin, Theme.Margin);
 
-        // The frame leaves the bottom of the screen free for the back-key notice.
+        // The frame leaves the bottom of the screen free for the back-key notice. The image is sized in units of
+        // the frame, which zooms them until the code fills it: large enough to be read by a camera.
         float frameTop = actions + 480;
-        var frame = canvas.Add(new ZoomFrame("qrCodeFrame", ImageZoom));
+        var frame = canvas.Add(new ZoomFrame("qrCodeFrame"));
         frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -frameTop, 1560, 3200 - frameTop - 560);
         var image = frame.Add(new Image("qrCodeImage") { Color = Rgba.Clear });
         image.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, 0, QREncodeTest2.ImageWidth, QREncodeTest2.ImageWidth);
@@ -100,12 +97,21 @@ public static class CodeGenLayout
     }
 }
 
-/// <summary>A frame whose children are laid out in larger units than its parent's.</summary>
+/// <summary>
+/// A frame that lays its child out in larger units than its parent's: as large as the child fits the frame,
+/// so a code keeps its size in units while taking all the room the screen has for it.
+/// </summary>
 public sealed class ZoomFrame : Widget
 {
-    public ZoomFrame(string name, float zoom) : base(name) { Zoom = zoom; }
+    public ZoomFrame(string name) : base(name) { }
 
-    public float Zoom { get; }
+    /// <summary>The zoom of the last layout.</summary>
+    public float Zoom { get; private set; } = 1;
 
-    protected override void LayoutSelf(ref RectF rect, ref float scale) => scale *= Zoom;
+    protected override void LayoutSelf(ref RectF rect, ref float scale)
+    {
+        if (Children.FirstOrDefault() is { Size: { X: > 0, Y: > 0 } size } && scale > 0)
+            Zoom = Math.Min(rect.W / scale / size.X, rect.H / scale / size.Y);
+        scale *= Zoom;
+    }
 }

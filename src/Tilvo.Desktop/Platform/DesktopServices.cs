@@ -61,39 +61,64 @@ public sealed class AssemblyAppInfo : IAppInfo
 /// <summary>Draws codes with ZXing and keeps saved ones in the picture gallery.</summary>
 public sealed class ZxingCodeEncoder : ICodeEncoder
 {
+    /// <summary>Light modules around a QR code, as its readers expect.</summary>
+    public const int QrQuietZone = 4;
+    /// <summary>Light modules on each side of a bar code: EAN wants 11 on the left, Code 39 and Code 128 ten.</summary>
+    public const int LinearQuietZone = 11;
+
     private readonly PictureGallery _gallery;
 
     /// <summary>Saves into <paramref name="gallery"/>, by default the user's pictures folder.</summary>
     public ZxingCodeEncoder(PictureGallery? gallery = null) { _gallery = gallery ?? PictureGallery.ForUser(); }
 
+    /// <summary>
+    /// Draws the code as large as fits <paramref name="width"/> × <paramref name="height"/> with every module the
+    /// same whole number of pixels and its quiet zone included, so the picture stays sharp at any whole-pixel zoom.
+    /// </summary>
     public Bitmap Encode(string text, CodeFormat format, int width, int height)
     {
-        var writer = new BarcodeWriterPixelData
-        {
-            Format = format switch
-            {
-                CodeFormat.Code39 => BarcodeFormat.CODE_39,
-                CodeFormat.Code128 => BarcodeFormat.CODE_128,
-                CodeFormat.Ean8 => BarcodeFormat.EAN_8,
-                CodeFormat.Ean13 => BarcodeFormat.EAN_13,
-                _ => BarcodeFormat.QR_CODE,
-            },
-            Options = new EncodingOptions { Width = width, Height = height, Margin = format == CodeFormat.QrCode ? 4 : 16, PureBarcode = true },
-        };
-        if (format == CodeFormat.QrCode) writer.Options.Hints[EncodeHintType.CHARACTER_SET] = "UTF-8";
+        bool qr = format == CodeFormat.QrCode;
+        var hints = new Dictionary<EncodeHintType, object> { [EncodeHintType.MARGIN] = qr ? QrQuietZone : 2 * LinearQuietZone };
+        if (qr) hints[EncodeHintType.CHARACTER_SET] = "UTF-8";
+        BitMatrix matrix;
         try
         {
-            var pixels = writer.Write(text ?? "");
-            // ZXing writes BGRA and the toolkit's bitmaps are RGBA, but its codes are black on white, whose
-            // pixels read the same either way: no byte needs to move.
-            return new Bitmap(pixels.Width, pixels.Height, pixels.Pixels);
+            // At size 0 ZXing gives one pixel per module: the code's own grid, quiet zone included.
+            matrix = new MultiFormatWriter().encode(text ?? "", ZxingFormat(format), 0, 0, hints);
         }
         // Whatever ZXing throws for a text it cannot draw, callers see one kind of refusal.
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ArgumentException(e.Message, nameof(text), e);
         }
+        int columns = matrix.Width;
+        // A bar code has one row of modules; its bars get the height the caller's proportions give them.
+        int rows = qr ? matrix.Height : Math.Max(1, (int)Math.Round(columns * (double)Math.Max(1, height) / Math.Max(1, width)));
+        int module = Math.Max(1, Math.Min(Math.Max(1, width) / columns, Math.Max(1, height) / rows));
+        int w = columns * module, h = rows * module;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int my = qr ? y / module : 0;
+            for (int x = 0; x < w; x++)
+            {
+                byte v = matrix[x / module, my] ? (byte)0 : (byte)255;
+                int i = (y * w + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = v;
+                rgba[i + 3] = 255;
+            }
+        }
+        return new Bitmap(w, h, rgba) { ModuleSize = module };
     }
+
+    private static BarcodeFormat ZxingFormat(CodeFormat format) => format switch
+    {
+        CodeFormat.Code39 => BarcodeFormat.CODE_39,
+        CodeFormat.Code128 => BarcodeFormat.CODE_128,
+        CodeFormat.Ean8 => BarcodeFormat.EAN_8,
+        CodeFormat.Ean13 => BarcodeFormat.EAN_13,
+        _ => BarcodeFormat.QR_CODE,
+    };
 
     public string SaveToGallery(Bitmap image) => _gallery.Save(image);
 }

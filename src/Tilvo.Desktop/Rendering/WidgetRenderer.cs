@@ -105,8 +105,22 @@ public sealed class WidgetRenderer : IDisposable
         {
             var tex = TextureFor(bitmap);
             var tint = new Color((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(p.Color.A == 0 ? 1 : p.Color.A, 0, 1) * 255));
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, bitmap.Width, bitmap.Height), rect, Vector2.Zero, 0, tint);
+            var target = bitmap.ModuleSize > 0 ? CodeRect(bitmap, r) : rect;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, bitmap.Width, bitmap.Height), target, Vector2.Zero, 0, tint);
         }
+    }
+
+    /// <summary>
+    /// Where a code image goes in its widget's rect: as many whole screen pixels per module as fit, centred on
+    /// the pixel grid. A fractional zoom would make some bars a pixel wider than others, which readers misread.
+    /// </summary>
+    public static Rectangle CodeRect(Bitmap code, RectF r)
+    {
+        int columns = code.Width / code.ModuleSize, rows = code.Height / code.ModuleSize;
+        // A hair of tolerance: a layout of exactly n pixels per module may come out a rounding error short.
+        int px = Math.Max(1, (int)MathF.Floor(Math.Min(r.W / columns, r.H / rows) + 1e-3f));
+        int w = columns * px, h = rows * px;
+        return new Rectangle(MathF.Round(r.X + (r.W - w) / 2), MathF.Round(r.Y + (r.H - h) / 2), w, h);
     }
 
     private static void DrawCircle(Image img)

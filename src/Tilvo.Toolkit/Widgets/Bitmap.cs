@@ -18,4 +18,11 @@ public sealed class Bitmap
     public int Height { get; }
     public byte[] Rgba { get; }
     public long Version { get; }
+
+    /// <summary>
+    /// For a code image: the pixels of one module, which the picture's sides are whole multiples of. A renderer
+    /// then zooms it by whole pixels per module and without smoothing, so that readers still see every bar;
+    /// 0 for an ordinary picture.
+    /// </summary>
+    public int ModuleSize { get; init; }
 }
