@@ -6,22 +6,43 @@ namespace Tilvo.Toolkit.Tests;
 public class InputTests
 {
     [Theory]
-    [InlineData(ContentKind.Standard, 0, "ab 1.2", "ab 1.2")]
-    [InlineData(ContentKind.Digits, 0, "12a3.4", "1234")]
-    [InlineData(ContentKind.Decimal, 0, "1.2.3x4", "1.234")]
-    [InlineData(ContentKind.Digits, 6, "12345678", "123456")]
-    [InlineData(ContentKind.Password, 0, "pw 1", "pw 1")]
-    public void Typing_keeps_what_the_content_kind_and_limit_allow(ContentKind kind, int limit, string typed, string expected)
+    // kind, limit, entered, after typing it key by key, after pasting or setting it at once
+    [InlineData(ContentKind.Standard, 0, "ab 1.2", "ab 1.2", "ab 1.2")]
+    [InlineData(ContentKind.Decimal, 0, " 1,5", " 1,5", " 1,5")]
+    [InlineData(ContentKind.Decimal, 0, "-1.2.3x", "-1.2.3x", "-1.2.3x")]
+    [InlineData(ContentKind.Digits, 0, "1.5", "15", "")]
+    [InlineData(ContentKind.Pin, 0, "12a", "12", "")]
+    [InlineData(ContentKind.Digits, 6, "12345678", "123456", "123456")]
+    [InlineData(ContentKind.Password, 0, "pw 1", "pw 1", "pw 1")]
+    public void A_field_refuses_the_same_characters_typed_pasted_or_set_and_shows_it(ContentKind kind, int limit, string entered,
+        string typed, string pasted)
     {
-        var input = new InputField { ContentKind = kind, CharacterLimit = limit };
+        bool refuses = typed != entered.Substring(0, Math.Min(entered.Length, limit == 0 ? entered.Length : limit));
+        var byKey = new InputField { ContentKind = kind, CharacterLimit = limit };
         var notified = new List<string>();
-        input.ValueChanged += notified.Add;
+        byKey.ValueChanged += notified.Add;
+        bool shown = false;
+        foreach (var rune in entered.EnumerateRunes())
+        {
+            byKey.Insert(rune.ToString());
+            shown |= byKey.Refused;
+        }
+        Assert.Equal(typed, byKey.Text);
+        Assert.Equal(typed.Length, notified.Count);
+        Assert.Equal(refuses, shown);
 
-        input.Insert(typed);
+        var byPaste = new InputField { ContentKind = kind, CharacterLimit = limit };
+        byPaste.Insert(entered);
+        Assert.Equal(pasted, byPaste.Text);
+        Assert.Equal(refuses, byPaste.Refused);
 
-        Assert.Equal(expected, input.Text);
-        Assert.Equal(expected.Length, notified.Count);
-        Assert.Equal(expected, notified[^1]);
+        var bySet = new InputField { ContentKind = kind, CharacterLimit = limit, Text = "9" };
+        bySet.Text = entered;
+        Assert.Equal(refuses ? "9" : pasted, bySet.Text);
+        Assert.Equal(refuses, bySet.Refused);
+        // The next change the field takes ends the refusal.
+        bySet.Text = "";
+        Assert.False(bySet.Refused);
     }
 
     [Fact]

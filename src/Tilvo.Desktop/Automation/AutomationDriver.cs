@@ -256,6 +256,7 @@ public sealed class AutomationDriver
             w.WriteEndArray();
             w.WriteBoolean("underline", x is Label { Underline: true });
             w.WriteBoolean("readOnly", x is InputField { ReadOnly: true });
+            w.WriteBoolean("refused", x is InputField { Refused: true });
             var r = x.ScreenRect;
             w.WriteStartArray("rect");
             foreach (var v in new[] { r.X, r.Y, r.W, r.H }) w.WriteNumberValue(Math.Round(v, 1));

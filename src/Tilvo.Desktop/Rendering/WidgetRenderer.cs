@@ -220,10 +220,12 @@ public sealed class WidgetRenderer : IDisposable
         if (input.Focused && !input.ReadOnly)
             Raylib.DrawRectangleRec(new Rectangle(inner.X + caretX - shift, top - px * 0.1f, Math.Max(1.5f, px * 0.07f), px * 1.2f), new Color(61, 214, 163, 255));
         SetScissor(input.ClipRect.Intersect(host.ViewRect), host.ViewRect);
-        if (input.Focused)
+        if (input.Focused || input.Refused)
         {
             float radius = input.CornerRadius * input.Scale;
-            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X, r.Y, r.W, r.H), Math.Min(1f, 2 * radius / Math.Max(1, Math.Min(r.W, r.H))), 12, 2f, new Color(61, 214, 163, 255));
+            // A refused character turns the outline red until the field takes a change.
+            var outline = input.Refused ? new Color(255, 107, 107, 255) : new Color(61, 214, 163, 255);
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X, r.Y, r.W, r.H), Math.Min(1f, 2 * radius / Math.Max(1, Math.Min(r.W, r.H))), 12, 2f, outline);
         }
     }
 

@@ -135,6 +135,7 @@ public sealed partial class UiHost
     {
         if (input is not null && (!input.Visible || input.IsDestroyed)) input = null;
         if (Focus == input) return;
+        Focus?.ClearRefusal();
         Focus = input;
         input?.MoveCaret(input.Text.Length);
         Invalidate();
@@ -176,7 +177,8 @@ public sealed partial class UiHost
             case Key.A when k.Ctrl: f.SelectAll(); break;
             case Key.C when k.Ctrl: if (f.SelectedText is { } c) Services.Clipboard.SetText(c); break;
             case Key.X when k.Ctrl: if (f.Cut() is { } x) Services.Clipboard.SetText(x); break;
-            case Key.V when k.Ctrl: f.Insert(Services.Clipboard.GetText().ReplaceLineEndings(" ").Trim()); break;
+            // A copied line brings its line break; anything else of the clipboard is the text the user meant.
+            case Key.V when k.Ctrl: f.Insert(Services.Clipboard.GetText().Trim('\r', '\n').ReplaceLineEndings(" ")); break;
         }
     }
 

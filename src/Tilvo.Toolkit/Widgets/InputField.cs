@@ -1,6 +1,10 @@
 namespace Tilvo.Toolkit.Widgets;
 
-/// <summary>What an input accepts and shows. <see cref="Pin"/> takes digits only and is hidden like a password.</summary>
+/// <summary>
+/// What an input accepts and shows. <see cref="Digits"/> and <see cref="Pin"/> take digits only (a PIN is hidden
+/// like a password). <see cref="Decimal"/> is a coin amount: it goes to the server exactly as typed and the
+/// server judges it, so it refuses nothing.
+/// </summary>
 public enum ContentKind { Standard, Digits, Decimal, Password, Email, Pin }
 
 /// <summary>
@@ -22,11 +26,17 @@ public class InputField : Panel
     public string Text
     {
         get => _text;
-        set => Replace(value ?? "", notify: true);
+        set => Set(value ?? "", notify: true);
     }
 
     /// <summary>Sets the text without a value-changed notification.</summary>
-    public void SetTextWithoutNotify(string value) => Replace(value ?? "", notify: false);
+    public void SetTextWithoutNotify(string value) => Set(value ?? "", notify: false);
+
+    /// <summary>
+    /// The last text typed, pasted or set held a character this kind refuses, so it was left out whole; the
+    /// field shows it until the next change it takes, so a refusal is never silent.
+    /// </summary>
+    public bool Refused { get; private set; }
 
     public string Placeholder { get; set; } = "";
     public bool ReadOnly { get; set; }
@@ -48,12 +58,19 @@ public class InputField : Panel
     /// <summary>What is drawn: bullets for a password or a PIN.</summary>
     public string DisplayText => IsSecret ? new string('•', _text.Length) : _text;
 
+    private void Set(string value, bool notify)
+    {
+        if (Refuses(value)) { Refuse(); return; }
+        Replace(value, notify);
+    }
+
     private void Replace(string value, bool notify)
     {
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         bool changed = value != _text;
         _text = value;
         _caret = _anchor = Math.Min(_caret, _text.Length);
+        if (Refused) { Refused = false; Changed(); }
         if (!changed) return;
         Host?.NoteText(DisplayText);
         if (IsSecret) Host?.NotePassword(this, _text);
@@ -61,13 +78,19 @@ public class InputField : Panel
         if (notify) ValueChanged?.Invoke(_text);
     }
 
-    /// <summary>Types text at the caret, dropping characters that the content kind refuses.</summary>
+    /// <summary>
+    /// Types or pastes text at the caret. Text with a character the kind refuses is refused whole and shown as
+    /// refused: leaving out one character could change what the rest means ("1.5" is not "15").
+    /// </summary>
     public void Insert(string typed)
     {
         if (ReadOnly) return;
+        // A one-line field holds no control characters; they are keys, not text.
+        if (typed.Any(char.IsControl)) typed = string.Concat(typed.Where(c => !char.IsControl(c)));
+        if (typed.Length == 0) return;
+        if (Refuses(typed)) { Refuse(); return; }
         foreach (var ch in typed)
         {
-            if (!Accepts(ch, SelectionStart)) continue;
             if (CharacterLimit > 0 && _text.Length - (SelectionEnd - SelectionStart) >= CharacterLimit) break;
             int start = SelectionStart;
             string next = _text.Remove(start, SelectionEnd - start).Insert(start, ch.ToString());
@@ -76,16 +99,21 @@ public class InputField : Panel
         }
     }
 
-    private bool Accepts(char ch, int at)
+    private bool Refuses(string text) =>
+        ContentKind is ContentKind.Digits or ContentKind.Pin && text.AsSpan().ContainsAnyExceptInRange('0', '9');
+
+    private void Refuse()
     {
-        if (char.IsControl(ch)) return false;
-        return ContentKind switch
-        {
-            ContentKind.Digits or ContentKind.Pin => char.IsAsciiDigit(ch),
-            ContentKind.Decimal => char.IsAsciiDigit(ch) || (ch == '.' && !_text.Remove(SelectionStart, SelectionEnd - SelectionStart).Contains('.'))
-                                   || (ch == '-' && at == 0 && !_text.StartsWith('-')),
-            _ => true,
-        };
+        Refused = true;
+        Changed();
+    }
+
+    /// <summary>Stops showing a refusal, when the user has moved on to another input.</summary>
+    public void ClearRefusal()
+    {
+        if (!Refused) return;
+        Refused = false;
+        Changed();
     }
 
     public void Backspace()

@@ -59,15 +59,17 @@ public sealed class PasswordFlowTests : IAsyncLifetime
         Assert.Equal(("123456", "987654"), (pin.Text, confirm.Text));
         Assert.Equal("••••••", pin.DisplayText);
 
-        // Digits only, and the limit holds for text set at once too.
-        f.Host.Run(() => { pin.Text = ""; confirm.Text = "abcdefghij"; });
+        // Digits only, also for text set at once, which the limit cuts too.
+        f.Host.Run(() => { pin.Text = ""; confirm.Text = "1029384756"; });
+        f.Host.Run(() => confirm.Text = "abcdefghij");
+        Assert.True(confirm.Refused);
         f.Type("m_InputNewPIN", "4a5-6 7");
-        Assert.Equal(("4567", "abcdef"), (pin.Text, confirm.Text));
+        Assert.Equal(("4567", "102938"), (pin.Text, confirm.Text));
 
         f.Type("m_InputNewPassword", "long enough");
         Assert.Equal("•••••••••••", f.Find<InputField>("m_InputNewPassword").DisplayText);
         f.Click("m_Buttons[0]");
-        Assert.Equal(("4567", "abcdef"), (f.Script.pmc!.NewPIN, f.Script.pmc.ConfirmPIN));
+        Assert.Equal(("4567", "102938"), (f.Script.pmc!.NewPIN, f.Script.pmc.ConfirmPIN));
     }
 
     // What the profile gives decides what the user may still type.

@@ -1,5 +1,6 @@
 using Tilvo.App.Tests.Account;
 using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 using static Tilvo.App.Dashboard.DashboardManager;
 
@@ -118,5 +119,36 @@ public sealed class SwapTests : IAsyncLifetime
         // In the main view, back signs out.
         f.Click("m_Buttons[0]");
         Assert.Equal(Tilvo.App.Shell.TilvoApp.LoginScene, f.Screen);
+    }
+
+    [Theory]
+    [InlineData("1,5", "typed")]
+    [InlineData("1,5", "pasted")]
+    [InlineData(" 5", "typed")]
+    [InlineData(" 5", "pasted")]
+    [InlineData("1.2.3", "typed")]
+    [InlineData("-0.5 ", "typed")]
+    [InlineData("5\n", "pasted")]
+    public void An_amount_typed_or_pasted_from_the_keyboard_is_sent_as_the_user_entered_it(string entered, string how)
+    {
+        var f = SignedIn();
+        f.Click("SwapButton");
+        // The dialog focuses the amount and selects its "0", so the first key replaces it.
+        if (how == "typed")
+            foreach (var rune in entered.EnumerateRunes()) f.Host.Post(new TextTyped(rune.ToString()));
+        else
+        {
+            f.Services.Clipboard.SetText(entered);
+            f.Host.Post(new KeyPressed(Key.V, Ctrl: true));
+        }
+        f.Host.Frame();
+        string expected = entered.TrimEnd('\n');
+        Assert.Equal(expected, f.Find<InputField>("m_Input").Text);
+
+        f.Click("m_Buttons[1]");
+        _server.Reply(200, "{\"status\":\"failed\",\"msg\":\"\"}");
+        f.Click("m_Buttons[0]");
+        f.Idle();
+        Assert.Equal([("token", Replies.Token), ("amount", expected)], Assert.Single(Swaps).Fields);
     }
 }
