@@ -60,7 +60,7 @@ public sealed class OutcomeTests : IAsyncLifetime
     [InlineData(200, "<html>Bad gateway</html>")]
     [InlineData(200, "[]")]
     [InlineData(200, "null")]
-    [InlineData(302, "not json")]
+    [InlineData(203, "not json")]
     public void A_delivered_body_that_is_not_a_json_object_ends_the_task_with_an_error_line(int status, string body)
     {
         _server.Reply(status, body);
@@ -86,8 +86,8 @@ public sealed class OutcomeTests : IAsyncLifetime
     [Theory]
     [InlineData(200)]
     [InlineData(201)]
-    [InlineData(399)]
-    public void Any_status_below_400_is_a_reply_handled_on_the_ui_thread(int status)
+    [InlineData(299)]
+    public void Any_status_below_300_is_a_reply_handled_on_the_ui_thread(int status)
     {
         _server.Reply(status, """{"status":"success","msg":"ok"}""");
         var client = new Client(_server.BaseAddress);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
@@ -16,8 +17,24 @@ public sealed class ServerClient
 
     public static readonly TimeSpan RequestTimeLimit = TimeSpan.FromSeconds(30);
 
-    // One client for the whole run: sockets are pooled and reused across every request.
-    private static readonly Lazy<HttpClient> s_shared = new(() => new HttpClient { Timeout = RequestTimeLimit });
+    // One client for the whole run: sockets are pooled and reused across every request. It follows no
+    // redirect (that would re-send a password, a PIN or the token to wherever the server points) and keeps
+    // no cookies (they would carry one user's session into the next user's requests).
+    private static readonly Lazy<HttpClient> s_shared = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        UseCookies = false,
+    })
+    { Timeout = RequestTimeLimit });
+
+    /// <summary>The largest reply body of a history list: far above the 10,000 records a long history holds.</summary>
+    public const int HistoryReplyLimit = 16 * 1024 * 1024;
+
+    /// <summary>The largest sign-in reply: the profile with room for long texts in its unread fields.</summary>
+    public const int SigninReplyLimit = 1024 * 1024;
+
+    /// <summary>The largest reply of every other endpoint, each a status or one small record.</summary>
+    public const int ReplyLimit = 64 * 1024;
 
     private readonly HttpClient _http;
     private readonly Log _log;
@@ -57,6 +74,14 @@ public sealed class ServerClient
     public Owned<ServerReply> Post(Behaviour owner, string address, ServerForm form, bool logReply = false) =>
         Send(owner, HttpMethod.Post, address, form, logReply).For(owner);
 
+    /// <summary>The most bytes a reply of <paramref name="endpoint"/> may have; a larger one is a failed request.</summary>
+    public static int ReplyLimitOf(string endpoint) => endpoint switch
+    {
+        HistoryApi.GetHistoryPoint or HistoryApi.GetHistoryZeq or HistoryApi.GetHistoryWzeq => HistoryReplyLimit,
+        AccountApi.Signin => SigninReplyLimit,
+        _ => ReplyLimit,
+    };
+
     private async Task<ServerReply> Send(Behaviour owner, HttpMethod method, string address, ServerForm? form, bool logReply)
     {
         var lifetime = owner.Lifetime;
@@ -66,19 +91,26 @@ public sealed class ServerClient
 
         byte[]? body = null;
         string? error = null;
+        var started = Stopwatch.GetTimestamp();
         try
         {
-            using var request = new HttpRequestMessage(method, address);
+            using var request = new HttpRequestMessage(method, RequestUri(address));
             if (form is not null) request.Content = form.ToContent();
             // No ConfigureAwait(false): the rest of this method and the caller resume on the UI thread.
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, lifetime);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, lifetime);
             int status = (int)response.StatusCode;
-            if (status >= 400) error = $"Response status code does not indicate success: {status} ({response.ReasonPhrase}).";
-            else body = await response.Content.ReadAsByteArrayAsync(lifetime);
+            // A redirect is not followed: its body is no reply, and going where it points would re-send the form.
+            if (status >= 300)
+                error = $"Response status code does not indicate success: {status} ({response.ReasonPhrase}).";
+            else body = await ReadBody(response, endpoint, started, lifetime);
         }
         catch (OperationCanceledException) when (lifetime.IsCancellationRequested)
         {
             throw; // the owner is gone: the reply is never handled, not even logged
+        }
+        catch (ReplyTooLargeException e)
+        {
+            error = e.Message;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
@@ -93,6 +125,68 @@ public sealed class ServerClient
             return ServerReply.Failure(endpoint, error ?? "");
         }
         return Accept(endpoint, body, logReply);
+    }
+
+    /// <summary>
+    /// Reads the body up to the endpoint's limit and no further: a larger reply stops the transfer there, so a
+    /// hostile server cannot make the client hold or lay out megabytes. The request's time limit covers the body too.
+    /// </summary>
+    private async Task<byte[]> ReadBody(HttpResponseMessage response, string endpoint, long started, CancellationToken lifetime)
+    {
+        int limit = ReplyLimitOf(endpoint);
+        if (response.Content.Headers.ContentLength > limit) throw new ReplyTooLargeException(endpoint, limit);
+
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
+        var left = _http.Timeout - Stopwatch.GetElapsedTime(started);
+        if (_http.Timeout != Timeout.InfiniteTimeSpan) deadline.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        try
+        {
+            // Buffers at most the limit; a longer body (sent without its length) fails as soon as it passes it.
+            await response.Content.LoadIntoBufferAsync(limit, deadline.Token);
+        }
+        catch (OperationCanceledException) when (!lifetime.IsCancellationRequested)
+        {
+            throw new TaskCanceledException(
+                $"The request was canceled due to the configured HttpClient.Timeout of {_http.Timeout.TotalSeconds} seconds elapsing.",
+                new TimeoutException());
+        }
+        catch (HttpRequestException e) when (e.InnerException is null && response.Content.Headers.ContentLength is null)
+        {
+            // The only failure of the buffer itself without a cause underneath: the body outgrew the limit.
+            throw new ReplyTooLargeException(endpoint, limit);
+        }
+        return await response.Content.ReadAsByteArrayAsync(lifetime);
+    }
+
+    /// <summary>
+    /// The address as the request sends it: exactly as built, the token's escapes and reserved characters
+    /// included. Only what cannot travel in a request line at all (spaces, controls, non-ASCII, "#", a "%"
+    /// that starts no escape) is percent-encoded, as UTF-8.
+    /// </summary>
+    public static Uri RequestUri(string address)
+    {
+        int authority = address.IndexOf("://", StringComparison.Ordinal);
+        int pathStart = authority < 0 ? 0 : address.IndexOfAny(['/', '?', '#'], authority + 3);
+        if (pathStart < 0) return new Uri(address);
+        var target = new StringBuilder(address.Length + 16).Append(address, 0, pathStart);
+        Span<byte> utf8 = stackalloc byte[4];
+        for (int i = pathStart; i < address.Length;)
+        {
+            char c = address[i];
+            if (c == '%' && i + 2 < address.Length && char.IsAsciiHexDigit(address[i + 1]) && char.IsAsciiHexDigit(address[i + 2])
+                || c > ' ' && c < 0x7F && c != '#' && c != '%' && c != '"' && c != '<' && c != '>' && c != '\\'
+                   && c != '^' && c != '`' && c != '{' && c != '|' && c != '}')
+            {
+                target.Append(c);
+                i++;
+                continue;
+            }
+            Rune.DecodeFromUtf16(address.AsSpan(i), out var rune, out int used);
+            int n = rune.EncodeToUtf8(utf8);
+            for (int b = 0; b < n; b++) target.Append('%').Append(utf8[b].ToString("X2"));
+            i += used;
+        }
+        return new Uri(target.ToString(), new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
     }
 
     /// <summary>
@@ -131,3 +225,7 @@ public sealed class ServerClient
         return text.ToString();
     }
 }
+
+/// <summary>A reply body above its endpoint's limit; the request fails like one the server answered with an error.</summary>
+internal sealed class ReplyTooLargeException(string endpoint, int limit)
+    : Exception($"The reply of {endpoint} is larger than the {limit} bytes it may have.");

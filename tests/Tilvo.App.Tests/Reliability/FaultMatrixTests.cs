@@ -74,9 +74,10 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         "{\"status\":1,\"msg\":null,\"user\":\"x\",\"token\":5,\"walletAddress\":null,\"balance\":7,\"wzeq\":null," +
         "\"zeqUsdt\":1,\"usdtKrw\":null,\"messages\":{\"a\":1}}";
 
-    /// <summary>How a fault reaches the client: as a failed transfer, as a body that cannot be decoded, or as one
-    /// that decodes into a record without a single value.</summary>
-    private enum FaultKind { Transport, Unreadable, NoValues }
+    /// <summary>How a fault reaches the client: as a failed transfer, as a body that cannot be decoded, as one
+    /// that decodes into a record without a single value, or as a body that is a failed transfer where it is larger
+    /// than its endpoint allows and a record without values where it is not.</summary>
+    private enum FaultKind { Transport, Unreadable, NoValues, Large }
 
     private sealed record Fault(string Name, FaultKind Kind, Action<FaultMatrixTests, Task> Script);
 
@@ -90,7 +91,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         new("not JSON", FaultKind.Unreadable, (t, _) => t._server.Reply(200, "<html>maintenance</html>")),
         new("JSON array", FaultKind.Unreadable, (t, _) => t._server.Reply(200, "[1,2,3]")),
         new("wrong types", FaultKind.Unreadable, (t, _) => t._server.Reply(200, WrongTypes)),
-        new("10 MB body", FaultKind.NoValues, (t, _) => t._server.Reply(200, TenMegabytes)),
+        new("10 MB body", FaultKind.Large, (t, _) => t._server.Reply(200, TenMegabytes)),
         new("slower than the limit", FaultKind.Transport, (t, gate) => t._server.Reply(200, "{\"status\":\"success\",\"msg\":\"success\"}", gate)),
     ];
 
@@ -322,6 +323,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             {
                 FaultKind.Transport => endpoint.FailureTerm,
                 FaultKind.Unreadable => endpoint.Unreadable,
+                FaultKind.Large when TenMegabytes.Length > Tilvo.Core.ServerClient.ReplyLimitOf(endpoint.Name) => endpoint.FailureTerm,
                 _ => endpoint.NoValues,
             };
             if (term is null)

@@ -12,7 +12,14 @@ using Microsoft.Net.Http.Headers;
 namespace Tilvo.Core.Tests.Fixtures;
 
 /// <summary>One request as it reached the server: method, path with query, and the multipart fields in order.</summary>
-public sealed record RecordedRequest(string Method, string PathAndQuery, IReadOnlyList<(string Name, string Value)> Fields);
+public sealed record RecordedRequest(string Method, string PathAndQuery, IReadOnlyList<(string Name, string Value)> Fields)
+{
+    /// <summary>The request target exactly as it stood in the request line, escapes undecoded.</summary>
+    public string Target { get; init; } = "";
+
+    /// <summary>The request's headers, each name with its values joined by ", ".</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+}
 
 /// <summary>
 /// A server on 127.0.0.1 that answers each request with the next scripted step (a status and body,
@@ -20,7 +27,8 @@ public sealed record RecordedRequest(string Method, string PathAndQuery, IReadOn
 /// </summary>
 public sealed class ScriptedServer : IAsyncDisposable
 {
-    private sealed record Step(int Status, string Body, bool Drop, Task? Gate, bool DropMidBody = false);
+    private sealed record Step(int Status, string Body, bool Drop, Task? Gate, bool DropMidBody = false,
+        IReadOnlyList<(string Name, string Value)>? Headers = null, bool WithLength = false);
 
     private readonly WebApplication _app;
     private readonly Queue<Step> _script = new();
@@ -44,10 +52,11 @@ public sealed class ScriptedServer : IAsyncDisposable
     /// <summary>Completes when the next request has been read in full.</summary>
     public TaskCompletionSource RequestArrived { get; private set; } = NewSignal();
 
-    public static async Task<ScriptedServer> StartAsync()
+    /// <summary>Starts a server on a free port of <paramref name="listenOn"/> (127.0.0.1 unless given).</summary>
+    public static async Task<ScriptedServer> StartAsync(System.Net.IPAddress? listenOn = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(k => k.Listen(listenOn ?? System.Net.IPAddress.Loopback, 0));
         builder.Logging.ClearProviders();
         var app = builder.Build();
         var server = new ScriptedServer(app);
@@ -59,6 +68,13 @@ public sealed class ScriptedServer : IAsyncDisposable
     }
 
     public ScriptedServer Reply(int status, string body, Task? gate = null) => Enqueue(new Step(status, body, false, gate));
+    /// <summary>
+    /// Answers with extra headers (a "Location", a "Set-Cookie"); <paramref name="withLength"/> sends the body's
+    /// length up front, otherwise it goes out in chunks without one.
+    /// </summary>
+    public ScriptedServer ReplyWith(int status, string body, bool withLength = false, params (string Name, string Value)[] headers) =>
+        Enqueue(new Step(status, body, false, null, Headers: headers, WithLength: withLength));
+
     public ScriptedServer Drop() => Enqueue(new Step(0, "", true, null));
 
     /// <summary>Sends the headers (with the full length) and half of the body, then resets the connection.</summary>
@@ -91,7 +107,12 @@ public sealed class ScriptedServer : IAsyncDisposable
         lock (_gate)
         {
             _requestCount++;
-            if (KeepRequests) _requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, fields));
+            if (KeepRequests)
+                _requests.Add(new RecordedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, fields)
+                {
+                    Target = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "",
+                    Headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+                });
             step = _script.Count > 0 ? _script.Dequeue() : _default;
             arrived = RequestArrived;
             RequestArrived = NewSignal();
@@ -114,6 +135,8 @@ public sealed class ScriptedServer : IAsyncDisposable
             context.Abort();
             return;
         }
+        foreach (var (name, value) in step.Headers ?? []) context.Response.Headers.Append(name, value);
+        if (step.WithLength) context.Response.ContentLength = Encoding.UTF8.GetByteCount(step.Body);
         await context.Response.WriteAsync(step.Body, Encoding.UTF8);
     }
 
