@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tilvo.Desktop.Platform;
 
@@ -12,6 +13,8 @@ public class DashboardWindowTests
         client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject()).First(w => w["visible"]!.GetValue<bool>());
 
     private static string TextOf(ClientProcess client, string name) => Visible(client, name)["text"]!.GetValue<string>();
+
+    private static bool Markup(ClientProcess client, string name) => Visible(client, name)["markup"]!.GetValue<bool>();
 
     [Fact]
     public void The_demo_user_sees_the_five_values_and_the_deposit_code_on_screen_reads_back_as_the_address()
@@ -30,6 +33,10 @@ public class DashboardWindowTests
         Assert.Equal("245.<size=70%>11830472</size> WZEQ", TextOf(client, "wzeqText"));
         Assert.Equal("(157,297.<size=70%>01</size> KRW)", TextOf(client, "wzeqkrwText"));
         Assert.Equal("1250", TextOf(client, "pointText"));
+        // The amounts are the client's own rich text; the points are the server's text, drawn as written.
+        Assert.Equal((true, true, false), (Markup(client, "zeqText"), Markup(client, "wzeqkrwText"), Markup(client, "pointText")));
+        Assert.All(client.Ok(new { cmd = "tree" })["widgets"]!.AsArray().Where(w => w!["kind"]!.GetValue<string>() == "label"),
+            w => Assert.True(w!["markup"]?.GetValueKind() is JsonValueKind.True or JsonValueKind.False, w.ToJsonString()));
         var overlay = client.Ok(new { cmd = "find", name = "panel" })["widgets"]!.AsArray().Single(w => w!["path"]!.GetValue<string>() == "Scene/Canvas/panel");
         Assert.False(overlay!["visible"]!.GetValue<bool>());
 

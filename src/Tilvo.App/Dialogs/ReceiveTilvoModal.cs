@@ -57,17 +57,17 @@ public sealed class ReceiveTilvoModal : Modal
         m_ZEQ.Text = content.ZEQ;
         m_KRW.Text = content.KRW;
         m_FromText.Text = content.FromText;
-        m_UserName.Text = Inert(content.UserName);
-        m_MerchantName.Text = Inert(content.MerchantName) + (content.Verified == "1" ? VerifiedMark : "");
+        m_UserName.Text = content.UserName;
+        m_MerchantName.Text = MerchantLabel(content.MerchantName, content.Verified);
         m_TXID.Text = content.TXID;
         m_DATE.Text = content.DATE;
         WireButtons(modalButton);
     }
 
     /// <summary>
-    /// Names are chosen by users: one that spells a tag could draw the verified mark itself, or resize the
-    /// line. Such a name is shown with its "&lt;" replaced by a look-alike that no tag starts with.
+    /// The merchant name's rich text: the name as written, then the verified mark when <paramref name="verified"/>
+    /// is "1". Names are chosen by users, so one that spells a tag must neither draw the mark nor resize the line.
     /// </summary>
-    public static string Inert(string name) =>
-        RichText.Plain(name) == name ? name : name.Replace('<', '\uFF1C');
+    public static string MerchantLabel(string? name, string? verified) =>
+        RichText.Escape(name) + (verified == "1" ? VerifiedMark : "");
 }

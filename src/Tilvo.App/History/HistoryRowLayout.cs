@@ -34,6 +34,7 @@ public static class HistoryRowLayout
         labels[hpp.StatusCell] = Text(card, "statusx", 50, 56, true, HAlign.Left);
         labels[hpp.PointCell] = Text(card, "point", 50, 64, true, HAlign.Right);
         labels[hpp.ZeqCell] = Text(card, "zeq", 50 + LineHeight, 52, false, HAlign.Right);
+        labels[hpp.ZeqCell].Markup = true;
         labels[hpp.DateCell] = Text(card, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left);
         behaviour.Show(labels);
     }
@@ -55,8 +56,10 @@ public static class HistoryRowLayout
         var labels = new Label[hnp.Cells];
         labels[hnp.StatusCell] = Text(tap, "statusx", 50, 56, true, HAlign.Left);
         labels[hnp.ZeqCell] = Text(tap, "zeq", 50, 64, true, HAlign.Right);
+        labels[hnp.ZeqCell].Markup = true;
         labels[hnp.TypeCell] = Text(tap, "type", 50 + LineHeight, 48, false, HAlign.Left);
         labels[hnp.KrwCell] = Text(tap, "krw", 50 + LineHeight, 48, false, HAlign.Right);
+        labels[hnp.KrwCell].Markup = true;
         labels[hnp.DateCell] = Text(tap, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left);
         behaviour.Show(labels);
         tap.AddListener(behaviour.buttonClicked);

@@ -2,6 +2,7 @@ using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.History;
@@ -107,8 +108,9 @@ public sealed class hnp : HistoryRow
                 {
                     Title = texts.Get(HistoryVocabulary.LookupTitleTerm(p.Kind)),
                     FromText = texts.Get(HistoryVocabulary.LookupFromTerm(p.Kind)!),
-                    ZEQ = p.ZEQ + " ZEQ",
-                    KRW = "(~" + p.KRW + " KRW)",
+                    // The payment dialog draws its amounts as rich text; these come as the server wrote them.
+                    ZEQ = RichText.Escape(p.ZEQ) + " ZEQ",
+                    KRW = "(~" + RichText.Escape(p.KRW) + " KRW)",
                     UserName = p.UserName,
                     MerchantName = p.MerchantName,
                     Verified = p.Verified,

@@ -47,7 +47,9 @@ public static class DashboardLayout
         wzeqkrwText.TopBand(810, 90, Inner, Inner);
         card.Add(new Panel("Divider2") { Color = Divider }).TopBand(945, 4, Inner, Inner);
         ScreenPieces.Caption(card, "pointCaption", "Pending points", 990, Inner, 760).VAlign = VAlign.Middle;
+        // The pending points are the server's text as it comes, so they are drawn as written.
         var pointText = Amount(card, "pointText", "-", 86, Theme.Accent, true);
+        pointText.Markup = false;
         pointText.HAlign = HAlign.Right;
         pointText.TopBand(975, 120, 820, Inner);
 
@@ -307,7 +309,7 @@ public static class DashboardLayout
     }
 
     private static Label Amount(Widget parent, string name, string text, float size, Rgba color, bool bold) =>
-        parent.Add(new Label(name, text) { FontSize = size, Color = color, Bold = bold, HAlign = HAlign.Left, Wrap = false });
+        parent.Add(new Label(name, text) { FontSize = size, Color = color, Bold = bold, HAlign = HAlign.Left, Wrap = false, Markup = true });
 
     /// <summary>A round mark at the left of a wide button.</summary>
     private static void Badge(Widget button, string mark, Rgba disc, Rgba markColor)

@@ -56,7 +56,8 @@ public static class DetailDialogLayouts
         var root = DialogLayouts.DialogRoot("ReceiveTilvoModal", out var card, 1800);
         var title = Heading(card, "m_Title", 100);
         var zeq = Amount(card, "m_ZEQ", 250);
-        var krw = card.Add(new Label("m_KRW") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = false });
+        zeq.Markup = true;
+        var krw = card.Add(new Label("m_KRW") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = false, Markup = true });
         krw.TopBand(400, 90, Padding, Padding);
         Divider(card, 530);
 
@@ -65,6 +66,7 @@ public static class DetailDialogLayouts
         Caption(card, "MerchantCaption", "Merchant Name", 780);
         var merchant = Value(card, "m_MerchantName", 780 + RowValueTop, 80, Theme.BodySize);
         merchant.Wrap = false;
+        merchant.Markup = true;
         merchant.Sprites = [VerifiedBadge.Picture];
         Caption(card, "TXIDCaption", "Transaction ID", 980);
         var txid = Value(card, "m_TXID", 980 + RowValueTop, 130, Theme.SmallSize);

@@ -125,9 +125,9 @@ public static class TilvoPayLayout
         qrEncode = frame.Add(new CodeImage("qrEncode") { Source = inputQR, Resolution = 660 });
         qrEncode.Stretch(50, 50, 50, 50);
 
-        amountZEQ = panel.Add(new Label("amountZEQ") { FontSize = 110, Bold = true, Color = Theme.Text, Wrap = false });
+        amountZEQ = panel.Add(new Label("amountZEQ") { FontSize = 110, Bold = true, Color = Theme.Text, Wrap = false, Markup = true });
         amountZEQ.TopBand(1650, 160, Side, Side);
-        amountKRW = panel.Add(new Label("amountKRW") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = false });
+        amountKRW = panel.Add(new Label("amountKRW") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = false, Markup = true });
         amountKRW.TopBand(1810, 100, Side, Side);
         Common.Text(panel, "ScanHint", "Let the payer scan this code with Tilvo Pay", Theme.SmallSize, Theme.Muted)
             .TopBand(1930, 90, Side, Side);
@@ -185,7 +185,7 @@ public static class TilvoPayLayout
         shop.TopBand(470, 720, Side, Side);
         ScreenPieces.Caption(shop, "MerchantCaption", "Merchant Name", 50, Inner, Inner);
         merchantname = shop.Add(new Label("merchantname")
-            { FontSize = Theme.HeadingSize + 10, Bold = true, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false });
+            { FontSize = Theme.HeadingSize + 10, Bold = true, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false, Markup = true });
         merchantname.Sprites = [VerifiedBadge.Picture];
         merchantname.TopBand(130, 140, Inner, Inner);
         ScreenPieces.Caption(shop, "UserCaption", "Tilvo ID", 300, Inner, Inner);
@@ -198,9 +198,9 @@ public static class TilvoPayLayout
         var amount = panel.Add(new Panel("AmountCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
         amount.TopBand(1250, 620, Side, Side);
         ScreenPieces.Caption(amount, "AmountCaption", "Amount to pay", 50, Inner, Inner);
-        amountZEQ2 = amount.Add(new Label("amountZEQ2") { FontSize = 110, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false });
+        amountZEQ2 = amount.Add(new Label("amountZEQ2") { FontSize = 110, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false, Markup = true });
         amountZEQ2.TopBand(150, 170, Inner, Inner);
-        amountKRW2 = amount.Add(new Label("amountKRW2") { FontSize = Theme.BodySize, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = false });
+        amountKRW2 = amount.Add(new Label("amountKRW2") { FontSize = Theme.BodySize, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = false, Markup = true });
         amountKRW2.TopBand(330, 100, Inner, Inner);
 
         // A code without amount: the payer types it in won and sees the coin amount at once.

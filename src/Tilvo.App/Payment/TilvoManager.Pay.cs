@@ -50,7 +50,7 @@ public sealed partial class TilvoManager
             return;
         }
         splitArray = code;
-        username2.Text = ReceiveTilvoModal.Inert(code.UserName);
+        username2.Text = code.UserName;
         walletAddress2.Text = code.WalletAddress;
 
         if (code.Krw == PaymentCode.NoAmount)
@@ -73,7 +73,7 @@ public sealed partial class TilvoManager
             amountKRW2.Text = KrwLabel(code.Krw);
         }
 
-        merchantname.Text = ReceiveTilvoModal.Inert(code.MerchantName) + (code.Verified == "1" ? ReceiveTilvoModal.VerifiedMark : "");
+        merchantname.Text = ReceiveTilvoModal.MerchantLabel(code.MerchantName, code.Verified);
         panelPay.Active = true;
         panelSent.Active = false;
     }

@@ -1,4 +1,5 @@
 using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Text;
 
 namespace Tilvo.Core;
 
@@ -19,7 +20,8 @@ public static class AmountDisplay
 
     /// <summary>
     /// The rich text of <paramref name="amount"/> with at most <paramref name="decimals"/> decimals. Text after a
-    /// second "." is dropped; a text without "." is just grouped.
+    /// second "." is dropped; a text without "." is just grouped. What is not a number is shown as written: the
+    /// amount comes from a server or a code, and its characters never act as tags.
     /// </summary>
     public static string SplitDecimals(string? amount, int decimals, Log? log)
     {
@@ -27,7 +29,7 @@ public static class AmountDisplay
         // Read in place rather than split: a long history shows two amounts a row.
         var text = (amount ?? "").AsSpan();
         int point = text.IndexOf('.');
-        if (point < 0) return NumberFormatter.FormatNumberWithCommas(amount, "", log);
+        if (point < 0) return RichText.Escape(NumberFormatter.FormatNumberWithCommas(amount, "", log));
         var after = text[(point + 1)..];
         int second = after.IndexOf('.');
         if (second >= 0) after = after[..second];
@@ -42,6 +44,8 @@ public static class AmountDisplay
             NumberFormatter.LogUnreadable(integer, log);
             whole = integer;
         }
+        if (whole.IndexOfAny('<', '&') >= 0 || after.IndexOfAny('<', '&') >= 0)
+            return string.Concat(RichText.Escape(whole.ToString()), SmallOpen, RichText.Escape(after.ToString()), SmallClose);
         return string.Concat(whole, SmallOpen, after, SmallClose);
     }
 }

@@ -255,6 +255,7 @@ public sealed class AutomationDriver
             foreach (var v in new[] { c.R, c.G, c.B, c.A }) w.WriteNumberValue(Math.Round(v, 4));
             w.WriteEndArray();
             w.WriteBoolean("underline", x is Label { Underline: true });
+            if (x is Label label) w.WriteBoolean("markup", label.Markup);
             w.WriteBoolean("readOnly", x is InputField { ReadOnly: true });
             w.WriteBoolean("refused", x is InputField { Refused: true });
             var r = x.ScreenRect;

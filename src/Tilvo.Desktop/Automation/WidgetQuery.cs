@@ -1,5 +1,4 @@
 using Tilvo.Toolkit.Runtime;
-using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.Desktop.Automation;
@@ -14,7 +13,15 @@ public static class WidgetQuery
         TopmostFirst(host).Where(w =>
             (name is null || w.Name == name) &&
             (path is null || w.Path == path) &&
-            (text is null || ShownText(w) is { } t && (t == text || RichText.Plain(t) == text)));
+            (text is null || ShownText(w) == text || ReadText(w) == text));
+
+    /// <summary>What a reader sees of a label's text: a markup label's without its tags.</summary>
+    public static string? ReadText(Widget w) => w switch
+    {
+        Label l => l.ShownText,
+        Button b => b.Caption?.ShownText,
+        _ => ShownText(w),
+    };
 
     public static string? ShownText(Widget w) => w switch
     {

@@ -13,7 +13,7 @@ public sealed class LabelLayouts(Func<int, float, float> advance, Action<string>
     {
         public string Text = "";
         public float Px, W, H;
-        public bool Wrap;
+        public bool Wrap, Markup;
         public IReadOnlyList<TextLine> Lines = [];
         public float Height;
     }
@@ -26,15 +26,16 @@ public sealed class LabelLayouts(Func<int, float, float> advance, Action<string>
     {
         var kept = _kept.GetOrCreateValue(label);
         string text = label.Text;
-        bool wrap = label.Wrap;
-        if (kept.Px == px && kept.W == w && kept.H == h && kept.Wrap == wrap && string.Equals(kept.Text, text, StringComparison.Ordinal))
+        bool wrap = label.Wrap, markup = label.Markup;
+        if (kept.Px == px && kept.W == w && kept.H == h && kept.Wrap == wrap && kept.Markup == markup
+            && string.Equals(kept.Text, text, StringComparison.Ordinal))
             return (kept.Lines, kept.Height);
         // The atlases only ever grow, so a text's characters need adding once.
         include(text);
         var (lines, _) = TextLayout.Fit(label.Runs, px, w, h, wrap, advance);
         float height = 0;
         foreach (var line in lines) height += line.Height;
-        (kept.Text, kept.Px, kept.W, kept.H, kept.Wrap, kept.Lines, kept.Height) = (text, px, w, h, wrap, lines, height);
+        (kept.Text, kept.Px, kept.W, kept.H, kept.Wrap, kept.Markup, kept.Lines, kept.Height) = (text, px, w, h, wrap, markup, lines, height);
         return (lines, height);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Tilvo.Toolkit.Text;
@@ -9,38 +11,90 @@ public readonly record struct RichRun(string Text, float SizeFactor, int Sprite 
 }
 
 /// <summary>
-/// The rich text labels understand: <c>&lt;size=70%&gt;…&lt;/size&gt;</c> (nestable) and <c>&lt;sprite=N&gt;</c>.
-/// Anything else that looks like a tag is drawn as written.
+/// The rich text that markup labels understand: <c>&lt;size=70%&gt;…&lt;/size&gt;</c> (nestable),
+/// <c>&lt;sprite=N&gt;</c>, and <c>&amp;lt;</c> and <c>&amp;amp;</c> for a literal "&lt;" and "&amp;", which is how
+/// <see cref="Escape"/> puts a text from outside into the client's own rich text. Anything else that looks
+/// like a tag is drawn as written.
 /// </summary>
 public static partial class RichText
 {
-    [GeneratedRegex(@"<size=(\d{1,3}(?:\.\d+)?)%>|</size>|<sprite=(\d{1,2})>")]
+    [GeneratedRegex(@"<size=(\d{1,3}(?:\.\d+)?)%>|</size>|<sprite=(\d{1,2})>|&lt;|&amp;")]
     private static partial Regex TagPattern();
 
-    public static IReadOnlyList<RichRun> Parse(string text)
+    /// <summary>
+    /// A text from outside (a server reply, a scanned code, the clipboard, typed input) made safe to join to
+    /// the client's own rich text: it is drawn exactly as written and cannot open, close or draw anything.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (text.AsSpan().IndexOfAny('<', '&') < 0) return text;
+        return text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
+    }
+
+    /// <summary>The runs a label draws: its text as written, or with the tags read when it is markup.</summary>
+    public static IReadOnlyList<RichRun> Runs(string text, bool markup)
+    {
+        if (!markup) return text.Length == 0 ? [] : [new RichRun(text, 1f)];
+        return Parse(text);
+    }
+
+    /// <summary>The runs of rich text, with its tags read.</summary>
+    public static List<RichRun> Parse(string text)
     {
         var runs = new List<RichRun>();
         var sizes = new Stack<float>();
+        var pending = new StringBuilder();
         float size = 1f;
         int at = 0;
+
+        void Flush()
+        {
+            if (pending.Length == 0) return;
+            runs.Add(new RichRun(pending.ToString(), size));
+            pending.Clear();
+        }
+
         foreach (Match m in TagPattern().Matches(text))
         {
-            if (m.Index > at) runs.Add(new RichRun(text[at..m.Index], size));
+            pending.Append(text, at, m.Index - at);
             at = m.Index + m.Length;
+            if (m.ValueSpan is "&lt;") { pending.Append('<'); continue; }
+            if (m.ValueSpan is "&amp;") { pending.Append('&'); continue; }
+            Flush();
             if (m.Groups[1].Success)
             {
                 sizes.Push(size);
-                size = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / 100f;
+                size = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 100f;
             }
             else if (m.Groups[2].Success)
-                runs.Add(new RichRun("", size, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+                runs.Add(new RichRun("", size, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)));
             else
                 size = sizes.Count > 0 ? sizes.Pop() : 1f;
         }
-        if (at < text.Length) runs.Add(new RichRun(text[at..], size));
+        pending.Append(text, at, text.Length - at);
+        Flush();
         return runs;
     }
 
-    /// <summary>The text with its tags removed, as a reader would see it.</summary>
+    /// <summary>Rich text with its tags removed, as a reader would see it.</summary>
     public static string Plain(string text) => string.Concat(Parse(text).Select(r => r.Text));
+
+    /// <summary>What a label shows of its text, without sizes and pictures: the text itself unless it is markup.</summary>
+    public static string Shown(string text, bool markup) => markup ? Plain(text) : text;
+
+    /// <summary>
+    /// Whether a character is drawn as nothing but can change what a reader sees: the bidirectional embeddings,
+    /// overrides, isolates and marks, and the zero-width spaces, joiners and byte-order mark. All of them are
+    /// format characters, as are the few other invisible ones (word joiner, invisible operators, tags).
+    /// </summary>
+    public static bool IsHidden(int codepoint) =>
+        codepoint > 0x7F && CharUnicodeInfo.GetUnicodeCategory(codepoint) == UnicodeCategory.Format;
+
+    /// <summary>
+    /// How a hidden character (<see cref="IsHidden"/>) is drawn: spelt out as "[U+202E]". An address or a name
+    /// from outside that carries one must not look like another that does not, nor read backwards. The text a
+    /// label or input holds, and what is copied or paid with it, stays as it came.
+    /// </summary>
+    public static string Spelt(int codepoint) => "[U+" + codepoint.ToString("X4", CultureInfo.InvariantCulture) + "]";
 }

@@ -3,8 +3,8 @@ using Tilvo.Toolkit.Text;
 namespace Tilvo.Toolkit.Widgets;
 
 /// <summary>
-/// Text with the two rich-text tags the client uses. With a <see cref="Term"/>, the text follows the
-/// current language; setting <see cref="Text"/> directly drops the term.
+/// A text, drawn as written; a <see cref="Markup"/> label reads the two rich-text tags the client uses. With a
+/// <see cref="Term"/>, the text follows the current language; setting <see cref="Text"/> directly drops the term.
 /// </summary>
 public class Label : Widget
 {
@@ -12,6 +12,7 @@ public class Label : Widget
     private Rgba _color = Rgba.White;
     private float _fontSize = 60;
     private bool _underline;
+    private bool _markup;
 
     public Label(string name = "", string text = "") : base(name) { _text = text; }
 
@@ -54,8 +55,18 @@ public class Label : Widget
     public HAlign HAlign { get; set; } = HAlign.Center;
     public VAlign VAlign { get; set; } = VAlign.Middle;
     public bool Wrap { get; set; } = true;
+    /// <summary>
+    /// Whether the text is the client's own rich text, whose size and sprite tags take effect (off: every
+    /// character is drawn as written). Only the client's own layouts turn it on, for a text they compose
+    /// themselves; a text from outside joins such a text only through <see cref="RichText.Escape"/>.
+    /// </summary>
+    public bool Markup { get => _markup; set { if (_markup == value) return; _markup = value; Changed(); } }
+
     /// <summary>Pictures for <c>&lt;sprite=N&gt;</c>; without it the tag draws a small coin mark.</summary>
     public IReadOnlyList<Bitmap>? Sprites { get; set; }
 
-    public IReadOnlyList<RichRun> Runs => RichText.Parse(_text);
+    public IReadOnlyList<RichRun> Runs => RichText.Runs(_text, _markup);
+
+    /// <summary>The text as a reader sees it: the text itself, or without its tags when it is markup.</summary>
+    public string ShownText => RichText.Shown(_text, _markup);
 }

@@ -7,6 +7,7 @@ using System.Text.RegularExpressions;
 using CsCheck;
 using Tilvo.Core.Tests.Fixtures;
 using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Text;
 using Xunit.Abstractions;
 
 namespace Tilvo.Core.Tests.Properties;
@@ -89,13 +90,19 @@ public sealed class DecoderProperties(ITestOutputHelper output)
             string shown = Cultures.Under(culture, () => AmountDisplay.SplitDecimals(amount, n, log));
 
             string[] parts = amount.Split('.');
-            string integer = NumberFormatter.FormatNumberWithCommas(parts[0], "", null);
+            // What is no number is shown as written: escaped, so none of its characters acts as a tag.
+            string integer = RichText.Escape(NumberFormatter.FormatNumberWithCommas(parts[0], "", null));
             if (parts.Length < 2)
             {
-                Assert.Equal(NumberFormatter.FormatNumberWithCommas(amount, "", null), shown);
+                Assert.Equal(RichText.Escape(NumberFormatter.FormatNumberWithCommas(amount, "", null)), shown);
                 return;
             }
-            Assert.Equal(integer + AmountDisplay.SmallOpen + parts[1][..Math.Min(n, parts[1].Length)] + AmountDisplay.SmallClose, shown);
+            string decimals = parts[1][..Math.Min(n, parts[1].Length)];
+            Assert.Equal(integer + AmountDisplay.SmallOpen + RichText.Escape(decimals) + AmountDisplay.SmallClose, shown);
+            var runs = RichText.Parse(shown);
+            Assert.Equal(NumberFormatter.FormatNumberWithCommas(parts[0], "", null) + ".", string.Concat(runs.Where(r => r.SizeFactor == 1f).Select(r => r.Text)));
+            Assert.Equal(decimals, string.Concat(runs.Where(r => r.SizeFactor != 1f).Select(r => r.Text)));
+            Assert.DoesNotContain(runs, r => r.IsSprite);
             Assert.All(lines.Lines, l => Assert.Equal("Invalid number string: " + parts[0], l.Text));
         });
     }
