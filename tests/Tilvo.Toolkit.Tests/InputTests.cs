@@ -1,4 +1,5 @@
 using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.Toolkit.Tests;
@@ -43,6 +44,46 @@ public class InputTests
         // The next change the field takes ends the refusal.
         bySet.Text = "";
         Assert.False(bySet.Refused);
+    }
+
+    public static TheoryData<string, string, int> UserCharacters => new()
+    {
+        // what is typed, rune by rune; its name; how many characters a user sees
+        { "abc", "plain letters", 3 },
+        { "\U0001F600a\U0001F44D", "emoji outside the basic plane", 3 },
+        { "\U0001F468\u200D\U0001F469\u200D\U0001F467x", "a family joined by ZWJ", 2 },
+        { "\U0001F44D\U0001F3FD", "an emoji with a skin tone", 1 },
+        { "\U0001F1F0\U0001F1F7", "a flag", 1 },
+        { "e\u0301a\u0308", "letters with combining marks", 2 },
+        { "\u1112\u1161\u11AB\u1100\u1173\u11AF", "Hangul syllables typed as jamo", 2 },
+        { "한글", "precomposed Hangul", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UserCharacters))]
+    public void Lengths_limits_and_deletion_work_on_whole_characters(string text, string what, int count)
+    {
+        Assert.True(Characters.Count(text) == count, what);
+
+        // A limit of exactly that many takes all of it typed rune by rune, and nothing more.
+        var input = new InputField { CharacterLimit = count, ContentKind = ContentKind.Password };
+        foreach (var rune in text.EnumerateRunes()) input.Insert(rune.ToString());
+        input.Insert("z");
+        Assert.Equal(text, input.Text);
+        Assert.Equal(new string('•', count), input.DisplayText);
+
+        // Set at once with more, it is cut after the last whole character.
+        input.Text = text + text;
+        Assert.Equal(text, input.Text);
+
+        // Backspace and Delete take one whole character, never half of a pair or a syllable.
+        input.Backspace();
+        Assert.Equal(count - 1, Characters.Count(input.Text));
+        Assert.Equal(input.Text, Characters.First(text, count - 1));
+        string left = input.Text;
+        input.MoveCaret(0);
+        input.Delete();
+        Assert.Equal(left[Characters.Next(left, 0)..], input.Text);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Tilvo.App.Shell;
 using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Account;
@@ -232,11 +233,11 @@ public sealed class LoginScript : Behaviour
     /// <summary>The checks and their alerts, in the order they are made; the first two are shown as written.</summary>
     private static readonly IReadOnlyList<(Func<PasswordCreateModalContent, bool> Fails, string Body, bool Translated)> CreatePasswordChecks =
     [
-        (c => (c.Username?.Length ?? 0) < 2, "Check your username", false),
-        (c => (c.Email?.Length ?? 0) < 4, "Check your Email", false),
-        (c => (c.NewPassword?.Length ?? 0) < 6, "Password length must be at least 6 characters.", true),
+        (c => Characters.Count(c.Username) < 2, "Check your username", false),
+        (c => Characters.Count(c.Email) < 4, "Check your Email", false),
+        (c => Characters.Count(c.NewPassword) < 6, "Password length must be at least 6 characters.", true),
         (c => !string.Equals(c.NewPassword ?? "", c.ConfirmPassword ?? "", StringComparison.Ordinal), "The passwords are not the same.", true),
-        (c => (c.NewPIN?.Length ?? 0) < 6, "PIN length must be at least 6 characters.", true),
+        (c => Characters.Count(c.NewPIN) < 6, "PIN length must be at least 6 characters.", true),
         (c => !string.Equals(c.NewPIN ?? "", c.ConfirmPIN ?? "", StringComparison.Ordinal), "The PIN are not the same.", true),
     ];
 
@@ -303,7 +304,7 @@ public sealed class LoginScript : Behaviour
     {
         foreach (var (field, minLength, body) in RegisterChecks)
         {
-            if ((field(this)?.Length ?? 0) >= minLength) continue;
+            if (Characters.Count(field(this)) >= minLength) continue;
             Alerts.Show(body);
             return;
         }

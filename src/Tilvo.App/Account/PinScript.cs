@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Account;
@@ -97,13 +98,13 @@ public sealed class PinScript : Behaviour
     {
         if (input == Delete)
         {
-            if (pin.Length > 0) pin = pin[..^1];
+            if (pin.Length > 0) pin = pin[..Characters.Previous(pin, pin.Length)];
             Repaint();
             return;
         }
-        if (pin.Length <= Length - 1) pin += input;
+        if (Characters.Count(pin) <= Length - 1) pin += input;
         Repaint();
-        if (pin.Length < Length) return;
+        if (Characters.Count(pin) < Length) return;
 
         panel.Active = false;
         string? expected = LoginScript.Instance?.user?.PIN;
@@ -114,7 +115,7 @@ public sealed class PinScript : Behaviour
     private void Repaint()
     {
         DelButton.Active = true;
-        int n = pin.Length;
+        int n = Characters.Count(pin);
         if (n == 0)
         {
             DelButton.Active = false;

@@ -1,4 +1,5 @@
 using Tilvo.App.Shell;
+using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;
@@ -93,7 +94,7 @@ public sealed class PasswordCreateModal : Modal
 
     private static void Limit(InputField input)
     {
-        if (input.Text.Length > PinLength) input.Text = input.Text[..PinLength];
+        if (Characters.Count(input.Text) > PinLength) input.Text = Characters.First(input.Text, PinLength);
     }
 
     protected override void CopyInputToContent()

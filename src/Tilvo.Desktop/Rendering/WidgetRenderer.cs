@@ -198,7 +198,7 @@ public sealed class WidgetRenderer : IDisposable
         var inner = new RectF(r.X + pad, r.Y, Math.Max(0, r.W - 2 * pad), r.H);
         var widths = new List<float> { 0 };
         foreach (var rune in shown.EnumerateRunes()) widths.Add(widths[^1] + _fonts.Advance(rune.Value, px));
-        int caret = input.Text.Length == 0 ? 0 : Math.Min(input.Caret, widths.Count - 1);
+        int caret = input.Text.Length == 0 ? 0 : Math.Min(input.DisplayIndex(input.Caret), widths.Count - 1);
         float caretX = widths[caret];
         float shift = Math.Max(0, caretX - inner.W + 2);
         float top = r.Y + (r.H - px) / 2;
@@ -207,7 +207,8 @@ public sealed class WidgetRenderer : IDisposable
         SetScissor(clip, host.ViewRect);
         if (input.Focused && input.HasSelection && input.Text.Length > 0)
         {
-            float s = widths[Math.Min(input.SelectionStart, widths.Count - 1)], e = widths[Math.Min(input.SelectionEnd, widths.Count - 1)];
+            float s = widths[Math.Min(input.DisplayIndex(input.SelectionStart), widths.Count - 1)];
+            float e = widths[Math.Min(input.DisplayIndex(input.SelectionEnd), widths.Count - 1)];
             Raylib.DrawRectangleRec(new Rectangle(inner.X + s - shift, top, e - s, px), new Color(61, 214, 163, 90));
         }
         float x = inner.X - shift;

@@ -170,8 +170,8 @@ public sealed partial class UiHost
         {
             case Key.Backspace: f.Backspace(); break;
             case Key.Delete: f.Delete(); break;
-            case Key.Left: f.MoveCaret(f.Caret - 1, k.Shift); break;
-            case Key.Right: f.MoveCaret(f.Caret + 1, k.Shift); break;
+            case Key.Left: f.StepCaret(-1, k.Shift); break;
+            case Key.Right: f.StepCaret(1, k.Shift); break;
             case Key.Home: f.MoveCaret(0, k.Shift); break;
             case Key.End: f.MoveCaret(f.Text.Length, k.Shift); break;
             case Key.A when k.Ctrl: f.SelectAll(); break;

@@ -1,3 +1,5 @@
+using Tilvo.Toolkit.Text;
+
 namespace Tilvo.Toolkit.Widgets;
 
 /// <summary>
@@ -40,7 +42,7 @@ public class InputField : Panel
 
     public string Placeholder { get; set; } = "";
     public bool ReadOnly { get; set; }
-    /// <summary>0 means no limit.</summary>
+    /// <summary>In characters as the user sees them (<see cref="Characters"/>); 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
     public ContentKind ContentKind { get; set; }
     public Rgba TextColor { get; set; } = Rgba.White;
@@ -55,8 +57,15 @@ public class InputField : Panel
     /// <summary>A password or a PIN: drawn as bullets, never copied, masked in the log while live.</summary>
     public bool IsSecret => ContentKind is ContentKind.Password or ContentKind.Pin;
 
-    /// <summary>What is drawn: bullets for a password or a PIN.</summary>
-    public string DisplayText => IsSecret ? new string('•', _text.Length) : _text;
+    /// <summary>What is drawn: one bullet per character of a password or a PIN.</summary>
+    public string DisplayText => IsSecret ? new string('•', Characters.Count(_text)) : _text;
+
+    /// <summary>Where an index of <see cref="Text"/> falls in the runes of <see cref="DisplayText"/>, for the caret and selection.</summary>
+    public int DisplayIndex(int index)
+    {
+        var before = _text[..Math.Clamp(index, 0, _text.Length)];
+        return IsSecret ? Characters.Count(before) : before.EnumerateRunes().Count();
+    }
 
     private void Set(string value, bool notify)
     {
@@ -66,7 +75,7 @@ public class InputField : Panel
 
     private void Replace(string value, bool notify)
     {
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && Characters.Count(value) > CharacterLimit) value = Characters.First(value, CharacterLimit);
         bool changed = value != _text;
         _text = value;
         _caret = _anchor = Math.Min(_caret, _text.Length);
@@ -89,14 +98,23 @@ public class InputField : Panel
         if (typed.Any(char.IsControl)) typed = string.Concat(typed.Where(c => !char.IsControl(c)));
         if (typed.Length == 0) return;
         if (Refuses(typed)) { Refuse(); return; }
-        foreach (var ch in typed)
+        int start = SelectionStart;
+        string kept = _text.Remove(start, SelectionEnd - start);
+        int take = typed.Length;
+        if (CharacterLimit > 0)
         {
-            if (CharacterLimit > 0 && _text.Length - (SelectionEnd - SelectionStart) >= CharacterLimit) break;
-            int start = SelectionStart;
-            string next = _text.Remove(start, SelectionEnd - start).Insert(start, ch.ToString());
-            _caret = _anchor = start + 1;
-            Replace(next, notify: true);
+            // Whole runes while the field has room: a mark or a joiner that extends the last character takes none.
+            take = 0;
+            foreach (var rune in typed.EnumerateRunes())
+            {
+                int next = take + rune.Utf16SequenceLength;
+                if (Characters.Count(kept.Insert(start, typed[..next])) > CharacterLimit) break;
+                take = next;
+            }
+            if (take == 0) return;
         }
+        _caret = _anchor = start + take;
+        Replace(kept.Insert(start, typed[..take]), notify: true);
     }
 
     private bool Refuses(string text) =>
@@ -121,9 +139,10 @@ public class InputField : Panel
         if (ReadOnly) return;
         if (HasSelection) { DeleteSelection(); return; }
         if (_caret == 0) return;
-        int at = _caret - 1;
+        int at = Characters.Previous(_text, _caret);
+        int end = _caret;
         _caret = _anchor = at;
-        Replace(_text.Remove(at, 1), notify: true);
+        Replace(_text.Remove(at, end - at), notify: true);
     }
 
     public void Delete()
@@ -131,7 +150,7 @@ public class InputField : Panel
         if (ReadOnly) return;
         if (HasSelection) { DeleteSelection(); return; }
         if (_caret >= _text.Length) return;
-        Replace(_text.Remove(_caret, 1), notify: true);
+        Replace(_text.Remove(_caret, Characters.Next(_text, _caret) - _caret), notify: true);
     }
 
     private void DeleteSelection()
@@ -147,6 +166,10 @@ public class InputField : Panel
         if (!extend) _anchor = _caret;
         Changed();
     }
+
+    /// <summary>Moves the caret one character back or on, never into the middle of one.</summary>
+    public void StepCaret(int direction, bool extend = false) =>
+        MoveCaret(direction < 0 ? Characters.Previous(_text, _caret) : Characters.Next(_text, _caret), extend);
 
     public void SelectAll() { _anchor = 0; _caret = _text.Length; Changed(); }
 

@@ -102,6 +102,11 @@ public sealed class PasswordFlowTests : IAsyncLifetime
         { "a", "x", "1", "2", "1", "2", "Check your username", false },
         { "ab", "x@y", "1", "2", "1", "2", "Check your Email", false },
         { "ab", "x@yz", "abcde", "abcde", "123456", "123456", "Password length must be at least 6 characters.", true },
+        // Lengths count the characters a user sees, not UTF-16 units.
+        { "\U0001F600", "x", "1", "2", "1", "2", "Check your username", false },
+        { "ab", "x@\U0001F4E7", "1", "2", "1", "2", "Check your Email", false },
+        { "ab", "x@yz", "\U0001F600\U0001F600\U0001F600", "\U0001F600\U0001F600\U0001F600", "123456", "123456", "Password length must be at least 6 characters.", true },
+        { "ab", "x@yz", "e\u0301e\u0301e\u0301", "e\u0301e\u0301e\u0301", "123456", "123456", "Password length must be at least 6 characters.", true },
         { "ab", "x@yz", "Secret", "secret", "123456", "123456", "The passwords are not the same.", true },
         { "ab", "x@yz", "secret", "secret", "12345", "12345", "PIN length must be at least 6 characters.", true },
         { "ab", "x@yz", "secret", "secret", "123456", "123457", "The PIN are not the same.", true },

@@ -36,6 +36,12 @@ public sealed class RegistrationTests : IAsyncLifetime
         { "K", "abc", "", "a", "Please Check your Full Name" },
         { "", "", "", "", "Please Check your Full Name" },
         { "Ki", "abcde", "", "", "TilvoPay ID must be at least 6 characters long" },
+        // Lengths count the characters a user sees, not UTF-16 units.
+        { "\U0001F600", "abcdef", "12345", "a@b.c", "Please Check your Full Name" },
+        { "e\u0301", "abcdef", "12345", "a@b.c", "Please Check your Full Name" },
+        { "\u1112\u1161\u11AB", "abcdef", "12345", "a@b.c", "Please Check your Full Name" },
+        { "Ki", "ab\U0001F468\u200D\U0001F469\u200D\U0001F467cd", "12345", "a@b.c", "TilvoPay ID must be at least 6 characters long" },
+        { "Ki", "abcdef", "123\U0001F4DE", "a@b.c", "Please Check your Phone Number" },
         { "Ki", "abcdef", "1234", "", "Please Check your Phone Number" },
         { "Ki", "abcdef", "12345", "a@bc", "Please Check your Email Address" },
     };
