@@ -11,6 +11,29 @@ public sealed class SecretTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await ScriptedServer.StartAsync();
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    // The sign-in reply is never logged, but its token and PIN are kept out of every later line, also where a
+    // later reply names them under a key of its own; a PIN that stands inside the token must not break the
+    // token up and leave the rest of it readable.
+    [Theory]
+    [InlineData("Q7-864209-zx", "864209", """{"status":"failed","msg":"session Q7-864209-zx has ended"}""", """{"status":"failed","msg":"session *** has ended"}""")]
+    [InlineData("Q7-864209-zx", "864209", """{"status":"failed","msg":"PIN 864209 is locked","pad":"1864209"}""", """{"status":"failed","msg":"PIN *** is locked","pad":"1***"}""")]
+    [InlineData("k", "482913", """{"status":"failed","msg":"token k, known"}""", """{"status":"failed","msg":"token ***, known"}""")]
+    public void The_token_and_pin_of_a_sign_in_reply_are_masked_in_every_later_line(string token, string pin, string later, string logged)
+    {
+        _server.Reply(200, $$$"""{"msg":"success","token":"{{{token}}}","walletAddress":"0xab","user":{"username":"demouser","PIN":"{{{pin}}}"}}""");
+        _server.Reply(200, later);
+        var client = new Client(_server.BaseAddress);
+        var s = client.Server;
+
+        client.Run(async () =>
+        {
+            await s.SendSignin(client.Owner, s.Address(AccountApi.Signin), "demouser", Password, client.Version);
+            await s.SendRegapp(client.Owner, s.Address(AccountApi.Regapp), "Kim Minji", "minji01", "mj@example.com", "01012345");
+        });
+
+        Assert.Equal("Response: " + logged, Assert.Single(client.Log).Text);
+    }
+
     [Fact]
     public void No_log_line_carries_a_password_pin_or_token()
     {

@@ -42,17 +42,30 @@ public class LogTests
         Assert.Equal(expected, Assert.Single(sink.Lines).Text);
     }
 
-    [Fact]
-    public void The_text_of_a_live_password_input_is_masked()
+    // A long secret goes wherever it stands; a short one only where it stands whole as a value, never inside
+    // a word or a number, nor as a word of running text.
+    [Theory]
+    [InlineData("hunter2!", "signin failed for password hunter2!", "signin failed for password ***")]
+    [InlineData("hunter2!", "xhunter2!y", "x***y")]
+    [InlineData("p", "The reply of signin cannot be read", "The reply of signin cannot be read")]
+    [InlineData("p", "username=demo&password=p&version=1.0", "username=demo&password=***&version=1.0")]
+    [InlineData("p", "Response: {\"password\":\"p\",\"msg\":\"reply p\"}", "Response: {\"password\":\"***\",\"msg\":\"reply ***\"}")]
+    [InlineData("p", "p", "***")]
+    [InlineData("s", "Error: Response status code does not indicate success: 500 (Internal Server Error).", "Error: Response status code does not indicate success: 500 (Internal Server Error).")]
+    [InlineData("of", "The reply of signin cannot be read as JsonSignin", "The reply of signin cannot be read as JsonSignin")]
+    [InlineData("of", "pin: of\nnext of line", "pin: ***\nnext of line")]
+    [InlineData("7d3f", "code tilvopayreceive|7d3f|10000|7.5 and 7d3f2b", "code tilvopayreceive|***|10000|7.5 and 7d3f2b")]
+    [InlineData("12345", "Response: {\"balance\":\"0.1234567\",\"n\":12345}", "Response: {\"balance\":\"0.1234567\",\"n\":***}")]
+    public void The_text_of_a_live_password_input_is_masked_where_it_stands_as_a_value(string password, string line, string logged)
     {
         var hs = new HeadlessServices();
         var host = new UiHost(hs.Build(new Localization()));
         var input = host.SceneRoot.Add(new InputField("password") { ContentKind = ContentKind.Password });
-        host.Run(() => input.Insert("hunter2!"));
+        host.Run(() => input.Insert(password));
 
-        host.Log.Error("signin failed for password hunter2!");
+        host.Log.Error(line);
 
-        Assert.DoesNotContain(hs.LogLines.Lines, l => l.Text.Contains("hunter2"));
+        Assert.Equal(logged, Assert.Single(hs.LogLines.Lines).Text);
     }
 
     [Fact]

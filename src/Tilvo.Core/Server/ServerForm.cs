@@ -11,7 +11,7 @@ namespace Tilvo.Core;
 public sealed class ServerForm : IEnumerable<KeyValuePair<string, string>>
 {
     // Values the log masks from the moment they are sent. Typed passwords are not registered: the log
-    // already masks live password inputs, and a short one would blank out ordinary text in every later line.
+    // already masks live password inputs.
     internal static readonly string[] SecretNames = ["token", "pin"];
 
     private readonly List<KeyValuePair<string, string>> _fields = new();

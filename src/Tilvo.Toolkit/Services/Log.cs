@@ -15,11 +15,19 @@ public interface ILogSink
 /// <summary>
 /// The client's log. It takes a message and nothing else, so a request or a reply cannot slip in whole,
 /// and masks secrets before any sink sees a line: registered secrets, the texts of live password inputs,
-/// and the value of every <c>token=</c> query, wherever they stand.
+/// and the value of every <c>token=</c> query. A secret of <see cref="LongSecret"/> characters or more is
+/// masked wherever it stands; a shorter one only where it stands whole as a value, since its letters turn up
+/// inside ordinary words, and masking them there would garble the line and show the secret.
 /// </summary>
 public sealed partial class Log
 {
     public const string Mask = "***";
+
+    /// <summary>
+    /// The length from which a secret is masked at every occurrence: that of a PIN and of the shortest password
+    /// the client lets anyone set. A shorter one is masked only between delimiters (see <see cref="MaskValues"/>).
+    /// </summary>
+    public const int LongSecret = 6;
 
     private readonly List<ILogSink> _sinks = new();
     private readonly HashSet<string> _secrets = new(StringComparer.Ordinal);
@@ -70,9 +78,45 @@ public sealed partial class Log
         // uncover or break up another.
         if (!HoldsAny(text, registered) && !SourcesHoldAny(text, sources)) return text;
         var secrets = registered.Concat(sources.SelectMany(source => source())).Where(s => s.Length > 0).Distinct().OrderByDescending(s => s.Length);
-        foreach (var s in secrets) text = text.Replace(s, Mask, StringComparison.Ordinal);
+        foreach (var s in secrets)
+            text = s.Length >= LongSecret ? text.Replace(s, Mask, StringComparison.Ordinal) : MaskValues(text, s);
         return text;
     }
+
+    /// <summary>
+    /// Masks <paramref name="secret"/> where it stands whole as a value: between two delimiters (the line's start
+    /// or end, whitespace, quotes and the punctuation of forms, queries, JSON and payment codes), but not between
+    /// two spaces, where it is a word of running text ("of" in "the reply of signin").
+    /// </summary>
+    private static string MaskValues(string text, string secret)
+    {
+        System.Text.StringBuilder? masked = null;
+        int copied = 0;
+        for (int at = text.IndexOf(secret, StringComparison.Ordinal); at >= 0; at = text.IndexOf(secret, at, StringComparison.Ordinal))
+        {
+            int end = at + secret.Length;
+            var before = at == 0 ? Edge.Hard : EdgeOf(text[at - 1]);
+            var after = end == text.Length ? Edge.Hard : EdgeOf(text[end]);
+            if (before == Edge.None || after == Edge.None || before == Edge.Space && after == Edge.Space)
+            {
+                at++;
+                continue;
+            }
+            (masked ??= new System.Text.StringBuilder(text.Length)).Append(text, copied, at - copied).Append(Mask);
+            copied = at = end;
+        }
+        return masked is null ? text : masked.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    private enum Edge { None, Space, Hard }
+
+    private static Edge EdgeOf(char c) => c switch
+    {
+        '"' or '\'' or '=' or ':' or '&' or '?' or ';' or ',' or '|' or '(' or ')' or '[' or ']' or '{' or '}' or '<' or '>' => Edge.Hard,
+        '\r' or '\n' => Edge.Hard,
+        _ when char.IsWhiteSpace(c) => Edge.Space,
+        _ => Edge.None,
+    };
 
     private static bool SourcesHoldAny(string text, Func<IEnumerable<string>>[] sources)
     {
