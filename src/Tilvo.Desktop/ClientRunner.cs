@@ -86,7 +86,7 @@ public static class ClientRunner
         hs.Screen.HeightPx = options.Height;
         var scanner = new DesktopCodeScanner(hs.Clipboard);
         var host = new UiHost(hs.Build(localization, new AssemblyAppInfo().Version, log, new ZxingCodeEncoder(), scanner), options.Width, options.Height);
-        host.FilesDropped += paths => scanner.OfferFile(paths[0]);
+        host.FilesDropped += paths => _ = scanner.OfferFile(paths[0]);
         var app = new TilvoApp(host, settings);
         app.Start(options.Screen);
         var runner = new HeadlessRunner(host, hs);
@@ -123,7 +123,7 @@ public static class ClientRunner
         var host = new UiHost(services, options.Width, options.Height);
         window.Attach(host);
         // Without a camera, a code image dropped on the window is what the scanner sees.
-        host.FilesDropped += paths => scanner.OfferFile(paths[0]);
+        host.FilesDropped += paths => _ = scanner.OfferFile(paths[0]);
         window.FirstFrameDrawn += () => log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start");
         new TilvoApp(host, settings).Start(options.Screen);
 

@@ -15,7 +15,7 @@ public class ScannerTests
     [InlineData(Address)]
     [InlineData(PaymentCode)]
     [InlineData("한글 결제 코드 ✓")]
-    public void A_code_image_made_by_the_encoder_and_dropped_is_read_back_exactly(string text)
+    public async Task A_code_image_made_by_the_encoder_and_dropped_is_read_back_exactly(string text)
     {
         var bitmap = new ZxingCodeEncoder().Encode(text, CodeFormat.QrCode, 360, 360);
         string png = WritePng(bitmap);
@@ -26,30 +26,107 @@ public class ScannerTests
             scanner.Decoded += t => reported = t;
             scanner.Start();
 
-            Assert.True(scanner.OfferFile(png));
+            await scanner.OfferFile(png);
             Assert.Equal(text, reported);
         }
         finally { File.Delete(png); }
     }
 
-    [Fact]
-    public void A_file_without_a_code_or_that_is_no_image_is_reported_as_such()
+    // What may be dropped on the window besides a good picture: each is refused with its reason, at once,
+    // without unpacking a huge picture or waiting on a pipe that nobody writes to.
+    [Theory]
+    [InlineData("blank", ScanProblem.NothingFound)]
+    [InlineData("text", ScanProblem.Unreadable)]
+    [InlineData("empty", ScanProblem.Unreadable)]
+    [InlineData("missing", ScanProblem.Unreadable)]
+    [InlineData("folder", ScanProblem.Unreadable)]
+    [InlineData("fifo", ScanProblem.Unreadable)]
+    [InlineData("20000", ScanProblem.TooLarge)]
+    [InlineData("24000", ScanProblem.TooLarge)]
+    public async Task A_file_that_holds_no_readable_code_is_reported_with_its_reason(string kind, ScanProblem problem)
     {
-        var blank = WritePng(new Bitmap(64, 64, Enumerable.Repeat((byte)255, 64 * 64 * 4).ToArray()));
-        var notImage = Path.GetTempFileName();
-        File.WriteAllText(notImage, "not a picture");
+        string folder = Directory.CreateTempSubdirectory("tilvo-scan-").FullName;
         try
         {
+            string path = OddFile(folder, kind);
             var scanner = new DesktopCodeScanner(new MemoryClipboard());
             var problems = new List<ScanProblem>();
             scanner.Failed += problems.Add;
+            scanner.Decoded += t => Assert.Fail("reported " + t);
             scanner.Start();
 
-            Assert.False(scanner.OfferFile(blank));
-            Assert.False(scanner.OfferFile(notImage));
-            Assert.Equal(new[] { ScanProblem.NothingFound, ScanProblem.Unreadable }, problems);
+            var read = scanner.OfferFile(path);
+            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, "the scanner is still reading " + kind);
+            Assert.Equal(new[] { problem }, problems);
         }
-        finally { File.Delete(blank); File.Delete(notImage); }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    /// <summary>Makes the file of a kind named by <see cref="A_file_that_holds_no_readable_code_is_reported_with_its_reason"/>, named x.png.</summary>
+    public static string OddFile(string folder, string kind)
+    {
+        string path = Path.Combine(folder, "x.png");
+        switch (kind)
+        {
+            case "blank": File.Copy(WritePng(new Bitmap(64, 64, Enumerable.Repeat((byte)255, 64 * 64 * 4).ToArray())), path); break;
+            case "text": File.WriteAllText(path, "not a picture"); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "missing": break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": Assert.Equal(0, MakeFifo(path, 0b110_000_000)); break;
+            default: Pictures.WriteHugePng(path, int.Parse(kind), int.Parse(kind)); break;
+        }
+        return path;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    // Screenshots of a phone and of 4K and 8K screens, and a camera's photo: the large ones are searched
+    // shrunk, and the code is still found.
+    [Theory]
+    [InlineData(1080, 1920, 420)]
+    [InlineData(3840, 2160, 500)]
+    [InlineData(7680, 4320, 900)]
+    [InlineData(6000, 4000, 700)]
+    public async Task A_code_in_a_large_picture_is_still_found(int width, int height, int codeSide)
+    {
+        string folder = Directory.CreateTempSubdirectory("tilvo-scan-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "screenshot.png");
+            Pictures.WriteCodeOnPage(path, Address, width, height, codeSide);
+            var scanner = new DesktopCodeScanner(new MemoryClipboard());
+            string? reported = null;
+            scanner.Decoded += t => reported = t;
+            scanner.Failed += p => Assert.Fail(p.ToString());
+            scanner.Start();
+
+            await scanner.OfferFile(path);
+            Assert.Equal(Address, reported);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public async Task A_picture_read_for_a_scan_that_has_stopped_is_never_reported()
+    {
+        string png = WritePng(new ZxingCodeEncoder().Encode(Address, CodeFormat.QrCode, 360, 360));
+        try
+        {
+            var scanner = new DesktopCodeScanner(new MemoryClipboard());
+            var heard = new List<string>();
+            scanner.Decoded += heard.Add;
+            scanner.Failed += p => heard.Add(p.ToString());
+            scanner.Start();
+            var first = scanner.OfferFile(png);
+            scanner.Stop();
+            scanner.Start();
+            await first;
+            Assert.Empty(heard);
+            Assert.False(scanner.Silent);
+        }
+        finally { File.Delete(png); }
     }
 
     private static string WritePng(Bitmap bitmap)
@@ -101,7 +178,12 @@ public class ScreenCaptureTests
                 Raylib.ClearBackground(Color.White);
                 Raylib.DrawTexture(texture, 50, 50, Color.White);
                 Raylib.EndDrawing();
-                if (attempt >= 2) scanner.ScanScreen();
+                if (attempt >= 2)
+                {
+                    scanner.ScanScreen();
+                    // The search runs away from this thread; each look waits for its outcome.
+                    Assert.True(SpinWait.SpinUntil(() => !scanner.Reading, TimeSpan.FromSeconds(30)));
+                }
                 if (reported is null) Thread.Sleep(20);
             }
 
@@ -133,5 +215,58 @@ public class CodeImageTests
         Assert.Equal("0x5a3c9e1f7b2d4a6c8e0f1a3b5c7d9e2f4a6b8c0d", image.Payload);
         var t = image.Texture!;
         Assert.Equal(image.Payload, CodeReader.Decode(t.Rgba, t.Width, t.Height));
+    }
+}
+
+/// <summary>Odd pictures given to the send panel's scanner in a real window, through the driver as a dropped file.</summary>
+public class DroppedPictureWindowTests
+{
+    private const string ShopWallet = "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432";
+    private const string Unreadable = "읽을 수 없습니다. 다른 이미지나 코드를 사용해 보세요.";
+    private const string TooLarge = "이미지가 너무 커서 읽을 수 없습니다. 더 작은 이미지를 사용해 보세요.";
+
+    private static string Text(ClientProcess client, string name) =>
+        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject())
+            .First(w => w["visible"]!.GetValue<bool>())["text"]!.GetValue<string>();
+
+    [Fact]
+    public void Each_picture_gets_its_message_while_the_window_keeps_answering_and_a_code_in_a_4K_screenshot_is_read()
+    {
+        string folder = Directory.CreateTempSubdirectory("tilvo-drop-").FullName;
+        try
+        {
+            using var client = ClientProcess.Start("--automation");
+            client.Ok(new { cmd = "type", name = "username", text = "demouser" });
+            client.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
+            client.Ok(new { cmd = "click", name = "SigninButton" });
+            client.Ok(new { cmd = "idle" });
+            client.Ok(new { cmd = "click", name = "ZEQStakeBUtton" });
+            client.Ok(new { cmd = "click", name = "SentButton" });
+
+            // Alternating, so that each message is seen to arrive rather than stay from the case before.
+            foreach (var (kind, message) in new[] { ("fifo", Unreadable), ("20000", TooLarge), ("folder", Unreadable), ("24000", TooLarge) })
+            {
+                string path = ScannerTests.OddFile(Directory.CreateDirectory(Path.Combine(folder, kind)).FullName, kind);
+                client.Ok(new { cmd = "scanImage", path });
+                var answer = client.Send(new { cmd = "screen" }, timeoutMs: 10000);
+                Assert.Equal("DashboardScene", answer["screen"]!.GetValue<string>());
+                client.Ok(new { cmd = "idle" });
+                Assert.Equal((kind, message), (kind, Text(client, "scanStatus")));
+                Assert.Equal("", Text(client, "transferWalletInput"));
+            }
+
+            string screenshot = Path.Combine(folder, "screenshot.png");
+            Pictures.WriteCodeOnPage(screenshot, ShopWallet, 3840, 2160, 500);
+            client.Ok(new { cmd = "scanImage", path = screenshot });
+            Assert.True(client.Ok(new { cmd = "scanner" })["running"]!.GetValue<bool>());
+            client.Ok(new { cmd = "idle" });
+            Assert.Equal(ShopWallet, Text(client, "transferWalletInput"));
+            Assert.Equal("코드를 읽었습니다. 잠시 후 다음 코드를 읽습니다.", Text(client, "scanStatus"));
+
+            client.Ok(new { cmd = "quit" });
+            Assert.Equal(0, client.WaitForExit());
+            Assert.DoesNotContain("Unhandled", client.Stderr);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

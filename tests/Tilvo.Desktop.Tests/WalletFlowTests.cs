@@ -72,6 +72,7 @@ public class WalletFlowTests
             Transfer(client, () =>
             {
                 client.Ok(new { cmd = "scanImage", path = png });
+                client.Ok(new { cmd = "idle" });
                 Assert.Equal(ShopWallet, Text(client, "transferWalletInput"));
             });
             Assert.Equal("송금이 완료되었습니다", Body(client));

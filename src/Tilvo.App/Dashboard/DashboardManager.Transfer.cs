@@ -21,6 +21,7 @@ public sealed partial class DashboardManager
     public const string CodeScanned = "Code scanned. The next one is read in a moment.";
     public const string NoCodeFound = "No QR code found. Try another image or code.";
     public const string SourceUnreadable = "That could not be read. Try another image or code.";
+    public const string PictureTooLarge = "The picture is too large to read. Try a smaller one.";
 
     private static readonly TimeSpan RearmDelay = TimeSpan.FromSeconds(3);
 
@@ -104,7 +105,12 @@ public sealed partial class DashboardManager
     }
 
     private void ScanFailed(ScanProblem problem) =>
-        SetStatus(scanStatus, problem == ScanProblem.NothingFound ? NoCodeFound : SourceUnreadable, Theme.Danger);
+        SetStatus(scanStatus, problem switch
+        {
+            ScanProblem.NothingFound => NoCodeFound,
+            ScanProblem.TooLarge => PictureTooLarge,
+            _ => SourceUnreadable,
+        }, Theme.Danger);
 
     private void ResetSendPanel()
     {

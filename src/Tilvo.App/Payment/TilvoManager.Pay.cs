@@ -18,6 +18,7 @@ public sealed partial class TilvoManager
     public const string IncompleteCode = "This payment code is incomplete and cannot be paid";
     public const string ScanNothingFound = "No payment code was found. Try again.";
     public const string ScanUnreadable = "That could not be read as a picture. Try again.";
+    public const string ScanTooLarge = "The picture is too large to read. Try a smaller one.";
     public const string ZeqUnit = " WZEQ";
 
     // Set from the PIN's success until the payment's reply: one confirmation pays once.
@@ -190,6 +191,11 @@ public sealed partial class TilvoManager
     private void OnScanFailed(ScanProblem problem)
     {
         if (scanStatus is null || !panelSent.Active) return;
-        scanStatus.SetTerm(problem == ScanProblem.NothingFound ? ScanNothingFound : ScanUnreadable);
+        scanStatus.SetTerm(problem switch
+        {
+            ScanProblem.NothingFound => ScanNothingFound,
+            ScanProblem.TooLarge => ScanTooLarge,
+            _ => ScanUnreadable,
+        });
     }
 }

@@ -98,9 +98,12 @@ public sealed class AutomationDriver
             case "resume": Post(new PauseChanged(false)); return null;
             case "wait": _runner.Wait(TimeSpan.FromMilliseconds(Num(cmd, "ms") ?? 0)); return null;
             case "idle": return _runner.Idle(TimeSpan.FromMilliseconds(Num(cmd, "timeoutMs") ?? 10000)) ? null : "timeout";
-            case "scanner": w.WriteBoolean("running", _host.Services.CodeScanner?.Running == true); return null;
-            case "scan": return Scan(w, Str(cmd, "text") ?? throw new JsonException("missing text"), image: false);
-            case "scanImage": return Scan(w, Str(cmd, "path") ?? throw new JsonException("missing path"), image: true);
+            case "scanner":
+                w.WriteBoolean("running", _host.Services.CodeScanner?.Running == true);
+                w.WriteBoolean("reading", _host.Services.CodeScanner is Platform.DesktopCodeScanner { Reading: true });
+                return null;
+            case "scan": return Scan(w, Str(cmd, "text") ?? throw new JsonException("missing text"));
+            case "scanImage": return ScanImage(Str(cmd, "path") ?? throw new JsonException("missing path"));
             case "clipboard": w.WriteString("text", _host.Services.Clipboard.GetText()); return null;
             case "opened":
                 w.WriteStartArray("addresses");
@@ -132,23 +135,22 @@ public sealed class AutomationDriver
 
     // Shown to the scanner as a code in front of the camera would be: while it is silent after a report,
     // nothing is reported and the answer says so.
-    private string? Scan(Utf8JsonWriter w, string value, bool image)
+    private string? Scan(Utf8JsonWriter w, string value)
     {
         if (_host.Services.CodeScanner is not CodeScanner { Running: true } scanner) return "scanner not running";
         bool reported = false;
-        string? error = null;
-        _host.Run(() =>
-        {
-            if (!image) { reported = scanner.Offer(value); return; }
-            if (scanner is not Platform.DesktopCodeScanner desktop) { error = "this scanner takes no images"; return; }
-            string? text;
-            try { text = Platform.CodeReader.DecodeFile(value); }
-            catch (IOException e) { error = e.Message; return; }
-            if (text is null) { error = "no code found"; return; }
-            reported = desktop.Offer(text);
-        });
-        if (error is not null) return error;
+        _host.Run(() => reported = scanner.Offer(value));
         w.WriteBoolean("reported", reported);
+        return null;
+    }
+
+    // Given to the scanner as a dropped file is: the answer comes at once, while the picture is read away from
+    // the frame loop; the screen shows the outcome, and idle waits for it.
+    private string? ScanImage(string path)
+    {
+        if (_host.Services.CodeScanner is not Platform.DesktopCodeScanner { Running: true } scanner)
+            return _host.Services.CodeScanner is { Running: true } ? "this scanner takes no images" : "scanner not running";
+        _host.Run(() => _ = scanner.OfferFile(path));
         return null;
     }
 

@@ -74,7 +74,7 @@ public sealed partial class UiHost
     public int InFlight => _inFlight;
 
     /// <summary>True when nothing waits to be handled right now: no request, no continuation, no pending change.</summary>
-    public bool IsIdle => _inFlight == 0 && _context.Count == 0 && _pendingScreen is null && _pendingDestroy.Count == 0 && _input.Count == 0;
+    public bool IsIdle => _inFlight == 0 && _context.Count == 0 && _context.Outstanding == 0 && _pendingScreen is null && _pendingDestroy.Count == 0 && _input.Count == 0;
 
     /// <summary>Whether the window must be drawn again: something changed, or something animates.</summary>
     public bool NeedsRedraw => _dirty || _fades.Count > 0 || _animating;

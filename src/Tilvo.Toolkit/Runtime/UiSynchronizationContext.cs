@@ -7,8 +7,20 @@ public sealed class UiSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _queue = new();
     private readonly SemaphoreSlim _wake = new(0);
+    private int _outstanding;
 
     public int Count => _queue.Count;
+
+    /// <summary>Operations begun on this thread whose results have not come back yet (a picture being read).</summary>
+    public int Outstanding => Volatile.Read(ref _outstanding);
+
+    public override void OperationStarted() => Interlocked.Increment(ref _outstanding);
+
+    public override void OperationCompleted()
+    {
+        Interlocked.Decrement(ref _outstanding);
+        _wake.Release();
+    }
 
     /// <summary>Released whenever work is posted, so an idle loop can sleep until then.</summary>
     public SemaphoreSlim Wake => _wake;

@@ -13,17 +13,38 @@ public class CodeScanner : ICodeScanner
     public event Action<string>? Decoded;
     public event Action<ScanProblem>? Failed;
 
+    private CancellationTokenSource? _run;
+
     public bool Running { get; private set; }
     /// <summary>True after a report, until <see cref="Reset"/>.</summary>
     public bool Silent { get; private set; }
 
+    /// <summary>Changes at every start and stop, so work begun for one run is not reported in another.</summary>
+    protected long Session { get; private set; }
+    /// <summary>Cancelled when the run it was read in ends.</summary>
+    protected CancellationToken RunEnded => _run?.Token ?? new CancellationToken(true);
+
     public void Start()
     {
+        EndRun();
+        _run = new CancellationTokenSource();
         Running = true;
         Silent = false;
     }
 
-    public void Stop() => Running = false;
+    public void Stop()
+    {
+        EndRun();
+        Running = false;
+    }
+
+    private void EndRun()
+    {
+        Session++;
+        _run?.Cancel();
+        _run?.Dispose();
+        _run = null;
+    }
 
     public void Reset() => Silent = false;
 

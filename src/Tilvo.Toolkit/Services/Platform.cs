@@ -35,6 +35,8 @@ public enum ScanProblem
     NothingFound,
     /// <summary>The source could not be read (a file that is no image, no screen to capture).</summary>
     Unreadable,
+    /// <summary>The picture is too large to be read.</summary>
+    TooLarge,
 }
 
 /// <summary>
