@@ -44,6 +44,8 @@ public sealed class FontAtlas : IDisposable
 
     public int CodepointCount => _codepoints.Count;
 
+    public bool Holds(int codepoint) => _codepoints.Contains(codepoint);
+
     /// <summary>The font to draw <paramref name="px"/>-pixel text with, and the size it was loaded at.</summary>
     public (Font Font, int Bucket) For(float px)
     {

@@ -50,6 +50,9 @@ public sealed class FontSet : IDisposable
 
     public float Advance(int codepoint, float px) => For(codepoint).Advance(codepoint, px);
 
+    /// <summary>Whether the atlas that draws the character has it (or will at its next draw).</summary>
+    public bool Holds(int codepoint) => codepoint < 32 || For(codepoint).Holds(codepoint);
+
     private FontAtlas? Fallback(int codepoint)
     {
         string? file = Run("fc-match", "-f", "%{file}", $"sans-serif:charset={codepoint:x}");

@@ -21,7 +21,7 @@ public sealed class WidgetRenderer : IDisposable
     public WidgetRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        _labels = new LabelLayouts(fonts.Advance, fonts.Include);
+        _labels = new LabelLayouts(fonts.Advance, fonts.Holds, fonts.Include);
     }
 
     public void Draw(UiHost host)

@@ -81,7 +81,7 @@ public sealed partial class UiHost
 
     public IEnumerable<Behaviour> LiveBehaviours => _behaviours.Where(b => !b.IsDestroyed);
 
-    /// <summary>Every code point that labels and inputs have shown so far, for the renderer's glyph atlas.</summary>
+    /// <summary>Every code point of the texts that labels and inputs have shown so far (up to <see cref="NotedLength"/> of each), for the renderer's glyph atlas.</summary>
     public IReadOnlyCollection<int> Codepoints => _codepoints;
     public event Action<string>? NewText;
 
@@ -359,8 +359,15 @@ public sealed partial class UiHost
     // The code points below 128 already noted, so the common text costs a bit test per character.
     private ulong _asciiLow, _asciiHigh;
 
+    /// <summary>
+    /// How much of a text is noted ahead of drawing: more than any box shows. The renderer adds the characters
+    /// it lays out beyond that itself, so a huge text from outside never puts all its characters into the atlas.
+    /// </summary>
+    public const int NotedLength = 8192;
+
     internal void NoteText(string text)
     {
+        if (text.Length > NotedLength) text = text[..NotedLength];
         bool fresh = false;
         for (int i = 0; i < text.Length;)
         {
