@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 using Color = Raylib_cs.Color;
 using Image = Tilvo.Toolkit.Widgets.Image;
@@ -197,7 +198,7 @@ public sealed class WidgetRenderer : IDisposable
 
         var inner = new RectF(r.X + pad, r.Y, Math.Max(0, r.W - 2 * pad), r.H);
         var widths = new List<float> { 0 };
-        foreach (var rune in shown.EnumerateRunes()) widths.Add(widths[^1] + _fonts.Advance(rune.Value, px));
+        foreach (var rune in shown.EnumerateRunes()) widths.Add(widths[^1] + InputAdvance(rune.Value, px));
         int caret = input.Text.Length == 0 ? 0 : Math.Min(input.DisplayIndex(input.Caret), widths.Count - 1);
         float caretX = widths[caret];
         float shift = Math.Max(0, caretX - inner.W + 2);
@@ -215,7 +216,17 @@ public sealed class WidgetRenderer : IDisposable
         int i = 0;
         foreach (var rune in shown.EnumerateRunes())
         {
-            if (rune.Value != ' ') DrawGlyph(rune.Value, x + widths[i], top, px, color);
+            if (RichText.IsHidden(rune.Value))
+            {
+                // Spelt out as labels do: a pasted address must not hide a character.
+                float at = x + widths[i];
+                foreach (char c in RichText.Spelt(rune.Value))
+                {
+                    DrawGlyph(c, at, top, px, color);
+                    at += _fonts.Advance(c, px);
+                }
+            }
+            else if (rune.Value != ' ') DrawGlyph(rune.Value, x + widths[i], top, px, color);
             i++;
         }
         if (input.Focused && !input.ReadOnly)
@@ -228,6 +239,14 @@ public sealed class WidgetRenderer : IDisposable
             var outline = input.Refused ? new Color(255, 107, 107, 255) : new Color(61, 214, 163, 255);
             Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X, r.Y, r.W, r.H), Math.Min(1f, 2 * radius / Math.Max(1, Math.Min(r.W, r.H))), 12, 2f, outline);
         }
+    }
+
+    private float InputAdvance(int codepoint, float px)
+    {
+        if (!RichText.IsHidden(codepoint)) return _fonts.Advance(codepoint, px);
+        float w = 0;
+        foreach (char c in RichText.Spelt(codepoint)) w += _fonts.Advance(c, px);
+        return w;
     }
 
     private Texture2D TextureFor(Bitmap bitmap, bool smooth = false)
