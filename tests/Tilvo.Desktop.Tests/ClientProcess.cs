@@ -30,6 +30,34 @@ public sealed class ClientProcess : IDisposable
         return new ClientProcess(Process.Start(psi)!);
     }
 
+    /// <summary>
+    /// Starts the client in a window on an X display of its own, so that real key events (which go to the
+    /// focused window of a display) reach it and no other test's window.
+    /// </summary>
+    public static ClientProcess StartOnOwnDisplay(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        string[] wrapper = ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"own display: $DISPLAY $XAUTHORITY\" >&2; exec \"$@\"", "sh",
+            Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop")];
+        foreach (var a in wrapper.Concat(args)) psi.ArgumentList.Add(a);
+        return new ClientProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>The display and X authority file of a client started by <see cref="StartOnOwnDisplay"/>.</summary>
+    public (string Display, string XAuthority) OwnDisplay
+    {
+        get
+        {
+            var line = Stderr.Split('\n').FirstOrDefault(l => l.StartsWith("own display: "))
+                ?? throw new InvalidOperationException("not on a display of its own\n" + Stderr);
+            var parts = line["own display: ".Length..].Trim().Split(' ');
+            return (parts[0], parts.Length > 1 ? parts[1] : "");
+        }
+    }
+
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
 
     /// <summary>Every line read from standard output so far, and after <see cref="WaitForExit"/> the rest of it.</summary>

@@ -143,20 +143,7 @@ public sealed class RaylibWindow : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) host.Post(new Wheel(m.X, m.Y, wheel));
 
-        var typed = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            typed.Append(char.ConvertFromUtf32(c));
-        if (typed.Length > 0) host.Post(new TextTyped(typed.ToString()));
-
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        foreach (var (rk, key) in Keys)
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk))
-            {
-                if (key is Key.A or Key.C or Key.V or Key.X && !ctrl) continue;
-                host.Post(new KeyPressed(key, ctrl, shift));
-            }
-        if (Raylib.IsKeyReleased(KeyboardKey.Escape)) host.Post(new BackKey());
+        ReadKeys(host);
 
         if (Raylib.IsFileDropped())
         {
@@ -172,13 +159,40 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    private static readonly (KeyboardKey, Key)[] Keys =
+    // Keys come from raylib's queues of presses and characters, never from the key state alone: a key pressed
+    // and let go between two polls is down in neither, and would be lost.
+    private readonly List<KeyboardKey> _keys = new();
+    private readonly List<int> _chars = new();
+    private bool _escapeHeld;
+
+    private void ReadKeys(UiHost host)
     {
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
-    };
+        _keys.Clear();
+        _chars.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Add((KeyboardKey)k);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _chars.Add(c);
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool escape = Raylib.IsKeyDown(KeyboardKey.Escape);
+        // The back key acts on release; a held one was released if it is up now or pressed anew.
+        if (_escapeHeld && (!escape || _keys.Contains(KeyboardKey.Escape)))
+        {
+            _escapeHeld = false;
+            host.Post(new BackKey());
+        }
+        if (_keys.Count > 0 || _chars.Count > 0)
+        {
+            _lastActivity = Environment.TickCount64;
+            var events = KeyQueue.Merge(_keys, _chars, new KeyQueue.Held(ctrl, shift, escape), out bool escapeDown);
+            foreach (var e in events) host.Post(e);
+            _escapeHeld |= escapeDown;
+        }
+        // A held key repeats; the queue has only its first press.
+        foreach (var (rk, key) in KeyQueue.Repeating)
+            if (Raylib.IsKeyPressedRepeat(rk) && (KeyQueue.Shortcut(rk) is null || ctrl))
+                host.Post(new KeyPressed(key, ctrl, shift));
+    }
 
     public void Dispose()
     {

@@ -27,11 +27,19 @@ public sealed partial class UiHost
     {
         if (_input.Count == 0) return;
         (_dispatching, _input) = (_input, _dispatching);
-        foreach (var e in _dispatching)
+        for (int i = 0; i < _dispatching.Count; i++)
         {
+            var e = _dispatching[i];
             // A static callback with its state: a frame of scrolling makes no garbage.
             Guard((Host: this, Event: e), static s => s.Host.Dispatch(s.Event));
             Flush();
+            // The back key is acted on by the frame's steps: what came after it (a second back key, keys for
+            // the view it goes back to) waits for the next frame, ahead of anything posted meanwhile.
+            if (e is BackKey or KeyPressed { Key: Key.Escape } && i + 1 < _dispatching.Count)
+            {
+                _input.InsertRange(0, _dispatching.GetRange(i + 1, _dispatching.Count - i - 1));
+                break;
+            }
         }
         _dispatching.Clear();
     }

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>
+/// Real X key events in a real window, tapped as fast as a password manager's auto-type does: each key is
+/// pressed and let go at once, so press and release fall between two polls of the window.
+/// </summary>
+public class KeyTapTests
+{
+    private static string Screen(ClientProcess c) => c.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
+
+    private static string? Shown(ClientProcess c, string name) =>
+        c.Ok(new { cmd = "find", name })["widgets"]!.AsArray().FirstOrDefault(w => w!["visible"]!.GetValue<bool>())?["text"]?.GetValue<string>();
+
+    private static void Xdotool(ClientProcess c, params string[] args)
+    {
+        var (display, auth) = c.OwnDisplay;
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["XAUTHORITY"] = auth;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("xdotool is needed: run the tests through ./test.sh, which installs it");
+        }
+        using (p)
+        {
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(30000), "xdotool did not finish");
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err}");
+        }
+    }
+
+    private static void Tap(ClientProcess c, string keys, int delayMs = 0) =>
+        Xdotool(c, ["key", "--delay", delayMs.ToString(), .. keys.Split(' ')]);
+    private static void Type(ClientProcess c, string text) => Xdotool(c, "type", "--delay", "0", text);
+
+    /// <summary>Asks the client until the condition holds; the keys are handled by the window's own loop.</summary>
+    private static void Until(ClientProcess c, Func<bool> condition, Func<string> what)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, what());
+            c.Ok(new { cmd = "wait", ms = 20 });
+        }
+    }
+
+    private static ClientProcess Focused()
+    {
+        var c = ClientProcess.StartOnOwnDisplay("--automation");
+        Assert.Equal("LoginScene", Screen(c));
+        Xdotool(c, "search", "--sync", "--name", "^Tilvo$", "windowfocus", "--sync");
+        return c;
+    }
+
+    [Fact]
+    public void Quick_taps_of_Tab_and_Enter_between_the_ID_and_the_password_sign_in()
+    {
+        using var c = Focused();
+        c.Ok(new { cmd = "click", name = "username" });
+
+        // ID, Tab, password, Enter: as auto-type fills a sign-in form.
+        Type(c, "demoshop");
+        Tap(c, "Tab");
+        Until(c, () => Shown(c, "username") == "demoshop", () => "ID: " + Shown(c, "username"));
+        Type(c, "shop1234");
+        Tap(c, "Return");
+        Until(c, () => Screen(c) == "DashboardScene", () => $"still at {Screen(c)}, ID \"{Shown(c, "username")}\"");
+
+        c.Ok(new { cmd = "quit" });
+        Assert.Equal(0, c.WaitForExit());
+    }
+
+    [Fact]
+    public void A_quick_tap_of_Backspace_takes_back_a_digit_on_the_PIN_pad()
+    {
+        using var c = Focused();
+        c.Ok(new { cmd = "type", name = "username", text = "demoshop" });
+        c.Ok(new { cmd = "type", name = "password", text = "shop1234" });
+        c.Ok(new { cmd = "click", name = "SigninButton" });
+        c.Ok(new { cmd = "idle" });
+        Assert.Equal("DashboardScene", Screen(c));
+
+        // Back from the background the PIN pad asks; a slip of the finger is taken back with Backspace.
+        c.Ok(new { cmd = "pause" });
+        c.Ok(new { cmd = "resume" });
+        Type(c, "249");
+        Tap(c, "BackSpace");
+        Type(c, "6810");
+        Until(c, () => Shown(c, "PinKey1") is null, () => "the PIN pad is still up");
+        Assert.Equal("DashboardScene", Screen(c)); // a wrong PIN would have ended at the sign-in screen
+
+        c.Ok(new { cmd = "quit" });
+        Assert.Equal(0, c.WaitForExit());
+    }
+
+    [Fact]
+    public void Two_quick_taps_of_Escape_are_the_back_key_twice_and_quit()
+    {
+        using var c = Focused();
+        // A few milliseconds apart: the window system takes two presses of one key in the same millisecond for one.
+        Tap(c, "Escape Escape", delayMs: 4);
+        Assert.Equal("quit", c.ReadEvent(10000)["event"]!.GetValue<string>());
+        Assert.Equal(0, c.WaitForExit());
+    }
+}
