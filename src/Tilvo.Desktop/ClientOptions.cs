@@ -57,6 +57,16 @@ public static class ClientCommand
                     return UsageError;
                 }
             }
+            string? explorerAddress = null;
+            if (parse.GetValue(explorer) is { } explorerText)
+            {
+                var problem = CheckExplorerAddress(explorerText, out explorerAddress);
+                if (problem is not null)
+                {
+                    Console.Error.WriteLine("tilvo: " + problem);
+                    return UsageError;
+                }
+            }
             if (!TryParseSize(parse.GetValue(window)!, out int w, out int h))
             {
                 Console.Error.WriteLine("tilvo: --window must be WIDTHxHEIGHT, for example 540x960");
@@ -68,7 +78,7 @@ public static class ClientCommand
                 Console.Error.WriteLine($"tilvo: --screen must be one of {string.Join(", ", Screens.Keys)}, not '{screenName}'");
                 return UsageError;
             }
-            return run(new ClientOptions(uri, parse.GetValue(explorer), parse.GetValue(store), parse.GetValue(font),
+            return run(new ClientOptions(uri, explorerAddress, parse.GetValue(store), parse.GetValue(font),
                 parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h, first));
         });
         return root;
@@ -89,6 +99,21 @@ public static class ClientCommand
             return "--base-address must not carry a query or fragment";
         // Endpoint addresses are appended to it, so it ends with a slash.
         uri = parsed.AbsoluteUri.EndsWith('/') ? parsed : new Uri(parsed.AbsoluteUri + "/");
+        return null;
+    }
+
+    /// <summary>
+    /// Transaction pages lie below the explorer's address at "tx/", so it must be a web address that ends in a
+    /// slash (added when missing) and has no query or fragment. Returns the reason for refusing, or null.
+    /// </summary>
+    public static string? CheckExplorerAddress(string text, out string? address)
+    {
+        address = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp))
+            return $"--explorer-address must be an absolute http or https address, not '{text}'";
+        if (!string.IsNullOrEmpty(parsed.Query) || !string.IsNullOrEmpty(parsed.Fragment))
+            return "--explorer-address must not carry a query or fragment";
+        address = parsed.AbsoluteUri.EndsWith('/') ? parsed.AbsoluteUri : parsed.AbsoluteUri + "/";
         return null;
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tilvo.Desktop.Platform;
+using Tilvo.Sandbox;
 
 namespace Tilvo.Desktop.Tests;
 
@@ -61,6 +62,39 @@ public class DashboardWindowTests
         client.Ok(new { cmd = "click", name = "ButtonBack" });
         client.Ok(new { cmd = "click", name = "ButtonLogout" });
         Assert.Equal("LoginScene", client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
+        client.Ok(new { cmd = "quit" });
+        Assert.Equal(0, client.WaitForExit());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://bscscan.example/")]
+    public async Task The_opening_deposits_transaction_id_opens_its_page_on_the_block_explorer(string? explorer)
+    {
+        await using var sandbox = await SandboxServer.StartAsync();
+        string address = sandbox.BaseAddress.AbsoluteUri;
+        using var client = explorer is null
+            ? ClientProcess.Start("--automation", "--base-address", address)
+            : ClientProcess.Start("--automation", "--base-address", address, "--explorer-address", explorer);
+        client.Ok(new { cmd = "type", name = "username", text = "demouser" });
+        client.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
+        client.Ok(new { cmd = "click", name = "SigninButton" });
+        client.Ok(new { cmd = "idle" });
+        client.Ok(new { cmd = "click", name = "zeqPointButton" });
+        client.Ok(new { cmd = "idle" });
+        client.Ok(new { cmd = "click", text = "1,523.<size=70%>482913</size> ZEQ" });
+        client.Ok(new { cmd = "idle" });
+        string txid = TextOf(client, "m_TXID");
+        Assert.StartsWith("0x", txid);
+
+        client.Ok(new { cmd = "click", name = "txidClicked" });
+        string page = (explorer ?? address + "explorer/") + "tx/" + txid;
+        Assert.Equal([page], client.Ok(new { cmd = "opened" })["addresses"]!.AsArray().Select(a => a!.GetValue<string>()));
+        if (explorer is null)
+        {
+            using var http = new HttpClient();
+            Assert.Contains(txid, await http.GetStringAsync(page));
+        }
         client.Ok(new { cmd = "quit" });
         Assert.Equal(0, client.WaitForExit());
     }

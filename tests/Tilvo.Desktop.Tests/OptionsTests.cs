@@ -31,6 +31,21 @@ public class OptionsTests
         if (accepted) Assert.EndsWith("/", uri!.AbsoluteUri);
     }
 
+    [Theory]
+    [InlineData("https://bscscan.com/", "https://bscscan.com/")]
+    [InlineData("https://bscscan.com", "https://bscscan.com/")]
+    [InlineData("https://testnet.bscscan.com/chain", "https://testnet.bscscan.com/chain/")]
+    [InlineData("bscscan.com", null)]
+    [InlineData("", null)]
+    [InlineData("file:///etc/", null)]
+    [InlineData("https://bscscan.com/?tx=", null)]
+    public void The_explorer_address_is_a_web_address_that_pages_lie_below(string text, string? accepted)
+    {
+        var problem = ClientCommand.CheckExplorerAddress(text, out var address);
+        Assert.Equal(accepted, address);
+        Assert.Equal(accepted is null, problem is not null);
+    }
+
     [Fact]
     public void A_refused_base_address_ends_the_client_with_a_message_and_exit_code_2()
     {

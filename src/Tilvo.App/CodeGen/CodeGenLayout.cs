@@ -15,7 +15,7 @@ public static class CodeGenLayout
 
     private static readonly string[] s_FormatCaptions = { "QR Code", "Code 39", "Code 128", "EAN-8", "EAN-13", "None" };
 
-    public static void Build(UiHost host)
+    public static void Build(UiHost host, TilvoApp app)
     {
         var canvas = Common.ScreenCanvas(host);
         Common.Text(canvas, "Title", "Code generator", Theme.HeadingSize, Theme.Text).TopBand(Top, 160, Theme.Margin, Theme.Margin);
@@ -70,7 +70,7 @@ public static class CodeGenLayout
         clear.AddListener(controller.ClearCode);
         save.AddListener(controller.SaveCode);
 
-        ModalLayout.Attach(canvas);
+        ModalLayout.Attach(canvas, app.Settings);
         Common.ExitNotice(host);
     }
 

@@ -38,7 +38,7 @@ public sealed class ReceiveZEQModal : Modal
 
     /// <param name="explorerAddress">The block explorer's base address; transaction pages are below it at "tx/".</param>
     public ReceiveZEQModal(Label title, Label zeq, Label address, Label requested, Label netfee, Label txid, Label date,
-        IEnumerable<Button> buttons, Widget txidCopyButton, string? explorerAddress)
+        IEnumerable<Button> buttons, Widget txidCopyButton, string explorerAddress)
     {
         m_Title = title;
         m_ZEQ = zeq;
@@ -49,7 +49,7 @@ public sealed class ReceiveZEQModal : Modal
         m_DATE = date;
         m_Buttons = buttons.ToArray();
         this.txidCopyButton = txidCopyButton;
-        this.explorerAddress = explorerAddress ?? "";
+        this.explorerAddress = explorerAddress;
     }
 
     protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;

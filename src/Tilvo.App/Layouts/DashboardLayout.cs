@@ -161,7 +161,7 @@ public static class DashboardLayout
         foreach (var copy in canvas.SelfAndDescendants().OfType<Button>().Where(b => b.Name == "CopyText").ToList())
             copy.AddListener(manager.CopyText);
 
-        ModalLayout.Attach(canvas);
+        ModalLayout.Attach(canvas, app.Settings);
         Common.ExitNotice(host);
         PinLayout.Build(host);
     }

@@ -13,7 +13,7 @@ public static class DetailDialogLayouts
     private static readonly Rgba LinkChip = Rgba.FromHex(0xE6ECF7);
 
     /// <summary>A coin movement, with the copy buttons and the explorer link.</summary>
-    public static Func<Widget> ReceiveZEQ(string? explorerAddress) => () =>
+    public static Func<Widget> ReceiveZEQ(string explorerAddress) => () =>
     {
         var root = DialogLayouts.DialogRoot("ReceiveZEQModal", out var card, 2060);
         var title = Heading(card, "m_Title", 100);

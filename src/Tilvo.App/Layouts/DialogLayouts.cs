@@ -15,10 +15,10 @@ public static class DialogLayouts
     private const int GenericSlots = 2;
 
     /// <summary>
-    /// The registry every screen's dialog layer starts with. New dialog kinds add an entry here. Screens that
-    /// show coin details pass the block explorer address, so the transaction id can link to its page.
+    /// The registry every screen's dialog layer starts with. New dialog kinds add an entry here. The block
+    /// explorer address is where the coin details dialog links a transaction id to its page.
     /// </summary>
-    public static ModalDatabase Database(string? explorerAddress = null) => new(
+    public static ModalDatabase Database(string explorerAddress) => new(
     [
         new ModalData(ModalManager.DefaultIdentifier, Generic),
         new ModalData("SWAP", AmountDialogLayouts.Swap),

@@ -94,7 +94,7 @@ public static class LoginLayout
         back.AddListener(script.backReg);
         send.AddListener(script.RegisterButton);
 
-        ModalLayout.Attach(canvas);
+        ModalLayout.Attach(canvas, app.Settings);
         Common.ExitNotice(host);
         PinLayout.Build(host);
     }

@@ -95,7 +95,7 @@ public static class TilvoPayLayout
         scanClipboard.AddListener(() => host.Services.CodeScanner?.ScanClipboard());
         scanScreen.AddListener(() => host.Services.CodeScanner?.ScanScreen());
 
-        ModalLayout.Attach(canvas, DialogLayouts.Database(app.Settings.ExplorerAddress));
+        ModalLayout.Attach(canvas, app.Settings);
         Common.ExitNotice(host);
         PinLayout.Build(host);
     }

@@ -47,11 +47,12 @@ internal sealed class DashboardFixture
             };
         Host = new UiHost(services);
         Driver = new HeadlessDriver(Host, Services.Clock);
-        var settings = new TilvoSettings(new Uri(server.BaseAddress), server.BaseAddress + "explorer/tx/", server.BaseAddress + "store");
-        new TilvoApp(Host, settings, http).Start();
+        Settings = new TilvoSettings(new Uri(server.BaseAddress), server.BaseAddress + "explorer/", server.BaseAddress + "store");
+        new TilvoApp(Host, Settings, http).Start();
     }
 
     public ScriptedServer Server { get; }
+    public TilvoSettings Settings { get; }
     public FakeEncoder Encoder { get; } = new();
     public HeadlessServices Services { get; }
     public UiHost Host { get; }

@@ -113,7 +113,7 @@ public sealed class DetailDialogTests
     [Fact]
     public void WithoutAnExplorerAddressTheLinkOpensNothingAndSaysWhy()
     {
-        var f = new DialogFixture(DialogLayouts.Database());
+        var f = new DialogFixture(DialogLayouts.Database(""));
         var dialog = ShowCoin(f, CoinContent("외부 전송"));
 
         f.Press(dialog.Find("txidClicked")!);

@@ -30,7 +30,7 @@ internal sealed class DialogFixture
             var below = canvas.Add(new Button("ScreenButton"));
             below.Stretch();
             below.AddListener(() => ScreenPresses++);
-            Layer = ModalLayout.Attach(canvas, database).Widget;
+            Layer = ModalLayout.Attach(canvas, database ?? DialogLayouts.Database("https://explorer.example/")).Widget;
         });
         Host.RegisterScreen(WithoutDialogs, h => Common.ScreenCanvas(h));
         Open(WithDialogs);

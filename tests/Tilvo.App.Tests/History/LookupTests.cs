@@ -88,6 +88,24 @@ public sealed class LookupTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false, "zeqPointButton", "zeqexternaltransfer")]
+    [InlineData(false, "zeqPointButtonWzeq", "zeqexternaldeposit")]
+    [InlineData(true, "zeqPointButton", "zeqexternaldeposit")]
+    public void Tapping_an_on_chain_id_opens_its_explorer_page_on_every_screen_that_lists_coins(bool paymentScreen, string list, string kind)
+    {
+        var f = paymentScreen ? new Payment.PaymentFixture(_server).D : OnDashboard(_server);
+        _server.Reply(200, List(Coin("1", "add", "tilvopay")));
+        f.Click(list);
+        f.Idle();
+        _server.Reply(200, Ok(kind + "|0xabc123|0xaddr|1|1|0|date"));
+        f.Click("buttonClicked");
+        f.Idle();
+        f.Click("txidClicked");
+        Assert.Equal([f.Settings.ExplorerAddress + "tx/0xabc123"], f.Services.Browser.Opened);
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
     [InlineData(500, "", "Unable to process your request, Please try again.")]
     [InlineData(200, "{\"status\":\"Success\",\"msg\":\"Transaction not found\"}", "Transaction not found")]
     [InlineData(200, "{\"msg\":\"Invalid token\"}", "Invalid token")]
