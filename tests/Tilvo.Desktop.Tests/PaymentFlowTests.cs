@@ -82,4 +82,48 @@ public class PaymentFlowTests
             Assert.Equal(0, c.WaitForExit());
         }
     }
+
+    /// <summary>Signs in straight at the server, as any program can, and pays a request id with amounts of its own choosing.</summary>
+    private static async Task PayDirectly(Uri sandbox, string txid, string krw, string zeq, string wallet)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(sandbox, "apiminers/api/v1/user/") };
+        static MultipartFormDataContent Form(params (string Name, string Value)[] fields)
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
+            return form;
+        }
+        var signin = await http.PostAsync("signin", Form(("username", "demouser"), ("password", "tilvo1234"), ("version", "1")));
+        string token = JsonNode.Parse(await signin.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
+        var paid = await http.PostAsync("payConfirm?token=" + token, Form(("token", token), ("txid", txid), ("krw", krw), ("zeq", zeq),
+            ("wallet", wallet), ("merchant", "demoshop"), ("merchantname", "Tilvo Demo Cafe"), ("verified", "1")));
+        Assert.Equal("success", JsonNode.Parse(await paid.Content.ReadAsStringAsync())!["status"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_request_paid_first_with_a_smaller_amount_is_not_shown_as_received()
+    {
+        await using var sandbox = await SandboxServer.StartAsync();
+        using var shop = ClientProcess.Start("--headless", "--automation", "--base-address", sandbox.BaseAddress.AbsoluteUri);
+        SignInToPay(shop, "demoshop", "shop1234");
+        shop.Ok(new { cmd = "click", name = "ShowReceive" });
+        shop.Ok(new { cmd = "idle" });
+        shop.Ok(new { cmd = "set", name = "m_Input", text = "10000" });
+        shop.Ok(new { cmd = "click", name = "m_Buttons[0]" });
+        shop.Ok(new { cmd = "idle" });
+        string[] code = shop.Ok(new { cmd = "code", name = "inputQR" })["text"]!.GetValue<string>().Split('|');
+
+        await PayDirectly(sandbox.BaseAddress, code[1], code[2], "0.00000001", code[4]);
+        shop.Ok(new { cmd = "wait", ms = 5500 });
+        shop.Ok(new { cmd = "idle" });
+
+        Assert.Equal("결제 금액이 다릅니다", TextOf(shop, "m_Title"));
+        Assert.Equal(string.Join('\n', "결제된 금액이 요청한 금액과 다릅니다", $"요청 금액: {code[3]} WZEQ (10000 KRW)",
+            "결제 금액: 0.00000001 WZEQ (10000 KRW)", "보낸 사람: demouser"), TextOf(shop, "m_Body"));
+        Assert.Empty(shop.Ok(new { cmd = "find", name = "m_UserName" })["widgets"]!.AsArray());
+        shop.Ok(new { cmd = "click", name = "m_Buttons[0]" });
+        Visible(shop, "ShowReceive"); // back on the main view, where a new request starts
+        shop.Ok(new { cmd = "quit" });
+        Assert.Equal(0, shop.WaitForExit());
+    }
 }

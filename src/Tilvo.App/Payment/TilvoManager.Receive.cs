@@ -21,6 +21,10 @@ public sealed partial class TilvoManager
     public const string FromCaption = "From:";
     public const string WaitingForPayment = "Waiting for payment";
     public const string PaidDetailsUnreadable = "Paid, but details unreadable";
+    public const string WrongAmountPaid = "Wrong amount paid";
+    public const string AmountDiffers = "The amount paid differs from the amount requested";
+    public const string RequestedCaption = "Requested:";
+    public const string PaidCaption = "Paid:";
 
     public void ShowReceive()
     {
@@ -83,6 +87,8 @@ public sealed partial class TilvoManager
 
     private async Task checkPay()
     {
+        // The amounts of the request this check asks about, whatever is shown when the answer comes.
+        string? requestedKrw = KRW, requestedZeq = ZEQ;
         var reply = await _server.SendCheckPayment(this, checkPayUrl, Token, receiveUID);
         if (reply.IsFailure)
         {
@@ -108,6 +114,13 @@ public sealed partial class TilvoManager
             throw;
         }
         var texts = Host.Localization;
+        // Anyone who saw the code can pay its id first with any amount; a request that named an amount is
+        // only received when that amount was paid. The id is used up either way, so no check follows.
+        if (requestedKrw != PaymentCode.NoAmount && !paid.PaysFor(requestedKrw, requestedZeq))
+        {
+            ShowWrongAmount(requestedKrw, requestedZeq, paid);
+            return;
+        }
         pmc = new ReceiveTilvoModalContent
         {
             Title = texts.Get(PaymentReceived),
@@ -122,6 +135,25 @@ public sealed partial class TilvoManager
         };
         ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
     }
+
+    /// <summary>
+    /// The alert for a paid request whose amounts differ from the request's: both amounts as numbers, and who
+    /// paid. Its button ends receive mode, since the request id cannot be paid again.
+    /// </summary>
+    private void ShowWrongAmount(string? requestedKrw, string? requestedZeq, PaymentDetails paid)
+    {
+        var texts = Host.Localization;
+        string body = string.Join('\n',
+            texts.Get(AmountDiffers),
+            texts.Get(RequestedCaption) + " " + requestedZeq + " WZEQ (" + requestedKrw + " KRW)",
+            texts.Get(PaidCaption) + " " + OneLine(paid.ZEQ) + " WZEQ (" + OneLine(paid.KRW) + " KRW)",
+            texts.Get(FromCaption) + " " + OneLine(paid.UserName));
+        ModalManager.Show(texts.Get(WrongAmountPaid), body, [new ModalButton { Text = texts.Get(Back), Callback = StopQR }]);
+    }
+
+    // A server's value stays on its own line: a line break in it would draw a line of the client's own.
+    private static string OneLine(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? Tilvo.Toolkit.Text.RichText.Spelt(c) : c.ToString()));
 
     /// <summary>The badge above the request code: turning while checks go on, still once the server has answered.</summary>
     private void ShowWaiting(bool waiting)

@@ -140,6 +140,43 @@ public sealed class ReceiveTests : IAsyncLifetime
         Assert.Empty(f.D.Dialogs);
     }
 
+    [Theory]
+    // typed KRW (null: none), what the check says was paid (KRW, WZEQ, payer as the JSON spells it), the payer as shown;
+    // no payer shown: the payment asked for
+    [InlineData("10000", "10000.00", "7.50", "demouser", null)]
+    [InlineData(null, "500", "0.00000001", "demouser", null)]      // a code without amount takes what the payer chose
+    [InlineData("10000", "10000", "0.00000001", "mallory", "mallory")]
+    [InlineData("10000", "1", "7.5", "mallory", "mallory")]
+    [InlineData("10000", "10000", "8", "demouser", "demouser")]      // more than asked is not the payment asked for either
+    [InlineData("10000", "10,000", "7.5", "mallory", "mallory")]    // group separators are not read: "1,5" would be 15
+    [InlineData("10000", "10000", "7.4", "mallory\\nRequested: 7.5", "mallory[U+000A]Requested: 7.5")]
+    public void A_paid_request_is_received_only_when_it_paid_the_amounts_it_asked_for(string? krw, string paidKrw, string paidZeq,
+        string payer, string? shownPayer)
+    {
+        var f = Receiving(krw, "1.3333334");
+        _server.Reply(200, Status("success", $"tilvopay|{f.M.receiveUID}|{paidKrw}|{paidZeq}|0xpayer|{payer}|Tilvo Coffee|1|2026-01-01 09:30:00"));
+        f.Wait(5.1);
+        f.D.Idle();
+
+        var dialog = Assert.Single(f.D.Dialogs);
+        if (shownPayer is null) Assert.StartsWith(PaymentDialog, dialog.DialogId);
+        else
+        {
+            Assert.Equal((f.T(WrongAmountPaid), string.Join('\n',
+                f.T(AmountDiffers),
+                f.T(RequestedCaption) + " 7.5 WZEQ (10000 KRW)",
+                f.T(PaidCaption) + $" {paidZeq} WZEQ ({paidKrw} KRW)",
+                f.T(FromCaption) + " " + shownPayer), f.T(Back)), f.D.Alert());
+            Assert.False(dialog.Find<Label>("m_Body")!.Markup);
+        }
+        // The request id is used up either way: no further check.
+        f.Wait(15);
+        Assert.Equal(1, f.Count(PaymentFixture.CheckPayment));
+        f.D.Click("m_Buttons[0]");
+        Assert.Equal((Main, false, false), (f.M.scene, f.M.waitPayment, f.M.panelReceive.Visible));
+        Assert.Empty(f.D.Dialogs);
+    }
+
     [Fact]
     public void A_paid_request_with_too_few_fields_shows_nothing_and_leaves_the_screen_usable()
     {
