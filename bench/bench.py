@@ -259,6 +259,7 @@ def dotnet_benchmarks(details):
         timed("payment request code → QR texture ready", "CodeBenchmarks", "PaymentRequestToQrPixels", 2, "≤ 2 ms"),
         timed("decode a QR code from a 1080 × 1920 screenshot", "ScanBenchmarks", "DecodePaymentRequestFromScreenshot",
               30, "≤ 30 ms"),
+        timed("lay out a 10 MB text in a dialog's body label", "LabelLayoutBenchmarks", "TenMegabyteBody", 2, "≤ 2 ms"),
     ]
     for method in ("FormatNumberWithCommas", "SplitDecimals"):
         beyond, allocated = [], []
