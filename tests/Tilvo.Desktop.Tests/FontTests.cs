@@ -17,6 +17,18 @@ public class FontTests
         Assert.True(CharacterSet.Of(check.Path)!.Covers(0x2713));
     }
 
+    [Fact]
+    public void Hundreds_of_characters_no_font_has_cost_one_question_to_fontconfig()
+    {
+        string hangul = FontAtlas.FindHangulFont() ?? throw new InvalidOperationException("no Hangul font; ./test.sh installs one");
+        using var fonts = new FontSet(hangul);
+
+        // A server's text of unassigned characters: each is drawn from the main font, as a box.
+        Assert.All(Enumerable.Range(0x40000, 500), c => Assert.Equal(hangul, fonts.For(c).Path));
+        Assert.NotEqual(hangul, fonts.For(0x2713).Path);
+        Assert.Equal(1, fonts.FontconfigQueries);
+    }
+
     [Theory]
     [InlineData(0x20, true)]
     [InlineData(0x7e, true)]

@@ -11,7 +11,9 @@ public sealed class FontSet : IDisposable
 {
     private readonly FontAtlas _primary;
     private readonly CharacterSet? _primaryCoverage;
-    private readonly Dictionary<string, (FontAtlas Atlas, CharacterSet? Coverage)> _fallbacks = new();
+    private readonly Dictionary<string, FontAtlas> _fallbacks = new();
+    // The system's fonts in fontconfig's order of preference for sans-serif text, with what each covers.
+    private (string File, CharacterSet Coverage)[]? _candidates;
     private readonly Dictionary<int, FontAtlas> _byCodepoint = new();
 
     /// <summary>Reads the font file and asks fontconfig what it covers; needs no window, so it can run beside its opening.</summary>
@@ -53,16 +55,37 @@ public sealed class FontSet : IDisposable
     /// <summary>Whether the atlas that draws the character has it (or will at its next draw).</summary>
     public bool Holds(int codepoint) => codepoint < 32 || For(codepoint).Holds(codepoint);
 
+    /// <summary>How many times fontconfig was asked about fallback fonts.</summary>
+    public int FontconfigQueries { get; private set; }
+
+    /// <summary>
+    /// The first font, in fontconfig's order for sans-serif, that covers the character. Fontconfig is asked once
+    /// for the whole ordered list: a text from outside may hold hundreds of characters no font has, and one
+    /// process per character would stall the window.
+    /// </summary>
     private FontAtlas? Fallback(int codepoint)
     {
-        string? file = Run("fc-match", "-f", "%{file}", $"sans-serif:charset={codepoint:x}");
-        if (file is null || !File.Exists(file) || file == _primary.Path) return null;
-        if (!_fallbacks.TryGetValue(file, out var entry))
+        _candidates ??= Candidates();
+        foreach (var (file, coverage) in _candidates)
         {
-            entry = (new FontAtlas(file), CharacterSet.Of(file));
-            _fallbacks[file] = entry;
+            if (!coverage.Covers(codepoint)) continue;
+            if (file == _primary.Path || !File.Exists(file)) return null;
+            if (!_fallbacks.TryGetValue(file, out var atlas)) _fallbacks[file] = atlas = new FontAtlas(file);
+            return atlas;
         }
-        return entry.Coverage?.Covers(codepoint) == true ? entry.Atlas : null;
+        return null;
+    }
+
+    private (string File, CharacterSet Coverage)[] Candidates()
+    {
+        FontconfigQueries++;
+        string? listing = Run("fc-match", "-s", "-f", "%{file}\t%{charset}\n", "sans-serif");
+        if (listing is null) return [];
+        return listing.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('\t'))
+            .Where(parts => parts.Length == 2 && parts[0].Length > 0)
+            .Select(parts => (parts[0], new CharacterSet(parts[1])))
+            .ToArray();
     }
 
     internal static string? Run(string program, params string[] args)
@@ -86,7 +109,7 @@ public sealed class FontSet : IDisposable
     public void Dispose()
     {
         _primary.Dispose();
-        foreach (var (atlas, _) in _fallbacks.Values) atlas.Dispose();
+        foreach (var atlas in _fallbacks.Values) atlas.Dispose();
     }
 }
 
