@@ -80,7 +80,10 @@ public static class KeyQueue
                     ctrl = shift = false;
                 }
                 else if (Shortcut(key) is { } letter && (ctrl || held.Ctrl))
+                {
+                    Unpaired(i);
                     events.Add(new KeyPressed(letter, Ctrl: true, Shift: shift || held.Shift));
+                }
                 continue;
             }
             if (key == KeyboardKey.Escape)

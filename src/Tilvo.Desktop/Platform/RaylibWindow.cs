@@ -107,6 +107,8 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Draws the window as it is now and writes it to a PNG file.</summary>
     public void Screenshot(string path)
     {
+        // Ending the drawing polls input anew, which empties raylib's key queues: take what they hold first.
+        ReadKeys(Host, repeats: false);
         Raylib.BeginDrawing();
         Renderer.Draw(Host);
         Rlgl.DrawRenderBatchActive();
@@ -143,7 +145,7 @@ public sealed class RaylibWindow : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) host.Post(new Wheel(m.X, m.Y, wheel));
 
-        ReadKeys(host);
+        ReadKeys(host, repeats: true);
 
         if (Raylib.IsFileDropped())
         {
@@ -165,7 +167,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly List<int> _chars = new();
     private bool _escapeHeld;
 
-    private void ReadKeys(UiHost host)
+    private void ReadKeys(UiHost host, bool repeats)
     {
         _keys.Clear();
         _chars.Clear();
@@ -188,7 +190,8 @@ public sealed class RaylibWindow : IDisposable
             foreach (var e in events) host.Post(e);
             _escapeHeld |= escapeDown;
         }
-        // A held key repeats; the queue has only its first press.
+        // A held key repeats; the queue has only its first press. The repeat is state of the last poll, read once.
+        if (!repeats) return;
         foreach (var (rk, key) in KeyQueue.Repeating)
             if (Raylib.IsKeyPressedRepeat(rk) && (KeyQueue.Shortcut(rk) is null || ctrl))
                 host.Post(new KeyPressed(key, ctrl, shift));
