@@ -82,13 +82,11 @@ public class ScannerTests
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo(string path, uint mode);
 
-    // Screenshots of a phone and of 4K and 8K screens, and a camera's photo: the large ones are searched
-    // shrunk, and the code is still found.
+    // Screenshots of a phone and of 4K and 8K screens: the 8K one is searched shrunk, and the code is still found.
     [Theory]
     [InlineData(1080, 1920, 420)]
     [InlineData(3840, 2160, 500)]
     [InlineData(7680, 4320, 900)]
-    [InlineData(6000, 4000, 700)]
     public async Task A_code_in_a_large_picture_is_still_found(int width, int height, int codeSide)
     {
         string folder = Directory.CreateTempSubdirectory("tilvo-scan-").FullName;

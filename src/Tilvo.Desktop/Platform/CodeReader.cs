@@ -31,7 +31,9 @@ public static partial class CodeReader
 
     /// <summary>The text of the first code found in RGBA pixels, or null.</summary>
     public static string? Decode(byte[] rgba, int width, int height, CancellationToken cancel = default) =>
-        Search(ToGray(rgba, width, height), cancel);
+        Search(ShrinkFactor(width, height) == 1
+            ? new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32)
+            : ToGray(rgba, width, height, 4), cancel);
 
     /// <summary>
     /// The text of the first code in an image file (PNG, JPEG, GIF, BMP, QOI), or null. Throws
@@ -53,10 +55,18 @@ public static partial class CodeReader
         {
             if ((long)image.Width * image.Height > MaxPicturePixels) throw new PictureTooLargeException("the picture is too large to read");
             cancel.ThrowIfCancellationRequested();
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            GrayPicture gray;
-            unsafe { gray = ToGray(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height); }
-            return Search(gray, cancel);
+            // Straight from the loader's own pixels: converting them first would go through four floats a pixel.
+            int channels = image.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => 1,
+                PixelFormat.UncompressedGrayAlpha => 2,
+                PixelFormat.UncompressedR8G8B8 => 3,
+                PixelFormat.UncompressedR8G8B8A8 => 4,
+                _ => throw new IOException("not a picture of a kind read here: " + path),
+            };
+            LuminanceSource source;
+            unsafe { source = ToGray(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels), image.Width, image.Height, channels); }
+            return Search(source, cancel);
         }
         finally
         {
@@ -64,7 +74,7 @@ public static partial class CodeReader
         }
     }
 
-    private static string? Search(GrayPicture gray, CancellationToken cancel)
+    private static string? Search(LuminanceSource source, CancellationToken cancel)
     {
         cancel.ThrowIfCancellationRequested();
         var reader = new BarcodeReaderGeneric
@@ -72,21 +82,25 @@ public static partial class CodeReader
             AutoRotate = true,
             Options = new DecodingOptions { TryHarder = true, PossibleFormats = Formats, CharacterSet = "UTF-8" },
         };
-        var source = new RGBLuminanceSource(gray.Pixels, gray.Width, gray.Height, RGBLuminanceSource.BitmapFormat.Gray8);
         return reader.Decode(source)?.Text;
     }
 
-    private readonly record struct GrayPicture(byte[] Pixels, int Width, int Height);
-
-    /// <summary>
-    /// Grey levels of RGBA pixels, transparency shown on white as a viewer would, shrunk by the smallest whole
-    /// factor that brings them within <see cref="MaxSearchPixels"/>: each grey pixel is the mean of a square
-    /// of the picture, so a code's modules keep their edges.
-    /// </summary>
-    private static GrayPicture ToGray(ReadOnlySpan<byte> rgba, int width, int height)
+    /// <summary>The smallest whole factor that shrinks a picture to at most <see cref="MaxSearchPixels"/>.</summary>
+    private static int ShrinkFactor(int width, int height)
     {
         int f = 1;
         while ((long)(width / f) * (height / f) > MaxSearchPixels) f++;
+        return f;
+    }
+
+    /// <summary>
+    /// Grey levels of RGBA pixels, transparency shown on white as a viewer would, shrunk by the
+    /// <see cref="ShrinkFactor"/>: each grey pixel is the mean of a square of the picture, so a code's modules
+    /// keep their edges.
+    /// </summary>
+    private static LuminanceSource ToGray(ReadOnlySpan<byte> px, int width, int height, int channels)
+    {
+        int f = ShrinkFactor(width, height);
         int w = Math.Max(1, width / f), h = Math.Max(1, height / f);
         var gray = new byte[w * h];
         var sums = new int[w];
@@ -95,18 +109,22 @@ public static partial class CodeReader
             Array.Clear(sums);
             for (int dy = 0; dy < f && y * f + dy < height; dy++)
             {
-                var row = rgba.Slice((y * f + dy) * width * 4, width * 4);
+                var row = px.Slice((y * f + dy) * width * channels, width * channels);
                 for (int x = 0; x < w; x++)
                     for (int dx = 0; dx < f && x * f + dx < width; dx++)
-                    {
-                        int i = (x * f + dx) * 4;
-                        int luma = (row[i] * 77 + row[i + 1] * 150 + row[i + 2] * 29) >> 8, a = row[i + 3];
-                        sums[x] += (luma * a + 255 * (255 - a)) / 255;
-                    }
+                        sums[x] += Luma(row.Slice((x * f + dx) * channels, channels));
             }
             for (int x = 0; x < w; x++) gray[y * w + x] = (byte)(sums[x] / (f * f));
         }
-        return new GrayPicture(gray, w, h);
+        return new RGBLuminanceSource(gray, w, h, RGBLuminanceSource.BitmapFormat.Gray8);
+    }
+
+    // Grey, grey and alpha, RGB or RGBA; what is transparent shows the white beneath.
+    private static int Luma(ReadOnlySpan<byte> p)
+    {
+        int luma = p.Length >= 3 ? (p[0] * 77 + p[1] * 150 + p[2] * 29) >> 8 : p[0];
+        int a = p.Length is 2 or 4 ? p[^1] : 255;
+        return (luma * a + 255 * (255 - a)) / 255;
     }
 
     /// <summary>
