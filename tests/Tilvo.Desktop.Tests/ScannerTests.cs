@@ -22,12 +22,14 @@ public class ScannerTests
         try
         {
             var scanner = new DesktopCodeScanner(new MemoryClipboard());
-            string? reported = null;
-            scanner.Decoded += t => reported = t;
+            var heard = new List<string>();
+            scanner.Reading += () => heard.Add("reading");
+            scanner.Decoded += heard.Add;
             scanner.Start();
 
             await scanner.OfferFile(png);
-            Assert.Equal(text, reported);
+            // The screen hears that a picture is being read before it hears what it held.
+            Assert.Equal(new[] { "reading", text }, heard);
         }
         finally { File.Delete(png); }
     }
@@ -180,7 +182,7 @@ public class ScreenCaptureTests
                 {
                     scanner.ScanScreen();
                     // The search runs away from this thread; each look waits for its outcome.
-                    Assert.True(SpinWait.SpinUntil(() => !scanner.Reading, TimeSpan.FromSeconds(30)));
+                    Assert.True(SpinWait.SpinUntil(() => !scanner.IsReading, TimeSpan.FromSeconds(30)));
                 }
                 if (reported is null) Thread.Sleep(20);
             }

@@ -22,6 +22,7 @@ public sealed partial class DashboardManager
     public const string NoCodeFound = "No QR code found. Try another image or code.";
     public const string SourceUnreadable = "That could not be read. Try another image or code.";
     public const string PictureTooLarge = "The picture is too large to read. Try a smaller one.";
+    public const string ReadingPicture = "Reading the picture...";
 
     private static readonly TimeSpan RearmDelay = TimeSpan.FromSeconds(3);
 
@@ -111,6 +112,8 @@ public sealed partial class DashboardManager
             ScanProblem.TooLarge => PictureTooLarge,
             _ => SourceUnreadable,
         }, Theme.Danger);
+
+    private void ScanReading() => SetStatus(scanStatus, ReadingPicture);
 
     private void ResetSendPanel()
     {

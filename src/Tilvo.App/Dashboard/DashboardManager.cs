@@ -97,6 +97,7 @@ public sealed partial class DashboardManager : Behaviour
         {
             scanner.Decoded += DecodeQR;
             scanner.Failed += ScanFailed;
+            scanner.Reading += ScanReading;
         }
     }
 
@@ -107,6 +108,7 @@ public sealed partial class DashboardManager : Behaviour
         {
             scanner.Decoded -= DecodeQR;
             scanner.Failed -= ScanFailed;
+            scanner.Reading -= ScanReading;
             // The send panel's camera goes with the screen.
             scanner.Stop();
         }

@@ -19,6 +19,7 @@ public sealed partial class TilvoManager
     public const string ScanNothingFound = "No payment code was found. Try again.";
     public const string ScanUnreadable = "That could not be read as a picture. Try again.";
     public const string ScanTooLarge = "The picture is too large to read. Try a smaller one.";
+    public const string ScanReading = "Reading the picture...";
     public const string ZeqUnit = " WZEQ";
 
     // Set from the PIN's success until the payment's reply: one confirmation pays once.
@@ -44,6 +45,8 @@ public sealed partial class TilvoManager
     public void DecodeQR(string data)
     {
         qrDecode?.Stop();
+        // The read is over, whatever the text turns out to be.
+        if (scanStatus is not null) scanStatus.Text = "";
         // A text with the marker but fewer than eight pieces is no code either.
         if (!PaymentCode.TryRead(data, out var code))
         {
@@ -185,6 +188,13 @@ public sealed partial class TilvoManager
             DATE = answer.msg ?? "",
         };
         ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
+    }
+
+    /// <summary>A picture is being read: the scan panel says so until its outcome arrives.</summary>
+    private void OnScanReading()
+    {
+        if (scanStatus is null || !panelSent.Active) return;
+        scanStatus.SetTerm(ScanReading);
     }
 
     /// <summary>A source that held no code: the scanner keeps running, and the scan panel says what happened.</summary>

@@ -95,6 +95,7 @@ public sealed partial class TilvoManager : Behaviour
         {
             scanner.Decoded += DecodeQR;
             scanner.Failed += OnScanFailed;
+            scanner.Reading += OnScanReading;
         }
     }
 
@@ -112,6 +113,7 @@ public sealed partial class TilvoManager : Behaviour
         {
             scanner.Decoded -= DecodeQR;
             scanner.Failed -= OnScanFailed;
+            scanner.Reading -= OnScanReading;
             scanner.Stop();
         }
     }

@@ -100,7 +100,7 @@ public sealed class AutomationDriver
             case "idle": return _runner.Idle(TimeSpan.FromMilliseconds(Num(cmd, "timeoutMs") ?? 10000)) ? null : "timeout";
             case "scanner":
                 w.WriteBoolean("running", _host.Services.CodeScanner?.Running == true);
-                w.WriteBoolean("reading", _host.Services.CodeScanner is Platform.DesktopCodeScanner { Reading: true });
+                w.WriteBoolean("reading", _host.Services.CodeScanner is Platform.DesktopCodeScanner { IsReading: true });
                 return null;
             case "scan": return Scan(w, Str(cmd, "text") ?? throw new JsonException("missing text"));
             case "scanImage": return ScanImage(Str(cmd, "path") ?? throw new JsonException("missing path"));

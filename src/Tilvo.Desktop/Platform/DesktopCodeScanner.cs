@@ -13,7 +13,7 @@ public sealed class DesktopCodeScanner(IClipboard clipboard) : CodeScanner(clipb
     private int _reading;
 
     /// <summary>Whether a picture is being read now.</summary>
-    public bool Reading => Volatile.Read(ref _reading) > 0;
+    public bool IsReading => Volatile.Read(ref _reading) > 0;
 
     /// <summary>Scans an image file, as when it is dropped on the window; the task ends once the outcome is reported.</summary>
     public Task OfferFile(string path) => ReadAway(cancel => CodeReader.DecodeFile(path, cancel));
@@ -37,6 +37,7 @@ public sealed class DesktopCodeScanner(IClipboard clipboard) : CodeScanner(clipb
         Interlocked.Increment(ref _reading);
         try
         {
+            StartReading();
             string? text = null;
             ScanProblem? problem = null;
             try { text = await Task.Run(() => read(cancel), cancel); }

@@ -12,6 +12,7 @@ public class CodeScanner : ICodeScanner
 
     public event Action<string>? Decoded;
     public event Action<ScanProblem>? Failed;
+    public event Action? Reading;
 
     private CancellationTokenSource? _run;
 
@@ -75,4 +76,6 @@ public class CodeScanner : ICodeScanner
     }
 
     protected void Fail(ScanProblem problem) => Failed?.Invoke(problem);
+
+    protected void StartReading() => Reading?.Invoke();
 }

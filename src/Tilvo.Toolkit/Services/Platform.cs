@@ -48,6 +48,8 @@ public interface ICodeScanner
     event Action<string>? Decoded;
     /// <summary>A source was tried and gave no code, so the screen can say so.</summary>
     event Action<ScanProblem>? Failed;
+    /// <summary>A picture is being read; a report or a failure follows, unless the scanner stops first.</summary>
+    event Action? Reading;
     bool Running { get; }
     void Start();
     void Stop();
