@@ -10,11 +10,15 @@ public sealed class TimeLimitTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await ScriptedServer.StartAsync();
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
-    public void A_server_that_does_not_answer_within_the_time_limit_is_a_failure()
+    // Silent before its headers, or stalled halfway through its body: the limit covers the whole reply.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_server_that_does_not_answer_within_the_time_limit_is_a_failure(bool midBody)
     {
         var release = new TaskCompletionSource();
-        _server.Reply(200, """{"msg":"success"}""", release.Task);
+        if (midBody) _server.StallMidReply("""{"msg":"success","pad":"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa"}""", release.Task);
+        else _server.Reply(200, """{"msg":"success"}""", release.Task);
         var client = new Client(_server.BaseAddress);
         // The shared client waits for ServerClient.RequestTimeLimit; a short limit shows the same path.
         using var http = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };

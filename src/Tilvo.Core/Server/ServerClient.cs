@@ -163,7 +163,7 @@ public sealed class ServerClient
     /// included. Only what cannot travel in a request line at all (spaces, controls, non-ASCII, "#", a "%"
     /// that starts no escape) is percent-encoded, as UTF-8.
     /// </summary>
-    public static Uri RequestUri(string address)
+    internal static Uri RequestUri(string address)
     {
         int authority = address.IndexOf("://", StringComparison.Ordinal);
         int pathStart = authority < 0 ? 0 : address.IndexOfAny(['/', '?', '#'], authority + 3);

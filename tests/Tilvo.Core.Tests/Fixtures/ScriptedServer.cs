@@ -28,7 +28,7 @@ public sealed record RecordedRequest(string Method, string PathAndQuery, IReadOn
 public sealed class ScriptedServer : IAsyncDisposable
 {
     private sealed record Step(int Status, string Body, bool Drop, Task? Gate, bool DropMidBody = false,
-        IReadOnlyList<(string Name, string Value)>? Headers = null, bool WithLength = false);
+        IReadOnlyList<(string Name, string Value)>? Headers = null, bool WithLength = false, Task? MidBodyGate = null);
 
     private readonly WebApplication _app;
     private readonly Queue<Step> _script = new();
@@ -79,6 +79,9 @@ public sealed class ScriptedServer : IAsyncDisposable
 
     /// <summary>Sends the headers (with the full length) and half of the body, then resets the connection.</summary>
     public ScriptedServer DropMidReply(string body) => Enqueue(new Step(200, body, false, null, DropMidBody: true));
+
+    /// <summary>Sends the headers (with the full length) and half of the body, then the rest once <paramref name="gate"/> completes.</summary>
+    public ScriptedServer StallMidReply(string body, Task gate) => Enqueue(new Step(200, body, false, null, MidBodyGate: gate));
 
     /// <summary>What requests get once the script is used up (HTTP 599 unless set).</summary>
     public ScriptedServer Otherwise(int status, string body)
@@ -133,6 +136,17 @@ public sealed class ScriptedServer : IAsyncDisposable
             await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
             await context.Response.Body.FlushAsync();
             context.Abort();
+            return;
+        }
+        if (step.MidBodyGate is not null)
+        {
+            var bytes = Encoding.UTF8.GetBytes(step.Body);
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await context.Response.Body.FlushAsync();
+            await step.MidBodyGate;
+            try { await context.Response.Body.WriteAsync(bytes.AsMemory(bytes.Length / 2)); }
+            catch (Exception e) when (e is IOException or OperationCanceledException) { } // the client gave up
             return;
         }
         foreach (var (name, value) in step.Headers ?? []) context.Response.Headers.Append(name, value);
