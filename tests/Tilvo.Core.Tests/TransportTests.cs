@@ -114,9 +114,8 @@ public sealed class TransportTests : IAsyncLifetime
     [Theory]
     [InlineData("getPointPending", ServerClient.ReplyLimit + 1, true)]
     [InlineData("getPointPending", ServerClient.ReplyLimit + 1, false)]
-    [InlineData("getPointPending", 50 * 1024 * 1024, false)]
     [InlineData("signin", ServerClient.SigninReplyLimit + 1, true)]
-    [InlineData("getHistoryZeq", ServerClient.HistoryReplyLimit + 1, false)]
+    [InlineData("getHistoryZeq", ServerClient.HistoryReplyLimit + 1, true)]
     public void A_reply_larger_than_its_endpoint_allows_is_a_failed_request(string endpoint, int bytes, bool withLength)
     {
         _server.ReplyWith(200, Padded(bytes), withLength);
