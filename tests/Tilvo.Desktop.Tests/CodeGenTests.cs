@@ -102,6 +102,7 @@ public sealed class CodeGenTests : IDisposable
         { "540x960", 3, "1234567", "12345670", BarcodeFormat.EAN_8 },
         { "540x960", 4, "400638133393", "4006381333931", BarcodeFormat.EAN_13 },
         // A window of an odd size scales the canvas by an uneven factor.
+        { "611x1013", 0, "https://tilvo.example/pay?id=9b2f3c1e", "https://tilvo.example/pay?id=9b2f3c1e", BarcodeFormat.QR_CODE },
         { "611x1013", 2, "Tilvo-128 ~!", "Tilvo-128 ~!", BarcodeFormat.CODE_128 },
         { "611x1013", 4, "400638133393", "4006381333931", BarcodeFormat.EAN_13 },
     };
