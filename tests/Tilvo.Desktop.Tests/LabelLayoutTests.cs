@@ -106,6 +106,10 @@ public class LabelLayoutTests
     [InlineData('\u200D')]   // zero-width joiner
     [InlineData('\u2060')]   // word joiner
     [InlineData('\uFEFF')]   // byte-order mark
+    [InlineData('\u0008')]   // a control character
+    [InlineData('\u0085')]   // next line
+    [InlineData('\u2028')]   // line separator
+    [InlineData('\u3164')]   // Hangul filler
     public void A_character_that_draws_nothing_is_spelt_out_so_an_address_cannot_hide_it(char hidden)
     {
         var label = new Label("address", $"0x9f{hidden}8e");

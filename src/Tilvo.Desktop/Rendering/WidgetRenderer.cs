@@ -216,7 +216,7 @@ public sealed class WidgetRenderer : IDisposable
         int i = 0;
         foreach (var rune in shown.EnumerateRunes())
         {
-            if (RichText.IsHidden(rune.Value))
+            if (SpeltInInput(rune.Value))
             {
                 // Spelt out as labels do: a pasted address must not hide a character.
                 float at = x + widths[i];
@@ -241,9 +241,12 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
+    // An input is one line: a line break in it would draw nothing either.
+    private static bool SpeltInInput(int codepoint) => codepoint is '\n' or '\r' || RichText.IsHidden(codepoint);
+
     private float InputAdvance(int codepoint, float px)
     {
-        if (!RichText.IsHidden(codepoint)) return _fonts.Advance(codepoint, px);
+        if (!SpeltInInput(codepoint)) return _fonts.Advance(codepoint, px);
         float w = 0;
         foreach (char c in RichText.Spelt(codepoint)) w += _fonts.Advance(c, px);
         return w;

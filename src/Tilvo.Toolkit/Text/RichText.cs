@@ -85,11 +85,19 @@ public static partial class RichText
 
     /// <summary>
     /// Whether a character is drawn as nothing but can change what a reader sees: the bidirectional embeddings,
-    /// overrides, isolates and marks, and the zero-width spaces, joiners and byte-order mark. All of them are
-    /// format characters, as are the few other invisible ones (word joiner, invisible operators, tags).
+    /// overrides, isolates and marks, the zero-width spaces and joiners, the byte-order mark and the other
+    /// format characters; control characters but the line break; the line and paragraph separators; and the
+    /// Hangul fillers, letters that draw as blank.
     /// </summary>
-    public static bool IsHidden(int codepoint) =>
-        codepoint > 0x7F && CharUnicodeInfo.GetUnicodeCategory(codepoint) == UnicodeCategory.Format;
+    public static bool IsHidden(int codepoint) => codepoint switch
+    {
+        '\n' => false,
+        < 0x20 or 0x7F => true,
+        < 0x80 => false,
+        0x115F or 0x1160 or 0x3164 or 0xFFA0 => true,
+        _ => CharUnicodeInfo.GetUnicodeCategory(codepoint) is UnicodeCategory.Format or UnicodeCategory.Control
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator,
+    };
 
     /// <summary>
     /// How a hidden character (<see cref="IsHidden"/>) is drawn: spelt out as "[U+202E]". An address or a name
