@@ -30,6 +30,31 @@ public class RequestTaskTests
         Assert.Equal(0, f.Host.InFlight);
     }
 
+    [Fact]
+    public void A_reply_that_came_before_the_task_awaited_it_is_handled_after_the_starting_call_and_in_a_frame()
+    {
+        var f = new Fixture();
+        Probe owner = null!;
+        f.BuildScreen = (h, _) => owner = h.SceneRoot.Add(new Widget("owner")).AddBehaviour(new Probe());
+        f.Open("A");
+        var steps = new List<string>();
+
+        // As a control's handler does: start the request, then show the overlay.
+        f.Host.Run(() =>
+        {
+            owner.StartTask(async _ =>
+            {
+                await Task.FromResult("already there").For(owner);
+                steps.Add("handled on " + (SynchronizationContext.Current == f.Host.Context ? "the frame loop" : "another thread"));
+            });
+            steps.Add("overlay shown");
+        });
+        Assert.Equal(["overlay shown"], steps);
+
+        Assert.True(f.Driver.Idle(TimeSpan.FromSeconds(5)));
+        Assert.Equal(["overlay shown", "handled on the frame loop"], steps);
+    }
+
     [Theory]
     [InlineData(true)]  // the reply arrived before the screen closed but was not handled yet
     [InlineData(false)] // the reply arrives after the screen closed

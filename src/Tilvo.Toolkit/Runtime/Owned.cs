@@ -7,6 +7,10 @@ namespace Tilvo.Toolkit.Runtime;
 /// the awaiting code never sees the result (the await throws <see cref="OperationCanceledException"/>,
 /// which the controller's request task swallows). Checked at the moment of resumption, on the
 /// user-interface thread, so no reply slips through between completion and handling.
+/// The await always suspends, also when the task has already ended: the outcome is handled in a later turn
+/// of the frame loop, never inside the call that started the request. A transfer can end before its task
+/// reaches the await (the HTTP client finishes on its own threads); handled there and then, a failure
+/// would hide the loading overlay before the caller, which shows it after starting, had shown it.
 /// </summary>
 public readonly struct Owned<T>
 {
@@ -32,7 +36,7 @@ public readonly struct Owned<T>
             _owner = owner;
         }
 
-        public bool IsCompleted => _inner.IsCompleted;
+        public bool IsCompleted => false;
         public void OnCompleted(Action continuation) => _inner.OnCompleted(continuation);
         public void UnsafeOnCompleted(Action continuation) => _inner.UnsafeOnCompleted(continuation);
 

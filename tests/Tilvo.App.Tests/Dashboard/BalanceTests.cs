@@ -126,6 +126,64 @@ public sealed class BalanceTests : IAsyncLifetime
         Assert.Empty(f.Dialogs);
     }
 
+    /// <summary>
+    /// Runs each transfer to its end, body included, before the request call returns: the order in which a reply
+    /// that the HTTP client finished on its own threads can meet a user-interface thread that has not yet reached
+    /// its await. The transfer itself is the real one, over the socket.
+    /// </summary>
+    private sealed class FinishedBeforeAwaited() : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            var response = base.SendAsync(request, token).GetAwaiter().GetResult();
+            response.Content.LoadIntoBufferAsync(token).GetAwaiter().GetResult();
+            return Task.FromResult(response);
+        }
+    }
+
+    [Theory]
+    // the controls pressed (the last one starts the chain), the request that fails, and how
+    [InlineData("refreshRate", 0, "cut")]
+    [InlineData("refreshRate", 1, "cut")]
+    [InlineData("refreshRate", 2, "cut")]
+    [InlineData("refreshRate", 0, "500")]
+    [InlineData("refreshRate", 0, "dropped")]
+    // Back from these views starts a second chain besides the opening steps' one: both fail here.
+    [InlineData("ZEQStakeBUtton,ButtonBack", 0, "every 500")]
+    [InlineData("zeqPointButton,ButtonBack", 0, "every 500")]
+    public void A_chain_that_fails_before_its_task_awaits_still_leaves_the_overlay_hidden_behind_its_alert(string controls, int stage, string fault)
+    {
+        using var http = new HttpClient(new FinishedBeforeAwaited());
+        _server.Reply(200, Replies.Signin()).Chain();
+        var f = new DashboardFixture(_server, http: http);
+        f.SignIn();
+        f.Idle();
+        string[] presses = controls.Split(',');
+        foreach (var press in presses[..^1])
+        {
+            if (press == "zeqPointButton") _server.Reply(200, Tilvo.App.Tests.History.HistoryListTests.List());
+            f.Click(press);
+            f.Idle();
+        }
+
+        if (stage > 0) _server.Reply(200, Balance("12.5", "3"));
+        if (stage > 1) _server.Reply(200, Rate("2", "1000"));
+        _ = fault switch
+        {
+            "cut" => _server.DropMidReply(Balance("99", "99") + new string(' ', 4000)),
+            "500" => _server.Reply(500, ""),
+            "dropped" => _server.Drop(),
+            _ => _server.Otherwise(500, ""),
+        };
+        f.Click(presses[^1]);
+        f.Idle();
+
+        string term = f.Host.Localization.Get(stage == 1 ? DashboardManager.ExchangeServerDown : DashboardManager.WalletServerDown);
+        Assert.NotEmpty(f.Dialogs);
+        Assert.All(f.Dialogs, d => Assert.Equal(term, d.Find<Tilvo.Toolkit.Widgets.Label>("m_Body")!.Text));
+        Assert.False(f.Loading);
+    }
+
     [Fact]
     public void The_alerts_BACK_in_the_deposit_panel_returns_to_the_ZEQ_panel()
     {
