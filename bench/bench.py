@@ -260,6 +260,8 @@ def dotnet_benchmarks(details):
         timed("decode a QR code from a 1080 × 1920 screenshot", "ScanBenchmarks", "DecodePaymentRequestFromScreenshot",
               30, "≤ 30 ms"),
         timed("lay out a 10 MB text in a dialog's body label", "LabelLayoutBenchmarks", "TenMegabyteBody", 2, "≤ 2 ms"),
+        timed("read and lay out a 10 MB tag-spelling amount in a history row", "LabelLayoutBenchmarks", "TenMegabyteAmountInARow",
+              100, "≤ 100 ms"),
     ]
     for method in ("FormatNumberWithCommas", "SplitDecimals"):
         beyond, allocated = [], []

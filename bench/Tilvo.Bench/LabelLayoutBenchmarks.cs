@@ -12,7 +12,7 @@ namespace Tilvo.Bench;
 [MemoryDiagnoser]
 public class LabelLayoutBenchmarks
 {
-    private Label _label = null!;
+    private Label _label = null!, _amount = null!;
     private readonly HashSet<int> _held = [];
 
     [GlobalSetup]
@@ -21,6 +21,9 @@ public class LabelLayoutBenchmarks
         var text = new System.Text.StringBuilder(10_000_000);
         for (int i = 0; text.Length < 10_000_000; i++) text.Append((char)(0xAC00 + i % 11172)).Append(i % 6 == 5 ? " " : "");
         _label = new Label("m_Body", text.ToString());
+        // A history amount that is no number but spells tags, shown in the row's rich-text amount label.
+        string hostile = string.Concat(Enumerable.Repeat("<size=999%>x</size>&amp;1", 400_000)) + ".5";
+        _amount = new Label("zeq", Tilvo.Core.AmountDisplay.SplitDecimals(hostile, 8, null) + " WZEQ") { Markup = true, Wrap = false };
     }
 
     [Benchmark]
@@ -29,5 +32,12 @@ public class LabelLayoutBenchmarks
         // A fresh set of kept layouts each time, so nothing is reused from the last run.
         var layouts = new LabelLayouts((_, px) => px * 0.9f, c => c < 128 || _held.Contains(c), c => _held.UnionWith(c));
         return layouts.For(_label, 48, 880, 620).Height;
+    }
+
+    [Benchmark]
+    public float TenMegabyteAmountInARow()
+    {
+        var layouts = new LabelLayouts((_, px) => px * 0.9f, c => c < 128 || _held.Contains(c), c => _held.UnionWith(c));
+        return layouts.For(_amount, 64, 500, 90).Height;
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Tilvo.Toolkit.Text;
@@ -18,7 +17,7 @@ public readonly record struct RichRun(string Text, float SizeFactor, int Sprite 
 /// </summary>
 public static partial class RichText
 {
-    [GeneratedRegex(@"<size=(\d{1,3}(?:\.\d+)?)%>|</size>|<sprite=(\d{1,2})>|&lt;|&amp;")]
+    [GeneratedRegex(@"<size=(\d{1,3}(?:\.\d+)?)%>|</size>|<sprite=(\d{1,2})>")]
     private static partial Regex TagPattern();
 
     /// <summary>
@@ -32,6 +31,11 @@ public static partial class RichText
         return text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
     }
 
+    // The reverse of Escape, on text between tags. An escaped text has no '<', and each '&' in it starts one of
+    // the two spellings, so reading "&lt;" first and "&amp;" second gives back exactly what was escaped.
+    private static string Unescape(string text) =>
+        text.Contains('&') ? text.Replace("&lt;", "<", StringComparison.Ordinal).Replace("&amp;", "&", StringComparison.Ordinal) : text;
+
     /// <summary>The runs a label draws: its text as written, or with the tags read when it is markup.</summary>
     public static IReadOnlyList<RichRun> Runs(string text, bool markup)
     {
@@ -44,24 +48,12 @@ public static partial class RichText
     {
         var runs = new List<RichRun>();
         var sizes = new Stack<float>();
-        var pending = new StringBuilder();
         float size = 1f;
         int at = 0;
-
-        void Flush()
-        {
-            if (pending.Length == 0) return;
-            runs.Add(new RichRun(pending.ToString(), size));
-            pending.Clear();
-        }
-
         foreach (Match m in TagPattern().Matches(text))
         {
-            pending.Append(text, at, m.Index - at);
+            if (m.Index > at) runs.Add(new RichRun(Unescape(text[at..m.Index]), size));
             at = m.Index + m.Length;
-            if (m.ValueSpan is "&lt;") { pending.Append('<'); continue; }
-            if (m.ValueSpan is "&amp;") { pending.Append('&'); continue; }
-            Flush();
             if (m.Groups[1].Success)
             {
                 sizes.Push(size);
@@ -72,8 +64,7 @@ public static partial class RichText
             else
                 size = sizes.Count > 0 ? sizes.Pop() : 1f;
         }
-        pending.Append(text, at, text.Length - at);
-        Flush();
+        if (at < text.Length) runs.Add(new RichRun(Unescape(text[at..]), size));
         return runs;
     }
 
