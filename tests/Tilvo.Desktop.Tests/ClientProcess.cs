@@ -40,7 +40,8 @@ public sealed class ClientProcess : IDisposable
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        string[] wrapper = ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"own display: $DISPLAY $XAUTHORITY\" >&2; exec \"$@\"", "sh",
+        // Other test runs on the machine look for a free display from 99 up at the same time: start elsewhere.
+        string[] wrapper = ["-n", Random.Shared.Next(200, 2000).ToString(), "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"own display: $DISPLAY $XAUTHORITY\" >&2; exec \"$@\"", "sh",
             Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop")];
         foreach (var a in wrapper.Concat(args)) psi.ArgumentList.Add(a);
         return new ClientProcess(Process.Start(psi)!);

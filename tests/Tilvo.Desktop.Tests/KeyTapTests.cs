@@ -59,12 +59,14 @@ public class KeyTapTests
     }
 
     [Fact]
-    public void Quick_taps_of_Tab_and_Enter_between_the_ID_and_the_password_sign_in()
+    public void Quick_taps_of_Ctrl_A_Tab_and_Enter_around_the_ID_and_the_password_sign_in()
     {
         using var c = Focused();
         c.Ok(new { cmd = "click", name = "username" });
 
-        // ID, Tab, password, Enter: as auto-type fills a sign-in form.
+        // ID, Tab, password, Enter: as auto-type fills a sign-in form, over what was typed there before.
+        Type(c, "someone");
+        Tap(c, "ctrl+a");
         Type(c, "demoshop");
         Tap(c, "Tab");
         Until(c, () => Shown(c, "username") == "demoshop", () => "ID: " + Shown(c, "username"));
