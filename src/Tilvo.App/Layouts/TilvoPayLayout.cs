@@ -210,9 +210,10 @@ public static class TilvoPayLayout
             FontSize = Theme.HeadingSize, ContentKind = ContentKind.Digits, CharacterLimit = 15, Placeholder = "0",
         });
         amountKRW3.TopBand(140, 190, Inner, 330);
-        var unit = Common.Text(amount, "KRWUnit", "KRW", Theme.BodySize, Theme.Muted);
+        // The unit belongs to the input, so it goes away with it when a code names its own amount.
+        var unit = Common.Text(amountKRW3, "KRWUnit", "KRW", Theme.BodySize, Theme.Muted);
         unit.Wrap = false;
-        unit.At(new Vec2(1, 1), new Vec2(1, 1), -Inner, -140, 240, 190);
+        unit.At(new Vec2(1, 1), new Vec2(1, 1), 330 - Inner, 0, 240, 190);
         amountZEQ3 = amount.Add(new Label("amountZEQ3", "0" + TilvoManager.ZeqUnit)
             { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false });
         amountZEQ3.TopBand(390, 140, Inner, Inner);

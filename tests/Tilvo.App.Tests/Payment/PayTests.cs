@@ -64,6 +64,7 @@ public sealed class PayTests : IAsyncLifetime
         Assert.Equal(("7.<size=70%>5</size> WZEQ", "(10,000.00 KRW)"), (m.amountZEQ2.Text, m.amountKRW2.Text));
         Assert.False(m.amountKRW3.Visible);
         Assert.False(m.amountZEQ3.Visible);
+        Assert.False(m.panelPay.Find<Tilvo.Toolkit.Widgets.Label>("KRWUnit")!.Visible);
 
         _server.Reply(200, Status("success", "2026-01-01 10:00:00"));
         f.D.Click("ButtonPay");
@@ -94,6 +95,7 @@ public sealed class PayTests : IAsyncLifetime
         var m = f.M;
         Assert.Equal(("0", "0 WZEQ"), (m.amountKRW3.Text, m.amountZEQ3.Text));
         Assert.False(m.amountZEQ2.Visible);
+        Assert.True(m.panelPay.Find<Tilvo.Toolkit.Widgets.Label>("KRWUnit")!.Visible);
 
         f.D.Host.Run(() => m.amountKRW3.Text = "10000");
         Assert.Equal("10 WZEQ", m.amountZEQ3.Text);
