@@ -79,6 +79,23 @@ public class KeyTapTests
     }
 
     [Fact]
+    public void A_quick_click_presses_the_button_under_the_pointer()
+    {
+        using var c = Focused();
+        var rect = c.Ok(new { cmd = "find", name = "changeLanguage" })["widgets"]![0]!["rect"]!.AsArray().Select(v => v!.GetValue<double>()).ToArray();
+        string x = ((int)(rect[0] + rect[2] / 2)).ToString(), y = ((int)(rect[1] + rect[3] / 2)).ToString();
+
+        // Pressed and let go at once, as a touchpad's tap is.
+        Xdotool(c, "search", "--name", "^Tilvo$", "mousemove", "--window", "%1", "--sync", x, y, "click", "1");
+        Until(c, () => Language(c) == "English", () => "the language is still " + Language(c));
+
+        c.Ok(new { cmd = "quit" });
+        Assert.Equal(0, c.WaitForExit());
+    }
+
+    private static string Language(ClientProcess c) => c.Ok(new { cmd = "language" })["language"]!.GetValue<string>();
+
+    [Fact]
     public void A_quick_tap_of_Backspace_takes_back_a_digit_on_the_PIN_pad()
     {
         using var c = Focused();

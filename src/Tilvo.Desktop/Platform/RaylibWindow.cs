@@ -22,6 +22,8 @@ public sealed class RaylibWindow : IDisposable
     private (float X, float Y) _mouse = (-1, -1);
     private bool _minimized;
     private long _lastActivity = Environment.TickCount64;
+    // Whether keys and buttons come one by one from the window system (GlfwEvents) or from raylib's queues.
+    private readonly bool _ordered;
 
     /// <summary>Opens the window; the fonts come with <see cref="UseFonts"/>, found meanwhile on another thread.</summary>
     public RaylibWindow(int width, int height)
@@ -32,6 +34,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(320, 480);
         // Escape is the back key here, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        _ordered = GlfwEvents.TryInstall();
     }
 
     public void UseFonts(FontSet fonts)
@@ -108,7 +111,7 @@ public sealed class RaylibWindow : IDisposable
     public void Screenshot(string path)
     {
         // Ending the drawing polls input anew, which empties raylib's key queues: take what they hold first.
-        ReadKeys(Host, repeats: false);
+        if (!_ordered) ReadKeys(Host, repeats: false);
         Raylib.BeginDrawing();
         Renderer.Draw(Host);
         Rlgl.DrawRenderBatchActive();
@@ -140,12 +143,15 @@ public sealed class RaylibWindow : IDisposable
             _lastActivity = Environment.TickCount64;
             host.Post(new PointerMove(m.X, m.Y));
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) host.Post(new PointerDown(m.X, m.Y));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) host.Post(new PointerUp(m.X, m.Y));
+        if (_ordered) ReadEvents(host);
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) host.Post(new PointerDown(m.X, m.Y));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) host.Post(new PointerUp(m.X, m.Y));
+            ReadKeys(host, repeats: true);
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) host.Post(new Wheel(m.X, m.Y, wheel));
-
-        ReadKeys(host, repeats: true);
 
         if (Raylib.IsFileDropped())
         {
@@ -159,6 +165,60 @@ public sealed class RaylibWindow : IDisposable
             Raylib.UnloadDroppedFiles(files);
             host.Post(new FilesDropped(paths));
         }
+    }
+
+    private readonly List<GlfwEvents.Event> _events = new();
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>
+    /// Posts the window system's events as they came: a button or key pressed and let go between two polls is
+    /// both a press and a release, and text, keys and clicks keep the order they were typed and made in.
+    /// </summary>
+    private void ReadEvents(UiHost host)
+    {
+        _events.Clear();
+        GlfwEvents.Drain(_events);
+        if (_events.Count == 0) return;
+        _lastActivity = Environment.TickCount64;
+        foreach (var e in _events)
+        {
+            if (e.Kind == GlfwEvents.Kind.Text)
+            {
+                _typed.Append(char.ConvertFromUtf32(e.Code));
+                continue;
+            }
+            PostTyped(host);
+            var key = (KeyboardKey)e.Code;
+            switch (e.Kind)
+            {
+                case GlfwEvents.Kind.ButtonDown or GlfwEvents.Kind.ButtonUp when e.Code == (int)MouseButton.Left:
+                    host.Post(new PointerMove(e.X, e.Y));
+                    host.Post(e.Kind == GlfwEvents.Kind.ButtonDown ? new PointerDown(e.X, e.Y) : new PointerUp(e.X, e.Y));
+                    break;
+                // The back key acts when it is let go, as a phone's does.
+                case GlfwEvents.Kind.KeyUp when key == KeyboardKey.Escape:
+                    host.Post(new BackKey());
+                    break;
+                case GlfwEvents.Kind.KeyDown or GlfwEvents.Kind.KeyRepeat:
+                    if (KeyQueue.Command(key) is { } command) host.Post(new KeyPressed(command, e.Ctrl, e.Shift));
+                    else if (e.Ctrl && KeyQueue.Shortcut(key) is { } letter) host.Post(new KeyPressed(letter, true, e.Shift));
+                    break;
+            }
+        }
+        PostTyped(host);
+        // The pointer may have moved on after the last button event: hover follows where it is now.
+        if (_events.Exists(e => e.Kind is GlfwEvents.Kind.ButtonDown or GlfwEvents.Kind.ButtonUp))
+        {
+            var m = Raylib.GetMousePosition();
+            host.Post(new PointerMove(m.X, m.Y));
+        }
+    }
+
+    private void PostTyped(UiHost host)
+    {
+        if (_typed.Length == 0) return;
+        host.Post(new TextTyped(_typed.ToString()));
+        _typed.Clear();
     }
 
     // Keys come from raylib's queues of presses and characters, never from the key state alone: a key pressed

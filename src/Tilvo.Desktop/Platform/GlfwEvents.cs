@@ -1,0 +1,163 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Tilvo.Desktop.Platform;
+
+/// <summary>
+/// The window system's key, character and mouse-button events, one by one in the order they happened.
+/// </summary>
+/// <remarks>
+/// Raylib folds them into a key state per poll and two short queues apart from each other: a key or a button
+/// pressed and let go between two polls is in no state, a seventeenth press in one poll is dropped, and a Tab typed
+/// between two letters comes apart from them. GLFW, inside raylib's native library, calls back for every single
+/// event; we put our callbacks in front of raylib's and pass each event on. The library exports only raylib's
+/// own functions, so GLFW's four are found by name in its symbol table. Where they are not there (another build
+/// of the library), <see cref="TryInstall"/> says so and the window reads raylib's queues instead.
+/// </remarks>
+internal static unsafe class GlfwEvents
+{
+    public enum Kind { KeyDown, KeyRepeat, KeyUp, Text, ButtonDown, ButtonUp }
+
+    /// <summary>One event: a key (GLFW's key codes are raylib's) with its modifiers, a character, or a button at a point.</summary>
+    public readonly record struct Event(Kind Kind, int Code, int Mods, float X, float Y)
+    {
+        public bool Shift => (Mods & 1) != 0;
+        public bool Ctrl => (Mods & 2) != 0;
+    }
+
+    // Filled by the callbacks during raylib's poll and emptied by the window on the same thread.
+    private static readonly List<Event> s_events = new();
+
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_rayKey;
+    private static delegate* unmanaged[Cdecl]<nint, uint, void> s_rayChar;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_rayButton;
+
+    /// <summary>Puts the callbacks in front of raylib's; call once, after the window is open. False when GLFW cannot be reached.</summary>
+    public static bool TryInstall()
+    {
+        if (!OperatingSystem.IsLinux() || LibraryPath() is not { } path) return false;
+        Dictionary<string, ulong> symbols;
+        try
+        {
+            symbols = ElfSymbols.Functions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return false;
+        }
+        if (symbols.Count != 5) return false;
+        if (!NativeLibrary.TryLoad(path, out var library) || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow)) return false;
+        nint At(string name) => (nint)((ulong)initWindow - symbols["InitWindow"] + symbols[name]);
+
+        var window = ((delegate* unmanaged[Cdecl]<nint>)At("glfwGetCurrentContext"))();
+        if (window == 0) return false;
+        s_rayKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At("glfwSetKeyCallback"))(window, &OnKey);
+        s_rayChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At("glfwSetCharCallback"))(window, &OnChar);
+        s_rayButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At("glfwSetMouseButtonCallback"))(window, &OnButton);
+        return true;
+    }
+
+    /// <summary>Moves the events since the last call into <paramref name="into"/>.</summary>
+    public static void Drain(List<Event> into)
+    {
+        into.AddRange(s_events);
+        s_events.Clear();
+    }
+
+    /// <summary>The file raylib's native library was loaded from, as the process maps it.</summary>
+    private static string? LibraryPath()
+    {
+        // Raylib is loaded by the time the window is open.
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            int slash = line.IndexOf('/');
+            if (slash >= 0 && Path.GetFileName(line.AsSpan(slash)).StartsWith("libraylib.so")) return line[slash..];
+        }
+        return null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        s_events.Add(new Event(action switch { 0 => Kind.KeyUp, 1 => Kind.KeyDown, _ => Kind.KeyRepeat }, key, mods, 0, 0));
+        if (s_rayKey != null) s_rayKey(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnChar(nint window, uint codepoint)
+    {
+        if (Rune.IsValid(codepoint)) s_events.Add(new Event(Kind.Text, (int)codepoint, 0, 0, 0));
+        if (s_rayChar != null) s_rayChar(window, codepoint);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (s_rayButton != null) s_rayButton(window, button, action, mods);
+        // Raylib has followed the pointer up to this event: its position is where the button went down or up.
+        var at = Raylib.GetMousePosition();
+        s_events.Add(new Event(action == 0 ? Kind.ButtonUp : Kind.ButtonDown, button, mods, at.X, at.Y));
+    }
+}
+
+/// <summary>Reads the addresses of functions from the symbol table of a 64-bit little-endian ELF file.</summary>
+internal static class ElfSymbols
+{
+    private const int SymbolTable = 2, FunctionType = 2;
+
+    /// <summary>The values (addresses relative to the file's load base) of those of <paramref name="names"/> it defines.</summary>
+    public static Dictionary<string, ulong> Functions(string path, params string[] names)
+    {
+        using var file = new BinaryReader(File.OpenRead(path));
+        var ident = file.ReadBytes(6);
+        if (ident is not [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1]) throw new InvalidDataException("not a 64-bit little-endian ELF file");
+        file.BaseStream.Position = 0x28;
+        long sections = (long)file.ReadUInt64();
+        file.BaseStream.Position = 0x3A;
+        int sectionSize = file.ReadUInt16(), sectionCount = file.ReadUInt16();
+
+        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        for (int s = 0; s < sectionCount; s++)
+        {
+            var (type, offset, size, link, entrySize) = Section(file, sections + (long)s * sectionSize);
+            if (type != SymbolTable || entrySize < 24) continue;
+            var (_, strings, stringsSize, _, _) = Section(file, sections + (long)link * sectionSize);
+            for (long at = offset; at + 24 <= offset + size; at += entrySize)
+            {
+                file.BaseStream.Position = at;
+                uint name = file.ReadUInt32();
+                byte info = file.ReadByte();
+                file.ReadByte();
+                ushort index = file.ReadUInt16();
+                ulong value = file.ReadUInt64();
+                if ((info & 0xF) != FunctionType || index == 0 || value == 0 || name >= stringsSize) continue;
+                var symbol = Name(file, strings + name);
+                if (wanted.Contains(symbol)) found.TryAdd(symbol, value);
+            }
+        }
+        return found;
+    }
+
+    private static (uint Type, long Offset, long Size, uint Link, long EntrySize) Section(BinaryReader file, long at)
+    {
+        file.BaseStream.Position = at + 4;
+        uint type = file.ReadUInt32();
+        file.BaseStream.Position = at + 24;
+        long offset = (long)file.ReadUInt64(), size = (long)file.ReadUInt64();
+        uint link = file.ReadUInt32();
+        file.BaseStream.Position = at + 56;
+        return (type, offset, size, link, (long)file.ReadUInt64());
+    }
+
+    private static string Name(BinaryReader file, long at)
+    {
+        file.BaseStream.Position = at;
+        Span<byte> buffer = stackalloc byte[64];
+        int n = 0;
+        for (int b; n < buffer.Length && (b = file.ReadByte()) != 0;) buffer[n++] = (byte)b;
+        return Encoding.ASCII.GetString(buffer[..n]);
+    }
+}
