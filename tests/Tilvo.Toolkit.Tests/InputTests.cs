@@ -46,6 +46,30 @@ public class InputTests
         Assert.False(bySet.Refused);
     }
 
+    [Theory]
+    // what the field holds already, what is pasted or set, whether the field takes it
+    [InlineData(0, InputField.MaxCharacters, true)]
+    [InlineData(InputField.MaxCharacters - 1, 1, true)]
+    [InlineData(0, InputField.MaxCharacters + 1, false)]
+    [InlineData(InputField.MaxCharacters, 1, false)]
+    [InlineData(0, 10_000_000, false)]
+    public void A_text_longer_than_any_field_holds_is_refused_whole_and_shown(int held, int entered, bool taken)
+    {
+        string before = new('a', held), text = string.Concat(Enumerable.Repeat("\U0001F600", entered));
+        var pasted = new InputField { Text = before };
+        pasted.Insert(text);
+        Assert.Equal((taken ? before.Length + text.Length : held, !taken), (pasted.Text.Length, pasted.Refused));
+
+        var set = new InputField { Text = before };
+        set.Text = before + text;
+        Assert.Equal((taken ? before.Length + text.Length : held, !taken), (set.Text.Length, set.Refused));
+
+        // A field with a limit of its own keeps what fits, as it always has.
+        var limited = new InputField { CharacterLimit = 6 };
+        limited.Insert(text);
+        Assert.Equal(Math.Min(6, entered) * 2, limited.Text.Length);
+    }
+
     public static TheoryData<string, string, int> UserCharacters => new()
     {
         // what is typed, rune by rune; its name; how many characters a user sees

@@ -44,6 +44,12 @@ public class InputField : Panel
     public bool ReadOnly { get; set; }
     /// <summary>In characters as the user sees them (<see cref="Characters"/>); 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
+
+    /// <summary>
+    /// The most characters a field without a limit of its own holds: far beyond anything the client asks for, and
+    /// little enough to draw at every frame. A longer text (a pasted file, say) is refused whole, never cut.
+    /// </summary>
+    public const int MaxCharacters = 1000;
     public ContentKind ContentKind { get; set; }
     public Rgba TextColor { get; set; } = Rgba.White;
     public float FontSize { get; set; } = 60;
@@ -69,7 +75,7 @@ public class InputField : Panel
 
     private void Set(string value, bool notify)
     {
-        if (Refuses(value)) { Refuse(); return; }
+        if (Refuses(value) || TooLong(value)) { Refuse(); return; }
         Replace(value, notify);
     }
 
@@ -100,6 +106,7 @@ public class InputField : Panel
         if (Refuses(typed)) { Refuse(); return; }
         int start = SelectionStart;
         string kept = _text.Remove(start, SelectionEnd - start);
+        if (kept.Length + typed.Length > MaxCharacters && TooLong(kept.Insert(start, typed))) { Refuse(); return; }
         int take = typed.Length;
         if (CharacterLimit > 0)
         {
@@ -119,6 +126,9 @@ public class InputField : Panel
 
     private bool Refuses(string text) =>
         ContentKind is ContentKind.Digits or ContentKind.Pin && text.AsSpan().ContainsAnyExceptInRange('0', '9');
+
+    private bool TooLong(string text) =>
+        CharacterLimit == 0 && text.Length > MaxCharacters && Characters.Count(text) > MaxCharacters;
 
     private void Refuse()
     {
