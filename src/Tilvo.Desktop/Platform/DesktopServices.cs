@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
@@ -97,16 +98,15 @@ public sealed class ZxingCodeEncoder : ICodeEncoder
         int module = Math.Max(1, Math.Min(Math.Max(1, width) / columns, Math.Max(1, height) / rows));
         int w = columns * module, h = rows * module;
         var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
+        // Whole pixels, RGBA in memory order: one module row is laid out once, then copied down its height.
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+        uint dark = BitConverter.IsLittleEndian ? 0xFF000000 : 0x000000FF, light = 0xFFFFFFFF;
+        for (int my = 0; my < rows; my++)
         {
-            int my = qr ? y / module : 0;
-            for (int x = 0; x < w; x++)
-            {
-                byte v = matrix[x / module, my] ? (byte)0 : (byte)255;
-                int i = (y * w + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = v;
-                rgba[i + 3] = 255;
-            }
+            var row = pixels.Slice(my * module * w, w);
+            for (int mx = 0; mx < columns; mx++)
+                row.Slice(mx * module, module).Fill(matrix[mx, qr ? my : 0] ? dark : light);
+            for (int copy = 1; copy < module; copy++) row.CopyTo(pixels.Slice((my * module + copy) * w, w));
         }
         return new Bitmap(w, h, rgba) { ModuleSize = module };
     }
