@@ -109,6 +109,27 @@ public class ScannerTests
     }
 
     [Fact]
+    public async Task Pictures_dropped_together_are_read_one_after_another_in_the_order_they_came()
+    {
+        string folder = Directory.CreateTempSubdirectory("tilvo-scan-").FullName;
+        try
+        {
+            string large = Path.Combine(folder, "large.png"), small = Path.Combine(folder, "small.png");
+            Pictures.WriteCodeOnPage(large, Address, 7680, 4320, 900);
+            Pictures.WriteCodeOnPage(small, "0x1b2c3d4e5f60718293a4b5c6d7e8f90a1b2c3d4e", 400, 400, 300);
+            var scanner = new DesktopCodeScanner(new MemoryClipboard());
+            var heard = new List<string>();
+            scanner.Decoded += heard.Add;
+            scanner.Start();
+
+            // The small one would be read long before the large one beside it; in turn, the large one is first.
+            await Task.WhenAll(scanner.OfferFile(large), scanner.OfferFile(small));
+            Assert.Equal([Address], heard);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public async Task A_picture_read_for_a_scan_that_has_stopped_is_never_reported()
     {
         string png = WritePng(new ZxingCodeEncoder().Encode(Address, CodeFormat.QrCode, 360, 360));

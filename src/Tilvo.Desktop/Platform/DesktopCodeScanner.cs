@@ -11,6 +11,9 @@ namespace Tilvo.Desktop.Platform;
 public sealed class DesktopCodeScanner(IClipboard clipboard) : CodeScanner(clipboard)
 {
     private int _reading;
+    // One picture at a time, in the order they came: several large ones dropped together would otherwise be
+    // unpacked side by side, each with hundreds of megabytes.
+    private readonly SemaphoreSlim _oneAtATime = new(1, 1);
 
     /// <summary>Whether a picture is being read now.</summary>
     public bool IsReading => Volatile.Read(ref _reading) > 0;
@@ -40,12 +43,15 @@ public sealed class DesktopCodeScanner(IClipboard clipboard) : CodeScanner(clipb
             StartReading();
             string? text = null;
             ScanProblem? problem = null;
+            try { await _oneAtATime.WaitAsync(cancel); }
+            catch (OperationCanceledException) { return; }
             try { text = await Task.Run(() => read(cancel), cancel); }
             catch (OperationCanceledException) { return; }
             catch (PictureTooLargeException) { problem = ScanProblem.TooLarge; }
             // Whatever else a picture from outside does to the reader, the user hears that it could not be read.
             catch (Exception e) when (e is not OutOfMemoryException) { problem = ScanProblem.Unreadable; }
             catch (OutOfMemoryException) { problem = ScanProblem.TooLarge; }
+            finally { _oneAtATime.Release(); }
             // The scanner was stopped or started again meanwhile: the picture belonged to a scan that is over.
             if (session != Session) return;
             if (problem is { } p) Fail(p);
