@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -43,7 +44,9 @@ internal static unsafe class GlfwEvents
         {
             symbols = ElfSymbols.Functions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        // A file that is not what it should be (cut short, another format) reads as "not there".
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+                                      or ArgumentOutOfRangeException or OverflowException)
         {
             return false;
         }
@@ -105,59 +108,44 @@ internal static unsafe class GlfwEvents
 /// <summary>Reads the addresses of functions from the symbol table of a 64-bit little-endian ELF file.</summary>
 internal static class ElfSymbols
 {
-    private const int SymbolTable = 2, FunctionType = 2;
+    private const int SymbolTable = 2, FunctionType = 2, SymbolSize = 24;
 
     /// <summary>The values (addresses relative to the file's load base) of those of <paramref name="names"/> it defines.</summary>
     public static Dictionary<string, ulong> Functions(string path, params string[] names)
     {
-        using var file = new BinaryReader(File.OpenRead(path));
-        var ident = file.ReadBytes(6);
-        if (ident is not [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1]) throw new InvalidDataException("not a 64-bit little-endian ELF file");
-        file.BaseStream.Position = 0x28;
-        long sections = (long)file.ReadUInt64();
-        file.BaseStream.Position = 0x3A;
-        int sectionSize = file.ReadUInt16(), sectionCount = file.ReadUInt16();
+        // The library is a few megabytes; reading it whole leaves nothing but spans to walk.
+        byte[] file = File.ReadAllBytes(path);
+        if (file.Length < 64 || !file.AsSpan(0, 6).SequenceEqual((ReadOnlySpan<byte>)[0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1]))
+            throw new InvalidDataException("not a 64-bit little-endian ELF file");
+        long sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(0x28));
+        int sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(0x3A)), sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(0x3C));
+        ReadOnlySpan<byte> Section(long index)
+        {
+            var header = file.AsSpan(checked((int)(sections + index * sectionSize)), 64);
+            return file.AsSpan(checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[24..])), checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[32..])));
+        }
+        uint Field(long index, int at) => BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(checked((int)(sections + index * sectionSize + at))));
 
         var wanted = new HashSet<string>(names, StringComparer.Ordinal);
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         for (int s = 0; s < sectionCount; s++)
         {
-            var (type, offset, size, link, entrySize) = Section(file, sections + (long)s * sectionSize);
-            if (type != SymbolTable || entrySize < 24) continue;
-            var (_, strings, stringsSize, _, _) = Section(file, sections + (long)link * sectionSize);
-            for (long at = offset; at + 24 <= offset + size; at += entrySize)
+            if (Field(s, 4) != SymbolTable) continue;
+            var symbols = Section(s);
+            var strings = Section(Field(s, 40));
+            for (int at = 0; at + SymbolSize <= symbols.Length; at += SymbolSize)
             {
-                file.BaseStream.Position = at;
-                uint name = file.ReadUInt32();
-                byte info = file.ReadByte();
-                file.ReadByte();
-                ushort index = file.ReadUInt16();
-                ulong value = file.ReadUInt64();
-                if ((info & 0xF) != FunctionType || index == 0 || value == 0 || name >= stringsSize) continue;
-                var symbol = Name(file, strings + name);
-                if (wanted.Contains(symbol)) found.TryAdd(symbol, value);
+                var symbol = symbols.Slice(at, SymbolSize);
+                uint name = BinaryPrimitives.ReadUInt32LittleEndian(symbol);
+                ulong value = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                if ((symbol[4] & 0xF) != FunctionType || BinaryPrimitives.ReadUInt16LittleEndian(symbol[6..]) == 0 || value == 0
+                    || name >= strings.Length) continue;
+                var rest = strings[(int)name..];
+                int end = rest.IndexOf((byte)0);
+                string text = Encoding.ASCII.GetString(end < 0 ? rest : rest[..end]);
+                if (wanted.Contains(text)) found.TryAdd(text, value);
             }
         }
         return found;
-    }
-
-    private static (uint Type, long Offset, long Size, uint Link, long EntrySize) Section(BinaryReader file, long at)
-    {
-        file.BaseStream.Position = at + 4;
-        uint type = file.ReadUInt32();
-        file.BaseStream.Position = at + 24;
-        long offset = (long)file.ReadUInt64(), size = (long)file.ReadUInt64();
-        uint link = file.ReadUInt32();
-        file.BaseStream.Position = at + 56;
-        return (type, offset, size, link, (long)file.ReadUInt64());
-    }
-
-    private static string Name(BinaryReader file, long at)
-    {
-        file.BaseStream.Position = at;
-        Span<byte> buffer = stackalloc byte[64];
-        int n = 0;
-        for (int b; n < buffer.Length && (b = file.ReadByte()) != 0;) buffer[n++] = (byte)b;
-        return Encoding.ASCII.GetString(buffer[..n]);
     }
 }
