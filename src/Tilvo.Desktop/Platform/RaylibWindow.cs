@@ -136,15 +136,16 @@ public sealed class RaylibWindow : IDisposable
             if (!minimized) host.Invalidate();
         }
 
+        // Button events carry the pointer to where they happened; after them it goes to where it is now.
+        bool buttons = _ordered && ReadEvents(host);
         var m = Raylib.GetMousePosition();
-        if ((m.X, m.Y) != _mouse)
+        if ((m.X, m.Y) != _mouse || buttons)
         {
             _mouse = (m.X, m.Y);
             _lastActivity = Environment.TickCount64;
             host.Post(new PointerMove(m.X, m.Y));
         }
-        if (_ordered) ReadEvents(host);
-        else
+        if (!_ordered)
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) host.Post(new PointerDown(m.X, m.Y));
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) host.Post(new PointerUp(m.X, m.Y));
@@ -173,13 +174,15 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>
     /// Posts the window system's events as they came: a button or key pressed and let go between two polls is
     /// both a press and a release, and text, keys and clicks keep the order they were typed and made in.
+    /// Returns whether a button event was posted.
     /// </summary>
-    private void ReadEvents(UiHost host)
+    private bool ReadEvents(UiHost host)
     {
         _events.Clear();
         GlfwEvents.Drain(_events);
-        if (_events.Count == 0) return;
+        if (_events.Count == 0) return false;
         _lastActivity = Environment.TickCount64;
+        bool buttons = false;
         foreach (var e in _events)
         {
             if (e.Kind == GlfwEvents.Kind.Text)
@@ -194,6 +197,7 @@ public sealed class RaylibWindow : IDisposable
                 case GlfwEvents.Kind.ButtonDown or GlfwEvents.Kind.ButtonUp when e.Code == (int)MouseButton.Left:
                     host.Post(new PointerMove(e.X, e.Y));
                     host.Post(e.Kind == GlfwEvents.Kind.ButtonDown ? new PointerDown(e.X, e.Y) : new PointerUp(e.X, e.Y));
+                    buttons = true;
                     break;
                 // The back key acts when it is let go, as a phone's does.
                 case GlfwEvents.Kind.KeyUp when key == KeyboardKey.Escape:
@@ -206,12 +210,7 @@ public sealed class RaylibWindow : IDisposable
             }
         }
         PostTyped(host);
-        // The pointer may have moved on after the last button event: hover follows where it is now.
-        if (_events.Exists(e => e.Kind is GlfwEvents.Kind.ButtonDown or GlfwEvents.Kind.ButtonUp))
-        {
-            var m = Raylib.GetMousePosition();
-            host.Post(new PointerMove(m.X, m.Y));
-        }
+        return buttons;
     }
 
     private void PostTyped(UiHost host)
