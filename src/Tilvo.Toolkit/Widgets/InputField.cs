@@ -75,7 +75,7 @@ public class InputField : Panel
 
     private void Set(string value, bool notify)
     {
-        if (Refuses(value) || TooLong(value)) { Refuse(); return; }
+        if (Refuses(value) || CharacterLimit == 0 && TooLong(value)) { Refuse(); return; }
         Replace(value, notify);
     }
 
@@ -106,7 +106,8 @@ public class InputField : Panel
         if (Refuses(typed)) { Refuse(); return; }
         int start = SelectionStart;
         string kept = _text.Remove(start, SelectionEnd - start);
-        if (kept.Length + typed.Length > MaxCharacters && TooLong(kept.Insert(start, typed))) { Refuse(); return; }
+        // Joined only when it may be too long: a field with a limit of its own keeps what fits below.
+        if (CharacterLimit == 0 && kept.Length + typed.Length > MaxCharacters && TooLong(kept.Insert(start, typed))) { Refuse(); return; }
         int take = typed.Length;
         if (CharacterLimit > 0)
         {
@@ -127,8 +128,7 @@ public class InputField : Panel
     private bool Refuses(string text) =>
         ContentKind is ContentKind.Digits or ContentKind.Pin && text.AsSpan().ContainsAnyExceptInRange('0', '9');
 
-    private bool TooLong(string text) =>
-        CharacterLimit == 0 && text.Length > MaxCharacters && Characters.Count(text) > MaxCharacters;
+    private static bool TooLong(string text) => text.Length > MaxCharacters && Characters.Count(text) > MaxCharacters;
 
     private void Refuse()
     {
