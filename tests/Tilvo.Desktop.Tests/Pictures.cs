@@ -28,9 +28,9 @@ public static class Pictures
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8; // bits per sample, grey (colour type 0)
-        Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", packed.ToArray());
-        Chunk(file, "IEND", []);
+        PngFile.WriteChunk(file, "IHDR", header);
+        PngFile.WriteChunk(file, "IDAT", packed.ToArray());
+        PngFile.WriteChunk(file, "IEND", []);
     }
 
     /// <summary>A picture of <paramref name="width"/> × <paramref name="height"/>, a white page with a QR code of the text in the middle, as a screenshot would show it.</summary>
@@ -44,28 +44,5 @@ public static class Pictures
             Buffer.BlockCopy(code.Rgba, y * code.Width * 4, page, ((top + y) * width + left) * 4, code.Width * 4);
         using var file = File.Create(path);
         PngFile.Write(file, new Bitmap(width, height, page));
-    }
-
-    private static void Chunk(Stream output, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        output.Write(typeBytes);
-        output.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc([.. typeBytes, .. data]));
-        output.Write(word);
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-        }
-        return crc ^ 0xFFFFFFFF;
     }
 }

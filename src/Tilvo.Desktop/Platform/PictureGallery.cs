@@ -94,7 +94,7 @@ public static class PngFile
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), image.Height);
         header[8] = 8;  // bits per channel
         header[9] = 6;  // RGBA
-        Chunk(output, "IHDR", header);
+        WriteChunk(output, "IHDR", header);
 
         using var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
@@ -106,11 +106,12 @@ public static class PngFile
                 z.Write(image.Rgba, y * row, row);
             }
         }
-        Chunk(output, "IDAT", packed.ToArray());
-        Chunk(output, "IEND", []);
+        WriteChunk(output, "IDAT", packed.ToArray());
+        WriteChunk(output, "IEND", []);
     }
 
-    private static void Chunk(Stream output, string type, byte[] data)
+    /// <summary>One chunk of a PNG file: its length, type, data and checksum.</summary>
+    public static void WriteChunk(Stream output, string type, byte[] data)
     {
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
