@@ -95,6 +95,15 @@ public sealed class ClientProcess : IDisposable
         return answer;
     }
 
+    /// <summary>Signs in as a user would: types the ID and the password, presses the sign-in button, waits for the reply.</summary>
+    public void SignIn(string id, string password)
+    {
+        Ok(new { cmd = "type", name = "username", text = id });
+        Ok(new { cmd = "type", name = "password", text = password });
+        Ok(new { cmd = "click", name = "SigninButton" });
+        Ok(new { cmd = "idle" });
+    }
+
     public int WaitForExit(int timeoutMs = 20000)
     {
         Assert.True(_process.WaitForExit(timeoutMs), "the client did not exit\n" + Stderr);

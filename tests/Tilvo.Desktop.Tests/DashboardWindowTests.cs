@@ -21,10 +21,7 @@ public class DashboardWindowTests
     public void The_demo_user_sees_the_five_values_and_the_deposit_code_on_screen_reads_back_as_the_address()
     {
         using var client = ClientProcess.Start("--automation");
-        client.Ok(new { cmd = "type", name = "username", text = "demouser" });
-        client.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
-        client.Ok(new { cmd = "click", name = "SigninButton" });
-        client.Ok(new { cmd = "idle" });
+        client.SignIn("demouser", "tilvo1234");
         Assert.Equal("DashboardScene", client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
         client.Ok(new { cmd = "idle" });
 
@@ -76,10 +73,7 @@ public class DashboardWindowTests
         using var client = explorer is null
             ? ClientProcess.Start("--automation", "--base-address", address)
             : ClientProcess.Start("--automation", "--base-address", address, "--explorer-address", explorer);
-        client.Ok(new { cmd = "type", name = "username", text = "demouser" });
-        client.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
-        client.Ok(new { cmd = "click", name = "SigninButton" });
-        client.Ok(new { cmd = "idle" });
+        client.SignIn("demouser", "tilvo1234");
         client.Ok(new { cmd = "click", name = "zeqPointButton" });
         client.Ok(new { cmd = "idle" });
         client.Ok(new { cmd = "click", text = "1,523.<size=70%>482913</size> ZEQ" });

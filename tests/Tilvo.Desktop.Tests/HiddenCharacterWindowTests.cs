@@ -47,10 +47,7 @@ public class HiddenCharacterWindowTests
     public void An_address_with_a_character_that_draws_nothing_does_not_look_like_the_genuine_one()
     {
         using var client = ClientProcess.Start("--automation");
-        client.Ok(new { cmd = "type", name = "username", text = "demouser" });
-        client.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
-        client.Ok(new { cmd = "click", name = "SigninButton" });
-        client.Ok(new { cmd = "idle" });
+        client.SignIn("demouser", "tilvo1234");
 
         client.Ok(new { cmd = "click", name = "ZEQStakeBUtton" });
         client.Ok(new { cmd = "click", name = "SentButton" });

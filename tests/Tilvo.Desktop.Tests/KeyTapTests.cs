@@ -99,10 +99,7 @@ public class KeyTapTests
     public void A_quick_tap_of_Backspace_takes_back_a_digit_on_the_PIN_pad()
     {
         using var c = Focused();
-        c.Ok(new { cmd = "type", name = "username", text = "demoshop" });
-        c.Ok(new { cmd = "type", name = "password", text = "shop1234" });
-        c.Ok(new { cmd = "click", name = "SigninButton" });
-        c.Ok(new { cmd = "idle" });
+        c.SignIn("demoshop", "shop1234");
         Assert.Equal("DashboardScene", Screen(c));
 
         // Back from the background the PIN pad asks; a slip of the finger is taken back with Backspace.

@@ -16,10 +16,7 @@ public class LockDriverTests
     public void Pause_asks_for_the_pin_and_the_back_key_twice_quits()
     {
         using var c = ClientProcess.Start("--headless", "--automation");
-        c.Ok(new { cmd = "type", name = "username", text = "demouser" });
-        c.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
-        c.Ok(new { cmd = "click", name = "SigninButton" });
-        c.Ok(new { cmd = "idle" });
+        c.SignIn("demouser", "tilvo1234");
         Assert.Equal("DashboardScene", Screen(c));
 
         // The right PIN lets the user go on; the pad covers the screen while it is up.

@@ -18,10 +18,7 @@ public class PaymentFlowTests
 
     private static void SignInToPay(ClientProcess client, string username, string password)
     {
-        client.Ok(new { cmd = "type", name = "username", text = username });
-        client.Ok(new { cmd = "type", name = "password", text = password });
-        client.Ok(new { cmd = "click", name = "SigninButton" });
-        client.Ok(new { cmd = "idle" });
+        client.SignIn(username, password);
         client.Ok(new { cmd = "click", name = "PayButton" });
         client.Ok(new { cmd = "idle" });
         Assert.Equal("TilvoPayScene", client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());

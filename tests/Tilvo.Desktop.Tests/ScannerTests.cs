@@ -257,10 +257,7 @@ public class DroppedPictureWindowTests
         try
         {
             using var client = ClientProcess.Start("--automation");
-            client.Ok(new { cmd = "type", name = "username", text = "demouser" });
-            client.Ok(new { cmd = "type", name = "password", text = "tilvo1234" });
-            client.Ok(new { cmd = "click", name = "SigninButton" });
-            client.Ok(new { cmd = "idle" });
+            client.SignIn("demouser", "tilvo1234");
             client.Ok(new { cmd = "click", name = "ZEQStakeBUtton" });
             client.Ok(new { cmd = "click", name = "SentButton" });
 
