@@ -2,8 +2,11 @@ using Tilvo.Toolkit.Services;
 
 namespace Tilvo.Toolkit.Runtime;
 
-/// <summary>What the platform gives the client: put together once, at start, and handed to the host.</summary>
-public sealed class UiServices
+/// <summary>
+/// What the platform gives the client: put together once, at start, and handed to the host. A record, so a test
+/// stands one device in with <c>with</c> and keeps the rest.
+/// </summary>
+public sealed record UiServices
 {
     public required TimeProvider Time { get; init; }
     public required Log Log { get; init; }

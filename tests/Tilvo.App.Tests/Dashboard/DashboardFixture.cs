@@ -38,13 +38,7 @@ internal sealed class DashboardFixture
         Server = server;
         Services = new HeadlessServices();
         var services = Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")), encoder: Encoder);
-        if (clipboard is not null)
-            services = new UiServices
-            {
-                Time = services.Time, Log = services.Log, Localization = services.Localization, Clipboard = clipboard(services.Clipboard),
-                Browser = services.Browser, Screen = services.Screen, Quit = services.Quit, App = services.App,
-                CodeEncoder = services.CodeEncoder, CodeScanner = services.CodeScanner,
-            };
+        if (clipboard is not null) services = services with { Clipboard = clipboard(services.Clipboard) };
         Host = new UiHost(services);
         Driver = new HeadlessDriver(Host, Services.Clock);
         Settings = new TilvoSettings(new Uri(server.BaseAddress), server.BaseAddress + "explorer/", server.BaseAddress + "store");

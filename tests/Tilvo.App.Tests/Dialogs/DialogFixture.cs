@@ -21,7 +21,7 @@ internal sealed class DialogFixture
     {
         Services = new HeadlessServices();
         var services = Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")));
-        if (clipboard is not null) services = WithClipboard(services, clipboard);
+        if (clipboard is not null) services = services with { Clipboard = clipboard };
         Host = new UiHost(services);
         Driver = new HeadlessDriver(Host, Services.Clock);
         Host.RegisterScreen(WithDialogs, h =>
@@ -35,12 +35,6 @@ internal sealed class DialogFixture
         Host.RegisterScreen(WithoutDialogs, h => Common.ScreenCanvas(h));
         Open(WithDialogs);
     }
-
-    private static UiServices WithClipboard(UiServices s, IClipboard clipboard) => new()
-    {
-        Time = s.Time, Log = s.Log, Localization = s.Localization, Clipboard = clipboard, Browser = s.Browser,
-        Screen = s.Screen, Quit = s.Quit, App = s.App, CodeEncoder = s.CodeEncoder, CodeScanner = s.CodeScanner,
-    };
 
     public HeadlessServices Services { get; }
     public UiHost Host { get; }
