@@ -4,9 +4,6 @@ using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.History;
 
-/// <summary>Which screen lists the coin records: they differ in what they list and how rows are marked.</summary>
-public enum CoinListScreen { Dashboard, Payment }
-
 /// <summary>
 /// The list logic both screens share: emptying the container, making and filling rows from the records, and
 /// sizing the container. Rows stack downwards from the container's top, one row height apart.

@@ -7,15 +7,3 @@ namespace Tilvo.Core;
 /// be read). The task's runner logs it at error level and shows nothing. Messages never carry a value or a body.
 /// </summary>
 public abstract class RequestTaskEndedException(string message) : TaskEndedException(message);
-
-public sealed class EmptyFormFieldException(string field)
-    : RequestTaskEndedException($"The form field \"{field}\" has no value; nothing was sent.")
-{
-    public string Field { get; } = field;
-}
-
-public sealed class UnreadableReplyException(string endpoint, string record, string reason)
-    : RequestTaskEndedException($"The reply of {endpoint} cannot be read as {record}: {reason}.")
-{
-    public string Endpoint { get; } = endpoint;
-}

@@ -7,9 +7,6 @@ using ZXing.Common;
 
 namespace Tilvo.Desktop.Platform;
 
-/// <summary>A picture too large to be read: its file, or the pixels it would unpack to.</summary>
-public sealed class PictureTooLargeException(string message) : IOException(message);
-
 /// <summary>
 /// Finds a code in a picture with ZXing: QR codes and the 1D formats the client draws. Pictures come from
 /// outside, so a file is read only when it is a regular file of sensible size, and its header is checked

@@ -4,11 +4,6 @@ using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.Desktop.Rendering;
 
-/// <summary>One glyph or inline picture placed on a line.</summary>
-public readonly record struct PlacedItem(int Codepoint, int Sprite, float X, float Px, float Width);
-
-public sealed record TextLine(IReadOnlyList<PlacedItem> Items, float Width, float Height);
-
 /// <summary>
 /// Lays rich text out in a box: wraps at spaces (or anywhere in a word longer than the box), and shrinks
 /// the text, down to half its size, when it would not fit, so translated texts stay inside their boxes.

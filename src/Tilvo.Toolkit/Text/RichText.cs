@@ -3,12 +3,6 @@ using System.Text.RegularExpressions;
 
 namespace Tilvo.Toolkit.Text;
 
-/// <summary>A piece of a label: text at a relative size, or an inline picture.</summary>
-public readonly record struct RichRun(string Text, float SizeFactor, int Sprite = -1)
-{
-    public bool IsSprite => Sprite >= 0;
-}
-
 /// <summary>
 /// The rich text that markup labels understand: <c>&lt;size=70%&gt;…&lt;/size&gt;</c> (nestable),
 /// <c>&lt;sprite=N&gt;</c>, and <c>&amp;lt;</c> and <c>&amp;amp;</c> for a literal "&lt;" and "&amp;", which is how

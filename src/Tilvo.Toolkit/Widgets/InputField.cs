@@ -3,13 +3,6 @@ using Tilvo.Toolkit.Text;
 namespace Tilvo.Toolkit.Widgets;
 
 /// <summary>
-/// What an input accepts and shows. <see cref="Digits"/> and <see cref="Pin"/> take digits only (a PIN is hidden
-/// like a password). <see cref="Decimal"/> is a coin amount: it goes to the server exactly as typed and the
-/// server judges it, so it refuses nothing.
-/// </summary>
-public enum ContentKind { Standard, Digits, Decimal, Password, Email, Pin }
-
-/// <summary>
 /// A one-line text input. Editing goes through the methods below so that keyboard, paste and automation
 /// all give the same value-changed notifications.
 /// </summary>

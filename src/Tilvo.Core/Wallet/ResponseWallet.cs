@@ -10,10 +10,3 @@ public sealed class ResponseWallet
     /// <summary>The WZEQ balance.</summary>
     public string? wzeq { get; init; }
 }
-
-/// <summary>The published rates: one ZEQ in USDT and one USDT in KRW, as decimal texts.</summary>
-public sealed class ResponseRate
-{
-    public string? zeqUsdt { get; init; }
-    public string? usdtKrw { get; init; }
-}

@@ -10,6 +10,3 @@ public class ResponseJson
 
     [JsonIgnore] public bool IsSuccess => status == AccountApi.Success;
 }
-
-/// <summary>The status reply of the wallet, payment and lookup requests: the same reply under the name their screens use.</summary>
-public class ResponsePay : ResponseJson;

@@ -1,63 +1,10 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 using ZXing;
 using ZXing.Common;
 
 namespace Tilvo.Desktop.Platform;
-
-/// <summary>The desktop's clipboard, through the window system.</summary>
-public sealed class SystemClipboard : IClipboard
-{
-    public string GetText() => Raylib.GetClipboardText_() ?? "";
-    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
-}
-
-/// <summary>Opens addresses with the desktop's opener; the address is one argument, never seen by a shell.</summary>
-public sealed class DesktopBrowser : IBrowser
-{
-    private readonly Log _log;
-    public DesktopBrowser(Log log) { _log = log; }
-
-    public void Open(string address)
-    {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-        {
-            _log.Error("Refused to open an address that is not a web address");
-            return;
-        }
-        try
-        {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            _log.Error("Could not open the browser: " + e.Message);
-        }
-    }
-}
-
-/// <summary>The screen height the client scales for: the window's height in pixels.</summary>
-public sealed class WindowScreen : IScreenInfo
-{
-    public int HeightPx => Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : 960;
-}
-
-public sealed class ProcessQuit : IQuit
-{
-    public bool Requested { get; private set; }
-    public void Quit() => Requested = true;
-}
-
-public sealed class AssemblyAppInfo : IAppInfo
-{
-    public string Version { get; } =
-        typeof(AssemblyAppInfo).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
-}
 
 /// <summary>Draws codes with ZXing and keeps saved ones in the picture gallery.</summary>
 public sealed class ZxingCodeEncoder : ICodeEncoder

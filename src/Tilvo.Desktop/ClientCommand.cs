@@ -1,0 +1,125 @@
+using System.CommandLine;
+using System.Net;
+using Tilvo.App.Shell;
+
+namespace Tilvo.Desktop;
+
+/// <summary>The command line, with System.CommandLine's help.</summary>
+public static class ClientCommand
+{
+    public const int UsageError = 2;
+
+    /// <summary>The screens that <c>--screen</c> opens at start, by the name given on the command line.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Screens = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["login"] = TilvoApp.LoginScene,
+        ["codegen"] = TilvoApp.CodeGenScene,
+    };
+
+    public static RootCommand Build(Func<ClientOptions, int> run)
+    {
+        var baseAddress = new Option<string>("--base-address")
+        {
+            Description = "The server's base address (https; plain http only for a loopback host). Without it the client starts its own sandbox server.",
+        };
+        var explorer = new Option<string>("--explorer-address") { Description = "The block explorer's base address; a transaction's page is this address followed by tx/ and its id." };
+        var store = new Option<string>("--store-address") { Description = "Address of the app's store page." };
+        var font = new Option<string>("--font") { Description = "A font file with Hangul (default: found through fontconfig)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, on a virtual clock." };
+        var automation = new Option<bool>("--automation") { Description = "Take JSON commands on standard input and answer on standard output." };
+        var sandboxPort = new Option<int>("--sandbox-port") { Description = "Port of the embedded sandbox server on 127.0.0.1 (0: any free port).", DefaultValueFactory = _ => 0 };
+        var logFile = new Option<string>("--log-file") { Description = "Also write the log to this file." };
+        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH.", DefaultValueFactory = _ => "540x960" };
+        var screen = new Option<string>("--screen")
+        {
+            Description = "The screen to start at: login (the sign-in screen) or codegen (a test screen that draws typed text as a QR code, "
+                + "Code 39, Code 128, EAN-8 or EAN-13 and saves it to the pictures folder). Default: login.",
+            DefaultValueFactory = _ => "login",
+        };
+
+        var root = new RootCommand("Tilvo: token wallet and merchant payments.")
+        {
+            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window, screen,
+        };
+        root.SetAction(parse =>
+        {
+            Uri? uri = null;
+            if (parse.GetValue(baseAddress) is { } text)
+            {
+                var problem = CheckBaseAddress(text, out uri);
+                if (problem is not null)
+                {
+                    Console.Error.WriteLine("tilvo: " + problem);
+                    return UsageError;
+                }
+            }
+            string? explorerAddress = null;
+            if (parse.GetValue(explorer) is { } explorerText)
+            {
+                var problem = CheckExplorerAddress(explorerText, out explorerAddress);
+                if (problem is not null)
+                {
+                    Console.Error.WriteLine("tilvo: " + problem);
+                    return UsageError;
+                }
+            }
+            if (!TryParseSize(parse.GetValue(window)!, out int w, out int h))
+            {
+                Console.Error.WriteLine("tilvo: --window must be WIDTHxHEIGHT, for example 540x960");
+                return UsageError;
+            }
+            string screenName = parse.GetValue(screen)!;
+            if (!Screens.TryGetValue(screenName, out var first))
+            {
+                Console.Error.WriteLine($"tilvo: --screen must be one of {string.Join(", ", Screens.Keys)}, not '{screenName}'");
+                return UsageError;
+            }
+            return run(new ClientOptions(uri, explorerAddress, parse.GetValue(store), parse.GetValue(font),
+                parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h, first));
+        });
+        return root;
+    }
+
+    /// <summary>
+    /// The server is reached over https; plain http would expose the password and token, so it is only
+    /// accepted for a server on this machine. Returns the reason for refusing, or null.
+    /// </summary>
+    public static string? CheckBaseAddress(string text, out Uri? uri)
+    {
+        uri = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp))
+            return $"--base-address must be an absolute https address, not '{text}'";
+        if (parsed.Scheme == Uri.UriSchemeHttp && !IsLoopback(parsed))
+            return $"--base-address must use https; plain http is accepted only for a server on this machine (127.0.0.1, ::1 or localhost), not '{text}'";
+        if (!string.IsNullOrEmpty(parsed.Query) || !string.IsNullOrEmpty(parsed.Fragment))
+            return "--base-address must not carry a query or fragment";
+        // Endpoint addresses are appended to it, so it ends with a slash.
+        uri = parsed.AbsoluteUri.EndsWith('/') ? parsed : new Uri(parsed.AbsoluteUri + "/");
+        return null;
+    }
+
+    /// <summary>
+    /// Transaction pages lie below the explorer's address at "tx/", so it must be a web address that ends in a
+    /// slash (added when missing) and has no query or fragment. Returns the reason for refusing, or null.
+    /// </summary>
+    public static string? CheckExplorerAddress(string text, out string? address)
+    {
+        address = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp))
+            return $"--explorer-address must be an absolute http or https address, not '{text}'";
+        if (!string.IsNullOrEmpty(parsed.Query) || !string.IsNullOrEmpty(parsed.Fragment))
+            return "--explorer-address must not carry a query or fragment";
+        address = parsed.AbsoluteUri.EndsWith('/') ? parsed.AbsoluteUri : parsed.AbsoluteUri + "/";
+        return null;
+    }
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
+
+    private static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 200 && h >= 300 && w <= 8000 && h <= 8000;
+    }
+}

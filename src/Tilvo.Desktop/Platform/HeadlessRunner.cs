@@ -1,0 +1,24 @@
+using Tilvo.Desktop.Automation;
+using Tilvo.Toolkit.Headless;
+using Tilvo.Toolkit.Runtime;
+
+namespace Tilvo.Desktop.Platform;
+
+/// <summary>The client without a window: time passes only when the driver lets it.</summary>
+public sealed class HeadlessRunner : IAutomationRunner
+{
+    private readonly HeadlessDriver _driver;
+    private readonly FixedScreen _screen;
+
+    public HeadlessRunner(UiHost host, HeadlessServices services)
+    {
+        _driver = new HeadlessDriver(host, services.Clock);
+        _screen = services.Screen;
+    }
+
+    public bool Headless => true;
+    public void Wait(TimeSpan span) => _driver.Wait(span);
+    public bool Idle(TimeSpan timeout) => _driver.Idle(timeout);
+    public void Screenshot(string path) => throw new InvalidOperationException("no window");
+    public void SetScreenHeight(int px) => _screen.HeightPx = px;
+}

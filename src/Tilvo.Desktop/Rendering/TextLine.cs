@@ -1,0 +1,3 @@
+namespace Tilvo.Desktop.Rendering;
+
+public sealed record TextLine(IReadOnlyList<PlacedItem> Items, float Width, float Height);

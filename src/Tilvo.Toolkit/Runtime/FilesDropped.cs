@@ -1,0 +1,3 @@
+namespace Tilvo.Toolkit.Runtime;
+
+public sealed record FilesDropped(IReadOnlyList<string> Paths) : InputEvent;

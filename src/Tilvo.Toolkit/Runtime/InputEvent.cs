@@ -1,0 +1,3 @@
+namespace Tilvo.Toolkit.Runtime;
+
+public abstract record InputEvent;

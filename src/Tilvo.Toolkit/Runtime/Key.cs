@@ -1,0 +1,6 @@
+namespace Tilvo.Toolkit.Runtime;
+
+public enum Key
+{
+    None, Enter, Tab, Backspace, Delete, Left, Right, Home, End, Escape, A, C, V, X,
+}

@@ -1,0 +1,3 @@
+namespace Tilvo.Toolkit.Runtime;
+
+public sealed record PauseChanged(bool Paused) : InputEvent;

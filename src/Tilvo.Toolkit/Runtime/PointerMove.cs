@@ -1,0 +1,3 @@
+namespace Tilvo.Toolkit.Runtime;
+
+public sealed record PointerMove(float X, float Y) : InputEvent;

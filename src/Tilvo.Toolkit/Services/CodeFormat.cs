@@ -1,0 +1,3 @@
+namespace Tilvo.Toolkit.Services;
+
+public enum CodeFormat { QrCode, Code39, Code128, Ean8, Ean13 }

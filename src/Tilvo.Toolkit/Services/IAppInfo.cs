@@ -1,0 +1,6 @@
+namespace Tilvo.Toolkit.Services;
+
+public interface IAppInfo
+{
+    string Version { get; }
+}

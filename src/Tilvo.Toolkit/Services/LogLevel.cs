@@ -1,0 +1,3 @@
+namespace Tilvo.Toolkit.Services;
+
+public enum LogLevel { Info, Error }

@@ -1,0 +1,3 @@
+namespace Tilvo.Toolkit.Widgets;
+
+public enum VAlign { Top, Middle, Bottom }
