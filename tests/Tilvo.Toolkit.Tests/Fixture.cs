@@ -32,9 +32,7 @@ public sealed class Fixture
     {
         Host.Layout();
         var r = w.ScreenRect;
-        Host.Post(new PointerDown(r.X + r.W / 2, r.Y + r.H / 2));
-        Host.Post(new PointerUp(r.X + r.W / 2, r.Y + r.H / 2));
-        Host.Frame();
+        Gestures.PressAt(Host, r.X + r.W / 2, r.Y + r.H / 2);
     }
 }
 

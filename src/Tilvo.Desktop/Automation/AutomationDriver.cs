@@ -170,14 +170,15 @@ public sealed class AutomationDriver
         _host.EnsureLayout();
         var (target, error) = Locate(cmd);
         if (target is null) return error;
-        if (WidgetQuery.PressPoint(target) is not { } p) return "hidden";
-        if (!WidgetQuery.Reaches(_host.HitTest(p.X, p.Y), target)) return "covered";
-        _host.Post(new PointerMove(p.X, p.Y));
-        _host.Post(new PointerDown(p.X, p.Y));
-        _host.Post(new PointerUp(p.X, p.Y));
-        _host.Frame();
-        return null;
+        return Problem(Gestures.Press(_host, target));
     }
+
+    private static string? Problem(Reach reach) => reach switch
+    {
+        Reach.Hidden => "hidden",
+        Reach.Covered => "covered",
+        _ => null,
+    };
 
     /// <summary>Turns the mouse wheel over a widget, as a user scrolling a list would: positive notches go down.</summary>
     private string? Scroll(JsonElement cmd)
@@ -199,14 +200,9 @@ public sealed class AutomationDriver
         var (target, error) = Locate(cmd, byText: false);
         if (target is null) return error;
         if (target is not InputField input) return "not an input";
-        if (WidgetQuery.PressPoint(input) is not { } p) return "hidden";
-        if (!WidgetQuery.Reaches(_host.HitTest(p.X, p.Y), input)) return "covered";
-        _host.Run(() => _host.SetFocus(input));
-        foreach (var rune in (Str(cmd, "text") ?? "").EnumerateRunes())
-        {
-            _host.Post(new TextTyped(rune.ToString()));
-            _host.Frame();
-        }
+        if (Problem(Gestures.ReachOf(_host, input)) is { } problem) return problem;
+        Gestures.Focus(_host, input);
+        Gestures.Type(_host, Str(cmd, "text") ?? "");
         return null;
     }
 
@@ -234,11 +230,7 @@ public sealed class AutomationDriver
         return null;
     }
 
-    private void Post(InputEvent e)
-    {
-        _host.Post(e);
-        _host.Frame();
-    }
+    private void Post(InputEvent e) => Gestures.Send(_host, e);
 
     private void WriteWidgets(Utf8JsonWriter w, IEnumerable<Widget> widgets)
     {

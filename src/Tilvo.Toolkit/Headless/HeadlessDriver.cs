@@ -34,13 +34,19 @@ public sealed class HeadlessDriver
     /// Runs frames without moving the clock until no request is in flight and nothing is queued.
     /// Returns false when that does not happen within <paramref name="timeout"/> of real time.
     /// </summary>
-    public bool Idle(TimeSpan timeout)
+    public bool Idle(TimeSpan timeout) => Until(() => _host.IsIdle, timeout);
+
+    /// <summary>
+    /// Runs frames without moving the clock until the condition holds after one, handling replies as they arrive.
+    /// Returns false when it does not within <paramref name="timeout"/> of real time.
+    /// </summary>
+    public bool Until(Func<bool> condition, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (true)
         {
             _host.Frame();
-            if (_host.IsIdle) return true;
+            if (condition()) return true;
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return false;
             _host.Context.Wake.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));

@@ -29,19 +29,20 @@ internal sealed class FakeEncoder : ICodeEncoder
 }
 
 /// <summary>The code generation screen on a headless host, driven through its buttons.</summary>
-internal sealed class CodeGenFixture
+internal sealed class CodeGenFixture : HostFixture
 {
-    public CodeGenFixture()
+    public CodeGenFixture() : this(new FakeEncoder())
     {
-        Services = new HeadlessServices();
-        Host = new UiHost(Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")), encoder: Encoder));
+    }
+
+    private CodeGenFixture(FakeEncoder encoder) : base(encoder)
+    {
+        Encoder = encoder;
         new TilvoApp(Host, new TilvoSettings(new Uri("http://127.0.0.1:9/"), "http://127.0.0.1:9/tx/", "http://127.0.0.1:9/store"))
             .Start(TilvoApp.CodeGenScene);
     }
 
-    public FakeEncoder Encoder { get; } = new();
-    public HeadlessServices Services { get; }
-    public UiHost Host { get; }
+    public FakeEncoder Encoder { get; }
 
     public QREncodeTest2 Screen => Host.LiveBehaviours.OfType<QREncodeTest2>().Single();
     public InputField Input => Host.SceneRoot.Find<InputField>("m_inputfield")!;

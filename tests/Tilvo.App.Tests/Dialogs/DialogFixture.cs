@@ -11,19 +11,15 @@ namespace Tilvo.App.Tests.Dialogs;
 /// A headless host with a test screen: a button over the whole screen (to see presses that get through a
 /// dialog) and a dialog layer on top. Presses go through the host's real hit test.
 /// </summary>
-internal sealed class DialogFixture
+internal sealed class DialogFixture : HostFixture
 {
     public const string WithDialogs = "DialogTestScene";
     public const string WithoutDialogs = "PlainTestScene";
 
     /// <param name="clipboard">Stands in for the in-memory clipboard (a clipboard that fails, say).</param>
     public DialogFixture(ModalDatabase? database = null, IClipboard? clipboard = null)
+        : base(clipboard: clipboard is null ? null : _ => clipboard)
     {
-        Services = new HeadlessServices();
-        var services = Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")));
-        if (clipboard is not null) services = services with { Clipboard = clipboard };
-        Host = new UiHost(services);
-        Driver = new HeadlessDriver(Host, Services.Clock);
         Host.RegisterScreen(WithDialogs, h =>
         {
             var canvas = Common.ScreenCanvas(h);
@@ -36,13 +32,11 @@ internal sealed class DialogFixture
         Open(WithDialogs);
     }
 
-    public HeadlessServices Services { get; }
-    public UiHost Host { get; }
-    public HeadlessDriver Driver { get; }
     public Widget Layer { get; private set; } = null!;
     public int ScreenPresses { get; private set; }
 
-    public void Open(string screen)
+    /// <summary>Opens a screen and lets one frame step of time pass.</summary>
+    public new void Open(string screen)
     {
         Host.OpenScreen(screen);
         Driver.Wait(HeadlessDriver.FrameStep);
@@ -56,8 +50,6 @@ internal sealed class DialogFixture
         return modal;
     }
 
-    /// <summary>Open dialog roots, oldest first: the last one is on top.</summary>
-    public List<Widget> Dialogs => Host.AllWidgets().Where(w => w.DialogId is not null).ToList();
     public Widget Top => Dialogs[^1];
 
     public static Button Slot(Widget dialog, int index) => dialog.Find<Button>($"m_Buttons[{index}]")!;
@@ -71,19 +63,7 @@ internal sealed class DialogFixture
         PressAt(r.X + r.W / 2, r.Y + r.H / 2);
     }
 
-    public void PressAt(float x, float y)
-    {
-        Host.Post(new PointerDown(x, y));
-        Host.Post(new PointerUp(x, y));
-        Host.Frame();
-    }
+    public void PressAt(float x, float y) => Gestures.PressAt(Host, x, y);
 
-    public void PressEnter()
-    {
-        Host.Post(new KeyPressed(Key.Enter));
-        Host.Frame();
-    }
-
-    public List<string> Errors =>
-        Services.LogLines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+    public void PressEnter() => Key(Tilvo.Toolkit.Runtime.Key.Enter);
 }

@@ -129,11 +129,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
     {
         var input = f.Find<InputField>(name);
         f.Host.Run(() => { f.Host.SetFocus(input); input.Text = ""; });
-        foreach (var rune in text.EnumerateRunes())
-        {
-            f.Host.Post(new TextTyped(rune.ToString()));
-            f.Host.Frame();
-        }
+        f.TypeIntoFocus(text);
     }
 
     private static DashboardFixture AtLogin(FaultMatrixTests t) => new(t._server, http: t._http);

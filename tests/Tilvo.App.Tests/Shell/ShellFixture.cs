@@ -7,39 +7,23 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.Tests.Shell;
 
 /// <summary>The client on a headless host at a given screen height, started at its first screen.</summary>
-internal sealed class ShellFixture
+internal sealed class ShellFixture : HostFixture
 {
-    public ShellFixture(int heightPx = 960)
+    public ShellFixture(int heightPx = 960) : base(heightPx: heightPx)
     {
-        Services = new HeadlessServices();
-        Services.Screen.HeightPx = heightPx;
-        Host = new UiHost(Services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"))));
-        Driver = new HeadlessDriver(Host, Services.Clock);
         new TilvoApp(Host, new TilvoSettings(new Uri("http://127.0.0.1:9/"), "http://127.0.0.1:9/tx/", "http://127.0.0.1:9/store")).Start();
     }
-
-    public HeadlessServices Services { get; }
-    public UiHost Host { get; }
-    public HeadlessDriver Driver { get; }
 
     public bool Quitted => Services.Quit.Quitted;
     public exitController Exit => exitController.Instance ?? throw new InvalidOperationException("no back-key controller");
     public Panel NoticePanel => Exit.Widget.Find<Panel>("panel")!;
     public Label NoticeText => Exit.Widget.Find<Label>("text")!;
 
-    public void Back()
-    {
-        Host.Post(new BackKey());
-        Host.Frame();
-    }
+    public void Back() => Gestures.Send(Host, new BackKey());
 
     public void Wait(double seconds) => Driver.Wait(TimeSpan.FromSeconds(seconds));
 
-    public void Reopen(string screen = TilvoApp.LoginScene)
-    {
-        Host.OpenScreen(screen);
-        Host.Frame();
-    }
+    public void Reopen(string screen = TilvoApp.LoginScene) => Open(screen);
 
     public void SetHeight(int px)
     {

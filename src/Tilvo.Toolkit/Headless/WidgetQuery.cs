@@ -1,9 +1,9 @@
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 
-namespace Tilvo.Desktop.Automation;
+namespace Tilvo.Toolkit.Headless;
 
-/// <summary>Finds widgets the way the driver addresses them: by name, shown text or path, topmost first.</summary>
+/// <summary>Finds widgets the way the automation driver and the tests address them: by name, shown text or path, topmost first.</summary>
 public static class WidgetQuery
 {
     /// <summary>Every live widget, topmost first: what is drawn later lies above.</summary>
@@ -14,6 +14,13 @@ public static class WidgetQuery
             (name is null || w.Name == name) &&
             (path is null || w.Path == path) &&
             (text is null || ShownText(w) == text || ReadText(w) == text));
+
+    /// <summary>The topmost visible widget of that kind and name, or null.</summary>
+    public static T? Topmost<T>(UiHost host, string name) where T : Widget =>
+        TopmostFirst(host).OfType<T>().FirstOrDefault(w => w.Name == name && w.Visible);
+
+    /// <summary>The roots of the open dialogs, oldest first: the last one is on top.</summary>
+    public static List<Widget> Dialogs(UiHost host) => host.AllWidgets().Where(w => w.DialogId is not null).ToList();
 
     /// <summary>What a reader sees of a label's text: a markup label's without its tags.</summary>
     public static string? ReadText(Widget w) => w switch
