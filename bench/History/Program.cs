@@ -54,7 +54,7 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
     var clock = Stopwatch.StartNew();
     host.Run(() =>
     {
-        var reply = server.Accept("getHistoryZeq", body).Decode<ResponseZeqPoint>();
+        var reply = HistoryReader.Coins(server.Accept("getHistoryZeq", body));
         HistoryList.FillCoins(scroll.Content, reply.Shown, CoinListScreen.Dashboard, 0, p => HistoryRowLayout.Coin(p, server), host.Localization, host.Log);
     });
     host.Frame();

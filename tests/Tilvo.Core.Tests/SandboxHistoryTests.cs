@@ -31,9 +31,9 @@ public sealed class SandboxHistoryTests : IAsyncLifetime
 
     private string Token(string user) => (user == DemoAccounts.UserName ? _users.Payer : _users.Merchant).token!;
 
-    private ResponseZeqPoint History(string user, bool wzeq) => _users.Ask(async () => (wzeq
+    private ResponseZeqPoint History(string user, bool wzeq) => _users.Ask(async () => HistoryReader.Coins(wzeq
         ? await _users.S.SendHistoryWzeq(_users.Client.Owner, _users.S.Directory, Token(user))
-        : await _users.S.SendHistoryZeq(_users.Client.Owner, _users.S.Directory, Token(user))).Decode<ResponseZeqPoint>());
+        : await _users.S.SendHistoryZeq(_users.Client.Owner, _users.S.Directory, Token(user))));
 
     // The row sends what the lists give it: its lookup reference and mark, and the list's WZEQ mark.
     private ResponsePay Lookup(string? token, bool wzeq, string? txid, string? tilvo) => _users.Ask(async () =>
@@ -145,7 +145,7 @@ public sealed class SandboxHistoryTests : IAsyncLifetime
         foreach (var user in new[] { DemoAccounts.UserName, DemoAccounts.MerchantName })
         {
             var s = _users.S;
-            var list = _users.Ask(async () => (await s.SendHistoryPoint(_users.Client.Owner, s.Directory, Token(user))).Decode<ResponseHistoryPoint>());
+            var list = _users.Ask(async () => HistoryReader.Points(await s.SendHistoryPoint(_users.Client.Owner, s.Directory, Token(user))));
             string pending = _users.Ask(async () => (await s.SendGetPointPending(_users.Client.Owner, s.Directory, Token(user))).Body);
             var expected = DemoPoints.Where(d => (string)d[0] == user).ToArray();
 
@@ -176,7 +176,7 @@ public sealed class SandboxHistoryTests : IAsyncLifetime
         if (endpoint.StartsWith("get", StringComparison.Ordinal))
         {
             var reply = _users.Ask(async () => await s.Get(_users.Client.Owner, s.Address(endpoint, token)));
-            Assert.Empty(reply.Decode<ResponseZeqPoint>().Shown);
+            Assert.Empty(HistoryReader.Coins(reply).Shown);
             refused = reply.Decode<ResponsePay>();
         }
         else

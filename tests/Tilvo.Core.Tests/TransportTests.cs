@@ -178,7 +178,7 @@ public sealed class TransportTests : IAsyncLifetime
         var client = new Client(_server.BaseAddress);
         ResponseZeqPoint? list = null;
 
-        client.Run(async () => list = (await client.Server.SendHistoryZeq(client.Owner, client.Server.Directory, "tok-9f8e")).Decode<ResponseZeqPoint>());
+        client.Run(async () => list = HistoryReader.Coins(await client.Server.SendHistoryZeq(client.Owner, client.Server.Directory, "tok-9f8e")));
 
         Assert.Equal(10_000, list!.Shown.Count);
         Assert.True(Encoding.UTF8.GetByteCount(body) * 2 < ServerClient.HistoryReplyLimit, "the limit leaves less than twice this history's size");

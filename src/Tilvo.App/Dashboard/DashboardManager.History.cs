@@ -83,7 +83,7 @@ public sealed partial class DashboardManager
             ShowFailure(WalletServerDown);
             return;
         }
-        var history = reply.Decode<ResponseHistoryPoint>();
+        var history = HistoryReader.Points(reply);
         if (!history.IsSuccess || parentHistory is not { } rows) return;
         ShowEmpty(HistoryList.FillPoints(rows, history.messages, pointRow, Host.Localization, Host.Log));
     }
@@ -99,7 +99,7 @@ public sealed partial class DashboardManager
             ShowFailure(WalletServerDown);
             return;
         }
-        var history = reply.Decode<ResponseZeqPoint>();
+        var history = HistoryReader.Coins(reply);
         if (!history.IsSuccess || parentHistory is not { } rows) return;
         var template = coinRow ?? (parent => HistoryRowLayout.Coin(parent, _server));
         ShowEmpty(HistoryList.FillCoins(rows, history.messages, CoinListScreen.Dashboard, isWZEQ, template, Host.Localization, Host.Log));

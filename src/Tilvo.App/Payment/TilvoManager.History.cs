@@ -59,7 +59,7 @@ public sealed partial class TilvoManager
             ShowHistoryFailure();
             return;
         }
-        var history = reply.Decode<ResponseHistoryPoint>();
+        var history = HistoryReader.Points(reply);
         if (!history.IsSuccess || parentHistory is not { } rows) return;
         ShowEmpty(HistoryList.FillPoints(rows, history.messages, pointRow, Host.Localization, Host.Log));
     }
@@ -74,7 +74,7 @@ public sealed partial class TilvoManager
             ShowHistoryFailure();
             return;
         }
-        var history = reply.Decode<ResponseZeqPoint>();
+        var history = HistoryReader.Coins(reply);
         if (!history.IsSuccess || parentHistory is not { } rows) return;
         var template = coinRow ?? (parent => HistoryRowLayout.Coin(parent, _server));
         ShowEmpty(HistoryList.FillCoins(rows, history.messages, CoinListScreen.Payment, 1, template, Host.Localization, Host.Log));

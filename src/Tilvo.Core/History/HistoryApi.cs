@@ -16,15 +16,15 @@ public static class HistoryApi
 
     public const string Success = "success";
 
-    /// <summary>getHistoryPoint, a GET below the endpoint directory. Reply: <see cref="ResponseHistoryPoint"/>.</summary>
+    /// <summary>getHistoryPoint, a GET below the endpoint directory. Reply: <see cref="HistoryReader.Points(ServerReply)"/>.</summary>
     public static Owned<ServerReply> SendHistoryPoint(this ServerClient server, Behaviour owner, string apiUrl, string? token) =>
         server.Get(owner, ServerClient.WithToken(apiUrl + GetHistoryPoint, token));
 
-    /// <summary>getHistoryZeq, a GET below the endpoint directory. Reply: <see cref="ResponseZeqPoint"/>.</summary>
+    /// <summary>getHistoryZeq, a GET below the endpoint directory. Reply: <see cref="HistoryReader.Coins(ServerReply)"/>.</summary>
     public static Owned<ServerReply> SendHistoryZeq(this ServerClient server, Behaviour owner, string apiUrl, string? token) =>
         server.Get(owner, ServerClient.WithToken(apiUrl + GetHistoryZeq, token));
 
-    /// <summary>getHistoryWzeq, a GET below the endpoint directory. Reply: <see cref="ResponseZeqPoint"/>.</summary>
+    /// <summary>getHistoryWzeq, a GET below the endpoint directory. Reply: <see cref="HistoryReader.Coins(ServerReply)"/>.</summary>
     public static Owned<ServerReply> SendHistoryWzeq(this ServerClient server, Behaviour owner, string apiUrl, string? token) =>
         server.Get(owner, ServerClient.WithToken(apiUrl + GetHistoryWzeq, token));
 

@@ -4,9 +4,9 @@ namespace Tilvo.Core;
 internal enum FieldKind { Unknown, Text, Integer }
 
 /// <summary>
-/// The keys of one kind of history record and the values read for them so far. Both readers of history replies
-/// (the serializer's converter and the plain reply scanner) fill records through these, so the keys a record
-/// has, and which of them are integers, are written down once.
+/// The keys of one kind of history record and the values read for them so far. <see cref="HistoryReader"/> fills
+/// records through these both from plain text and token by token, so the keys a record has, and which of them
+/// are integers, are written down once.
 /// </summary>
 internal interface IRecordFields<TRecord>
 {

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Tilvo.Core;
 
 /// <summary>The point history reply. The list is shown only when <c>msg</c> is "success".</summary>
-[JsonConverter(typeof(HistoryJson.PointReply))]
+[JsonConverter(typeof(HistoryReader.PointReply))]
 public sealed class ResponseHistoryPoint
 {
     private readonly IReadOnlyList<HistoryPoint> _messages = [];
@@ -11,15 +11,14 @@ public sealed class ResponseHistoryPoint
     public string? msg { get; init; }
 
     /// <summary>The records in the order they are shown; empty when the reply has none (or a null in their place).</summary>
-    public IReadOnlyList<HistoryPoint> messages { get => _messages; init => _messages = HistoryJson.Records(value); }
+    public IReadOnlyList<HistoryPoint> messages { get => _messages; init => _messages = HistoryReader.Records(value); }
 
-    [JsonIgnore] public bool IsSuccess => msg == HistoryApi.Success;
-    /// <summary>The records a list shows: all of them on success, none otherwise.</summary>
-    [JsonIgnore] public IReadOnlyList<HistoryPoint> Shown => IsSuccess ? messages : [];
+    public bool IsSuccess => msg == HistoryApi.Success;
+    public IReadOnlyList<HistoryPoint> Shown => IsSuccess ? messages : [];
 }
 
 /// <summary>One reward point record.</summary>
-[JsonConverter(typeof(HistoryJson.HistoryPointRecord))]
+[JsonConverter(typeof(HistoryReader.Record<PointFields, HistoryPoint>))]
 public sealed class HistoryPoint
 {
     public int id { get; init; }
@@ -34,7 +33,7 @@ public sealed class HistoryPoint
 }
 
 /// <summary>The ZEQ or WZEQ history reply. The list is shown only when <c>msg</c> is "success".</summary>
-[JsonConverter(typeof(HistoryJson.ZeqReply))]
+[JsonConverter(typeof(HistoryReader.CoinReply))]
 public sealed class ResponseZeqPoint
 {
     private readonly IReadOnlyList<ZeqPoint> _messages = [];
@@ -42,15 +41,15 @@ public sealed class ResponseZeqPoint
     public string? msg { get; init; }
 
     /// <summary>The records in the order they are shown; empty when the reply has none (or a null in their place).</summary>
-    public IReadOnlyList<ZeqPoint> messages { get => _messages; init => _messages = HistoryJson.Records(value); }
+    public IReadOnlyList<ZeqPoint> messages { get => _messages; init => _messages = HistoryReader.Records(value); }
 
-    [JsonIgnore] public bool IsSuccess => msg == HistoryApi.Success;
-    /// <summary>The records before any listing filter: all of them on success, none otherwise.</summary>
-    [JsonIgnore] public IReadOnlyList<ZeqPoint> Shown => IsSuccess ? messages : [];
+    public bool IsSuccess => msg == HistoryApi.Success;
+    /// <summary>The records before the screens' own listing filters.</summary>
+    public IReadOnlyList<ZeqPoint> Shown => IsSuccess ? messages : [];
 }
 
 /// <summary>One coin movement.</summary>
-[JsonConverter(typeof(HistoryJson.ZeqPointRecord))]
+[JsonConverter(typeof(HistoryReader.Record<ZeqFields, ZeqPoint>))]
 public sealed class ZeqPoint
 {
     public int id { get; init; }

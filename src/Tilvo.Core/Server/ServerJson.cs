@@ -15,8 +15,6 @@ public static class ServerJson
     {
         string record = typeof(T).Name;
         if (string.IsNullOrWhiteSpace(body)) throw new UnreadableReplyException(endpoint, record, "the body is empty");
-        // History replies of the usual plain shape are read without the serializer; it reads anything else.
-        if (PlainHistoryReader.TryRead<T>(body, out var plain)) return plain!;
         T? value;
         try { value = JsonSerializer.Deserialize<T>(body, s_options); }
         // The serializer's message would quote part of the body, which may hold the token. A text with a lone

@@ -28,9 +28,7 @@ public sealed class ServerReply
     /// Decodes the body into <typeparamref name="T"/>; throws <see cref="UnreadableReplyException"/>
     /// when it is empty or not a JSON object of that shape, which ends the task.
     /// </summary>
-    public T Decode<T>() where T : class
-    {
-        if (IsFailure) throw new InvalidOperationException("a failed request has no reply to decode");
-        return ServerJson.Decode<T>(Body, Endpoint);
-    }
+    public T Decode<T>() where T : class => ServerJson.Decode<T>(DeliveredBody, Endpoint);
+
+    internal string DeliveredBody => IsFailure ? throw new InvalidOperationException("a failed request has no reply to decode") : Body;
 }

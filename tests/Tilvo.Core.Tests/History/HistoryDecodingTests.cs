@@ -13,7 +13,7 @@ public sealed class HistoryDecodingTests
     [Fact]
     public void A_coin_record_fills_every_field_by_its_key()
     {
-        var r = ServerJson.Decode<ResponseZeqPoint>($$"""{"msg":"success","messages":[{{ZeqRecord}}]}""").messages.Single();
+        var r = HistoryReader.Coins($$"""{"msg":"success","messages":[{{ZeqRecord}}]}""").messages.Single();
 
         Assert.Equal((7, "1001", "add", "tilvopay", "7.5", "7.50000000", "10000"), (r.id, r.user_id, r.type, r.source, r.requested, r.approved, r.krw));
         Assert.Equal(("1", "cafe01", "3f2b8c1e-9d4a-4e6f-8b7c-1a2d3e4f5a6b", "0xdeadbeef"), (r.status, r.by, r.note, r.ttpic));
@@ -23,7 +23,7 @@ public sealed class HistoryDecodingTests
     [Fact]
     public void A_point_record_fills_every_field_and_missing_keys_leave_text_absent_and_integers_zero()
     {
-        var reply = ServerJson.Decode<ResponseHistoryPoint>("""
+        var reply = HistoryReader.Points("""
             {"msg":"success","messages":[
               {"id":3,"uid":"1001","amount_point":"120","amount_zeq":"12.5","batch":4,"done":2,"created_at":"2025-05-01","updated_at":"2025-05-02"},
               {"amount_point":"5"}]}
@@ -47,9 +47,9 @@ public sealed class HistoryDecodingTests
     [InlineData("""{"messages":[{"done":1}]}""", 0)]
     public void A_list_shows_the_records_only_on_exactly_success_and_none_without_a_list(string body, int shown)
     {
-        Assert.Equal(shown, ServerJson.Decode<ResponseHistoryPoint>(body).Shown.Count);
-        Assert.Equal(shown, ServerJson.Decode<ResponseZeqPoint>(body).Shown.Count);
-        Assert.All(ServerJson.Decode<ResponseZeqPoint>(body).messages, Assert.NotNull);
+        Assert.Equal(shown, HistoryReader.Points(body).Shown.Count);
+        Assert.Equal(shown, HistoryReader.Coins(body).Shown.Count);
+        Assert.All(HistoryReader.Coins(body).messages, Assert.NotNull);
     }
 
     // Database rows often carry nulls and numbers in place of text; one such value must not hide the whole list.
@@ -61,7 +61,7 @@ public sealed class HistoryDecodingTests
     [InlineData("""{"done":1,"amount_zeq":1e-8}""", 1, "1e-8")]
     public void Nulls_read_as_absent_and_numbers_keep_their_digits(string record, int done, string? amountZeq)
     {
-        var r = ServerJson.Decode<ResponseHistoryPoint>($$"""{"msg":"success","messages":[{{record}}]}""").Shown.Single();
+        var r = HistoryReader.Points($$"""{"msg":"success","messages":[{{record}}]}""").Shown.Single();
         Assert.Equal((done, amountZeq), (r.done, r.amount_zeq));
     }
 
@@ -76,7 +76,7 @@ public sealed class HistoryDecodingTests
     [InlineData("")]
     public void A_reply_that_is_not_of_the_record_shape_cannot_be_read(string body)
     {
-        Assert.Throws<UnreadableReplyException>(() => ServerJson.Decode<ResponseHistoryPoint>(body));
+        Assert.Throws<UnreadableReplyException>(() => HistoryReader.Points(body));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class HistoryDecodingTests
         {
             try
             {
-                var reply = ServerJson.Decode<ResponseZeqPoint>(text);
+                var reply = HistoryReader.Coins(text);
                 Assert.All(reply.Shown, Assert.NotNull);
             }
             catch (UnreadableReplyException) { }
@@ -155,9 +155,9 @@ public sealed class HistoryDecodingTests
 
         Mangled(Reply(ZeqKeys, "id")).Sample(body => Assert.Equal(
             Outcome(() => System.Text.Json.JsonSerializer.Deserialize<ResponseZeqPoint>(body), Coins),
-            Outcome(() => ServerJson.Decode<ResponseZeqPoint>(body), Coins)), iter: 20_000);
+            Outcome(() => HistoryReader.Coins(body), Coins)), iter: 20_000);
         Mangled(Reply(PointKeys, "id", "batch", "done")).Sample(body => Assert.Equal(
             Outcome(() => System.Text.Json.JsonSerializer.Deserialize<ResponseHistoryPoint>(body), Points),
-            Outcome(() => ServerJson.Decode<ResponseHistoryPoint>(body), Points)), iter: 20_000);
+            Outcome(() => HistoryReader.Points(body), Points)), iter: 20_000);
     }
 }

@@ -29,7 +29,7 @@ public sealed class HistoryRequestTests : IAsyncLifetime
                 HistoryApi.GetHistoryZeq => await s.SendHistoryZeq(client.Owner, s.Directory, Token),
                 _ => await s.SendHistoryWzeq(client.Owner, s.Directory, Token),
             };
-            count = endpoint == HistoryApi.GetHistoryPoint ? reply.Decode<ResponseHistoryPoint>().Shown.Count : reply.Decode<ResponseZeqPoint>().Shown.Count;
+            count = endpoint == HistoryApi.GetHistoryPoint ? HistoryReader.Points(reply).Shown.Count : HistoryReader.Coins(reply).Shown.Count;
         });
 
         var request = Assert.Single(_server.Requests);
