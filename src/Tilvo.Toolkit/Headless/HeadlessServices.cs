@@ -4,40 +4,6 @@ using Tilvo.Toolkit.Services;
 
 namespace Tilvo.Toolkit.Headless;
 
-/// <summary>A clipboard that lives in memory (headless runs, tests).</summary>
-public sealed class MemoryClipboard : IClipboard
-{
-    public string Text { get; set; } = "";
-    public string GetText() => Text;
-    public void SetText(string text) => Text = text ?? "";
-}
-
-/// <summary>Records the addresses it is asked to open and launches nothing.</summary>
-public sealed class RecordingBrowser : IBrowser
-{
-    private readonly List<string> _opened = new();
-    public IReadOnlyList<string> Opened => _opened;
-    public void Open(string address) => _opened.Add(address);
-}
-
-public sealed class FixedScreen : IScreenInfo
-{
-    public FixedScreen(int heightPx) { HeightPx = heightPx; }
-    public int HeightPx { get; set; }
-}
-
-public sealed class RecordingQuit : IQuit
-{
-    public bool Quitted { get; private set; }
-    public void Quit() => Quitted = true;
-}
-
-public sealed class FixedAppInfo : IAppInfo
-{
-    public FixedAppInfo(string version) { Version = version; }
-    public string Version { get; }
-}
-
 /// <summary>Services for a client without a window: a virtual clock and in-memory twins of the devices.</summary>
 public sealed class HeadlessServices
 {
