@@ -104,6 +104,22 @@ public sealed class ClientProcess : IDisposable
         Ok(new { cmd = "idle" });
     }
 
+    public string Screen() => Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
+
+    /// <summary>The topmost visible widget of that name, as the driver describes it.</summary>
+    public JsonObject Visible(string name) =>
+        Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject()).First(w => w["visible"]!.GetValue<bool>());
+
+    public string TextOf(string name) => Visible(name)["text"]!.GetValue<string>();
+
+    public void Click(string name) => Ok(new { cmd = "click", name });
+
+    /// <summary>Presses the PIN pad's keys, one click a digit.</summary>
+    public void Pin(string digits)
+    {
+        foreach (char d in digits) Click("PinKey" + d);
+    }
+
     public int WaitForExit(int timeoutMs = 20000)
     {
         Assert.True(_process.WaitForExit(timeoutMs), "the client did not exit\n" + Stderr);

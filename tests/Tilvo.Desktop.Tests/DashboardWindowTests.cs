@@ -10,12 +10,7 @@ public class DashboardWindowTests
 {
     private const string DemoWallet = "0x5a3c9e1f7b2d4a6c8e0f1a3b5c7d9e2f4a6b8c0d";
 
-    private static JsonObject Visible(ClientProcess client, string name) =>
-        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject()).First(w => w["visible"]!.GetValue<bool>());
-
-    private static string TextOf(ClientProcess client, string name) => Visible(client, name)["text"]!.GetValue<string>();
-
-    private static bool Markup(ClientProcess client, string name) => Visible(client, name)["markup"]!.GetValue<bool>();
+    private static bool Markup(ClientProcess client, string name) => client.Visible(name)["markup"]!.GetValue<bool>();
 
     [Fact]
     public void The_demo_user_sees_the_five_values_and_the_deposit_code_on_screen_reads_back_as_the_address()
@@ -26,11 +21,11 @@ public class DashboardWindowTests
         client.Ok(new { cmd = "idle" });
 
         // 1523.482913 ZEQ and 245.11830472 WZEQ at 0.4625 USDT and 1387.5 KRW, 1250 points.
-        Assert.Equal("1,523.<size=70%>482913</size> ZEQ", TextOf(client, "zeqText"));
-        Assert.Equal("(977,647.<size=70%>55</size> KRW)", TextOf(client, "krwText"));
-        Assert.Equal("245.<size=70%>11830472</size> WZEQ", TextOf(client, "wzeqText"));
-        Assert.Equal("(157,297.<size=70%>01</size> KRW)", TextOf(client, "wzeqkrwText"));
-        Assert.Equal("1250", TextOf(client, "pointText"));
+        Assert.Equal("1,523.<size=70%>482913</size> ZEQ", client.TextOf("zeqText"));
+        Assert.Equal("(977,647.<size=70%>55</size> KRW)", client.TextOf("krwText"));
+        Assert.Equal("245.<size=70%>11830472</size> WZEQ", client.TextOf("wzeqText"));
+        Assert.Equal("(157,297.<size=70%>01</size> KRW)", client.TextOf("wzeqkrwText"));
+        Assert.Equal("1250", client.TextOf("pointText"));
         // The amounts are the client's own rich text; the points are the server's text, drawn as written.
         Assert.Equal((true, true, false), (Markup(client, "zeqText"), Markup(client, "wzeqkrwText"), Markup(client, "pointText")));
         Assert.All(client.Ok(new { cmd = "tree" })["widgets"]!.AsArray().Where(w => w!["kind"]!.GetValue<string>() == "label"),
@@ -41,10 +36,10 @@ public class DashboardWindowTests
         client.Ok(new { cmd = "click", name = "ZEQStakeBUtton" });
         client.Ok(new { cmd = "click", name = "depoButton" });
         client.Ok(new { cmd = "idle" });
-        Assert.Equal(DemoWallet, TextOf(client, "walletAddress"));
+        Assert.Equal(DemoWallet, client.TextOf("walletAddress"));
         Assert.Equal(DemoWallet, client.Ok(new { cmd = "code", name = "walletInputField" })["text"]!.GetValue<string>());
         // Large enough to be scanned from the screen by a phone.
-        Assert.True(Visible(client, "qrEncode")["rect"]![2]!.GetValue<double>() >= 250);
+        Assert.True(client.Visible("qrEncode")["rect"]![2]!.GetValue<double>() >= 250);
 
         string png = Path.Combine(Path.GetTempPath(), $"tilvo-dashboard-{Guid.NewGuid():N}.png");
         try
@@ -78,7 +73,7 @@ public class DashboardWindowTests
         client.Ok(new { cmd = "idle" });
         client.Ok(new { cmd = "click", text = "1,523.<size=70%>482913</size> ZEQ" });
         client.Ok(new { cmd = "idle" });
-        string txid = TextOf(client, "m_TXID");
+        string txid = client.TextOf("m_TXID");
         Assert.StartsWith("0x", txid);
 
         client.Ok(new { cmd = "click", name = "txidClicked" });

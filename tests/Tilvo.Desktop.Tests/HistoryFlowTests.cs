@@ -87,7 +87,7 @@ public class HistoryFlowTests
         client.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet });
         client.Ok(new { cmd = "set", name = "transferAmountInput", text = "1.5" });
         client.Ok(new { cmd = "click", name = "TransferButton" });
-        foreach (char d in "123456") client.Ok(new { cmd = "click", name = "PinKey" + d });
+        client.Pin("123456");
         client.Ok(new { cmd = "idle" });
         Assert.Equal("송금이 완료되었습니다", Text(client, "m_Body"));
         client.Ok(new { cmd = "click", name = "m_Buttons[0]" });
@@ -145,7 +145,7 @@ public class HistoryFlowTests
         OpenList(payer, "ShowSent");
         payer.Ok(new { cmd = "scan", text = code });
         payer.Ok(new { cmd = "click", name = "ButtonPay" });
-        foreach (char d in "123456") payer.Ok(new { cmd = "click", name = "PinKey" + d });
+        payer.Pin("123456");
         payer.Ok(new { cmd = "idle" });
         Assert.Equal("demoshop", Text(payer, "m_UserName"));
         payer.Ok(new { cmd = "click", name = "m_Buttons[0]" });

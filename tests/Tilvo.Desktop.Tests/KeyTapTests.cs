@@ -9,8 +9,6 @@ namespace Tilvo.Desktop.Tests;
 /// </summary>
 public class KeyTapTests
 {
-    private static string Screen(ClientProcess c) => c.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
-
     private static string? Shown(ClientProcess c, string name) =>
         c.Ok(new { cmd = "find", name })["widgets"]!.AsArray().FirstOrDefault(w => w!["visible"]!.GetValue<bool>())?["text"]?.GetValue<string>();
 
@@ -53,7 +51,7 @@ public class KeyTapTests
     private static ClientProcess Focused()
     {
         var c = ClientProcess.StartOnOwnDisplay("--automation");
-        Assert.Equal("LoginScene", Screen(c));
+        Assert.Equal("LoginScene", c.Screen());
         Xdotool(c, "search", "--sync", "--name", "^Tilvo$", "windowfocus", "--sync");
         return c;
     }
@@ -72,7 +70,7 @@ public class KeyTapTests
         Until(c, () => Shown(c, "username") == "demoshop", () => "ID: " + Shown(c, "username"));
         Type(c, "shop1234");
         Tap(c, "Return");
-        Until(c, () => Screen(c) == "DashboardScene", () => $"still at {Screen(c)}, ID \"{Shown(c, "username")}\"");
+        Until(c, () => c.Screen() == "DashboardScene", () => $"still at {c.Screen()}, ID \"{Shown(c, "username")}\"");
 
         c.Ok(new { cmd = "quit" });
         Assert.Equal(0, c.WaitForExit());
@@ -100,7 +98,7 @@ public class KeyTapTests
     {
         using var c = Focused();
         c.SignIn("demoshop", "shop1234");
-        Assert.Equal("DashboardScene", Screen(c));
+        Assert.Equal("DashboardScene", c.Screen());
 
         // Back from the background the PIN pad asks; a slip of the finger is taken back with Backspace.
         c.Ok(new { cmd = "pause" });
@@ -109,7 +107,7 @@ public class KeyTapTests
         Tap(c, "BackSpace");
         Type(c, "6810");
         Until(c, () => Shown(c, "PinKey1") is null, () => "the PIN pad is still up");
-        Assert.Equal("DashboardScene", Screen(c)); // a wrong PIN would have ended at the sign-in screen
+        Assert.Equal("DashboardScene", c.Screen()); // a wrong PIN would have ended at the sign-in screen
 
         c.Ok(new { cmd = "quit" });
         Assert.Equal(0, c.WaitForExit());

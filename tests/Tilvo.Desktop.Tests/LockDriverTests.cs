@@ -5,32 +5,25 @@ namespace Tilvo.Desktop.Tests;
 /// <summary>The lock, the back key and the canvas factors, driven through the automation protocol headless.</summary>
 public class LockDriverTests
 {
-    private static string Screen(ClientProcess c) => c.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
-
-    private static void Pin(ClientProcess c, string digits)
-    {
-        foreach (var d in digits) c.Ok(new { cmd = "click", name = "PinKey" + d });
-    }
-
     [Fact]
     public void Pause_asks_for_the_pin_and_the_back_key_twice_quits()
     {
         using var c = ClientProcess.Start("--headless", "--automation");
         c.SignIn("demouser", "tilvo1234");
-        Assert.Equal("DashboardScene", Screen(c));
+        Assert.Equal("DashboardScene", c.Screen());
 
         // The right PIN lets the user go on; the pad covers the screen while it is up.
         c.Ok(new { cmd = "pause" });
         c.Ok(new { cmd = "resume" });
         Assert.Equal("covered", c.Send(new { cmd = "click", name = "ButtonLogout" })["error"]!.GetValue<string>());
-        Pin(c, "123456");
-        Assert.Equal("DashboardScene", Screen(c));
+        c.Pin("123456");
+        Assert.Equal("DashboardScene", c.Screen());
 
         // A wrong one ends at the sign-in screen.
         c.Ok(new { cmd = "pause" });
         c.Ok(new { cmd = "resume" });
-        Pin(c, "654321");
-        Assert.Equal("LoginScene", Screen(c));
+        c.Pin("654321");
+        Assert.Equal("LoginScene", c.Screen());
 
         c.Ok(new { cmd = "height", px = 2400 });
         var factors = c.Ok(new { cmd = "canvas" })["factors"]!.AsArray();

@@ -11,11 +11,6 @@ namespace Tilvo.Desktop.Tests;
 /// </summary>
 public class PaymentFlowTests
 {
-    private static JsonObject Visible(ClientProcess client, string name) =>
-        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject()).First(w => w["visible"]!.GetValue<bool>());
-
-    private static string TextOf(ClientProcess client, string name) => Visible(client, name)["text"]!.GetValue<string>();
-
     private static void SignInToPay(ClientProcess client, string username, string password)
     {
         client.SignIn(username, password);
@@ -43,7 +38,7 @@ public class PaymentFlowTests
         Assert.StartsWith("tilvopayreceive|", code);
         Assert.Contains("|10000|", code);
         Assert.EndsWith("|demoshop|Tilvo Demo Cafe|1", code);
-        Assert.True(Visible(shop, "qrEncode")["rect"]![2]!.GetValue<double>() >= 280);
+        Assert.True(shop.Visible("qrEncode")["rect"]![2]!.GetValue<double>() >= 280);
 
         string png = Path.Combine(Path.GetTempPath(), $"tilvo-receive-{Guid.NewGuid():N}.png");
         try
@@ -58,16 +53,16 @@ public class PaymentFlowTests
         payer.Ok(new { cmd = "click", name = "ShowSent" });
         payer.Ok(new { cmd = "idle" });
         payer.Ok(new { cmd = "scan", text = code });
-        Assert.Equal("Tilvo Demo Cafe<sprite=0>", TextOf(payer, "merchantname"));
+        Assert.Equal("Tilvo Demo Cafe<sprite=0>", payer.TextOf("merchantname"));
         payer.Ok(new { cmd = "click", name = "ButtonPay" });
-        foreach (char digit in "123456") payer.Ok(new { cmd = "click", name = "PinKey" + digit });
+        payer.Pin("123456");
         payer.Ok(new { cmd = "idle" });
-        Assert.Equal("demoshop", TextOf(payer, "m_UserName"));
+        Assert.Equal("demoshop", payer.TextOf("m_UserName"));
 
         shop.Ok(new { cmd = "wait", ms = 5500 });
         shop.Ok(new { cmd = "idle" });
-        Assert.Equal("demouser", TextOf(shop, "m_UserName"));
-        Assert.Equal(code.Split('|')[1], TextOf(shop, "m_TXID"));
+        Assert.Equal("demouser", shop.TextOf("m_UserName"));
+        Assert.Equal(code.Split('|')[1], shop.TextOf("m_TXID"));
 
         decimal paid = decimal.Parse(code.Split('|')[3], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(shopBefore + paid, sandbox.Ledger.FindAccount("demoshop")!.Wzeq);
@@ -114,12 +109,12 @@ public class PaymentFlowTests
         shop.Ok(new { cmd = "wait", ms = 5500 });
         shop.Ok(new { cmd = "idle" });
 
-        Assert.Equal("결제 금액이 다릅니다", TextOf(shop, "m_Title"));
+        Assert.Equal("결제 금액이 다릅니다", shop.TextOf("m_Title"));
         Assert.Equal(string.Join('\n', "결제된 금액이 요청한 금액과 다릅니다", $"요청 금액: {code[3]} WZEQ (10000 KRW)",
-            "결제 금액: 0.00000001 WZEQ (10000 KRW)", "보낸 사람: demouser"), TextOf(shop, "m_Body"));
+            "결제 금액: 0.00000001 WZEQ (10000 KRW)", "보낸 사람: demouser"), shop.TextOf("m_Body"));
         Assert.Empty(shop.Ok(new { cmd = "find", name = "m_UserName" })["widgets"]!.AsArray());
         shop.Ok(new { cmd = "click", name = "m_Buttons[0]" });
-        Visible(shop, "ShowReceive"); // back on the main view, where a new request starts
+        shop.Visible("ShowReceive"); // back on the main view, where a new request starts
         shop.Ok(new { cmd = "quit" });
         Assert.Equal(0, shop.WaitForExit());
     }

@@ -246,10 +246,6 @@ public class DroppedPictureWindowTests
     private const string Unreadable = "읽을 수 없습니다. 다른 이미지나 코드를 사용해 보세요.";
     private const string TooLarge = "이미지가 너무 커서 읽을 수 없습니다. 더 작은 이미지를 사용해 보세요.";
 
-    private static string Text(ClientProcess client, string name) =>
-        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject())
-            .First(w => w["visible"]!.GetValue<bool>())["text"]!.GetValue<string>();
-
     [Fact]
     public void Each_picture_gets_its_message_while_the_window_keeps_answering_and_a_code_in_a_4K_screenshot_is_read()
     {
@@ -269,8 +265,8 @@ public class DroppedPictureWindowTests
                 var answer = client.Send(new { cmd = "screen" }, timeoutMs: 10000);
                 Assert.Equal("DashboardScene", answer["screen"]!.GetValue<string>());
                 client.Ok(new { cmd = "idle" });
-                Assert.Equal((kind, message), (kind, Text(client, "scanStatus")));
-                Assert.Equal("", Text(client, "transferWalletInput"));
+                Assert.Equal((kind, message), (kind, client.TextOf("scanStatus")));
+                Assert.Equal("", client.TextOf("transferWalletInput"));
             }
 
             string screenshot = Path.Combine(folder, "screenshot.png");
@@ -278,8 +274,8 @@ public class DroppedPictureWindowTests
             client.Ok(new { cmd = "scanImage", path = screenshot });
             Assert.True(client.Ok(new { cmd = "scanner" })["running"]!.GetValue<bool>());
             client.Ok(new { cmd = "idle" });
-            Assert.Equal(ShopWallet, Text(client, "transferWalletInput"));
-            Assert.Equal("코드를 읽었습니다. 잠시 후 다음 코드를 읽습니다.", Text(client, "scanStatus"));
+            Assert.Equal(ShopWallet, client.TextOf("transferWalletInput"));
+            Assert.Equal("코드를 읽었습니다. 잠시 후 다음 코드를 읽습니다.", client.TextOf("scanStatus"));
 
             client.Ok(new { cmd = "quit" });
             Assert.Equal(0, client.WaitForExit());

@@ -4,11 +4,6 @@ namespace Tilvo.Desktop.Tests;
 
 public class SignInWindowTests
 {
-    private static string TextOf(ClientProcess client, string name) =>
-        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().First(w => w!["visible"]!.GetValue<bool>())!["text"]!.GetValue<string>();
-
-    private static string Screen(ClientProcess client) => client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
-
     private static void SignIn(ClientProcess client, string id, string password)
     {
         client.Ok(new { cmd = "set", name = "username", text = "" });
@@ -25,19 +20,19 @@ public class SignInWindowTests
         using var client = ClientProcess.Start("--automation");
 
         SignIn(client, "demouser", "tilvo1234");
-        Assert.Equal("DashboardScene", Screen(client));
-        Assert.Equal("demouser", TextOf(client, "username"));
+        Assert.Equal("DashboardScene", client.Screen());
+        Assert.Equal("demouser", client.TextOf("username"));
 
         client.Ok(new { cmd = "click", name = "ButtonLogout" });
-        Assert.Equal("LoginScene", Screen(client));
+        Assert.Equal("LoginScene", client.Screen());
         Assert.Equal("Korean", client.Ok(new { cmd = "language" })["language"]!.GetValue<string>());
         client.Ok(new { cmd = "click", name = "changeLanguage" });
         Assert.Equal("English", client.Ok(new { cmd = "language" })["language"]!.GetValue<string>());
 
         SignIn(client, "demouser", "not-the-password");
-        Assert.Equal("LoginScene", Screen(client));
-        Assert.Equal("ALERT", TextOf(client, "m_Title"));
-        Assert.Equal("Please check your Tilvo ID or password again.", TextOf(client, "m_Body"));
+        Assert.Equal("LoginScene", client.Screen());
+        Assert.Equal("ALERT", client.TextOf("m_Title"));
+        Assert.Equal("Please check your Tilvo ID or password again.", client.TextOf("m_Body"));
         client.Ok(new { cmd = "click", name = "m_Buttons[0]" });
         Assert.Empty(client.Ok(new { cmd = "find", name = "m_Body" })["widgets"]!.AsArray());
 

@@ -21,25 +21,21 @@ public class WalletFlowTests
         return client;
     }
 
-    private static string Text(ClientProcess client, string name) =>
-        client.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject())
-            .First(w => w["visible"]!.GetValue<bool>())["text"]!.GetValue<string>();
-
-    private static string Body(ClientProcess client) => Text(client, "m_Body");
+    private static string Body(ClientProcess client) => client.TextOf("m_Body");
 
     [Fact]
     public void Swapping_ten_ZEQ_moves_both_balances_after_the_refresh()
     {
         using var client = SignedIn();
-        Assert.StartsWith("1,523.", Text(client, "zeqText"));
+        Assert.StartsWith("1,523.", client.TextOf("zeqText"));
         client.Ok(new { cmd = "click", name = "SwapButton" });
         client.Ok(new { cmd = "set", name = "m_Input", text = "10" });
         client.Ok(new { cmd = "click", text = "ZEQ to WZEQ" });
         client.Ok(new { cmd = "click", name = "m_Buttons[0]" });
         client.Ok(new { cmd = "idle" });
         Assert.Equal("스왑이 완료되었습니다. 10 ZEQ to WZEQ", Body(client));
-        Assert.StartsWith("1,513.", Text(client, "zeqText"));
-        Assert.StartsWith("255.", Text(client, "wzeqText"));
+        Assert.StartsWith("1,513.", client.TextOf("zeqText"));
+        Assert.StartsWith("255.", client.TextOf("wzeqText"));
     }
 
     private static void Transfer(ClientProcess client, Action fillAddress)
@@ -49,7 +45,7 @@ public class WalletFlowTests
         fillAddress();
         client.Ok(new { cmd = "set", name = "transferAmountInput", text = "5" });
         client.Ok(new { cmd = "click", name = "TransferButton" });
-        foreach (char d in "123456") client.Ok(new { cmd = "click", name = "PinKey" + d });
+        client.Pin("123456");
         client.Ok(new { cmd = "idle" });
     }
 
@@ -59,7 +55,7 @@ public class WalletFlowTests
         using var client = SignedIn();
         Transfer(client, () => client.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet }));
         Assert.Equal("송금이 완료되었습니다", Body(client));
-        Assert.Equal("성공", Text(client, "m_Title"));
+        Assert.Equal("성공", client.TextOf("m_Title"));
     }
 
     [Fact]
@@ -73,7 +69,7 @@ public class WalletFlowTests
             {
                 client.Ok(new { cmd = "scanImage", path = png });
                 client.Ok(new { cmd = "idle" });
-                Assert.Equal(ShopWallet, Text(client, "transferWalletInput"));
+                Assert.Equal(ShopWallet, client.TextOf("transferWalletInput"));
             });
             Assert.Equal("송금이 완료되었습니다", Body(client));
         }
