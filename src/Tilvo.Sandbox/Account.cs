@@ -6,9 +6,6 @@ namespace Tilvo.Sandbox;
 /// <summary>One user of the sandbox. Changed only under the ledger's lock.</summary>
 public sealed class Account
 {
-    private byte[] _salt = [];
-    private byte[] _passwordHash = [];
-
     public required string Id { get; init; }
     public required string Username { get; init; }
     public string FullName { get; set; } = "";
@@ -30,21 +27,47 @@ public sealed class Account
     public decimal Wzeq { get; set; }
     /// <summary>The pending reward points, sent as the whole reply body, so kept as the text to show.</summary>
     public string PendingPoints { get; set; } = "0";
-    /// <summary>The access token, new for every run of the sandbox.</summary>
-    public string Token { get; set; } = NewToken();
 
-    // Only a salted hash of the password is kept, even in memory.
+    /// <summary>The password that signs in now; null while none is set.</summary>
+    internal PasswordHash? Password { get; set; }
+
+    /// <summary>
+    /// A password mailed by a reset and not used yet. Until its first sign-in the old password keeps working,
+    /// so a reset asked for by someone else locks nobody out.
+    /// </summary>
+    internal PasswordHash? MailedPassword { get; set; }
+
+    /// <summary>When the last reset was mailed, for the limit on how often one account can be reset.</summary>
+    internal DateTimeOffset? LastReset { get; set; }
+
+    /// <summary>Sets the password at once and drops a mailed one that was not used yet.</summary>
     public void SetPassword(string password)
     {
-        _salt = RandomNumberGenerator.GetBytes(16);
-        _passwordHash = Hash(password, _salt);
+        Password = PasswordHash.Of(password);
+        MailedPassword = null;
     }
 
-    public bool PasswordMatches(string password) =>
-        _passwordHash.Length > 0 && CryptographicOperations.FixedTimeEquals(_passwordHash, Hash(password, _salt));
+    public bool PasswordMatches(string password) => Password?.Matches(password) == true;
+}
 
-    public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+/// <summary>
+/// A salted PBKDF2 hash of one password; only this is kept, even in memory. Immutable, so the slow check runs
+/// outside the ledger's lock on a copy read under it.
+/// </summary>
+public sealed class PasswordHash
+{
+    private readonly byte[] _salt, _hash;
 
-    private static byte[] Hash(string password, byte[] salt) =>
+    private PasswordHash(byte[] salt, byte[] hash) => (_salt, _hash) = (salt, hash);
+
+    public static PasswordHash Of(string password)
+    {
+        byte[] salt = RandomNumberGenerator.GetBytes(16);
+        return new PasswordHash(salt, Derive(password, salt));
+    }
+
+    public bool Matches(string password) => CryptographicOperations.FixedTimeEquals(_hash, Derive(password, _salt));
+
+    private static byte[] Derive(string password, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, 20_000, HashAlgorithmName.SHA256, 32);
 }

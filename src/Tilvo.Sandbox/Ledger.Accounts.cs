@@ -1,11 +1,23 @@
+using System.Globalization;
+
 namespace Tilvo.Sandbox;
 
 public enum SigninOutcome { Success, UpdateRequired, Refused }
 
+public enum ResetOutcome { Mailed, UnknownUser, TooSoon }
+
+public enum ChangeOutcome { Changed, Unauthorized, PinAlreadySet, InvalidPin, InvalidPassword }
+
 public sealed partial class Ledger
 {
+    /// <summary>The shortest password the first-password change takes, in characters as a user counts them.</summary>
+    public const int MinPasswordLength = 6;
+
     private readonly Dictionary<string, Account> _accounts = new(StringComparer.Ordinal);
     private readonly HashSet<string> _refusedVersions = new(StringComparer.Ordinal);
+    private readonly FailedSignins _failuresById = new(), _failuresByAddress = new();
+    private SigninLimits _signinLimits = new();
+    private TimeSpan _resetInterval = TimeSpan.FromMinutes(5);
 
     public void AddAccount(Account account)
     {
@@ -15,12 +27,6 @@ public sealed partial class Ledger
     public Account? FindAccount(string username)
     {
         lock (_gate) return _accounts.GetValueOrDefault(username);
-    }
-
-    public Account? FindByToken(string? token)
-    {
-        if (string.IsNullOrEmpty(token)) return null;
-        lock (_gate) return _accounts.Values.FirstOrDefault(a => a.Token == token);
     }
 
     /// <summary>App versions the sign-in turns away with "Please update your apps"; none by default.</summary>
@@ -35,17 +41,81 @@ public sealed partial class Ledger
         lock (_gate) _refusedVersions.Add(version);
     }
 
-    /// <summary>
-    /// Checks the app's version first, then the user name and password; on success <paramref name="read"/>
-    /// copies what the reply needs while the lock is held.
-    /// </summary>
-    public (SigninOutcome Outcome, T? Reply) SignIn<T>(string username, string password, string version, Func<Account, T> read)
+    /// <summary>How many failed sign-ins pass before attempts have to wait, and how long.</summary>
+    public SigninLimits SigninLimits
     {
-        lock (_gate)
+        get { lock (_gate) return _signinLimits; }
+        set { lock (_gate) _signinLimits = value ?? throw new ArgumentNullException(nameof(value)); }
+    }
+
+    /// <summary>How long after a mailed reset the same account can be reset again; 5 minutes unless set.</summary>
+    public TimeSpan ResetInterval
+    {
+        get { lock (_gate) return _resetInterval; }
+        set { lock (_gate) _resetInterval = value >= TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
+    }
+
+    /// <summary>
+    /// Checks the app's version first, then the user name and password, and gives out a new token; on success
+    /// <paramref name="read"/> copies what the reply needs, with that token, while the lock is held. The first
+    /// sign-in with a mailed password makes it the password and ends every earlier token of the account.
+    /// </summary>
+    public (SigninOutcome Outcome, T? Reply) SignIn<T>(string username, string password, string version, string clientAddress,
+        Func<Account, string, T> read)
+    {
+        for (int round = 0; ; round++)
         {
-            if (_refusedVersions.Contains(version)) return (SigninOutcome.UpdateRequired, default);
-            if (!_accounts.TryGetValue(username, out var found) || !found.PasswordMatches(password)) return (SigninOutcome.Refused, default);
-            return (SigninOutcome.Success, read(found));
+            Account? account;
+            PasswordHash? current, mailed;
+            SigninLimits limits;
+            lock (_gate)
+            {
+                if (_refusedVersions.Contains(version)) return (SigninOutcome.UpdateRequired, default);
+                var now = Clock.GetUtcNow();
+                limits = _signinLimits;
+                account = _accounts.GetValueOrDefault(username);
+                // While a wait runs the password is not even checked, so guessing costs the guesser time, not the server.
+                if (!_failuresByAddress.MayTry(clientAddress, limits.FreeFailuresPerAddress, now, limits)
+                    || account is not null && !_failuresById.MayTry(account.Username, limits.FreeFailuresPerId, now, limits))
+                    return (SigninOutcome.Refused, default);
+                if (account is null)
+                {
+                    _failuresByAddress.Fail(clientAddress, limits.FreeFailuresPerAddress, now, limits);
+                    return (SigninOutcome.Refused, default);
+                }
+                _failuresByAddress.Begin(clientAddress);
+                _failuresById.Begin(account.Username);
+                (current, mailed) = (account.Password, account.MailedPassword);
+            }
+
+            // The slow hashing runs outside the lock, so other users' requests go on meanwhile.
+            bool isCurrent = current?.Matches(password) == true;
+            bool isMailed = !isCurrent && mailed?.Matches(password) == true;
+
+            string token;
+            T reply;
+            lock (_gate)
+            {
+                var now = Clock.GetUtcNow();
+                // A password changed while this one was hashed: check again against the new one.
+                bool changed = account.Password != current || account.MailedPassword != mailed;
+                bool failed = !changed && !isCurrent && !isMailed;
+                _failuresByAddress.End(clientAddress, failed, limits.FreeFailuresPerAddress, now, limits);
+                _failuresById.End(account.Username, failed, limits.FreeFailuresPerId, now, limits);
+                if (changed && round < 2) continue;
+                if (changed || failed) return (SigninOutcome.Refused, default);
+                if (isMailed)
+                {
+                    account.Password = mailed;
+                    account.MailedPassword = null;
+                    EndTokens(account);
+                }
+                _failuresById.Clear(account.Username);
+                token = IssueToken(account);
+                reply = read(account, token);
+            }
+            AnnounceToken(token);
+            return (SigninOutcome.Success, reply);
         }
     }
 }
@@ -86,42 +156,80 @@ public sealed partial class Ledger
         return RegisterOutcome.Success;
     }
 
-    /// <summary>Mails a new password to the account whose user name or e-mail address is <paramref name="id"/>.</summary>
-    public bool ResetPassword(string id)
+    /// <summary>
+    /// Mails a new password to the account whose user name or e-mail address is <paramref name="id"/>. The old
+    /// password keeps working until the mailed one is first used; one account is reset once per <see cref="ResetInterval"/>.
+    /// </summary>
+    public ResetOutcome ResetPassword(string id)
     {
+        Account? account;
+        lock (_gate)
+        {
+            account = _accounts.GetValueOrDefault(id) ?? _accounts.Values.FirstOrDefault(a => a.Email == id);
+            if (account is null) return ResetOutcome.UnknownUser;
+            var now = Clock.GetUtcNow();
+            if (account.LastReset is { } last && now - last < _resetInterval) return ResetOutcome.TooSoon;
+            account.LastReset = now;
+        }
+        string password = NewPasswordText();
+        var hash = PasswordHash.Of(password);
         SandboxMail mail;
         lock (_gate)
         {
-            var account = _accounts.GetValueOrDefault(id) ?? _accounts.Values.FirstOrDefault(a => a.Email == id);
-            if (account is null) return false;
-            mail = NewPassword(account);
+            // A newer mail replaces an unused older one.
+            account.MailedPassword = hash;
+            mail = Mail(account, password);
         }
         MailSent?.Invoke(mail);
-        return true;
+        return ResetOutcome.Mailed;
     }
 
-    /// <summary>Sets password and PIN of the token's account; refused unless the token belongs to <paramref name="username"/>.</summary>
-    public bool ChangeCredentials(string? token, string username, string password, string pin)
+    /// <summary>
+    /// The first password and PIN: for the token's own account while it has no PIN. The PIN is six digits,
+    /// the password as long as the client asks for. Ends every token of the account, so all sign in again.
+    /// </summary>
+    public ChangeOutcome ChangeCredentials(string? token, string username, string password, string pin)
     {
-        if (string.IsNullOrEmpty(token) || password.Length == 0 || pin.Length == 0) return false;
+        Account? account;
         lock (_gate)
         {
-            var account = _accounts.Values.FirstOrDefault(a => a.Token == token);
-            if (account is null || account.Username != username) return false;
-            account.SetPassword(password);
+            account = ByToken(token);
+            if (account is null || account.Username != username) return ChangeOutcome.Unauthorized;
+            if (account.Pin.Length > 0) return ChangeOutcome.PinAlreadySet;
+        }
+        if (!IsPin(pin)) return ChangeOutcome.InvalidPin;
+        if (new StringInfo(password).LengthInTextElements < MinPasswordLength) return ChangeOutcome.InvalidPassword;
+        var hash = PasswordHash.Of(password);
+        lock (_gate)
+        {
+            // Another change may have come first while this one hashed.
+            if (ByToken(token) != account) return ChangeOutcome.Unauthorized;
+            if (account.Pin.Length > 0) return ChangeOutcome.PinAlreadySet;
+            account.Password = hash;
+            account.MailedPassword = null;
             account.Pin = pin;
-            return true;
+            EndTokens(account);
+            return ChangeOutcome.Changed;
         }
     }
+
+    private static bool IsPin(string pin) => pin.Length == 6 && pin.All(char.IsAsciiDigit);
 
     private SandboxMail NewPassword(Account account)
     {
-        string password = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(5));
+        string password = NewPasswordText();
         account.SetPassword(password);
+        return Mail(account, password);
+    }
+
+    private SandboxMail Mail(Account account, string password)
+    {
         var mail = new SandboxMail(account.Email, "Your Tilvo password", $"Tilvo ID {account.Username}, new password {password}");
         _outbox.Add(mail);
         return mail;
     }
+
+    private static string NewPasswordText() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(5));
 
     private static string NewWalletAddress() => "0x" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(20));
 }

@@ -44,7 +44,7 @@ public sealed partial class Ledger
     private string _zeqUsdt = "0.4625", _usdtKrw = "1387.5";
     private decimal _swapFee;
 
-    /// <summary>Stamps new coin movements; the system clock unless a test gives its own.</summary>
+    /// <summary>Stamps new coin movements and times tokens and sign-in limits; the system clock unless a test gives its own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>The published rates, kept as the texts the rates reply sends (a test may publish an empty one).</summary>
@@ -151,10 +151,6 @@ public sealed partial class Ledger
 
     [GeneratedRegex(@"^[0-9]+(\.[0-9]{1,8})?$")]
     private static partial Regex PlainAmount();
-
-    // Callers hold the lock.
-    private Account? ByToken(string? token) =>
-        string.IsNullOrEmpty(token) ? null : _accounts.Values.FirstOrDefault(a => a.Token == token);
 
     private static decimal Balance(Account account, Coin coin) => coin == Coin.Zeq ? account.Zeq : account.Wzeq;
 

@@ -24,7 +24,8 @@ public sealed class SandboxAccountTests : IAsyncLifetime
         var signin = client.SignIn(username, password)!.Decode<JsonSignin>();
 
         Assert.True(signin.IsSuccess);
-        Assert.Equal(account.Token, signin.token);
+        Assert.Matches(new Regex("^[0-9a-f]{64}$"), signin.token);
+        Assert.Same(account, _sandbox.Ledger.FindByToken(signin.token));
         Assert.Matches(new Regex("^0x[0-9a-f]{40}$"), signin.walletAddress);
         Assert.Equal(account.WalletAddress, signin.walletAddress);
         var user = signin.user!;
@@ -104,7 +105,7 @@ public sealed class SandboxAccountTests : IAsyncLifetime
     {
         var client = new Client(_sandbox.BaseAddress.AbsoluteUri);
         var s = client.Server;
-        string token = signedIn ? _sandbox.Ledger.FindAccount(DemoAccounts.MerchantName)!.Token : "not-a-token";
+        string token = signedIn ? client.SignIn(DemoAccounts.MerchantName, DemoAccounts.MerchantPassword)!.Decode<JsonSignin>().token! : "not-a-token";
         JsonSignin? changed = null;
 
         client.Run(async () => changed = (await s.SendChange(client.Owner, s.Address(AccountApi.Change), token, username, "x@example.com", "other-pass", "111111")).Decode<JsonSignin>());

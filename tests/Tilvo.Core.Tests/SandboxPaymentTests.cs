@@ -108,9 +108,10 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
     {
         string requestId = PaymentCode.NewRequestId();
         var outcomes = new PaymentOutcome[64];
+        string token = _users.Payer.token!;
 
         Parallel.For(0, outcomes.Length, i =>
-            outcomes[i] = _users.Ledger.Pay(User.Token, requestId, "1000", "0.5", Shop.WalletAddress, Shop.Username).Outcome);
+            outcomes[i] = _users.Ledger.Pay(token, requestId, "1000", "0.5", Shop.WalletAddress, Shop.Username).Outcome);
 
         Assert.Equal(1, outcomes.Count(o => o == PaymentOutcome.Paid));
         Assert.All(outcomes.Where(o => o != PaymentOutcome.Paid), o => Assert.Equal(PaymentOutcome.AlreadyPaid, o));

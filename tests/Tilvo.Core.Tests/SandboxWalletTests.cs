@@ -22,6 +22,11 @@ public sealed class SandboxWalletTests : IAsyncLifetime
     private string ApiUrl => _client.Server.Directory;
     private Account User => _sandbox.Ledger.FindAccount(DemoAccounts.UserName)!;
     private Account Shop => _sandbox.Ledger.FindAccount(DemoAccounts.MerchantName)!;
+    private string UserToken => _userToken ??= SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword);
+    private string ShopToken => _shopToken ??= SignIn(DemoAccounts.MerchantName, DemoAccounts.MerchantPassword);
+    private string? _userToken, _shopToken;
+
+    private string SignIn(string username, string password) => _client.SignIn(username, password)!.Decode<JsonSignin>().token!;
 
     private T Ask<T>(Func<Task<T>> request)
     {
@@ -69,7 +74,7 @@ public sealed class SandboxWalletTests : IAsyncLifetime
     [Fact]
     public void Swaps_move_both_balances_and_write_both_legs()
     {
-        string token = User.Token;
+        string token = UserToken;
 
         var toWzeq = Swap(Coin.Zeq, token, "10.5");
         var toZeq = Swap(Coin.Wzeq, token, "0.11830472");
@@ -89,12 +94,12 @@ public sealed class SandboxWalletTests : IAsyncLifetime
     [Fact]
     public void A_transfer_moves_zeq_to_the_other_wallet_and_says_so()
     {
-        var done = Transfer(User.Token, "100.25", Shop.WalletAddress);
+        var done = Transfer(UserToken, "100.25", Shop.WalletAddress);
 
         Assert.True(done.IsSuccess);
         Assert.Equal(SandboxWallet.TransferDone, done.msg);
-        Assert.Equal("1423.232913", Balance(User.Token).balance);
-        Assert.Equal(("8740.375", "3120.58734019"), (Balance(Shop.Token).balance, Balance(Shop.Token).wzeq));
+        Assert.Equal("1423.232913", Balance(UserToken).balance);
+        Assert.Equal(("8740.375", "3120.58734019"), (Balance(ShopToken).balance, Balance(ShopToken).wzeq));
         var moved = _sandbox.Ledger.MovementsOf(Shop.WalletAddress, Coin.Zeq).Last();
         Assert.Equal((MovementKind.Transfer, User.WalletAddress, Shop.WalletAddress, 100.25m), (moved.Kind, moved.From, moved.To, moved.Amount));
         Assert.Contains(_client.Log, l => l.Text.Contains(SandboxWallet.TransferDone));
@@ -124,10 +129,10 @@ public sealed class SandboxWalletTests : IAsyncLifetime
     [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "own", SandboxWallet.OwnWallet)]
     public void A_refused_swap_or_transfer_says_why_and_moves_nothing(string operation, TokenKind kind, string amount, string wallet, string msg)
     {
-        string token = User.Token;
+        string token = UserToken;
         string address = S.Address(operation, kind == TokenKind.Missing ? null : kind == TokenKind.Unknown ? "not-a-token" : token);
         var form = new ServerForm();
-        if (kind != TokenKind.Missing) form.Add("token", kind switch { TokenKind.Own => token, TokenKind.Unknown => "not-a-token", _ => Shop.Token });
+        if (kind != TokenKind.Missing) form.Add("token", kind switch { TokenKind.Own => token, TokenKind.Unknown => "not-a-token", _ => ShopToken });
         form.Add("amount", amount);
         if (wallet.Length > 0) form.Add("wallet", wallet switch { "shop" => Shop.WalletAddress, "own" => User.WalletAddress, _ => wallet });
         int movements = _sandbox.Ledger.Movements.Count;
@@ -160,12 +165,13 @@ public sealed class SandboxWalletTests : IAsyncLifetime
     {
         var ledger = _sandbox.Ledger;
         decimal total = User.Zeq + Shop.Zeq;
+        string userToken = UserToken, shopToken = ShopToken;
 
         Parallel.For(0, 400, i =>
         {
             var outcome = i % 2 == 0
-                ? ledger.Transfer(User.Token, "3.00000001", Shop.WalletAddress)
-                : ledger.Transfer(Shop.Token, "2.5", User.WalletAddress);
+                ? ledger.Transfer(userToken, "3.00000001", Shop.WalletAddress)
+                : ledger.Transfer(shopToken, "2.5", User.WalletAddress);
             Assert.Equal(WalletOutcome.Done, outcome);
         });
 

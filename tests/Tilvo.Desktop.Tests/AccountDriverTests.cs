@@ -78,7 +78,7 @@ public class AccountDriverTests
     }
 
     [Fact]
-    public void A_demo_user_resets_the_password_and_the_old_one_stops_working()
+    public void A_demo_user_resets_the_password_and_the_old_one_stops_working_once_the_mailed_one_is_used()
     {
         using var c = ClientProcess.Start("--headless", "--automation");
 
@@ -92,17 +92,26 @@ public class AccountDriverTests
         CloseAlert(c);
         Assert.False(c.Ok(new { cmd = "find", name = "panelLoading" })["widgets"]![0]!["visible"]!.GetValue<bool>());
 
-        SignIn(c, "demouser", "tilvo1234");
-        Assert.Equal("LoginScene", Screen(c));
-        c.Ok(new { cmd = "quit" });
-        Assert.Equal(0, c.WaitForExit());
-
         // The new password went to a mail file only the user can read; the console names the file, not the password.
         var saved = System.Text.RegularExpressions.Regex.Match(c.Stderr, @"\[sandbox\] mail to demouser@example\.com saved in (\S+)");
         Assert.True(saved.Success, c.Stderr);
         string mail = File.ReadAllText(saved.Groups[1].Value);
         string password = mail.Split("new password ")[1].Trim();
         Assert.NotEmpty(password);
+
+        // Asking for a reset locks nobody out: the old password works until the mailed one is used.
+        SignIn(c, "demouser", "tilvo1234");
+        Assert.Equal("DashboardScene", Screen(c));
+        c.Ok(new { cmd = "click", name = "ButtonLogout" });
+        Assert.Equal("LoginScene", Screen(c));
+        SignIn(c, "demouser", password);
+        Assert.Equal("DashboardScene", Screen(c));
+        c.Ok(new { cmd = "click", name = "ButtonLogout" });
+        SignIn(c, "demouser", "tilvo1234");
+        Assert.Equal("LoginScene", Screen(c));
+        c.Ok(new { cmd = "quit" });
+        Assert.Equal(0, c.WaitForExit());
+
         Assert.DoesNotContain(password, c.Stderr);
         if (!OperatingSystem.IsWindows())
         {

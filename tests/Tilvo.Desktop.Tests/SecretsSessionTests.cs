@@ -23,8 +23,6 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
     private const string ShopPin = "530826";
     private const string FirstPassword = "Fr3sh+pa55 wd'é";
     private const string FirstPin = "482051";
-    // A token with characters that URL encoding changes; '+' is left out, a query would read it as a space.
-    private const string PayerToken = "tK9/vR2=Lq7~xZ4.s_W3";
 
     private static readonly (string Name, Func<string, string> Form)[] Forms =
     [
@@ -104,13 +102,13 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
             var payer = ledger.FindAccount(DemoAccounts.UserName)!;
             payer.SetPassword(PayerPassword);
             payer.Pin = PayerPin;
-            payer.Token = PayerToken;
             var shopAccount = ledger.FindAccount(DemoAccounts.MerchantName)!;
             shopAccount.SetPassword(ShopPassword);
             shopAccount.Pin = ShopPin;
         }
-        var secrets = new List<string> { PayerPassword, PayerPin, WrongPin, ShopPassword, ShopPin, FirstPassword, FirstPin, PayerToken };
-        secrets.Add(ledger.FindAccount(DemoAccounts.MerchantName)!.Token);
+        var secrets = new List<string> { PayerPassword, PayerPin, WrongPin, ShopPassword, ShopPin, FirstPassword, FirstPin };
+        var tokens = new List<string>();
+        ledger.TokenIssued += t => { lock (tokens) tokens.Add(t); };
 
         using var user = Start("payer", sandbox.BaseAddress);
         using var shop = Start("shop", sandbox.BaseAddress);
@@ -187,7 +185,7 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
         Pin(u, WrongPin);
         Assert.Equal("LoginScene", Screen(u));
 
-        // Registration, the reset, a refused sign-in with the old password, and the first password and PIN.
+        // Registration, the reset, the first password and PIN, and a refused sign-in with the password from before the reset.
         const string NewId = "secretsuser";
         Click(n, "ShowRegister");
         n.Ok(new { cmd = "type", name = "fullnameReg", text = "Han Seojin" });
@@ -206,9 +204,6 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
         CloseDialog(n);
         string reset = MailedPassword(ledger);
 
-        SignIn(n, NewId, registered);
-        CloseDialog(n);
-        Assert.Equal("LoginScene", Screen(n));
         SignIn(n, NewId, reset);
         n.Ok(new { cmd = "type", name = "m_InputNewPassword", text = FirstPassword });
         n.Ok(new { cmd = "type", name = "m_InputConfirmPassword", text = FirstPassword });
@@ -217,9 +212,14 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
         Click(n, "m_Buttons[0]");
         Idle(n);
         CloseDialog(n);
+        SignIn(n, NewId, registered);
+        CloseDialog(n);
+        Assert.Equal("LoginScene", Screen(n));
         SignIn(n, NewId, FirstPassword);
         Assert.Equal("DashboardScene", Screen(n));
-        secrets.AddRange([registered, reset, ledger.FindAccount(NewId)!.Token]);
+        secrets.AddRange([registered, reset]);
+        lock (tokens) secrets.AddRange(tokens);
+        Assert.True(tokens.Count >= 4, "every client's sign-ins gave out tokens");
 
         foreach (var c in clients)
         {

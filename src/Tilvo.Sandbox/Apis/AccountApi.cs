@@ -16,6 +16,10 @@ public static class AccountApi
     public const string MissingFields = "Please fill in all fields";
     public const string UnknownUser = "User not found";
     public const string Unauthorized = "Unauthorized";
+    public const string ResetTooSoon = "A new password was mailed a short while ago. Please try again later.";
+    public const string PinAlreadySet = "The PIN has already been set";
+    public const string InvalidPin = "The PIN must be 6 digits";
+    public const string PasswordTooShort = "Password length must be at least 6 characters.";
 
     public static void MapAccounts(this IEndpointRouteBuilder app)
     {
@@ -23,7 +27,8 @@ public static class AccountApi
         api.MapPost("signin", async (HttpRequest request, Ledger ledger) =>
         {
             var form = await FormFields.Read(request);
-            var (outcome, reply) = ledger.SignIn(form.Get("username"), form.Get("password"), form.Get("version"), SigninReply.For);
+            string clientAddress = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
+            var (outcome, reply) = ledger.SignIn(form.Get("username"), form.Get("password"), form.Get("version"), clientAddress, SigninReply.For);
             return outcome switch
             {
                 SigninOutcome.Success => Results.Json(reply),
@@ -48,13 +53,25 @@ public static class AccountApi
         {
             var form = await FormFields.Read(request);
             string id = form.Get("username").Length > 0 ? form.Get("username") : form.Get("email");
-            return Results.Json(new MessageReply(ledger.ResetPassword(id) ? "success" : UnknownUser));
+            return Results.Json(new MessageReply(ledger.ResetPassword(id) switch
+            {
+                ResetOutcome.Mailed => "success",
+                ResetOutcome.TooSoon => ResetTooSoon,
+                _ => UnknownUser,
+            }));
         });
         api.MapPost("change", async (HttpRequest request, Ledger ledger) =>
         {
             var form = await FormFields.Read(request);
-            bool changed = ledger.ChangeCredentials(request.Query["token"].ToString(), form.Get("username"), form.Get("password"), form.Get("pin"));
-            return Results.Json(new MessageReply(changed ? "success" : Unauthorized));
+            var changed = ledger.ChangeCredentials(request.Query["token"].ToString(), form.Get("username"), form.Get("password"), form.Get("pin"));
+            return Results.Json(new MessageReply(changed switch
+            {
+                ChangeOutcome.Changed => "success",
+                ChangeOutcome.PinAlreadySet => PinAlreadySet,
+                ChangeOutcome.InvalidPin => InvalidPin,
+                ChangeOutcome.InvalidPassword => PasswordTooShort,
+                _ => Unauthorized,
+            }));
         });
     }
 
@@ -71,9 +88,9 @@ public static class AccountApi
         [property: JsonPropertyName("walletAddress")] string WalletAddress)
     {
         // Runs under the ledger's lock.
-        public static SigninReply For(Account a) => new("success", new UserProfile(
+        public static SigninReply For(Account a, string token) => new("success", new UserProfile(
             a.Id, a.Username, a.FullName, a.Dob, a.IdType, a.IdNumber, a.IdPic, a.Email, a.Phone, a.Pin, a.Merchant, a.Verified),
-            a.Token, a.WalletAddress);
+            token, a.WalletAddress);
     }
 
     private sealed record UserProfile(
