@@ -1,3 +1,4 @@
+using Tilvo.Core;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;

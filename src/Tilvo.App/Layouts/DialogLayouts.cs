@@ -152,7 +152,7 @@ public static class DialogLayouts
             TextColor = Theme.Text, FontSize = Theme.BodySize, ContentKind = kind,
         });
         input.TopBand(top, PasswordInputHeight, Padding, Padding);
-        if (placeholderTerm is not null) input.AddBehaviour(new PlaceholderTerm(input, placeholderTerm));
+        if (placeholderTerm is not null) input.SetPlaceholderTerm(placeholderTerm);
         return input;
     }
 

@@ -149,7 +149,7 @@ public static class LoginLayout
             TextColor = Theme.Text, FontSize = Theme.BodySize,
         });
         field.TopBand(top, FieldHeight, Side, Side);
-        field.AddBehaviour(new PlaceholderTerm(field, placeholderTerm));
+        field.SetPlaceholderTerm(placeholderTerm);
         return field;
     }
 
@@ -161,29 +161,5 @@ public static class LoginLayout
         text.Wrap = false;
         text.Stretch();
         return button;
-    }
-}
-
-/// <summary>Keeps an input's placeholder in the current language, as labels with a term are.</summary>
-internal sealed class PlaceholderTerm(InputField field, string term) : Behaviour
-{
-    private Toolkit.Services.Localization? _texts;
-
-    protected override void OnEnable()
-    {
-        _texts = Host.Localization;
-        _texts.LanguageChanged += Refresh;
-        Refresh();
-    }
-
-    // Unsubscribed while hidden and when the screen ends, so a closed screen is not kept alive by the service.
-    protected override void OnDisable()
-    {
-        if (_texts is not null) _texts.LanguageChanged -= Refresh;
-    }
-
-    private void Refresh()
-    {
-        if (_texts is not null && !field.IsDestroyed) field.Placeholder = _texts.Get(term);
     }
 }

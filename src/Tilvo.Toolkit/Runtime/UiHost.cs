@@ -325,7 +325,8 @@ public sealed partial class UiHost
             var behaviours = w.Behaviours;
             for (int i = 0; i < behaviours.Count; i++) Register(behaviours[i]);
         }
-        if (w is Label l) { NoteText(l.Text); l.Relocalize(); }
+        if (w is Label l) NoteText(l.Text);
+        w.Relocalize();
         if (w.Children.Count == 0) return;
         foreach (var c in w.Children.ToArray()) AttachTree(c);
     }
@@ -391,7 +392,7 @@ public sealed partial class UiHost
     private void Relocalize()
     {
         foreach (var root in new[] { SceneRoot, PersistentRoot })
-            foreach (var l in root.SelfAndDescendants().OfType<Label>()) l.Relocalize();
+            foreach (var w in root.SelfAndDescendants()) w.Relocalize();
     }
 
     // Changed on the user-interface thread; the log reads, from any thread, the copy made at each change.

@@ -9,6 +9,7 @@ namespace Tilvo.Toolkit.Widgets;
 public class InputField : Panel
 {
     private string _text = "";
+    private string _placeholder = "";
     private int _caret;
     private int _anchor;
 
@@ -33,7 +34,35 @@ public class InputField : Panel
     /// </summary>
     public bool Refused { get; private set; }
 
-    public string Placeholder { get; set; } = "";
+    /// <summary>Shown while the input is empty; setting it drops <see cref="PlaceholderTerm"/>.</summary>
+    public string Placeholder
+    {
+        get => _placeholder;
+        set { PlaceholderTerm = null; SetPlaceholder(value); }
+    }
+
+    /// <summary>The localization term whose current-language text the placeholder shows, or null.</summary>
+    public string? PlaceholderTerm { get; private set; }
+
+    public void SetPlaceholderTerm(string term)
+    {
+        PlaceholderTerm = term;
+        SetPlaceholder(Host?.Localization.Get(term) ?? term);
+    }
+
+    internal override void Relocalize()
+    {
+        if (PlaceholderTerm is not null && Host is not null) SetPlaceholder(Host.Localization.Get(PlaceholderTerm));
+    }
+
+    private void SetPlaceholder(string value)
+    {
+        value ??= "";
+        if (_placeholder == value) return;
+        _placeholder = value;
+        Changed();
+    }
+
     public bool ReadOnly { get; set; }
     /// <summary>In characters as the user sees them (<see cref="Characters"/>); 0 means no limit.</summary>
     public int CharacterLimit { get; set; }

@@ -33,7 +33,7 @@ public class Label : Widget
         SetText(Host?.Localization.Get(term) ?? term);
     }
 
-    internal void Relocalize()
+    internal override void Relocalize()
     {
         if (Term is not null && Host is not null) SetText(Host.Localization.Get(Term));
     }

@@ -76,6 +76,9 @@ public class Widget
     public IReadOnlyList<Behaviour> Behaviours => _behaviours ?? [];
     public virtual string Kind => "panel";
 
+    /// <summary>Shows the current language's text of the widget's terms, if it has any.</summary>
+    internal virtual void Relocalize() { }
+
     /// <summary>The host this widget is attached to, or null while detached.</summary>
     public UiHost? Host { get; internal set; }
     public bool IsDestroyed { get; internal set; }

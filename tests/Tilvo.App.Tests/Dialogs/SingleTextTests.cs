@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tilvo.App.Dialogs;
+using Tilvo.Core;
 
 namespace Tilvo.App.Tests.Dialogs;
 

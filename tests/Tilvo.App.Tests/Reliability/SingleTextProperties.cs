@@ -1,5 +1,5 @@
 using CsCheck;
-using Tilvo.App.Dialogs;
+using Tilvo.Core;
 using Tilvo.Core.Tests.Properties;
 using Xunit.Abstractions;
 

@@ -1,7 +1,8 @@
 using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 
-namespace Tilvo.Toolkit.Services;
+namespace Tilvo.App.CodeGen;
 
 /// <summary>
 /// The encoder as a screen holds it: a format chosen by identifier, a result code for every text at once, and
@@ -32,7 +33,7 @@ public sealed class QrEncodeController : Behaviour
     /// <summary>The chosen format, or null when none is.</summary>
     public CodeFormat? Format { get; private set; }
 
-    /// <summary>An image is ready (onQREncodeFinished).</summary>
+    /// <summary>An image is ready.</summary>
     public event Action<Bitmap?>? Finished;
 
     /// <summary>Identifiers 0 to 4 choose QR Code, Code 39, Code 128, EAN-8 and EAN-13; 5, and any other, chooses none.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tilvo.Toolkit.Services;
 
-namespace Tilvo.App.Dialogs;
+namespace Tilvo.Core;
 
 /// <summary>
 /// Amounts converted in single precision, as the payment screens show them: parsed leniently, written in
