@@ -54,8 +54,8 @@ public sealed class RaylibWindow : IDisposable
         _host = host;
         host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Fonts.Include(host.Localization.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
-        Fonts.Include(host.Codepoints);
-        host.NewText += Fonts.Include;
+        // Attached before the host shows anything, so every text it shows passes here.
+        host.TextShown += new ShownCodepoints(Fonts).Note;
     }
 
     private UiHost Host => _host ?? throw new InvalidOperationException("no host attached");

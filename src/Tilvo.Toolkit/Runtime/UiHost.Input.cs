@@ -2,205 +2,22 @@ using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.Toolkit.Runtime;
 
+// The host's face of its input router, for the callers that post input and ask where focus is.
 public sealed partial class UiHost
 {
-    private const float DragThresholdPx = 10f;
+    public InputRouter Input { get; }
 
-    private List<InputEvent> _input = new();
-    private Widget? _pressTarget;
-    private Button? _hovered;
-    private (float X, float Y) _pressAt, _lastPointer;
-    private bool _dragging;
+    public InputField? Focus => Input.Focus;
+    public bool BackReleasedThisFrame => Input.BackReleasedThisFrame;
 
-    public InputField? Focus { get; private set; }
-
-    /// <summary>Raised for files dropped on the window (code images for the scanner).</summary>
-    public event Action<IReadOnlyList<string>>? FilesDropped;
-
-    /// <summary>Queues an input event for the next frame.</summary>
-    public void Post(InputEvent e) => _input.Add(e);
-
-    // The events of the frame being dispatched; events posted meanwhile wait in _input for the next frame.
-    private List<InputEvent> _dispatching = new();
-
-    private void DispatchInput()
+    public event Action<IReadOnlyList<string>>? FilesDropped
     {
-        if (_input.Count == 0) return;
-        (_dispatching, _input) = (_input, _dispatching);
-        for (int i = 0; i < _dispatching.Count; i++)
-        {
-            var e = _dispatching[i];
-            // A static callback with its state: a frame of scrolling makes no garbage.
-            Guard((Host: this, Event: e), static s => s.Host.Dispatch(s.Event));
-            Flush();
-            // The back key is acted on by the frame's steps: what came after it (a second back key, keys for
-            // the view it goes back to) waits for the next frame, ahead of anything posted meanwhile.
-            if (e is BackKey or KeyPressed { Key: Key.Escape } && i + 1 < _dispatching.Count)
-            {
-                _input.InsertRange(0, _dispatching.GetRange(i + 1, _dispatching.Count - i - 1));
-                break;
-            }
-        }
-        _dispatching.Clear();
+        add => Input.FilesDropped += value;
+        remove => Input.FilesDropped -= value;
     }
 
-    private void Dispatch(InputEvent e)
-    {
-        EnsureLayout();
-        switch (e)
-        {
-            case PointerMove m: OnPointerMove(m.X, m.Y); break;
-            case PointerDown d: OnPointerDown(d.X, d.Y); break;
-            case PointerUp u: OnPointerUp(u.X, u.Y); break;
-            case Wheel w: ScrollAt(w.X, w.Y, -w.Notches * 60f); break;
-            case TextTyped t: OnText(t.Text); break;
-            case KeyPressed k: OnKey(k); break;
-            case BackKey: BackReleasedThisFrame = true; break;
-            case PauseChanged p: SetPaused(p.Paused); break;
-            case FilesDropped f: FilesDropped?.Invoke(f.Paths); break;
-        }
-    }
-
-    private void SetPaused(bool paused)
-    {
-        if (Paused == paused) return;
-        Paused = paused;
-        foreach (var b in _behaviours.ToArray())
-            if (!b.IsDestroyed) Guard(() => b.OnApplicationPause(paused));
-    }
-
-    /// <summary>The topmost widget under a point that takes the pointer, or null.</summary>
-    public Widget? HitTest(float x, float y) => HitIn(PersistentRoot, x, y) ?? HitIn(SceneRoot, x, y);
-
-    private static Widget? HitIn(Widget w, float x, float y)
-    {
-        var (first, end) = w.LaidOutChildren;
-        for (int i = end - 1; i >= first; i--)
-        {
-            var c = w.Children[i];
-            if (!c.Active || c.Culled) continue;
-            var hit = HitIn(c, x, y);
-            if (hit is not null) return hit;
-        }
-        if (w.Parent is null || !w.BlocksPointer) return null;
-        return w.ScreenRect.Intersect(w.ClipRect).Contains(x, y) ? w : null;
-    }
-
-    private void OnPointerMove(float x, float y)
-    {
-        if (_pressTarget is not null && !_dragging &&
-            MathF.Abs(y - _pressAt.Y) + MathF.Abs(x - _pressAt.X) > DragThresholdPx && ScrollOwner(_pressTarget) is not null)
-        {
-            _dragging = true;
-            if (_pressTarget is Button pb) pb.Pressed = false;
-        }
-        if (_dragging && _pressTarget is not null)
-            ScrollOwner(_pressTarget)?.ScrollBy((_lastPointer.Y - y) / Math.Max(_pressTarget.Scale, 0.0001f));
-        _lastPointer = (x, y);
-
-        var hover = HitTest(x, y) as Button;
-        if (hover == _hovered) return;
-        if (_hovered is not null) _hovered.Hovered = false;
-        _hovered = hover;
-        if (hover is not null) hover.Hovered = true;
-        Invalidate();
-    }
-
-    private void OnPointerDown(float x, float y)
-    {
-        _pressAt = _lastPointer = (x, y);
-        _dragging = false;
-        _pressTarget = HitTest(x, y);
-        if (_pressTarget is Button b && b.Interactable) b.Pressed = true;
-        SetFocus(_pressTarget as InputField);
-        Invalidate();
-    }
-
-    private void OnPointerUp(float x, float y)
-    {
-        var target = _pressTarget;
-        _pressTarget = null;
-        if (target is Button b) b.Pressed = false;
-        Invalidate();
-        if (_dragging) { _dragging = false; return; }
-        if (target is Button button && HitTest(x, y) == button && button.Visible) button.Click();
-    }
-
-    private static ScrollView? ScrollOwner(Widget w)
-    {
-        for (var p = w; p is not null; p = p.Parent)
-            if (p is ScrollView s) return s;
-        return null;
-    }
-
-    private void ScrollAt(float x, float y, float px)
-    {
-        var hit = HitTest(x, y);
-        if (hit is not null && ScrollOwner(hit) is { } s) s.ScrollBy(px / Math.Max(s.Scale, 0.0001f));
-    }
-
-    public void SetFocus(InputField? input)
-    {
-        if (input is not null && (!input.Visible || input.IsDestroyed)) input = null;
-        if (Focus == input) return;
-        Focus?.ClearRefusal();
-        Focus = input;
-        input?.MoveCaret(input.Text.Length);
-        Invalidate();
-    }
-
-    /// <summary>The topmost visible modal layer (the PIN pad, the newest dialog), or null when only the screen is open.</summary>
-    public Widget? TopLayer() => AllWidgets().LastOrDefault(w => w.IsModalLayer && w.Visible);
-
-    private IEnumerable<Widget> InTopLayer()
-    {
-        var layer = TopLayer();
-        return layer is null ? AllWidgets() : layer.SelfAndDescendants();
-    }
-
-    private void OnText(string text)
-    {
-        if (TopLayer()?.KeyHandler is { } handler && handler(new KeyInput(Key.None, text))) return;
-        if (Focus is { Visible: true } f) f.Insert(text);
-    }
-
-    private void OnKey(KeyPressed k)
-    {
-        if (TopLayer()?.KeyHandler is { } handler && handler(new KeyInput(k.Key, null, k.Ctrl, k.Shift))) return;
-        switch (k.Key)
-        {
-            case Key.Tab: CycleFocus(k.Shift ? -1 : 1); return;
-            case Key.Enter: PressDefault(); return;
-            case Key.Escape: BackReleasedThisFrame = true; return;
-        }
-        if (Focus is not { Visible: true } f) return;
-        switch (k.Key)
-        {
-            case Key.Backspace: f.Backspace(); break;
-            case Key.Delete: f.Delete(); break;
-            case Key.Left: f.StepCaret(-1, k.Shift); break;
-            case Key.Right: f.StepCaret(1, k.Shift); break;
-            case Key.Home: f.MoveCaret(0, k.Shift); break;
-            case Key.End: f.MoveCaret(f.Text.Length, k.Shift); break;
-            case Key.A when k.Ctrl: f.SelectAll(); break;
-            case Key.C when k.Ctrl: if (f.SelectedText is { } c) Services.Clipboard.SetText(c); break;
-            case Key.X when k.Ctrl: if (f.Cut() is { } x) Services.Clipboard.SetText(x); break;
-            // A copied line brings its line break; anything else of the clipboard is the text the user meant.
-            case Key.V when k.Ctrl: f.Insert(Services.Clipboard.GetText().Trim('\r', '\n').ReplaceLineEndings(" ")); break;
-        }
-    }
-
-    private void CycleFocus(int step)
-    {
-        var inputs = InTopLayer().OfType<InputField>().Where(i => i.Visible && !i.ReadOnly).ToList();
-        if (inputs.Count == 0) return;
-        int at = Focus is null ? (step > 0 ? -1 : 0) : inputs.IndexOf(Focus);
-        SetFocus(inputs[((at + step) % inputs.Count + inputs.Count) % inputs.Count]);
-    }
-
-    private void PressDefault()
-    {
-        var button = InTopLayer().OfType<Button>().LastOrDefault(b => b.IsDefault && b.Visible && b.Interactable);
-        button?.Click();
-    }
+    public void Post(InputEvent e) => Input.Post(e);
+    public void SetFocus(InputField? input) => Input.SetFocus(input);
+    public Widget? HitTest(float x, float y) => Input.HitTest(x, y);
+    public Widget? TopLayer() => Input.TopLayer();
 }

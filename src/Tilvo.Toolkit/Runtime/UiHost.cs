@@ -5,7 +5,9 @@ namespace Tilvo.Toolkit.Runtime;
 
 /// <summary>
 /// The user-interface thread's world: the widget trees, the open screen, the controllers, and the frame loop
-/// (input, delayed calls, continuations, per-frame steps, layout). Renderers and drivers call <see cref="Frame"/>.
+/// (input, delayed calls, continuations, per-frame steps, layout). Renderers and drivers call <see cref="Frame"/>;
+/// the <see cref="Input"/> router takes the input events. Widgets tell the host of the texts they show and of
+/// the texts of password inputs, and it hands them on to whoever observes them (the renderer's glyph atlas, the log).
 /// </summary>
 public sealed partial class UiHost
 {
@@ -19,7 +21,6 @@ public sealed partial class UiHost
     private readonly List<Fade> _fades = new();
     private readonly Dictionary<string, Action<UiHost>> _screens = new(StringComparer.Ordinal);
     private readonly UiSynchronizationContext _context = new();
-    private readonly HashSet<int> _codepoints = new();
     private string? _pendingScreen;
     private long _lastFrame;
     private bool _dirty = true;
@@ -41,8 +42,9 @@ public sealed partial class UiHost
         SceneRoot = new Widget("Scene") { Host = this };
         PersistentRoot = new Widget("Persistent") { Host = this };
         _lastFrame = services.Time.GetTimestamp();
+        Input = new InputRouter(this);
         services.Localization.LanguageChanged += Relocalize;
-        services.Log.AddSecretSource(PasswordTexts);
+        SecretChanged += services.Log.Conceal;
         _runUnit = RunUnit;
         DomainReset?.Invoke();
     }
@@ -65,8 +67,6 @@ public sealed partial class UiHost
     public long FrameCount { get; private set; }
     /// <summary>Seconds since the previous frame.</summary>
     public float DeltaTime { get; private set; }
-    /// <summary>Whether the back key was released in the current frame.</summary>
-    public bool BackReleasedThisFrame { get; private set; }
     public bool Paused { get; private set; }
     public bool QuitRequested { get; private set; }
 
@@ -74,16 +74,21 @@ public sealed partial class UiHost
     public int InFlight => _inFlight;
 
     /// <summary>True when nothing waits to be handled right now: no request, no continuation, no pending change.</summary>
-    public bool IsIdle => _inFlight == 0 && _context.Count == 0 && _context.Outstanding == 0 && _pendingScreen is null && _pendingDestroy.Count == 0 && _input.Count == 0;
+    public bool IsIdle => _inFlight == 0 && _context.Count == 0 && _context.Outstanding == 0 && _pendingScreen is null && _pendingDestroy.Count == 0 && Input.Pending == 0;
 
     /// <summary>Whether the window must be drawn again: something changed, or something animates.</summary>
     public bool NeedsRedraw => _dirty || _fades.Count > 0 || _animating;
 
     public IEnumerable<Behaviour> LiveBehaviours => _behaviours.Where(b => !b.IsDestroyed);
 
-    /// <summary>Every code point of the texts that labels and inputs have shown so far (up to <see cref="NotedLength"/> of each), for the renderer's glyph atlas.</summary>
-    public IReadOnlyCollection<int> Codepoints => _codepoints;
-    public event Action<string>? NewText;
+    /// <summary>A label or an input of this host now shows a text (an input's as drawn, bullets for a password).</summary>
+    public event Action<string>? TextShown;
+
+    /// <summary>The text of a password or PIN input changed; null once the input is destroyed.</summary>
+    public event Action<InputField, string?>? SecretChanged;
+
+    internal void ShowText(string text) => TextShown?.Invoke(text);
+    internal void ChangeSecret(InputField input, string? text) => SecretChanged?.Invoke(input, text);
 
     public void Invalidate()
     {
@@ -149,7 +154,7 @@ public sealed partial class UiHost
             FrameCount++;
             Flush();
 
-            DispatchInput();
+            Input.Dispatch();
             Scheduler.RunDue(_runUnit);
             _context.Drain(_runUnit);
 
@@ -170,7 +175,7 @@ public sealed partial class UiHost
                 foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
                 _fades.RemoveAll(f => !f.Running);
             }
-            BackReleasedThisFrame = false;
+            Input.EndFrame();
             EnsureLayout();
         }
         finally
@@ -228,6 +233,14 @@ public sealed partial class UiHost
         _layoutStale = stale;
     }
 
+    internal void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        foreach (var b in _behaviours.ToArray())
+            if (!b.IsDestroyed) Guard(() => b.OnApplicationPause(paused));
+    }
+
     private void RunUnit(Action action)
     {
         Guard(action);
@@ -238,7 +251,7 @@ public sealed partial class UiHost
 
     // With a static callback and its argument, so calling a controller's step makes no delegate: a long list
     // wakes thousands of row controllers at once.
-    private void Guard<T>(T target, Action<T> action)
+    internal void Guard<T>(T target, Action<T> action)
     {
         try { action(target); }
         catch (Exception e) { Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}"); }
@@ -263,7 +276,7 @@ public sealed partial class UiHost
     }
 
     /// <summary>Applies deferred destruction, then a pending screen change.</summary>
-    private void Flush()
+    internal void Flush()
     {
         while (_pendingDestroy.Count > 0)
         {
@@ -299,8 +312,8 @@ public sealed partial class UiHost
         foreach (var w in all)
         {
             w.IsDestroyed = true;
-            if (Focus == w) Focus = null;
-            if (w is InputField input) NotePassword(input, null);
+            Input.Forget(w);
+            if (w is InputField input) ChangeSecret(input, null);
         }
         widget.Parent?.Detach(widget);
         foreach (var w in all) w.Host = null;
@@ -325,7 +338,7 @@ public sealed partial class UiHost
             var behaviours = w.Behaviours;
             for (int i = 0; i < behaviours.Count; i++) Register(behaviours[i]);
         }
-        if (w is Label l) NoteText(l.Text);
+        if (w is Label l) ShowText(l.Text);
         w.Relocalize();
         if (w.Children.Count == 0) return;
         foreach (var c in w.Children.ToArray()) AttachTree(c);
@@ -357,62 +370,13 @@ public sealed partial class UiHost
         foreach (var c in root.Children.ToArray()) RefreshEnabled(c);
     }
 
-    // The code points below 128 already noted, so the common text costs a bit test per character.
-    private ulong _asciiLow, _asciiHigh;
-
-    /// <summary>
-    /// How much of a text is noted ahead of drawing: more than any box shows. The renderer adds the characters
-    /// it lays out beyond that itself, so a huge text from outside never puts all its characters into the atlas.
-    /// </summary>
-    public const int NotedLength = 8192;
-
-    internal void NoteText(string text)
-    {
-        if (text.Length > NotedLength) text = text[..NotedLength];
-        bool fresh = false;
-        for (int i = 0; i < text.Length;)
-        {
-            char c = text[i];
-            if (c < 128)
-            {
-                ref ulong bits = ref c < 64 ? ref _asciiLow : ref _asciiHigh;
-                ulong bit = 1UL << (c & 63);
-                if ((bits & bit) == 0) { bits |= bit; fresh |= _codepoints.Add(c); }
-                i++;
-                continue;
-            }
-            // As EnumerateRunes reads it: a broken surrogate counts as the replacement character.
-            System.Text.Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used);
-            fresh |= _codepoints.Add(rune.Value);
-            i += used;
-        }
-        if (fresh) NewText?.Invoke(text);
-    }
-
     private void Relocalize()
     {
         foreach (var root in new[] { SceneRoot, PersistentRoot })
             foreach (var w in root.SelfAndDescendants()) w.Relocalize();
     }
 
-    // Changed on the user-interface thread; the log reads, from any thread, the copy made at each change.
-    private readonly Dictionary<InputField, string> _passwords = new();
-    private string[] _passwordTexts = [];
-
-    internal void NotePassword(InputField input, string? text)
-    {
-        lock (_passwords)
-        {
-            if (string.IsNullOrEmpty(text)) _passwords.Remove(input);
-            else _passwords[input] = text;
-            Volatile.Write(ref _passwordTexts, _passwords.Values.ToArray());
-        }
-    }
-
-    private IEnumerable<string> PasswordTexts() => Volatile.Read(ref _passwordTexts);
-
     /// <summary>Every live widget in drawing order: the screen first, then the survivors above it.</summary>
     public IEnumerable<Widget> AllWidgets() =>
         SceneRoot.SelfAndDescendants().Skip(1).Concat(PersistentRoot.SelfAndDescendants().Skip(1));
-
 }

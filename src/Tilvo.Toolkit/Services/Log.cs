@@ -4,8 +4,8 @@ namespace Tilvo.Toolkit.Services;
 
 /// <summary>
 /// The client's log. It takes a message and nothing else, so a request or a reply cannot slip in whole,
-/// and masks secrets before any sink sees a line: registered secrets, the texts of live password inputs,
-/// and the value of every <c>token=</c> query. A secret of <see cref="LongSecret"/> characters or more is
+/// and masks secrets before any sink sees a line: registered secrets, concealed ones (the texts of live password
+/// inputs), and the value of every <c>token=</c> query. A secret of <see cref="LongSecret"/> characters or more is
 /// masked wherever it stands; a shorter one only where it stands whole as a value, since its letters turn up
 /// inside ordinary words, and masking them there would garble the line and show the secret.
 /// </summary>
@@ -21,14 +21,14 @@ public sealed partial class Log
 
     private readonly List<ILogSink> _sinks = new();
     private readonly HashSet<string> _secrets = new(StringComparer.Ordinal);
-    private readonly List<Func<IEnumerable<string>>> _secretSources = new();
+    private readonly Dictionary<object, string> _concealed = new();
     private readonly object _gate = new();
 
-    // Copies read by every line without the gate, replaced whole when a sink, a secret or a source is added:
+    // Copies read by every line without the gate, replaced whole when a sink or a secret comes or goes:
     // a long list logs thousands of lines at once, and a line that holds no secret must cost no lock.
     private ILogSink[] _sinkSnapshot = [];
     private string[] _registered = [];
-    private Func<IEnumerable<string>>[] _sourceSnapshot = [];
+    private string[] _concealedSnapshot = [];
 
     public void AddSink(ILogSink sink) { lock (_gate) { _sinks.Add(sink); Volatile.Write(ref _sinkSnapshot, _sinks.ToArray()); } }
 
@@ -39,10 +39,18 @@ public sealed partial class Log
         lock (_gate) { if (_secrets.Add(secret)) Volatile.Write(ref _registered, _secrets.ToArray()); }
     }
 
-    /// <summary>Adds a source of values that change over time (the texts of password inputs).</summary>
-    public void AddSecretSource(Func<IEnumerable<string>> source)
+    /// <summary>
+    /// Keeps <paramref name="holder"/>'s value out of every later line for as long as it holds one (the text of a
+    /// password input); null or empty lets the last one go. Called as the value changes, from any thread.
+    /// </summary>
+    public void Conceal(object holder, string? secret)
     {
-        lock (_gate) { _secretSources.Add(source); Volatile.Write(ref _sourceSnapshot, _secretSources.ToArray()); }
+        lock (_gate)
+        {
+            if (string.IsNullOrEmpty(secret)) { if (!_concealed.Remove(holder)) return; }
+            else _concealed[holder] = secret;
+            Volatile.Write(ref _concealedSnapshot, _concealed.Values.ToArray());
+        }
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -63,11 +71,11 @@ public sealed partial class Log
         if (text.Contains("en=", StringComparison.OrdinalIgnoreCase))
             text = TokenQuery().Replace(text, m => m.Length == 0 ? "" : Mask);
         var registered = Volatile.Read(ref _registered);
-        var sources = Volatile.Read(ref _sourceSnapshot);
+        var concealed = Volatile.Read(ref _concealedSnapshot);
         // A line that holds no secret is left as it is; otherwise the longest go first, since masking one may
         // uncover or break up another.
-        if (!HoldsAny(text, registered) && !SourcesHoldAny(text, sources)) return text;
-        var secrets = registered.Concat(sources.SelectMany(source => source())).Where(s => s.Length > 0).Distinct().OrderByDescending(s => s.Length);
+        if (!HoldsAny(text, registered) && !HoldsAny(text, concealed)) return text;
+        var secrets = registered.Concat(concealed).Where(s => s.Length > 0).Distinct().OrderByDescending(s => s.Length);
         foreach (var s in secrets)
             text = s.Length >= LongSecret ? text.Replace(s, Mask, StringComparison.Ordinal) : MaskValues(text, s);
         return text;
@@ -107,14 +115,6 @@ public sealed partial class Log
         _ when char.IsWhiteSpace(c) => Edge.Space,
         _ => Edge.None,
     };
-
-    private static bool SourcesHoldAny(string text, Func<IEnumerable<string>>[] sources)
-    {
-        foreach (var source in sources)
-            foreach (var secret in source())
-                if (secret.Length > 0 && text.Contains(secret, StringComparison.Ordinal)) return true;
-        return false;
-    }
 
     private static bool HoldsAny(string text, IReadOnlyList<string> secrets)
     {

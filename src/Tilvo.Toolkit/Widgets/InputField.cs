@@ -109,8 +109,8 @@ public class InputField : Panel
         _caret = _anchor = Math.Min(_caret, _text.Length);
         if (Refused) { Refused = false; Changed(); }
         if (!changed) return;
-        Host?.NoteText(DisplayText);
-        if (IsSecret) Host?.NotePassword(this, _text);
+        Host?.ShowText(DisplayText);
+        if (IsSecret) Host?.ChangeSecret(this, _text);
         Changed();
         if (notify) ValueChanged?.Invoke(_text);
     }

@@ -43,7 +43,7 @@ public class Label : Widget
         value ??= "";
         if (_text == value) return;
         _text = value;
-        Host?.NoteText(value);
+        Host?.ShowText(value);
         Changed();
     }
 
