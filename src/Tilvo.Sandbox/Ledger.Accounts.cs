@@ -21,7 +21,11 @@ public sealed partial class Ledger
 
     public void AddAccount(Account account)
     {
-        lock (_gate) _accounts.Add(account.Username, account);
+        lock (_gate)
+        {
+            IndexNames(account);
+            _accounts.Add(account.Username, account);
+        }
     }
 
     public Account? FindAccount(string username)
@@ -120,7 +124,15 @@ public sealed partial class Ledger
     }
 }
 
-public enum RegisterOutcome { Success, Taken, EmailTaken }
+/// <summary>How a registration ended; every refusal but the two taken ones names the field at fault.</summary>
+public enum RegisterOutcome
+{
+    Success, Taken, EmailTaken, MissingField,
+    FullNameTooShort, FullNameTooLong, FullNameNotAllowed,
+    UsernameTooShort, UsernameTooLong, UsernameNotAllowed,
+    PhoneTooShort, PhoneTooLong, PhoneNotAllowed,
+    InvalidEmail,
+}
 
 /// <summary>A mail the sandbox would have sent (new passwords); kept in memory instead of being delivered.</summary>
 public sealed record SandboxMail(string To, string Subject, string Body);
@@ -134,15 +146,21 @@ public sealed partial class Ledger
 
     public IReadOnlyList<SandboxMail> Outbox { get { lock (_gate) return _outbox.ToArray(); } }
 
+    // Registered names and e-mail addresses under their look-alike form, so a look-alike of one is taken.
+    private readonly Dictionary<string, Account> _byNameKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Account> _byEmailKey = new(StringComparer.Ordinal);
+
     /// <summary>Creates an account without a PIN and mails it a new password.</summary>
     public RegisterOutcome Register(string fullname, string username, string email, string phone)
     {
+        if (CheckRegistration(fullname, username, email, phone) is { } refused) return refused;
+        string nameKey = TextRules.SameNameKey(username), emailKey = TextRules.SameNameKey(email);
         SandboxMail mail;
         lock (_gate)
         {
-            if (_accounts.ContainsKey(username)) return RegisterOutcome.Taken;
+            if (_byNameKey.ContainsKey(nameKey)) return RegisterOutcome.Taken;
             // A reset by e-mail must find exactly one account, so an address belongs to one user only.
-            if (_accounts.Values.Any(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase))) return RegisterOutcome.EmailTaken;
+            if (_byEmailKey.ContainsKey(emailKey)) return RegisterOutcome.EmailTaken;
             var account = new Account
             {
                 Id = (1001 + _accounts.Count).ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -150,10 +168,46 @@ public sealed partial class Ledger
                 FullName = fullname, Email = email, Phone = phone,
             };
             mail = NewPassword(account);
+            IndexNames(account);
             _accounts.Add(username, account);
         }
         MailSent?.Invoke(mail);
         return RegisterOutcome.Success;
+    }
+
+    /// <summary>
+    /// The fields in the order the registration panel checks them: the client's own minimums, then the
+    /// characters and lengths the sandbox takes. Null when all four pass.
+    /// </summary>
+    private static RegisterOutcome? CheckRegistration(string fullname, string username, string email, string phone)
+    {
+        if (fullname.Length == 0 || username.Length == 0 || email.Length == 0 || phone.Length == 0) return RegisterOutcome.MissingField;
+        if (Field(fullname, TextRules.MinFullName, TextRules.MaxFullName, RegisterOutcome.FullNameNotAllowed,
+                RegisterOutcome.FullNameTooShort, RegisterOutcome.FullNameTooLong) is { } name) return name;
+        // A space at either end of an ID cannot be seen, so it would be a second account under the same name.
+        if (char.IsWhiteSpace(username[0]) || char.IsWhiteSpace(username[^1])) return RegisterOutcome.UsernameNotAllowed;
+        if (Field(username, TextRules.MinUsername, TextRules.MaxUsername, RegisterOutcome.UsernameNotAllowed,
+                RegisterOutcome.UsernameTooShort, RegisterOutcome.UsernameTooLong) is { } id) return id;
+        if (Field(phone, TextRules.MinPhone, TextRules.MaxPhone, RegisterOutcome.PhoneNotAllowed,
+                RegisterOutcome.PhoneTooShort, RegisterOutcome.PhoneTooLong) is { } number) return number;
+        return TextRules.IsEmailAddress(email) ? null : RegisterOutcome.InvalidEmail;
+    }
+
+    private static RegisterOutcome? Field(string text, int min, int max, RegisterOutcome notAllowed, RegisterOutcome tooShort, RegisterOutcome tooLong) =>
+        !TextRules.IsPlainText(text) ? notAllowed
+        : TextRules.CodePoints(text) > max ? tooLong
+        : TextRules.SeenLength(text) < min ? tooShort
+        : null;
+
+    // Callers hold the lock. Throws, changing nothing, for a look-alike of a name or address already there.
+    private void IndexNames(Account account)
+    {
+        string nameKey = TextRules.SameNameKey(account.Username);
+        string? emailKey = account.Email.Length > 0 ? TextRules.SameNameKey(account.Email) : null;
+        if (_byNameKey.ContainsKey(nameKey)) throw new ArgumentException($"An account named like {account.Username} exists.", nameof(account));
+        if (emailKey is not null && _byEmailKey.ContainsKey(emailKey)) throw new ArgumentException("An account with this e-mail address exists.", nameof(account));
+        _byNameKey.Add(nameKey, account);
+        if (emailKey is not null) _byEmailKey.Add(emailKey, account);
     }
 
     /// <summary>

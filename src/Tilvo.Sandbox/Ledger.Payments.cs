@@ -23,9 +23,6 @@ public sealed record PaidRequest(
 
 public sealed partial class Ledger
 {
-    /// <summary>Request ids are at most this long; longer texts are not ids any client writes.</summary>
-    public const int MaxRequestIdLength = 64;
-
     private readonly Dictionary<string, PaidRequest> _payments = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -37,7 +34,8 @@ public sealed partial class Ledger
         lock (_gate)
         {
             if (ByToken(token) is not { } payer) return (PaymentOutcome.InvalidToken, null);
-            if (!IsRequestId(txid)) return (PaymentOutcome.InvalidRequest, null);
+            // Request ids travel inside "|"-separated answers and are shown to the merchant as they came.
+            if (!TextRules.IsRequestId(txid)) return (PaymentOutcome.InvalidRequest, null);
             if (_payments.ContainsKey(txid)) return (PaymentOutcome.AlreadyPaid, null);
             if (!TryReadAmount(zeq, out decimal amount) || !IsKrwAmount(krw)) return (PaymentOutcome.InvalidAmount, null);
             var payee = _accounts.Values.FirstOrDefault(a => a.WalletAddress == wallet);
@@ -69,10 +67,6 @@ public sealed partial class Ledger
     /// <summary>How the sandbox writes a date into replies: local time of <see cref="Clock"/>, to the second.</summary>
     public string DateText(DateTimeOffset time) =>
         TimeZoneInfo.ConvertTime(time, Clock.LocalTimeZone).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-
-    // Request ids travel inside "|"-separated answers, so one that holds a separator would shift every field after it.
-    private static bool IsRequestId(string txid) =>
-        txid.Length is > 0 and <= MaxRequestIdLength && !txid.Contains('|') && !txid.Any(char.IsControl);
 
     /// <summary>A KRW amount: a positive plain number with at most eight decimals; no sign, grouping or spaces.</summary>
     public static bool IsKrwAmount(string? text) =>

@@ -23,7 +23,8 @@ public sealed class MailFolder
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using var writer = new StreamWriter(path, System.Text.Encoding.UTF8, options);
-            writer.Write($"To: {mail.To}\nSubject: {mail.Subject}\n\n{mail.Body}\n");
+            // Every part on its own line as it is, so nothing in an address can add a header or a line.
+            writer.Write($"To: {TextRules.OneLine(mail.To)}\nSubject: {TextRules.OneLine(mail.Subject)}\n\n{TextRules.OneLine(mail.Body)}\n");
             return path;
         }
     }

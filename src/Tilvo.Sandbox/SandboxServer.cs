@@ -45,8 +45,8 @@ public sealed class SandboxServer : IAsyncDisposable
             ledger.MailSent += m =>
             {
                 string line;
-                try { line = $"[sandbox] mail to {m.To} saved in {inbox.Deliver(m)}"; }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { line = $"[sandbox] mail to {m.To} could not be saved: {e.Message}"; }
+                try { line = $"[sandbox] mail to {TextRules.OneLine(m.To)} saved in {inbox.Deliver(m)}"; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { line = $"[sandbox] mail to {TextRules.OneLine(m.To)} could not be saved: {e.Message}"; }
                 lock (log) log.WriteLine(line);
             };
         }

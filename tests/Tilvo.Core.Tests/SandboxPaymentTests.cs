@@ -90,6 +90,80 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
         Assert.Equal(tamper == Tamper.PaidBefore, _users.Check(_users.Merchant.token, requestId).IsSuccess);
     }
 
+    // Ids are what clients write: the client's lowercase UUID, or another plain token of letters and digits.
+    [Theory]
+    [InlineData("<size=0%>")]
+    [InlineData("<sprite=0>")]
+    [InlineData("\u202Ee2a3c8f0-0e5c-4b7a-9d1e-2f3a4b5c6d7e")]
+    [InlineData("e2a3c8f0-0e5c-4b7a-9d1e-2f3a4b5c6d7e\u2028Paid")]
+    [InlineData("e2a3c8f0-0e5c-4b7a-9d1e\u200B-2f3a4b5c6d7e")]
+    [InlineData("e2a3c8f0\r\n0e5c")]
+    [InlineData("e2a3c8f0 0e5c")]
+    [InlineData("e2a3c8f0|0e5c")]
+    [InlineData("e2a3c8f0-０e5c")]
+    [InlineData("결제-2026")]
+    [InlineData("qr-default")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")] // 65
+    public void A_request_id_no_client_writes_is_refused(string txid)
+    {
+        var (userWzeq, movements) = (User.Wzeq, _users.Ledger.Movements.Count);
+
+        var refused = PayId(txid);
+
+        Assert.Equal((false, SandboxPayment.InvalidRequest), (refused.IsSuccess, refused.msg));
+        Assert.Equal((userWzeq, movements), (User.Wzeq, _users.Ledger.Movements.Count));
+        Assert.False(_users.Check(_users.Merchant.token, txid).IsSuccess);
+    }
+
+    [Theory]
+    [InlineData("e2a3c8f0-0e5c-4b7a-9d1e-2f3a4b5c6d7e")]
+    [InlineData("E2A3C8F0-0E5C-4B7A-9D1E-2F3A4B5C6D7E")]
+    [InlineData("QR-Default")] // not the default code's id: a client pays it as it is
+    [InlineData("order_2026.12.24-001")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")] // 64
+    public void A_request_id_a_client_writes_is_paid_and_the_merchant_reads_it_back(string txid)
+    {
+        Assert.True(PayId(txid).IsSuccess);
+
+        var request = _users.Check(_users.Merchant.token, txid).PaidRequest();
+        Assert.Equal((txid, DemoAccounts.UserName, DemoAccounts.MerchantShop), (request.TXID, request.UserName, request.MerchantName));
+    }
+
+    private ResponsePay PayId(string txid) =>
+        _users.Ask(async () => (await _users.S.SendPayConfirm(_users.Client.Owner, _users.S.Address(PaymentApi.PayConfirm), _users.Payer.token,
+            txid, "10000", "7.5", Shop.WalletAddress, Shop.Username, Shop.Merchant, "1")).Decode<ResponsePay>());
+
+    // The payer's name goes into the merchant's paid request between separators; one that held them would
+    // have named "evil" as the payer and "8b6df3" as the shop.
+    [Fact]
+    public void A_payer_cannot_register_a_name_that_rewrites_the_shops_paid_request()
+    {
+        var s = _users.S;
+        var owner = _users.Client.Owner;
+        ResponseJson Register(string username, string email) =>
+            _users.Ask(async () => (await s.SendRegapp(owner, s.Address(AccountApi.Regapp), "Eve Kim", username, email, "01012121212")).Decode<ResponseJson>());
+
+        var refused = Register("evil|8b6df3|FakeShop|1", "eve@example.com");
+        var registered = Register("evil8b6df3", "eve@example.com");
+
+        Assert.Equal(("failed", Tilvo.Sandbox.Apis.AccountApi.UsernameNotAllowed), (refused.status, refused.msg));
+        Assert.Equal("success", registered.status);
+        string password = _users.Ledger.Outbox.Single(m => m.To == "eve@example.com").Body.Split(' ').Last();
+        var eve = _users.Client.SignIn("evil8b6df3", password)!.Decode<JsonSignin>();
+        Assert.True(_users.Ask(async () => (await s.SendZeqTransferConfirm(owner, s.Directory, _users.Payer.token, "20", eve.walletAddress)).Decode<ResponsePay>()).IsSuccess);
+        Assert.True(_users.Ask(async () => (await s.SendZeqToWzeq(owner, s.Directory, eve.token, "20")).Decode<ResponsePay>()).IsSuccess);
+        string requestId = PaymentCode.NewRequestId();
+        Assert.True(_users.Pay(eve.token, PaymentCode.Read(_users.RequestCode(requestId, "10000", "7.5"))!).IsSuccess);
+
+        var check = _users.Check(_users.Merchant.token, requestId);
+
+        string[] fields = check.msg!.Split('|');
+        Assert.Equal(9, fields.Length);
+        var request = check.PaidRequest();
+        Assert.Equal((requestId, "evil8b6df3", eve.walletAddress, DemoAccounts.MerchantShop, "1"),
+            (request.TXID, request.UserName, fields[4], request.MerchantName, request.Verified));
+    }
+
     [Fact]
     public void The_booked_merchant_is_the_ledgers_not_the_one_the_code_claims()
     {

@@ -75,6 +75,36 @@ public class PaymentFlowTests
         }
     }
 
+    // The dashboard's code has the shared id "qr-default", which the sandbox refuses: the payer's client pays it
+    // under a new id.
+    [Fact]
+    public async Task The_payer_pays_the_shops_default_code_with_a_few_won_typed_in()
+    {
+        await using var sandbox = await SandboxServer.StartAsync();
+        var shopAccount = sandbox.Ledger.FindAccount("demoshop")!;
+        decimal shopBefore = shopAccount.Wzeq;
+        using var payer = ClientProcess.Start("--headless", "--automation", "--base-address", sandbox.BaseAddress.AbsoluteUri);
+        SignInToPay(payer, "demouser", "tilvo1234");
+
+        payer.Ok(new { cmd = "click", name = "ShowSent" });
+        payer.Ok(new { cmd = "idle" });
+        payer.Ok(new { cmd = "scan", text = $"tilvopayreceive|qr-default|0|0|{shopAccount.WalletAddress}|demoshop|Tilvo Demo Cafe|1" });
+        payer.Ok(new { cmd = "set", name = "amountKRW3", text = "10" });
+        payer.Ok(new { cmd = "click", name = "ButtonPay" });
+        foreach (char digit in "123456") payer.Ok(new { cmd = "click", name = "PinKey" + digit });
+        payer.Ok(new { cmd = "idle" });
+
+        Assert.Equal("demoshop", payer.TextOf("m_UserName"));
+        string txid = payer.TextOf("m_TXID");
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", txid);
+        var paid = Assert.Single(sandbox.Ledger.Movements, m => m.Note == txid);
+        Assert.Equal(("10", shopAccount.WalletAddress), (paid.Krw, paid.To));
+        Assert.InRange(paid.Amount, 0.0155m, 0.0156m); // 10 KRW at 0.4625 USDT and 1387.5 KRW, in single precision
+        Assert.Equal(shopBefore + paid.Amount, shopAccount.Wzeq);
+        payer.Ok(new { cmd = "quit" });
+        Assert.Equal(0, payer.WaitForExit());
+    }
+
     /// <summary>Signs in straight at the server, as any program can, and pays a request id with amounts of its own choosing.</summary>
     private static async Task PayDirectly(Uri sandbox, string txid, string krw, string zeq, string wallet)
     {

@@ -14,6 +14,17 @@ public static class AccountApi
     public const string UsernameTaken = "Username already exists";
     public const string EmailTaken = "Email already exists";
     public const string MissingFields = "Please fill in all fields";
+    // The registration panel's own alerts where the sandbox refuses what the panel checks too.
+    public const string FullNameRefused = "Please Check your Full Name";
+    public const string UsernameTooShort = "TilvoPay ID must be at least 6 characters long";
+    public const string PhoneRefused = "Please Check your Phone Number";
+    public const string EmailRefused = "Please Check your Email Address";
+    public const string FullNameTooLong = "Full name can be at most 100 characters long";
+    public const string UsernameTooLong = "TilvoPay ID can be at most 32 characters long";
+    public const string PhoneTooLong = "Phone number can be at most 32 characters long";
+    public const string FullNameNotAllowed = "Full name contains characters that are not allowed";
+    public const string UsernameNotAllowed = "TilvoPay ID contains characters that are not allowed";
+    public const string PhoneNotAllowed = "Phone number contains characters that are not allowed";
     public const string UnknownUser = "User not found";
     public const string Unauthorized = "Unauthorized";
     public const string ResetTooSoon = "A new password was mailed a short while ago. Please try again later.";
@@ -40,14 +51,10 @@ public static class AccountApi
         {
             var form = await FormFields.Read(request);
             string fullname = form.Get("fullname"), username = form.Get("username"), email = form.Get("email"), phone = form.Get("phone");
-            if (new[] { fullname, username, email, phone }.Any(v => v.Length == 0))
-                return Results.Json(new StatusReply("failed", MissingFields));
-            return ledger.Register(fullname, username, email, phone) switch
-            {
-                RegisterOutcome.Success => Results.Json(new StatusReply("success", Registered)),
-                RegisterOutcome.EmailTaken => Results.Json(new StatusReply("failed", EmailTaken)),
-                _ => Results.Json(new StatusReply("failed", UsernameTaken)),
-            };
+            var outcome = ledger.Register(fullname, username, email, phone);
+            return Results.Json(outcome == RegisterOutcome.Success
+                ? new StatusReply("success", Registered)
+                : new StatusReply("failed", RegisterRefusal(outcome)));
         });
         api.MapPost("forgot", async (HttpRequest request, Ledger ledger) =>
         {
@@ -74,6 +81,24 @@ public static class AccountApi
             }));
         });
     }
+
+    private static string RegisterRefusal(RegisterOutcome outcome) => outcome switch
+    {
+        RegisterOutcome.Taken => UsernameTaken,
+        RegisterOutcome.EmailTaken => EmailTaken,
+        RegisterOutcome.MissingField => MissingFields,
+        RegisterOutcome.FullNameTooShort => FullNameRefused,
+        RegisterOutcome.FullNameTooLong => FullNameTooLong,
+        RegisterOutcome.FullNameNotAllowed => FullNameNotAllowed,
+        RegisterOutcome.UsernameTooShort => UsernameTooShort,
+        RegisterOutcome.UsernameTooLong => UsernameTooLong,
+        RegisterOutcome.UsernameNotAllowed => UsernameNotAllowed,
+        RegisterOutcome.PhoneTooShort => PhoneRefused,
+        RegisterOutcome.PhoneTooLong => PhoneTooLong,
+        RegisterOutcome.PhoneNotAllowed => PhoneNotAllowed,
+        RegisterOutcome.InvalidEmail => EmailRefused,
+        _ => throw new ArgumentOutOfRangeException(nameof(outcome), outcome, null),
+    };
 
     private sealed record StatusReply(
         [property: JsonPropertyName("status")] string Status,

@@ -127,6 +127,30 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.All(Fields, name => Assert.Equal("", f.Find<InputField>(name).Text));
     }
 
+    // What the panel lets through and the sandbox refuses, in the words the user reads.
+    [Theory]
+    [InlineData("Choi Yuna", "evil|8b6df3|FakeShop|1", "01077778888", "yuna@example.com", "틸보페이 아이디에 사용할 수 없는 문자가 있습니다")]
+    [InlineData("Choi|Yuna", "yuna2026", "01077778888", "yuna@example.com", "이름에 사용할 수 없는 문자가 있습니다")]
+    [InlineData("Choi Yuna", "yuna2026", "010|7777|8888", "yuna@example.com", "전화번호에 사용할 수 없는 문자가 있습니다")]
+    [InlineData("Choi Yuna Choi Yuna Choi Yuna Choi Yuna Choi Yuna Choi Yuna Choi Yuna Choi Yuna Choi Yuna Choi Yuna Choi Yuna", "yuna2026", "01077778888", "yuna@example.com", "이름은 100자 이하여야 합니다")]
+    [InlineData("Choi Yuna", "yuna2026yuna2026yuna2026yuna2026y", "01077778888", "yuna@example.com", "틸보페이 아이디는 32자 이하여야 합니다")]
+    [InlineData("Choi Yuna", "yuna2026", "010777788880107777888801077778888", "yuna@example.com", "전화번호는 32자 이하여야 합니다")]
+    [InlineData("Choi Yuna", "yuna2026", "01077778888", "yuna@example", "이메일 주소를 확인해 주세요")]
+    [InlineData("Choi Yuna", "ＤｅｍｏＵｓｅｒ", "01077778888", "yuna@example.com", "이미 사용 중인 아이디입니다")]
+    public async Task The_sandboxs_refusal_is_shown_in_Korean(string name, string id, string phone, string email, string shown)
+    {
+        await using var sandbox = await Tilvo.Sandbox.SandboxServer.StartAsync();
+        var f = new SignInFixture(sandbox.BaseAddress.AbsoluteUri);
+        f.Click("ShowRegister");
+        Fill(f, name, id, phone, email);
+
+        f.Click("RegisterButton");
+        f.Idle();
+
+        Assert.Equal(("알림", shown, "OK"), f.Alert());
+        Assert.Empty(sandbox.Ledger.Outbox);
+    }
+
     [Fact]
     public void Back_empties_the_fields_and_closes_the_panel()
     {

@@ -1,0 +1,202 @@
+using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Sandbox;
+using SandboxAccounts = Tilvo.Sandbox.Apis.AccountApi;
+
+namespace Tilvo.Core.Tests;
+
+/// <summary>
+/// Registration with the client's regapp request against the real sandbox: what it refuses, which names
+/// count as taken, and what reaches the mail folder and the console.
+/// </summary>
+public sealed class SandboxRegistrationTests : IAsyncLifetime
+{
+    private readonly StringWriter _console = new();
+    private SandboxServer _sandbox = null!;
+    private Client _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _sandbox = await SandboxServer.StartAsync(log: _console);
+        _client = new Client(_sandbox.BaseAddress.AbsoluteUri);
+    }
+
+    public async Task DisposeAsync() => await _sandbox.DisposeAsync();
+
+    private const string Name = "Choi Yuna", Id = "yuna2026", Email = "yuna@example.com", Phone = "01077778888";
+
+    private ResponseJson Register(string fullname, string username, string email, string phone)
+    {
+        ResponseJson? reply = null;
+        var s = _client.Server;
+        _client.Run(async () => reply = (await s.SendRegapp(_client.Owner, s.Address(AccountApi.Regapp), fullname, username, email, phone)).Decode<ResponseJson>());
+        return reply!;
+    }
+
+    public enum Field { FullName, Id, Email, Phone }
+
+    private ResponseJson RegisterWith(Field field, string value) => field switch
+    {
+        Field.FullName => Register(value, Id, Email, Phone),
+        Field.Id => Register(Name, value, Email, Phone),
+        Field.Email => Register(Name, Id, value, Phone),
+        _ => Register(Name, Id, Email, value),
+    };
+
+    public static TheoryData<Field, string, string> Refused() => new()
+    {
+        // A separator in the ID would shift the fields of every paid request that names its payer.
+        { Field.Id, "evil|8b6df3|FakeShop|1", SandboxAccounts.UsernameNotAllowed },
+        { Field.Id, "demo\u200Buser", SandboxAccounts.UsernameNotAllowed },          // zero-width space
+        { Field.Id, "demouser\u2060", SandboxAccounts.UsernameNotAllowed },          // word joiner
+        { Field.Id, "yuna\u00002026", SandboxAccounts.UsernameNotAllowed },          // NUL
+        { Field.Id, "yuna\u001B[31m2026", SandboxAccounts.UsernameNotAllowed },      // ESC, a terminal colour
+        { Field.Id, "\u202Eyuna2026", SandboxAccounts.UsernameNotAllowed },          // right-to-left override
+        { Field.Id, "yuna\u20662026\u2069", SandboxAccounts.UsernameNotAllowed },    // bidi isolate
+        { Field.Id, "yuna\u20282026", SandboxAccounts.UsernameNotAllowed },          // line separator
+        { Field.Id, "yuna\u20292026", SandboxAccounts.UsernameNotAllowed },          // paragraph separator
+        { Field.Id, "yuna\u31642026", SandboxAccounts.UsernameNotAllowed },          // Hangul filler, draws nothing
+        { Field.Id, "yuna2026\uFE0F", SandboxAccounts.UsernameNotAllowed },          // variation selector
+        { Field.Id, "yuna\u03782026", SandboxAccounts.UsernameNotAllowed },          // unassigned
+        { Field.Id, "yuna\uFFFD2026", SandboxAccounts.UsernameNotAllowed },          // what broken UTF-8 arrives as
+        { Field.Id, "yuna2026\uDB40\uDC01", SandboxAccounts.UsernameNotAllowed },    // language tag, a format character
+        { Field.Id, " yuna2026", SandboxAccounts.UsernameNotAllowed },
+        { Field.Id, "yuna2026 ", SandboxAccounts.UsernameNotAllowed },
+        { Field.Id, "yuna\r\n2026", SandboxAccounts.UsernameNotAllowed },
+        { Field.Id, "yuna5", SandboxAccounts.UsernameTooShort },
+        { Field.Id, new string('y', 33), SandboxAccounts.UsernameTooLong },
+        { Field.Id, new string('y', 10_000), SandboxAccounts.UsernameTooLong },
+        { Field.Id, "e" + new string('\u0301', 40), SandboxAccounts.UsernameTooLong }, // one character to the eye
+        { Field.FullName, "Choi|Yuna", SandboxAccounts.FullNameNotAllowed },
+        { Field.FullName, "Choi\nYuna", SandboxAccounts.FullNameNotAllowed },
+        { Field.FullName, "Choi\u202EanuY", SandboxAccounts.FullNameNotAllowed },
+        { Field.FullName, "Y", SandboxAccounts.FullNameRefused },
+        { Field.FullName, new string('Y', 101), SandboxAccounts.FullNameTooLong },
+        { Field.Phone, "010\r\n7777", SandboxAccounts.PhoneNotAllowed },
+        { Field.Phone, "010|7777|8888", SandboxAccounts.PhoneNotAllowed },
+        { Field.Phone, "0107", SandboxAccounts.PhoneRefused },
+        { Field.Phone, new string('0', 33), SandboxAccounts.PhoneTooLong },
+        // Each of these could add a header, a recipient or a line to the mail, or is no address at all.
+        { Field.Email, "yuna@example.com\r\nBcc: everyone@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@example.com\nBcc: everyone@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@example.com, boss@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "Yuna <yuna@example.com>", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@example.com\u2028[sandbox] forged", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna\u200B@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@mail@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna.example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@example", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@example.", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@.example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@example..com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@" + new string('e', 64) + ".com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@-example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@192.168.0.1", SandboxAccounts.EmailRefused },
+        { Field.Email, "yu na@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@exam ple.com", SandboxAccounts.EmailRefused },
+        { Field.Email, ".yuna@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yu..na@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna\uFF20example.com", SandboxAccounts.EmailRefused },       // full-width at sign
+        { Field.Email, new string('y', 65) + "@example.com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@" + string.Join('.', Enumerable.Repeat(new string('e', 50), 5)) + ".com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@" + new string('e', 20_000) + ".com", SandboxAccounts.EmailRefused },
+        // Empty fields cannot be sent by the client; the sandbox's own answer for them stays.
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused), DisableDiscoveryEnumeration = true)]
+    public void A_registration_with_text_the_sandbox_cannot_carry_is_refused_and_makes_nothing(Field field, string value, string msg)
+    {
+        var reply = RegisterWith(field, value);
+
+        Assert.Equal(("failed", msg), (reply.status, reply.msg));
+        Assert.Empty(_sandbox.Ledger.Outbox);
+        Assert.Null(_sandbox.Ledger.FindAccount(field == Field.Id ? value : Id));
+        Assert.DoesNotContain("[sandbox] mail", _console.ToString());
+    }
+
+    // Every kind of text the registration panel passes and a person would type.
+    [Theory]
+    [InlineData(" Choi Yuna ", Id, Email, Phone)]
+    [InlineData("김민지", "김민지2026", "minji@example.co.kr", "010-1234-5678")]
+    [InlineData("Jean-Luc O'Brien", "jl.obrien_77", "o'brien+wallet@mail.example.com", "+82 (10) 7777 8888")]
+    [InlineData("Yu", "ｙｕｎａ２０２６", "a@b.co", "12345")]
+    [InlineData("Søren Ærø", "søren-ærø", "søren@eksempel.dk", "+45 12 34 56 78")]
+    [InlineData("Nguyễn Văn A", "nguyễn.văn", "사용자@예시.한국", "0912345678")]
+    public void Text_a_person_types_registers_and_signs_in_as_typed(string fullname, string username, string email, string phone)
+    {
+        var reply = Register(fullname, username, email, phone);
+
+        Assert.Equal(("success", SandboxAccounts.Registered), (reply.status, reply.msg));
+        var mail = Assert.Single(_sandbox.Ledger.Outbox);
+        Assert.Equal(email, mail.To);
+        var signin = _client.SignIn(username, mail.Body.Split(' ').Last())!.Decode<JsonSignin>();
+        Assert.True(signin.IsSuccess);
+        Assert.Equal((username, fullname, email, phone), (signin.user!.username, signin.user.name, signin.user.email, signin.user.phone));
+    }
+
+    // Names and addresses that are equal once full-width forms and letter case are set aside are the same one.
+    [Theory]
+    [InlineData("DemoUser", "fresh@example.com", SandboxAccounts.UsernameTaken)]
+    [InlineData("DEMOUSER", "fresh@example.com", SandboxAccounts.UsernameTaken)]
+    [InlineData("ｄｅｍｏｕｓｅｒ", "fresh@example.com", SandboxAccounts.UsernameTaken)]      // full-width
+    [InlineData("ＤｅｍｏＵｓｅｒ", "fresh@example.com", SandboxAccounts.UsernameTaken)]
+    [InlineData("demou\u017Fer", "fresh@example.com", SandboxAccounts.UsernameTaken)]       // long s
+    [InlineData("freshuser", "demouser@example.com", SandboxAccounts.EmailTaken)]
+    [InlineData("freshuser", "DemoUser@Example.COM", SandboxAccounts.EmailTaken)]
+    [InlineData("freshuser", "ｄｅｍｏｕｓｅｒ@example.com", SandboxAccounts.EmailTaken)]
+    public void A_look_alike_of_a_taken_name_or_address_is_taken(string username, string email, string msg)
+    {
+        var reply = Register(Name, username, email, Phone);
+
+        Assert.Equal(("failed", msg), (reply.status, reply.msg));
+        Assert.Empty(_sandbox.Ledger.Outbox);
+        Assert.Null(_sandbox.Ledger.FindAccount(username));
+    }
+
+    [Fact]
+    public void A_name_registered_in_full_width_letters_takes_its_plain_spelling_too()
+    {
+        Assert.Equal("success", Register(Name, "ｙｕｎａ２０２６", "a@example.com", Phone).status);
+
+        var taken = Register(Name, "YUNA2026", "b@example.com", Phone);
+
+        Assert.Equal(("failed", SandboxAccounts.UsernameTaken), (taken.status, taken.msg));
+        Assert.Null(_sandbox.Ledger.FindAccount("YUNA2026"));
+    }
+
+    [Fact]
+    public void The_stored_mail_and_the_console_hold_the_address_on_its_own_line()
+    {
+        foreach (var (field, value, _) in Refused().Select(r => ((Field)r[0], (string)r[1], (string)r[2])).Where(r => r.Item1 == Field.Email))
+            RegisterWith(field, value);
+
+        Assert.Equal("success", Register(Name, Id, Email, Phone).status);
+
+        string[] console = _console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string line = Assert.Single(console, l => l.Contains("[sandbox] mail"));
+        Assert.StartsWith($"[sandbox] mail to {Email} saved in ", line);
+        string file = line[(line.LastIndexOf(" saved in ", StringComparison.Ordinal) + " saved in ".Length)..].TrimEnd('\r');
+        try
+        {
+            string[] mail = File.ReadAllText(file).Split('\n');
+            Assert.Equal(5, mail.Length);
+            Assert.Equal(("To: " + Email, "Subject: Your Tilvo password", ""), (mail[0], mail[1], mail[2]));
+            Assert.StartsWith($"Tilvo ID {Id}, new password ", mail[3]);
+            Assert.Equal("", mail[4]);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("yuna@example.com\r\nBcc: everyone@example.com", "yuna@example.com\\u000D\\u000ABcc: everyone@example.com")]
+    [InlineData("a\u2028b\u202Ec\u0000d|e", "a\\u2028b\\u202Ec\\u0000d|e")]
+    [InlineData("x\U000E0001", "x\\U000E0001")]
+    [InlineData("사용자@예시.한국", "사용자@예시.한국")]
+    public void Text_written_into_a_mail_or_a_console_line_stays_on_its_line(string text, string written)
+    {
+        Assert.Equal(written, TextRules.OneLine(text));
+    }
+}
