@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Tilvo.Sandbox;
 
-public enum PaymentOutcome { Paid, InvalidToken, InvalidRequest, InvalidAmount, UnknownMerchant, OwnPayment, InsufficientBalance, AlreadyPaid }
+public enum PaymentOutcome { Paid, InvalidToken, InvalidRequest, InvalidAmount, BelowMinimum, UnknownMerchant, OwnPayment, InsufficientBalance, AlreadyPaid }
 
 /// <summary>
 /// A paid payment request, as both sides see it: the request id, the amounts as the payer sent them, the payer,
@@ -38,6 +38,7 @@ public sealed partial class Ledger
             if (!TextRules.IsRequestId(txid)) return (PaymentOutcome.InvalidRequest, null);
             if (_payments.ContainsKey(txid)) return (PaymentOutcome.AlreadyPaid, null);
             if (!TryReadAmount(zeq, out decimal amount) || !IsKrwAmount(krw)) return (PaymentOutcome.InvalidAmount, null);
+            if (amount < _minimumTransfer) return (PaymentOutcome.BelowMinimum, null);
             var payee = _accounts.Values.FirstOrDefault(a => a.WalletAddress == wallet);
             if (payee is null || payee.Username != merchant) return (PaymentOutcome.UnknownMerchant, null);
             if (payee == payer) return (PaymentOutcome.OwnPayment, null);

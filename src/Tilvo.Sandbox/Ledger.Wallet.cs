@@ -27,7 +27,7 @@ public sealed record CoinMovement(
     string Note = "",
     string Krw = "");
 
-public enum WalletOutcome { Done, InvalidToken, InvalidAmount, InsufficientBalance, UnknownAddress, OwnAddress }
+public enum WalletOutcome { Done, InvalidToken, InvalidAmount, BelowMinimum, InsufficientBalance, UnknownAddress, OwnAddress }
 
 /// <summary>A user's balances as the balance reply sends them.</summary>
 public sealed record WalletBalances(string Address, decimal Zeq, decimal Wzeq);
@@ -43,6 +43,10 @@ public sealed partial class Ledger
     private readonly List<CoinMovement> _movements = new();
     private string _zeqUsdt = "0.4625", _usdtKrw = "1387.5";
     private decimal _swapFee;
+    private decimal _minimumTransfer = DefaultMinimumTransfer;
+
+    /// <summary>The least a transfer or a payment moves unless a test or a demo sets another.</summary>
+    public const decimal DefaultMinimumTransfer = 0.0001m;
 
     /// <summary>Stamps new coin movements and times tokens and sign-in limits; the system clock unless a test gives its own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -62,6 +66,17 @@ public sealed partial class Ledger
     {
         get { lock (_gate) return _swapFee; }
         set { lock (_gate) _swapFee = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
+    }
+
+    /// <summary>
+    /// The least ZEQ a transfer and the least WZEQ a payment may move: every one writes a record into the
+    /// receiver's history, so amounts too small to matter would let anyone fill someone else's history.
+    /// Swaps only touch the user's own history and have <see cref="SwapFee"/> as their floor.
+    /// </summary>
+    public decimal MinimumTransfer
+    {
+        get { lock (_gate) return _minimumTransfer; }
+        set { lock (_gate) _minimumTransfer = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
     }
 
     public WalletBalances? Balances(string? token)
@@ -118,6 +133,7 @@ public sealed partial class Ledger
         {
             if (ByToken(token) is not { } account) return WalletOutcome.InvalidToken;
             if (!TryReadAmount(amountText, out decimal amount)) return WalletOutcome.InvalidAmount;
+            if (amount < _minimumTransfer) return WalletOutcome.BelowMinimum;
             var receiver = _accounts.Values.FirstOrDefault(a => a.WalletAddress == toAddress);
             if (receiver is null) return WalletOutcome.UnknownAddress;
             if (receiver == account) return WalletOutcome.OwnAddress;

@@ -58,6 +58,8 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
     [InlineData(Tamper.None, "10000", "7,5", SandboxWallet.InvalidAmount)]
     [InlineData(Tamper.None, "10000", "1E-05", SandboxWallet.InvalidAmount)]
     [InlineData(Tamper.None, "10000", "0.000000001", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "0.00000001", SandboxWallet.BelowMinimum)]
+    [InlineData(Tamper.None, "1", "0.00009999", SandboxWallet.BelowMinimum)]
     [InlineData(Tamper.None, "10,000", "7.5", SandboxWallet.InvalidAmount)]
     [InlineData(Tamper.None, "0", "7.5", SandboxWallet.InvalidAmount)]
     [InlineData(Tamper.None, "abc", "7.5", SandboxWallet.InvalidAmount)]
@@ -162,6 +164,20 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
         var request = check.PaidRequest();
         Assert.Equal((requestId, "evil8b6df3", eve.walletAddress, DemoAccounts.MerchantShop, "1"),
             (request.TXID, request.UserName, fields[4], request.MerchantName, request.Verified));
+    }
+
+    // The least a payment moves is far below one won at the published rates, so any whole-won payment passes.
+    [Theory]
+    [InlineData("10", "0.01558318")]  // 10 KRW as the payer's screen converts it at 0.4625 USDT and 1387.5 KRW
+    [InlineData("1", "0.0001")]
+    public void A_small_payment_above_the_minimum_is_paid(string krw, string zeq)
+    {
+        string requestId = PaymentCode.NewRequestId();
+
+        Assert.True(_users.Pay(_users.Payer.token, PaymentCode.Read(_users.RequestCode(requestId, krw, zeq))!).IsSuccess);
+
+        var request = _users.Check(_users.Merchant.token, requestId).PaidRequest();
+        Assert.Equal((krw, zeq), (request.KRW, request.ZEQ));
     }
 
     [Fact]

@@ -124,6 +124,9 @@ public sealed class SandboxWalletTests : IAsyncLifetime
     [InlineData("ZeqToWzeq", TokenKind.Own, "abc", "", SandboxWallet.InvalidAmount)]
     [InlineData("ZeqToWzeq", TokenKind.Own, "1.123456789", "", SandboxWallet.InvalidAmount)]
     [InlineData("zeqTransferConfirm", TokenKind.Own, "1e3", "shop", SandboxWallet.InvalidAmount)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00000001", "shop", SandboxWallet.BelowMinimum)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00009999", "shop", SandboxWallet.BelowMinimum)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00000001", "0x00000000000000000000000000000000deadbeef", SandboxWallet.BelowMinimum)]
     [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "0x00000000000000000000000000000000deadbeef", SandboxWallet.UnknownWallet)]
     [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "0X9F8E7D6C5B4A39281706F5E4D3C2B1A098765432", SandboxWallet.UnknownWallet)]
     [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "own", SandboxWallet.OwnWallet)]
@@ -144,6 +147,24 @@ public sealed class SandboxWalletTests : IAsyncLifetime
         Assert.Equal((DemoAccounts.UserZeq, DemoAccounts.UserWzeq), (User.Zeq, User.Wzeq));
         Assert.Equal((DemoAccounts.MerchantZeq, DemoAccounts.MerchantWzeq), (Shop.Zeq, Shop.Wzeq));
         Assert.Equal(movements, _sandbox.Ledger.Movements.Count);
+    }
+
+    // Each transfer writes a record into the receiver's history, so one too small to matter is refused.
+    [Theory]
+    [InlineData(null, "0.0001", true)]
+    [InlineData(null, "0.00009999", false)]
+    [InlineData("0", "0.00000001", true)]
+    [InlineData("1", "0.99999999", false)]
+    [InlineData("1", "1", true)]
+    public void A_transfer_moves_at_least_the_ledgers_minimum(string? minimum, string amount, bool done)
+    {
+        if (minimum is not null) _sandbox.Ledger.MinimumTransfer = decimal.Parse(minimum, System.Globalization.CultureInfo.InvariantCulture);
+        int history = _sandbox.Ledger.MovementsOf(Shop.WalletAddress, Coin.Zeq).Count;
+
+        var reply = Transfer(UserToken, amount, Shop.WalletAddress);
+
+        Assert.Equal((done, done ? SandboxWallet.TransferDone : SandboxWallet.BelowMinimum), (reply.IsSuccess, reply.msg));
+        Assert.Equal(history + (done ? 1 : 0), _sandbox.Ledger.MovementsOf(Shop.WalletAddress, Coin.Zeq).Count);
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public class PaymentFlowTests
     }
 
     // The dashboard's code has the shared id "qr-default", which the sandbox refuses: the payer's client pays it
-    // under a new id.
+    // under a new id, and an amount of a few won is well above the least a payment may move.
     [Fact]
     public async Task The_payer_pays_the_shops_default_code_with_a_few_won_typed_in()
     {
@@ -135,13 +135,13 @@ public class PaymentFlowTests
         shop.Ok(new { cmd = "idle" });
         string[] code = shop.Ok(new { cmd = "code", name = "inputQR" })["text"]!.GetValue<string>().Split('|');
 
-        await PayDirectly(sandbox.BaseAddress, code[1], code[2], "0.00000001", code[4]);
+        await PayDirectly(sandbox.BaseAddress, code[1], code[2], "0.5", code[4]);
         shop.Ok(new { cmd = "wait", ms = 5500 });
         shop.Ok(new { cmd = "idle" });
 
         Assert.Equal("결제 금액이 다릅니다", shop.TextOf("m_Title"));
         Assert.Equal(string.Join('\n', "결제된 금액이 요청한 금액과 다릅니다", $"요청 금액: {code[3]} WZEQ (10000 KRW)",
-            "결제 금액: 0.00000001 WZEQ (10000 KRW)", "보낸 사람: demouser"), shop.TextOf("m_Body"));
+            "결제 금액: 0.5 WZEQ (10000 KRW)", "보낸 사람: demouser"), shop.TextOf("m_Body"));
         Assert.Empty(shop.Ok(new { cmd = "find", name = "m_UserName" })["widgets"]!.AsArray());
         shop.Ok(new { cmd = "click", name = "m_Buttons[0]" });
         shop.Visible("ShowReceive"); // back on the main view, where a new request starts

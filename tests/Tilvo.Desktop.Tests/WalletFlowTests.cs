@@ -38,12 +38,12 @@ public class WalletFlowTests
         Assert.StartsWith("255.", client.TextOf("wzeqText"));
     }
 
-    private static void Transfer(ClientProcess client, Action fillAddress)
+    private static void Transfer(ClientProcess client, Action fillAddress, string amount = "5")
     {
         client.Ok(new { cmd = "click", name = "ZEQStakeBUtton" });
         client.Ok(new { cmd = "click", name = "SentButton" });
         fillAddress();
-        client.Ok(new { cmd = "set", name = "transferAmountInput", text = "5" });
+        client.Ok(new { cmd = "set", name = "transferAmountInput", text = amount });
         client.Ok(new { cmd = "click", name = "TransferButton" });
         client.Pin("123456");
         client.Ok(new { cmd = "idle" });
@@ -56,6 +56,14 @@ public class WalletFlowTests
         Transfer(client, () => client.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet }));
         Assert.Equal("송금이 완료되었습니다", Body(client));
         Assert.Equal("성공", client.TextOf("m_Title"));
+    }
+
+    [Fact]
+    public void A_transfer_below_the_sandboxs_minimum_is_refused_in_words_the_user_reads()
+    {
+        using var client = SignedIn();
+        Transfer(client, () => client.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet }), "0.00001");
+        Assert.Equal(("알림", "최소 수량보다 적습니다"), (client.TextOf("m_Title"), Body(client)));
     }
 
     [Fact]

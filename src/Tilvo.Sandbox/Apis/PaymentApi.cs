@@ -35,6 +35,7 @@ public static class PaymentApi
                 PaymentOutcome.InvalidToken => Replies.Refused(WalletApi.InvalidToken),
                 PaymentOutcome.InvalidRequest => Replies.Refused(InvalidRequest),
                 PaymentOutcome.InvalidAmount => Replies.Refused(WalletApi.InvalidAmount),
+                PaymentOutcome.BelowMinimum => Replies.Refused(WalletApi.BelowMinimum),
                 PaymentOutcome.UnknownMerchant => Replies.Refused(UnknownMerchant),
                 PaymentOutcome.OwnPayment => Replies.Refused(OwnPayment),
                 PaymentOutcome.InsufficientBalance => Replies.Refused(WalletApi.InsufficientBalance),

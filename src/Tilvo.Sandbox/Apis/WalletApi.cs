@@ -16,6 +16,7 @@ public static class WalletApi
     public const string Success = Replies.Success, Failed = Replies.Failed;
     public const string InvalidToken = "Invalid token";
     public const string InvalidAmount = "Invalid amount";
+    public const string BelowMinimum = "Amount is below the minimum";
     public const string InsufficientBalance = "Insufficient balance";
     public const string UnknownWallet = "Unknown wallet address";
     public const string OwnWallet = "You cannot transfer to your own wallet";
@@ -65,6 +66,7 @@ public static class WalletApi
         WalletOutcome.Done => Replies.Status(Success, done),
         WalletOutcome.InvalidToken => Refused(InvalidToken),
         WalletOutcome.InvalidAmount => Refused(InvalidAmount),
+        WalletOutcome.BelowMinimum => Refused(BelowMinimum),
         WalletOutcome.InsufficientBalance => Refused(InsufficientBalance),
         WalletOutcome.UnknownAddress => Refused(UnknownWallet),
         WalletOutcome.OwnAddress => Refused(OwnWallet),
