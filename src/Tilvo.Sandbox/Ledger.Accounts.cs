@@ -155,6 +155,9 @@ public sealed partial class Ledger
     {
         if (CheckRegistration(fullname, username, email, phone) is { } refused) return refused;
         string nameKey = TextRules.SameNameKey(username), emailKey = TextRules.SameNameKey(email);
+        // The slow hashing runs before the lock, so other users' requests go on meanwhile.
+        string password = NewPasswordText();
+        var hash = PasswordHash.Of(password);
         SandboxMail mail;
         lock (_gate)
         {
@@ -165,9 +168,9 @@ public sealed partial class Ledger
             {
                 Id = (1001 + _accounts.Count).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Username = username, WalletAddress = NewWalletAddress(),
-                FullName = fullname, Email = email, Phone = phone,
+                FullName = fullname, Email = email, Phone = phone, Password = hash,
             };
-            mail = NewPassword(account);
+            mail = Mail(account, password);
             IndexNames(account);
             _accounts.Add(username, account);
         }
@@ -268,13 +271,6 @@ public sealed partial class Ledger
     }
 
     private static bool IsPin(string pin) => pin.Length == 6 && pin.All(char.IsAsciiDigit);
-
-    private SandboxMail NewPassword(Account account)
-    {
-        string password = NewPasswordText();
-        account.SetPassword(password);
-        return Mail(account, password);
-    }
 
     private SandboxMail Mail(Account account, string password)
     {
