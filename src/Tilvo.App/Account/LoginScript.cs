@@ -29,8 +29,6 @@ public sealed class LoginScript : Behaviour
     public const string RegisterDone = "Your registration was successful. Please check your email for your login details.";
 
     /// <summary>The dialogs' identifiers in the registry (untranslated, unlike their titles).</summary>
-    public const string ResetDialog = "RESET PASSWORD";
-    public const string CreatePasswordDialog = "CREATEPASSWORD";
 
     // Language names are shown in their own language, whatever the current one is.
     private const string EnglishName = "English";
@@ -178,7 +176,7 @@ public sealed class LoginScript : Behaviour
     {
         var texts = Host.Localization;
         mc = new PasswordModalContent { Title = texts.Get(ResetTitle), Body = texts.Get(ResetBody) };
-        ModalManager.Show(ResetDialog, mc,
+        ModalManager.Show(DialogIds.ResetPassword, mc,
         [
             new ModalButton { Text = texts.Get("RESET"), Callback = ResetPassword },
             new ModalButton { Text = texts.Get("BACK") },
@@ -227,7 +225,7 @@ public sealed class LoginScript : Behaviour
             Username = user?.username,
             Email = user?.email,
         };
-        ModalManager.Show(CreatePasswordDialog, pmc, [new ModalButton { Text = Host.Localization.Get("CONFIRM"), Callback = CreatePassword }]);
+        ModalManager.Show(DialogIds.CreatePassword, pmc, [new ModalButton { Text = Host.Localization.Get("CONFIRM"), Callback = CreatePassword }]);
     }
 
     /// <summary>The checks and their alerts, in the order they are made; the first two are shown as written.</summary>

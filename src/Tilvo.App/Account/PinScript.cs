@@ -10,7 +10,7 @@ namespace Tilvo.App.Account;
 /// <see cref="ShowPIN"/>; the sixth key hides the pad, compares the entry with the session's PIN and
 /// tells every subscriber. The pad has no cancel: once shown, only a full entry closes it.
 /// </summary>
-public sealed class PinScript : Behaviour
+public sealed partial class PinScript : Behaviour
 {
     public const int Length = 6;
     public const string Delete = "x";
@@ -24,10 +24,6 @@ public sealed class PinScript : Behaviour
     // Replaced as a whole on every change, so a completion works on the list as it was when it began.
     private static ImmutableList<Action<bool>> s_PinSuccess = ImmutableList<Action<bool>>.Empty;
 
-    private readonly Widget panel;
-    private readonly Image[] dots;
-    private readonly Widget DelButton;
-    private readonly Canvas canv;
     private string pin = "";
 
     static PinScript()
@@ -39,14 +35,10 @@ public sealed class PinScript : Behaviour
         };
     }
 
-    public PinScript(Canvas canvas, Widget panel, Image[] dots, Widget delButton)
-    {
-        if (dots.Length != Length) throw new ArgumentException("the pad has six dots", nameof(dots));
-        canv = canvas;
-        this.panel = panel;
-        this.dots = dots;
-        DelButton = delButton;
-    }
+    private PinScript() { }
+
+    /// <summary>Builds the pad on a canvas of its own; only the first one of the run stays, later ones remove themselves.</summary>
+    public static PinScript Build(UiHost host) => new PinScript().BuildUI(host);
 
     public static PinScript? Instance => s_Instance;
 

@@ -1,4 +1,5 @@
-using Tilvo.App.Layouts;
+using Tilvo.App.Dialogs;
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
@@ -17,8 +18,8 @@ public static class CodeGenLayout
 
     public static void Build(UiHost host, TilvoApp app)
     {
-        var canvas = Common.ScreenCanvas(host);
-        Common.Text(canvas, "Title", "Code generator", Theme.HeadingSize, Theme.Text).TopBand(Top, 160, Theme.Margin, Theme.Margin);
+        var canvas = UiKit.ScreenCanvas(host);
+        UiKit.Text(canvas, "Title", "Code generator", Theme.HeadingSize, Theme.Text).TopBand(Top, 160, Theme.Margin, Theme.Margin);
 
         var input = canvas.Add(new InputField("m_inputfield")
         {
@@ -32,14 +33,14 @@ public static class CodeGenLayout
         for (int i = 0; i < s_FormatCaptions.Length; i++)
         {
             var button = canvas.Add(new Button("setCodeType" + i) { CornerRadius = Theme.Corner });
-            Common.Text(button, "Text", s_FormatCaptions[i], Theme.SmallSize, Theme.Text).Stretch(10, 0, 10, 0);
+            UiKit.Text(button, "Text", s_FormatCaptions[i], Theme.SmallSize, Theme.Text).Stretch(10, 0, 10, 0);
             Cell(button, Top + 500 + (i / 3) * (ButtonHeight + Gap), i % 3, ButtonHeight);
             Highlight(button, false);
             formats.Add(button);
         }
 
         float actions = Top + 500 + 2 * (ButtonHeight + Gap) + 40;
-        var encode = Common.MainButton(canvas, "Encode", "Encode");
+        var encode = UiKit.MainButton(canvas, "Encode", "Encode");
         Cell(encode, actions, 0, 180);
         var clear = Secondary(canvas, "ClearCode", "Clear");
         Cell(clear, actions, 1, 180);
@@ -70,8 +71,8 @@ public static class CodeGenLayout
         clear.AddListener(controller.ClearCode);
         save.AddListener(controller.SaveCode);
 
-        ModalLayout.Attach(canvas, app.Settings);
-        Common.ExitNotice(host);
+        DialogLayer.Attach(canvas, app.Settings);
+        UiKit.ExitNotice(host);
     }
 
     /// <summary>Marks the chosen format's button.</summary>
@@ -84,7 +85,7 @@ public static class CodeGenLayout
     private static Button Secondary(Widget parent, string name, string term)
     {
         var button = parent.Add(new Button(name) { Color = Theme.SurfaceRaised, CornerRadius = Theme.Corner });
-        Common.Text(button, "Text", term, Theme.HeadingSize, Theme.Text).Stretch();
+        UiKit.Text(button, "Text", term, Theme.HeadingSize, Theme.Text).Stretch();
         return button;
     }
 

@@ -10,7 +10,6 @@ namespace Tilvo.App.Dashboard;
 /// </summary>
 public sealed partial class DashboardManager
 {
-    public const string SwapIdentifier = "SWAP";
     public const string Cancel = "CANCEL";
     public const string Confirm = "CONFIRM";
     // The directions are shown as written in every language.
@@ -23,7 +22,7 @@ public sealed partial class DashboardManager
     public void SwapButton()
     {
         mc = new SwapModalContent { Title = "", Body = "", InputText = "", ZEQ = "0" };
-        ModalManager.Show(SwapIdentifier, mc,
+        ModalManager.Show(DialogIds.Swap, mc,
         [
             new ModalButton { Text = Host.Localization.Get(Cancel) },
             new ModalButton { Text = ToWzeq, Callback = ConfirmationToWZEQ },

@@ -15,18 +15,12 @@ public sealed class GenericModalContent : ModalContentBase
 }
 
 /// <summary>The dialog of every alert and confirmation: a title, a body and its buttons.</summary>
-public sealed class GenericModal : Modal
+public sealed partial class GenericModal : Modal
 {
-    private readonly Label m_Title;
-    private readonly Label m_Body;
-    private readonly Button[] m_Buttons;
+    private GenericModal() { }
 
-    public GenericModal(Label title, Label body, IEnumerable<Button> buttons)
-    {
-        m_Title = title;
-        m_Body = body;
-        m_Buttons = buttons.ToArray();
-    }
+    /// <summary>A fresh copy of the dialog: its tree, with the dialog on the root.</summary>
+    public static Widget Create() => new GenericModal().BuildUI();
 
     protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
 

@@ -10,8 +10,6 @@ namespace Tilvo.App.Dialogs;
 /// </summary>
 public sealed class ModalManager : Behaviour
 {
-    public const string DefaultIdentifier = "Default";
-
     private static ModalManager? s_Instance;
     // Only makes dialog ids unique for automation; never reset, so an id is never reused in a run.
     private static int s_Shown;
@@ -21,7 +19,7 @@ public sealed class ModalManager : Behaviour
 
     static ModalManager() { UiHost.DomainReset += DomainReset; }
 
-    public ModalManager(ModalDatabase database, string defaultIdentifier = DefaultIdentifier)
+    public ModalManager(ModalDatabase database, string defaultIdentifier = DialogIds.Default)
     {
         m_ModalDatabase = database;
         m_DefaultIdentifier = defaultIdentifier;

@@ -21,40 +21,16 @@ public sealed class PasswordCreateModalContent : ModalContentBase
 /// Collects user name, e-mail, a new password and a new PIN (each typed twice) after the first sign-in of a
 /// user without a PIN. It judges nothing: the caller's action checks what it copied into the content record.
 /// </summary>
-public sealed class PasswordCreateModal : Modal
+public sealed partial class PasswordCreateModal : Modal
 {
     public const int PinLength = 6;
 
-    private readonly Label m_Title;
-    private readonly InputField m_InputUsername;
-    private readonly InputField m_InputEmail;
-    private readonly InputField m_InputNewPassword;
-    private readonly InputField m_InputConfirmPassword;
-    private readonly InputField m_InputNewPIN;
-    private readonly InputField m_InputConfirmPIN;
-    private readonly Button[] m_Buttons;
     private PasswordCreateModalContent? _content;
 
-    public PasswordCreateModal(Label title, InputField username, InputField email, InputField newPassword,
-        InputField confirmPassword, InputField newPin, InputField confirmPin, IEnumerable<Button> buttons)
-    {
-        m_Title = title;
-        m_InputUsername = username;
-        m_InputEmail = email;
-        m_InputNewPassword = newPassword;
-        m_InputConfirmPassword = confirmPassword;
-        m_InputNewPIN = newPin;
-        m_InputConfirmPIN = confirmPin;
-        m_Buttons = buttons.ToArray();
-    }
+    private PasswordCreateModal() { }
 
-    /// <summary>The captions of the six inputs; their texts come with the layout.</summary>
-    public Label? m_Username { get; init; }
-    public Label? m_Email { get; init; }
-    public Label? m_NewPassword { get; init; }
-    public Label? m_ConfirmPassword { get; init; }
-    public Label? m_NewPIN { get; init; }
-    public Label? m_ConfirmPIN { get; init; }
+    /// <summary>A fresh copy of the dialog: its tree, with the dialog on the root.</summary>
+    public static Widget Create() => new PasswordCreateModal().BuildUI();
 
     protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
 

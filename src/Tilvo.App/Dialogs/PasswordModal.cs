@@ -11,21 +11,14 @@ public sealed class PasswordModalContent : ModalContentBase
 }
 
 /// <summary>A title, an explanation and one input; the sign-in screen asks for the ID to reset with it.</summary>
-public sealed class PasswordModal : Modal
+public sealed partial class PasswordModal : Modal
 {
-    private readonly Label m_Title;
-    private readonly Label m_Body;
-    private readonly InputField m_Input;
-    private readonly Button[] m_Buttons;
     private PasswordModalContent? _content;
 
-    public PasswordModal(Label title, Label body, InputField input, IEnumerable<Button> buttons)
-    {
-        m_Title = title;
-        m_Body = body;
-        m_Input = input;
-        m_Buttons = buttons.ToArray();
-    }
+    private PasswordModal() { }
+
+    /// <summary>A fresh copy of the dialog: its tree, with the dialog on the root.</summary>
+    public static Widget Create() => new PasswordModal().BuildUI();
 
     protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
 

@@ -27,27 +27,18 @@ public sealed class ReceiveModalContent : ModalContentBase
 /// The merchant types an amount in KRW and sees at once how much WZEQ it is. The conversion is done in
 /// single precision, the way the payer's screen converts too, so both sides show the same figure.
 /// </summary>
-public sealed class ReceiveModal : Modal
+public sealed partial class ReceiveModal : Modal
 {
     public const string Unit = " WZEQ";
 
-    private readonly Label m_Title;
-    private readonly Label m_Body;
-    private readonly InputField m_Input;
-    private readonly Label m_ZEQ;
-    private readonly Button[] m_Buttons;
     private string? zeqUsdt;
     private string? usdtKrw;
     private ReceiveModalContent? content;
 
-    public ReceiveModal(Label title, Label body, InputField input, Label zeq, IEnumerable<Button> buttons)
-    {
-        m_Title = title;
-        m_Body = body;
-        m_Input = input;
-        m_ZEQ = zeq;
-        m_Buttons = buttons.ToArray();
-    }
+    private ReceiveModal() { }
+
+    /// <summary>A fresh copy of the dialog: its tree, with the dialog on the root.</summary>
+    public static Widget Create() => new ReceiveModal().BuildUI();
 
     protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
 

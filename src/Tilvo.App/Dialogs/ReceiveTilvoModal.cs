@@ -19,34 +19,16 @@ public sealed class ReceiveTilvoModalContent : ModalContentBase
 }
 
 /// <summary>The details of a merchant payment, with the verified mark after a verified merchant's name.</summary>
-public sealed class ReceiveTilvoModal : Modal
+public sealed partial class ReceiveTilvoModal : Modal
 {
     public const string VerifiedMark = "<sprite=0>";
 
-    private readonly Label m_Title;
-    private readonly Label m_ZEQ;
-    private readonly Label m_KRW;
-    private readonly Label m_FromText;
-    private readonly Label m_UserName;
-    private readonly Label m_MerchantName;
-    private readonly Label m_TXID;
-    private readonly Label m_DATE;
-    private readonly Button[] m_Buttons;
     private ReceiveTilvoModalContent? content;
 
-    public ReceiveTilvoModal(Label title, Label zeq, Label krw, Label fromText, Label userName, Label merchantName,
-        Label txid, Label date, IEnumerable<Button> buttons)
-    {
-        m_Title = title;
-        m_ZEQ = zeq;
-        m_KRW = krw;
-        m_FromText = fromText;
-        m_UserName = userName;
-        m_MerchantName = merchantName;
-        m_TXID = txid;
-        m_DATE = date;
-        m_Buttons = buttons.ToArray();
-    }
+    private ReceiveTilvoModal() { }
+
+    /// <summary>A fresh copy of the dialog: its tree, with the dialog on the root.</summary>
+    public static Widget Create() => new ReceiveTilvoModal().BuildUI();
 
     protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
 

@@ -18,39 +18,20 @@ public sealed class ReceiveZEQModalContent : ModalContentBase
 /// The details of a ZEQ or WZEQ movement. Movements that went on chain link their transaction id to the
 /// block explorer and can copy it; internal transfers never reached the chain, so their id is plain text.
 /// </summary>
-public sealed class ReceiveZEQModal : Modal
+public sealed partial class ReceiveZEQModal : Modal
 {
     public const string InternalTransfer = "Internal Transfer";
     public static readonly Rgba LinkBlue = new(0, 0, 1, 1);
     public static readonly Rgba PlainWhite = new(1, 1, 1, 1);
 
-    private readonly Label m_Title;
-    private readonly Label m_ZEQ;
-    private readonly Label m_address;
-    private readonly Label m_Requested;
-    private readonly Label m_netfee;
-    private readonly Label m_TXID;
-    private readonly Label m_DATE;
-    private readonly Button[] m_Buttons;
-    private readonly Widget txidCopyButton;
     private readonly string explorerAddress;
     private ReceiveZEQModalContent? content;
 
+    private ReceiveZEQModal(string explorerAddress) { this.explorerAddress = explorerAddress; }
+
+    /// <summary>A fresh copy of the dialog: its tree, with the dialog on the root.</summary>
     /// <param name="explorerAddress">The block explorer's base address; transaction pages are below it at "tx/".</param>
-    public ReceiveZEQModal(Label title, Label zeq, Label address, Label requested, Label netfee, Label txid, Label date,
-        IEnumerable<Button> buttons, Widget txidCopyButton, string explorerAddress)
-    {
-        m_Title = title;
-        m_ZEQ = zeq;
-        m_address = address;
-        m_Requested = requested;
-        m_netfee = netfee;
-        m_TXID = txid;
-        m_DATE = date;
-        m_Buttons = buttons.ToArray();
-        this.txidCopyButton = txidCopyButton;
-        this.explorerAddress = explorerAddress;
-    }
+    public static Widget Create(string explorerAddress) => new ReceiveZEQModal(explorerAddress).BuildUI();
 
     protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
 

@@ -21,25 +21,16 @@ public sealed class SwapModalContent : ModalContentBase
 /// The user types a coin amount and picks the direction with one of the buttons. Nothing is judged here:
 /// the typed text goes to the caller as it is, and the server accepts or refuses it.
 /// </summary>
-public sealed class SwapModal : Modal
+public sealed partial class SwapModal : Modal
 {
-    private readonly Label m_Title;
-    private readonly Label m_Body;
-    private readonly InputField m_Input;
-    private readonly Label m_ZEQ;
-    private readonly Button[] m_Buttons;
     private string? zeqUsdt;
     private string? usdtKrw;
     private SwapModalContent? content;
 
-    public SwapModal(Label title, Label body, InputField input, Label zeq, IEnumerable<Button> buttons)
-    {
-        m_Title = title;
-        m_Body = body;
-        m_Input = input;
-        m_ZEQ = zeq;
-        m_Buttons = buttons.ToArray();
-    }
+    private SwapModal() { }
+
+    /// <summary>A fresh copy of the dialog: its tree, with the dialog on the root.</summary>
+    public static Widget Create() => new SwapModal().BuildUI();
 
     protected override IReadOnlyList<Button> ButtonSlots => m_Buttons;
 

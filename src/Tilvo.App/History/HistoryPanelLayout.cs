@@ -1,4 +1,4 @@
-using Tilvo.App.Layouts;
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Widgets;
 
@@ -11,24 +11,21 @@ public sealed record HistoryPanelParts(ScrollView Scroll, Widget parentHistory, 
 public static class HistoryPanelLayout
 {
     public const string NoRecords = "No history yet";
-    private const float Side = 90;
+    private const float Side = UiKit.Side;
     private const float TitleTop = 70;
     private const float ListTop = 250;
 
     public static HistoryPanelParts Build(Widget panelHistory)
     {
-        var title = Common.Text(panelHistory, "historyTitle", "", 90, Theme.Text);
-        title.Bold = true;
-        title.Wrap = false;
+        var title = UiKit.Heading(panelHistory, "historyTitle", "", 90, new Band(TitleTop, 140, Side, Side));
         title.HAlign = HAlign.Left;
-        title.TopBand(TitleTop, 140, Side, Side);
 
         var scroll = panelHistory.Add(new ScrollView("historyScroll"));
         scroll.Stretch(Side, ListTop, Side, 40);
         var parentHistory = scroll.Content;
         parentHistory.Name = "parentHistory";
 
-        var empty = Common.Text(panelHistory, "historyEmpty", NoRecords, Theme.BodySize, Theme.Muted);
+        var empty = UiKit.Text(panelHistory, "historyEmpty", NoRecords, Theme.BodySize, Theme.Muted);
         empty.TopBand(ListTop + 200, 150, Side, Side);
         empty.Active = false;
         return new HistoryPanelParts(scroll, parentHistory, title, empty);

@@ -17,8 +17,6 @@ public sealed class hnp : HistoryRow
     internal const int StatusCell = 0, ZeqCell = 1, TypeCell = 2, KrwCell = 3, DateCell = 4, Cells = 5;
 
     public const string LookupFailed = "Unable to process your request, Please try again.";
-    public const string CoinDialog = "RECEIVEZEQ";
-    public const string PaymentDialog = "RECEIVETILVO";
 
     private readonly ServerClient _server;
 
@@ -118,7 +116,7 @@ public sealed class hnp : HistoryRow
                     DATE = p.DATE,
                 };
                 // The payment dialog keeps the plain "OK" in every language.
-                ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = Alerts.Ok }]);
+                ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = Alerts.Ok }]);
                 break;
             case CoinDetails c:
                 nmc = new ReceiveZEQModalContent
@@ -131,7 +129,7 @@ public sealed class hnp : HistoryRow
                     TXID = c.TXID,
                     DATE = c.DATE,
                 };
-                ModalManager.Show(CoinDialog, nmc, [new ModalButton { Text = texts.Get(Alerts.Ok) }]);
+                ModalManager.Show(DialogIds.CoinDetails, nmc, [new ModalButton { Text = texts.Get(Alerts.Ok) }]);
                 break;
         }
     }

@@ -1,6 +1,8 @@
 using Tilvo.App.Account;
 using Tilvo.App.Dashboard;
+using Tilvo.App.Dialogs;
 using Tilvo.App.History;
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
@@ -15,8 +17,8 @@ namespace Tilvo.App.Layouts;
 /// </summary>
 public static class DashboardLayout
 {
-    private const float Side = ScreenPieces.Side;
-    private const float BarHeight = ScreenPieces.BarHeight;
+    private const float Side = UiKit.Side;
+    private const float BarHeight = UiKit.BarHeight;
     private const float CardTop = 360;
     private const float CardHeight = 1130;
     private const float ActionsTop = CardTop + CardHeight + 90;
@@ -25,28 +27,40 @@ public static class DashboardLayout
 
     private static readonly Rgba Divider = Theme.SurfaceRaised;
 
+    // The main view's two wide buttons: the badge at the left, the texts beside it.
+    private static readonly TileShape WideTile = new(new Vec2(0, 0.5f), 70, 0, 170, 70,
+        Theme.HeadingSize, new Band(55, 110, 300, 60), new Band(170, 80, 300, 60), HAlign.Left, HintWraps: false);
+    private static readonly TilePaint AccentTile = new(Theme.Accent, null, Theme.AccentText, Theme.Accent,
+        Theme.AccentText, Theme.AccentText.WithAlpha(0.75f));
+    // Swap and receive, half as wide.
+    private static readonly TileShape SmallTile = new(new Vec2(0, 0.5f), 50, 0, 150, 80,
+        Theme.HeadingSize, new Band(45, 100, 240, 30), new Band(150, 70, 240, 30), HAlign.Left, HintWraps: false);
+    // Deposit and send: the badge above the centred texts.
+    private static readonly TileShape TallTile = new(new Vec2(0.5f, 1), 0, -70, 200, 110,
+        Theme.HeadingSize, new Band(310, 120, 40, 40), new Band(440, 140, 50, 50), HAlign.Center, HintWraps: true);
+
     public static void Build(UiHost host, TilvoApp app)
     {
-        var canvas = Common.ScreenCanvas(host);
+        var canvas = UiKit.ScreenCanvas(host);
 
         // The balance card: ZEQ large with its won value, then WZEQ, then the pending points.
         var card = canvas.Add(new Panel("BalanceCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
         card.TopBand(CardTop, CardHeight, Side, Side);
-        ScreenPieces.Caption(card, "zeqCaption", "ZEQ balance", 75, Inner, 480);
-        var refresh = ScreenPieces.Pill(card, "refreshRate", "Refresh", Theme.SurfaceRaised, Theme.Text);
+        UiKit.Caption(card, "zeqCaption", "ZEQ balance", 75, Inner, 480);
+        var refresh = UiKit.Pill(card, "refreshRate", "Refresh", Theme.SurfaceRaised, Theme.Text);
         refresh.At(new Vec2(1, 1), new Vec2(1, 1), -60, -50, 400, 120);
         var zeqText = Amount(card, "zeqText", "- ZEQ", 135, Theme.Text, true);
         zeqText.TopBand(170, 200, Inner, Inner);
         var krwText = Amount(card, "krwText", "(- KRW)", 62, Theme.Muted, false);
         krwText.TopBand(370, 100, Inner, Inner);
         card.Add(new Panel("Divider1") { Color = Divider }).TopBand(530, 4, Inner, Inner);
-        ScreenPieces.Caption(card, "wzeqCaption", "WZEQ balance", 580, Inner, Inner);
+        UiKit.Caption(card, "wzeqCaption", "WZEQ balance", 580, Inner, Inner);
         var wzeqText = Amount(card, "wzeqText", "- WZEQ", 96, Theme.Text, true);
         wzeqText.TopBand(670, 140, Inner, Inner);
         var wzeqkrwText = Amount(card, "wzeqkrwText", "(- KRW)", 56, Theme.Muted, false);
         wzeqkrwText.TopBand(810, 90, Inner, Inner);
         card.Add(new Panel("Divider2") { Color = Divider }).TopBand(945, 4, Inner, Inner);
-        ScreenPieces.Caption(card, "pointCaption", "Pending points", 990, Inner, 760).VAlign = VAlign.Middle;
+        UiKit.Caption(card, "pointCaption", "Pending points", 990, Inner, 760).VAlign = VAlign.Middle;
         // The pending points are the server's text as it comes, so they are drawn as written.
         var pointText = Amount(card, "pointText", "-", 86, Theme.Accent, true);
         pointText.Markup = false;
@@ -54,25 +68,22 @@ public static class DashboardLayout
         pointText.TopBand(975, 120, 820, Inner);
 
         // The main view's own controls.
-        var zeqButton = canvas.Add(new Button("ZEQStakeBUtton") { Color = Theme.Accent, CornerRadius = 60 });
+        var zeqButton = UiKit.Tile(canvas, "ZEQStakeBUtton", "Z", "ZEQ wallet", "Deposit or send ZEQ", WideTile, AccentTile);
         zeqButton.TopBand(ActionsTop, 300, Side, Side);
-        Badge(zeqButton, "Z", Theme.AccentText, Theme.Accent);
-        TileText(zeqButton, "ZEQ wallet", "Deposit or send ZEQ", Theme.AccentText, Theme.AccentText.WithAlpha(0.75f));
-        var qrButton = canvas.Add(new Button("qrButton") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        var qrButton = UiKit.Tile(canvas, "qrButton", "QR", "My wallet QR code", "Show your address to receive ZEQ", WideTile,
+            TilePaint.Plain with { Disc = Theme.SurfaceRaised });
         qrButton.TopBand(ActionsTop + 350, 300, Side, Side);
-        Badge(qrButton, "QR", Theme.SurfaceRaised, Theme.Accent);
-        TileText(qrButton, "My wallet QR code", "Show your address to receive ZEQ", Theme.Text, Theme.Muted);
         // Swap and receive side by side under the tiles; their panels and dialogs cover the main view.
-        var swapButton = SmallTile(canvas, "SwapButton", "↔", "Swap", "ZEQ ↔ WZEQ");
+        var swapButton = UiKit.Tile(canvas, "SwapButton", "↔", "Swap", "ZEQ ↔ WZEQ", SmallTile, TilePaint.Plain);
         swapButton.At(new Vec2(0, 1), new Vec2(0, 1), Side, -(ActionsTop + 700), 790, 260);
-        var receiveButton = SmallTile(canvas, "ReceiveQR", "◎", "Receive", "Your payment code");
+        var receiveButton = UiKit.Tile(canvas, "ReceiveQR", "◎", "Receive", "Your payment code", SmallTile, TilePaint.Plain);
         receiveButton.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -(ActionsTop + 700), 790, 260);
         var histories = HistoryButtons(canvas);
 
         // Who receives here: the address at the foot of the wallet, the deposit panel shows it as a code.
         var footer = canvas.Add(new Panel("AddressFooter") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         footer.BottomBand(FooterBottom, FooterHeight, Side, Side);
-        ScreenPieces.Caption(footer, "FooterCaption", "Your wallet address", 45, Inner, Inner);
+        UiKit.Caption(footer, "FooterCaption", "Your wallet address", 45, Inner, Inner);
         footer.Add(new Label("AddressPreview", LoginScript.Instance?.signin?.walletAddress ?? "")
             { FontSize = 52, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false })
             .TopBand(140, 110, Inner, Inner);
@@ -80,7 +91,7 @@ public static class DashboardLayout
         var zeqPanel = BuildZeqPanel(canvas, out var depo, out var sent);
         var depoPanel = BuildDepositPanel(canvas, out var walletInputField, out var qrEncode, out var walletAddress);
         var sentPanel = BuildSendPanel(canvas, out var transferWalletInput, out var transferAmountInput);
-        var panelHistory = ScreenPieces.FullView(canvas, "panelHistory");
+        var panelHistory = UiKit.FullView(canvas, "panelHistory");
         var historyParts = HistoryPanelLayout.Build(panelHistory);
         var panelRecieveWZEQ = BuildReceivePanel(canvas, out var inputQR, out var qrEncode2, out var walletAddress2);
 
@@ -90,24 +101,24 @@ public static class DashboardLayout
 
         canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
         canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
-        var buttonBack = ScreenPieces.Pill(canvas, "ButtonBack", null, Theme.SurfaceRaised, Theme.Text);
-        var buttonLogout = ScreenPieces.Pill(canvas, "ButtonLogout", null, Theme.SurfaceRaised, Theme.Text);
+        var buttonBack = UiKit.Pill(canvas, "ButtonBack", null, Theme.SurfaceRaised, Theme.Text);
+        var buttonLogout = UiKit.Pill(canvas, "ButtonLogout", null, Theme.SurfaceRaised, Theme.Text);
         buttonLogout.Border = Theme.Danger.WithAlpha(0.55f);
         foreach (var b in new[] { buttonBack, buttonLogout }) b.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 430, PillHeight);
         // One caption for both buttons, drawn over whichever is shown; it takes no presses.
-        var backButtonText = Common.Text(canvas, "backButtonText", DashboardManager.Logout, Theme.SmallSize, Theme.Text);
+        var backButtonText = UiKit.Text(canvas, "backButtonText", DashboardManager.Logout, Theme.SmallSize, Theme.Text);
         backButtonText.Wrap = false;
         backButtonText.At(new Vec2(0, 1), new Vec2(0, 1), Side + 30, -85, 430 - 60, PillHeight);
         buttonBack.Active = false;
 
-        var title = Common.Text(canvas, "Title", "Wallet", Theme.HeadingSize, Theme.Text);
+        var title = UiKit.Text(canvas, "Title", "Wallet", Theme.HeadingSize, Theme.Text);
         title.Wrap = false;
         title.TopBand(60, 120, 560, 560);
         // The user's ID as the server gave it, not a term.
         var who = canvas.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")
             { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
         who.TopBand(180, 80, 560, 560);
-        var pay = ScreenPieces.Pill(canvas, "PayButton", "Tilvo Pay", Theme.Accent, Theme.AccentText);
+        var pay = UiKit.Pill(canvas, "PayButton", "Tilvo Pay", Theme.Accent, Theme.AccentText);
         pay.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -85, 430, PillHeight);
 
         var manager = canvas.Add(new Widget("DashboardManager")).AddBehaviour(new DashboardManager(app.Server)
@@ -161,9 +172,9 @@ public static class DashboardLayout
         foreach (var copy in canvas.SelfAndDescendants().OfType<Button>().Where(b => b.Name == "CopyText").ToList())
             copy.AddListener(manager.CopyText);
 
-        ModalLayout.Attach(canvas, app.Settings);
-        Common.ExitNotice(host);
-        PinLayout.Build(host);
+        DialogLayer.Attach(canvas, app.Settings);
+        UiKit.ExitNotice(host);
+        PinScript.Build(host);
     }
 
     private const float HistoryTop = ActionsTop + 1010;
@@ -181,7 +192,7 @@ public static class DashboardLayout
         for (int i = 0; i < 3; i++)
         {
             // Thirds of the row with 45 units between them.
-            buttons[i] = ScreenPieces.Pill(row, names[i], terms[i], Theme.Surface, Theme.Text);
+            buttons[i] = UiKit.Pill(row, names[i], terms[i], Theme.Surface, Theme.Text);
             buttons[i].Border = Theme.SurfaceRaised;
             buttons[i].AnchorMin = new Vec2(i / 3f, 0);
             buttons[i].AnchorMax = new Vec2((i + 1) / 3f, 1);
@@ -198,16 +209,13 @@ public static class DashboardLayout
         // through nor take presses while this panel is open.
         var panel = canvas.Add(new Panel("ZEQPanel") { Color = Theme.Background, BlocksPointer = true });
         panel.Stretch(0, ActionsTop, 0, FooterBottom + FooterHeight + 20);
-        var heading = Common.Text(panel, "Heading", "Choose what to do with your ZEQ", Theme.BodySize, Theme.Muted);
-        heading.HAlign = HAlign.Left;
-        heading.Wrap = false;
-        heading.TopBand(0, 100, Side + 10, Side);
-        depo = Tile(panel, "depoButton", "↓", "Deposit", "Show your address as a QR code");
+        UiKit.Caption(panel, "Heading", "Choose what to do with your ZEQ", 0, Side + 10, Side, 100).FontSize = Theme.BodySize;
+        depo = UiKit.Tile(panel, "depoButton", "↓", "Deposit", "Show your address as a QR code", TallTile, TilePaint.Plain);
         depo.At(new Vec2(0, 1), new Vec2(0, 1), Side, -140, 795, 620);
-        sent = Tile(panel, "SentButton", "↑", "Send", "Send ZEQ to another wallet");
+        sent = UiKit.Tile(panel, "SentButton", "↑", "Send", "Send ZEQ to another wallet", TallTile, TilePaint.Plain);
         sent.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -140, 795, 620);
         // Where the main view's history row is, so it covers it while this panel is open.
-        var history = ScreenPieces.Pill(panel, "zeqPointButton2", "ZEQ history", Theme.Surface, Theme.Text);
+        var history = UiKit.Pill(panel, "zeqPointButton2", "ZEQ history", Theme.Surface, Theme.Text);
         history.Border = Theme.SurfaceRaised;
         history.TopBand(HistoryTop - ActionsTop, HistoryHeight, Side, Side);
         panel.Active = false;
@@ -216,8 +224,8 @@ public static class DashboardLayout
 
     private static Panel BuildDepositPanel(Widget canvas, out InputField walletInputField, out CodeImage qrEncode, out Label walletAddress)
     {
-        var panel = ScreenPieces.FullView(canvas, "depoPanel");
-        ScreenPieces.Heading(panel, "Deposit ZEQ", "Send ZEQ to this address, or let the sender scan the code");
+        var panel = UiKit.FullView(canvas, "depoPanel");
+        UiKit.ViewHeading(panel, "Deposit ZEQ", "Send ZEQ to this address, or let the sender scan the code");
 
         // The source of the code: the address as text, kept out of sight (the label below shows it).
         walletInputField = panel.Add(new InputField("walletInputField") { ReadOnly = true, Active = false });
@@ -228,7 +236,7 @@ public static class DashboardLayout
 
         var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         box.TopBand(1850, 400, Side, Side);
-        ScreenPieces.Caption(box, "AddressCaption", "Your wallet address", 45, Inner, 420);
+        UiKit.Caption(box, "AddressCaption", "Your wallet address", 45, Inner, 420);
         CopyPill(box);
         walletAddress = box.Add(new Label("walletAddress") { FontSize = 56, Color = Theme.Text, Wrap = true });
         walletAddress.TopBand(140, 220, 60, 60);
@@ -238,16 +246,16 @@ public static class DashboardLayout
 
     private static Panel BuildSendPanel(Widget canvas, out InputField transferWalletInput, out InputField transferAmountInput)
     {
-        var panel = ScreenPieces.FullView(canvas, "sentPanel");
-        ScreenPieces.Heading(panel, "Send ZEQ", "Enter the recipient's wallet address and the amount");
-        ScreenPieces.Caption(panel, "WalletCaption", "Recipient wallet address", 500, Inner, Side + 10);
+        var panel = UiKit.FullView(canvas, "sentPanel");
+        UiKit.ViewHeading(panel, "Send ZEQ", "Enter the recipient's wallet address and the amount");
+        UiKit.Caption(panel, "WalletCaption", "Recipient wallet address", 500, Inner, Side + 10);
         transferWalletInput = Field(panel, "transferWalletInput", "0x...", 600);
-        ScreenPieces.Caption(panel, "AmountCaption", "Amount (ZEQ)", 880, Inner, Side + 10);
+        UiKit.Caption(panel, "AmountCaption", "Amount (ZEQ)", 880, Inner, Side + 10);
         transferAmountInput = Field(panel, "transferAmountInput", "0", 980);
-        var note = Common.Text(panel, "transferStatus", "", Theme.SmallSize, Theme.Muted);
+        var note = UiKit.Text(panel, "transferStatus", "", Theme.SmallSize, Theme.Muted);
         note.Text = "";
         note.TopBand(1185, 110, Side + 10, Side);
-        var transfer = Common.MainButton(panel, "TransferButton", "Transfer");
+        var transfer = UiKit.MainButton(panel, "TransferButton", "Transfer");
         transfer.TopBand(1310, 200, Side, Side);
 
         // Without a camera the scanner waits for a dropped image, a pasted code or a screen capture.
@@ -255,12 +263,12 @@ public static class DashboardLayout
         scan.TopBand(1610, 1150, Side, Side);
         var line = scan.Add(new Spinner("scanLine") { Color = Theme.Accent });
         line.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -70, 260, 260);
-        Common.Text(scan, "scanStatus", DashboardManager.WaitingForCode, Theme.BodySize, Theme.Muted).TopBand(360, 130, 60, 60);
-        Common.Text(scan, "ScanHint", "Drop a QR code image here, paste a code, or capture the screen", Theme.SmallSize, Theme.Muted)
+        UiKit.Text(scan, "scanStatus", DashboardManager.WaitingForCode, Theme.BodySize, Theme.Muted).TopBand(360, 130, 60, 60);
+        UiKit.Text(scan, "ScanHint", "Drop a QR code image here, paste a code, or capture the screen", Theme.SmallSize, Theme.Muted)
             .TopBand(500, 260, 80, 80);
-        var paste = ScreenPieces.Pill(scan, "ScanClipboard", "Paste code", Theme.SurfaceRaised, Theme.Text);
+        var paste = UiKit.Pill(scan, "ScanClipboard", "Paste code", Theme.SurfaceRaised, Theme.Text);
         paste.At(new Vec2(0, 0), new Vec2(0, 0), 70, 80, 715, 170);
-        var capture = ScreenPieces.Pill(scan, "ScanScreen", "Capture screen", Theme.SurfaceRaised, Theme.Text);
+        var capture = UiKit.Pill(scan, "ScanScreen", "Capture screen", Theme.SurfaceRaised, Theme.Text);
         capture.At(new Vec2(1, 0), new Vec2(1, 0), -70, 80, 715, 170);
         panel.Active = false;
         return panel;
@@ -269,8 +277,8 @@ public static class DashboardLayout
     /// <summary>The receive panel's pieces, for the receive view to show and fill; hidden until then.</summary>
     private static Panel BuildReceivePanel(Widget canvas, out InputField inputQR, out CodeImage qrEncode2, out Label walletAddress2)
     {
-        var panel = ScreenPieces.FullView(canvas, "panelRecieveWZEQ");
-        ScreenPieces.Heading(panel, "Receive", "Let the payer scan this code to pay you");
+        var panel = UiKit.FullView(canvas, "panelRecieveWZEQ");
+        UiKit.ViewHeading(panel, "Receive", "Let the payer scan this code to pay you");
         inputQR = panel.Add(new InputField("inputQR") { ReadOnly = true, Active = false });
         var frame = panel.Add(new Panel("CodeFrame") { Color = Rgba.White, CornerRadius = 50 });
         frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -430, 1300, 1300);
@@ -278,7 +286,7 @@ public static class DashboardLayout
         qrEncode2.Stretch(40, 40, 40, 40);
         var box = panel.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         box.TopBand(1850, 400, Side, Side);
-        ScreenPieces.Caption(box, "AddressCaption", "Your wallet address", 45, Inner, 420);
+        UiKit.Caption(box, "AddressCaption", "Your wallet address", 45, Inner, 420);
         CopyPill(box);
         walletAddress2 = box.Add(new Label("walletAddress2") { FontSize = 56, Color = Theme.Text });
         walletAddress2.TopBand(140, 220, 60, 60);
@@ -288,63 +296,10 @@ public static class DashboardLayout
 
     /// <summary>The copy control at the top right of an address box; it copies the own wallet address.</summary>
     private static void CopyPill(Widget box) =>
-        ScreenPieces.Pill(box, "CopyText", "Copy", Theme.Accent.WithAlpha(0.16f), Theme.Accent).At(new Vec2(1, 1), new Vec2(1, 1), -40, -30, 320, 110);
-
-    private static Button SmallTile(Widget parent, string name, string icon, string title, string hint)
-    {
-        var tile = parent.Add(new Button(name) { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
-        var disc = tile.Add(new Image("Badge") { Color = Theme.Accent.WithAlpha(0.16f), Round = true });
-        disc.At(new Vec2(0, 0.5f), new Vec2(0, 0.5f), 50, 0, 150, 150);
-        disc.Add(new Label("Mark", icon) { FontSize = 80, Bold = true, Color = Theme.Accent, Wrap = false }).Stretch();
-        var t = Common.Text(tile, "Text", title, Theme.HeadingSize, Theme.Text);
-        t.Bold = true;
-        t.HAlign = HAlign.Left;
-        t.Wrap = false;
-        t.TopBand(45, 100, 240, 30);
-        var h = Common.Text(tile, "Hint", hint, Theme.SmallSize, Theme.Muted);
-        h.HAlign = HAlign.Left;
-        h.Wrap = false;
-        h.TopBand(150, 70, 240, 30);
-        return tile;
-    }
+        UiKit.Pill(box, "CopyText", "Copy", Theme.Accent.WithAlpha(0.16f), Theme.Accent).At(new Vec2(1, 1), new Vec2(1, 1), -40, -30, 320, 110);
 
     private static Label Amount(Widget parent, string name, string text, float size, Rgba color, bool bold) =>
         parent.Add(new Label(name, text) { FontSize = size, Color = color, Bold = bold, HAlign = HAlign.Left, Wrap = false, Markup = true });
-
-    /// <summary>A round mark at the left of a wide button.</summary>
-    private static void Badge(Widget button, string mark, Rgba disc, Rgba markColor)
-    {
-        var badge = button.Add(new Image("Badge") { Color = disc, Round = true });
-        badge.At(new Vec2(0, 0.5f), new Vec2(0, 0.5f), 70, 0, 170, 170);
-        badge.Add(new Label("Mark", mark) { FontSize = 70, Bold = true, Color = markColor, Wrap = false }).Stretch();
-    }
-
-    private static void TileText(Widget button, string title, string hint, Rgba titleColor, Rgba hintColor)
-    {
-        var t = Common.Text(button, "Text", title, Theme.HeadingSize, titleColor);
-        t.Bold = true;
-        t.HAlign = HAlign.Left;
-        t.Wrap = false;
-        t.TopBand(55, 110, 300, 60);
-        var h = Common.Text(button, "Hint", hint, Theme.SmallSize, hintColor);
-        h.HAlign = HAlign.Left;
-        h.Wrap = false;
-        h.TopBand(170, 80, 300, 60);
-    }
-
-    private static Button Tile(Widget parent, string name, string icon, string title, string hint)
-    {
-        var tile = parent.Add(new Button(name) { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
-        var disc = tile.Add(new Image("Badge") { Color = Theme.Accent.WithAlpha(0.16f), Round = true });
-        disc.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -70, 200, 200);
-        disc.Add(new Label("Mark", icon) { FontSize = 110, Bold = true, Color = Theme.Accent, Wrap = false }).Stretch();
-        var t = Common.Text(tile, "Text", title, Theme.HeadingSize, Theme.Text);
-        t.Bold = true;
-        t.Wrap = false;
-        t.TopBand(310, 120, 40, 40);
-        Common.Text(tile, "Hint", hint, Theme.SmallSize, Theme.Muted).TopBand(440, 140, 50, 50);
-        return tile;
-    }
 
     private static InputField Field(Widget parent, string name, string placeholder, float top)
     {

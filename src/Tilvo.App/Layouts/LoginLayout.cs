@@ -1,4 +1,6 @@
 using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
@@ -14,13 +16,12 @@ public static class LoginLayout
 {
     private const float Side = 150;
     private const float FieldHeight = 190;
-    private const float CaptionHeight = 80;
     private const float BrandTop = 480;
     private const float FormTop = 1440;
 
     public static void Build(UiHost host, TilvoApp app)
     {
-        var canvas = Common.ScreenCanvas(host);
+        var canvas = UiKit.ScreenCanvas(host);
 
         // A soft light behind the brand, so the dark screen has depth: faint discs stacked into a gradient.
         for (int i = 0; i < 12; i++)
@@ -38,21 +39,21 @@ public static class LoginLayout
         var logo = canvas.Add(new Panel("Logo") { Color = Theme.Accent, CornerRadius = 80 });
         logo.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -BrandTop, 260, 260);
         logo.Add(new Label("Mark", "T") { FontSize = 180, Color = Theme.AccentText, Wrap = false }).Stretch(0, 0, 0, 14);
-        Common.Text(canvas, "Brand", "Tilvo", 150, Theme.Text).TopBand(BrandTop + 300, 190);
-        Common.Text(canvas, "Title", "Welcome to Tilvo", 96, Theme.Text).TopBand(BrandTop + 540, 150, Theme.Margin, Theme.Margin);
-        Common.Text(canvas, "Subtitle", "Your wallet and payments in one place", Theme.BodySize, Theme.Muted)
+        UiKit.Text(canvas, "Brand", "Tilvo", 150, Theme.Text).TopBand(BrandTop + 300, 190);
+        UiKit.Text(canvas, "Title", "Welcome to Tilvo", 96, Theme.Text).TopBand(BrandTop + 540, 150, Theme.Margin, Theme.Margin);
+        UiKit.Text(canvas, "Subtitle", "Your wallet and payments in one place", Theme.BodySize, Theme.Muted)
             .TopBand(BrandTop + 690, 110, Theme.Margin, Theme.Margin);
 
-        Caption(canvas, "usernameCaption", "Tilvo ID", FormTop);
-        var username = Field(canvas, "username", "Enter your Tilvo ID", FormTop + CaptionHeight + 10);
-        Caption(canvas, "passwordCaption", "Password", FormTop + 330);
-        var password = Field(canvas, "password", "Enter your password", FormTop + 330 + CaptionHeight + 10);
+        UiKit.Caption(canvas, "usernameCaption", "Tilvo ID", FormTop, Side + 10, Side);
+        var username = Field(canvas, "username", "Enter your Tilvo ID", FormTop + UiKit.CaptionHeight + 10);
+        UiKit.Caption(canvas, "passwordCaption", "Password", FormTop + 330, Side + 10, Side);
+        var password = Field(canvas, "password", "Enter your password", FormTop + 330 + UiKit.CaptionHeight + 10);
         password.ContentKind = ContentKind.Password;
 
         var reset = Link(canvas, "ShowResetPassword", "Forgot password?", HAlign.Right);
         reset.TopBand(FormTop + 630, 110, Side, Side);
 
-        var signIn = Common.MainButton(canvas, "SigninButton", "Sign in");
+        var signIn = UiKit.MainButton(canvas, "SigninButton", "Sign in");
         signIn.TopBand(FormTop + 790, 200, Side, Side);
         var progress = signIn.Add(new Spinner("signinProgress") { Color = Theme.AccentText, Active = false });
         progress.At(new Vec2(1, 0.5f), new Vec2(1, 0.5f), -70, 0, 100, 100);
@@ -60,7 +61,7 @@ public static class LoginLayout
         // Kept clear of the back-key notice near the bottom, which must never sit over a control.
         var register = canvas.Add(new Button("ShowRegister") { Color = Rgba.Clear, CornerRadius = Theme.Corner, Border = Theme.Accent.WithAlpha(0.6f) });
         register.TopBand(FormTop + 1040, 200, Side, Side);
-        Common.Text(register, "Text", "Create account", Theme.HeadingSize, Theme.Accent).Stretch(20, 0, 20, 0);
+        UiKit.Text(register, "Text", "Create account", Theme.HeadingSize, Theme.Accent).Stretch(20, 0, 20, 0);
 
         var store = Link(canvas, "LinkToTilvo", "Get the latest app", HAlign.Center);
         store.BottomBand(190, 100, Side, Side);
@@ -94,9 +95,9 @@ public static class LoginLayout
         back.AddListener(script.backReg);
         send.AddListener(script.RegisterButton);
 
-        ModalLayout.Attach(canvas, app.Settings);
-        Common.ExitNotice(host);
-        PinLayout.Build(host);
+        DialogLayer.Attach(canvas, app.Settings);
+        UiKit.ExitNotice(host);
+        PinScript.Build(host);
     }
 
     /// <summary>
@@ -113,32 +114,24 @@ public static class LoginLayout
         back = Link(panel, "backReg", "Back", HAlign.Left);
         back.Caption!.FontSize = Theme.BodySize; // a link, but large enough to find and press at once
         back.At(new Vec2(0, 1), new Vec2(0, 1), Side, -100, 360, 150);
-        Common.Text(panel, "RegisterTitle", "Create account", 96, Theme.Text).TopBand(380, 150, Theme.Margin, Theme.Margin);
-        Common.Text(panel, "RegisterHint", "We will e-mail your login details to you", Theme.BodySize, Theme.Muted)
+        UiKit.Text(panel, "RegisterTitle", "Create account", 96, Theme.Text).TopBand(380, 150, Theme.Margin, Theme.Margin);
+        UiKit.Text(panel, "RegisterHint", "We will e-mail your login details to you", Theme.BodySize, Theme.Muted)
             .TopBand(540, 200, Theme.Margin, Theme.Margin);
 
-        Caption(panel, "fullnameCaption", "Full name", top);
-        fullname = Field(panel, "fullnameReg", "Enter your full name", top + CaptionHeight + 10);
-        Caption(panel, "usernameRegCaption", "Tilvo ID", top + pitch);
-        id = Field(panel, "usernameReg", "At least 6 characters", top + pitch + CaptionHeight + 10);
-        Caption(panel, "phoneCaption", "Phone number", top + 2 * pitch);
-        phone = Field(panel, "phoneReg", "Enter your phone number", top + 2 * pitch + CaptionHeight + 10);
-        Caption(panel, "emailCaption", "Email", top + 3 * pitch);
-        email = Field(panel, "emailReg", "Enter your e-mail address", top + 3 * pitch + CaptionHeight + 10);
+        UiKit.Caption(panel, "fullnameCaption", "Full name", top, Side + 10, Side);
+        fullname = Field(panel, "fullnameReg", "Enter your full name", top + UiKit.CaptionHeight + 10);
+        UiKit.Caption(panel, "usernameRegCaption", "Tilvo ID", top + pitch, Side + 10, Side);
+        id = Field(panel, "usernameReg", "At least 6 characters", top + pitch + UiKit.CaptionHeight + 10);
+        UiKit.Caption(panel, "phoneCaption", "Phone number", top + 2 * pitch, Side + 10, Side);
+        phone = Field(panel, "phoneReg", "Enter your phone number", top + 2 * pitch + UiKit.CaptionHeight + 10);
+        UiKit.Caption(panel, "emailCaption", "Email", top + 3 * pitch, Side + 10, Side);
+        email = Field(panel, "emailReg", "Enter your e-mail address", top + 3 * pitch + UiKit.CaptionHeight + 10);
         email.ContentKind = ContentKind.Email;
 
-        send = Common.MainButton(panel, "RegisterButton", "Register");
+        send = UiKit.MainButton(panel, "RegisterButton", "Register");
         send.TopBand(top + 4 * pitch + 80, 200, Side, Side);
         panel.Active = false;
         return panel;
-    }
-
-    private static void Caption(Widget parent, string name, string term, float top)
-    {
-        var label = Common.Text(parent, name, term, Theme.SmallSize, Theme.Muted);
-        label.HAlign = HAlign.Left;
-        label.Wrap = false;
-        label.TopBand(top, CaptionHeight, Side + 10, Side);
     }
 
     private static InputField Field(Widget parent, string name, string placeholderTerm, float top)
@@ -156,7 +149,7 @@ public static class LoginLayout
     private static Button Link(Widget parent, string name, string term, HAlign align)
     {
         var button = parent.Add(new Button(name));
-        var text = Common.Text(button, "Text", term, Theme.SmallSize, Theme.Accent);
+        var text = UiKit.Text(button, "Text", term, Theme.SmallSize, Theme.Accent);
         text.HAlign = align;
         text.Wrap = false;
         text.Stretch();

@@ -187,7 +187,7 @@ public sealed partial class TilvoManager
             TXID = code.RequestId,
             DATE = answer.msg ?? "",
         };
-        ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
+        ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
     }
 
     /// <summary>A picture is being read: the scan panel says so until its outcome arrives.</summary>

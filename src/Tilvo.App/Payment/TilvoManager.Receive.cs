@@ -14,8 +14,8 @@ public sealed partial class TilvoManager
 {
     public static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(5);
 
-    public const string ReceiveDialog = "RECEIVE";
-    public const string PaymentDialog = "RECEIVETILVO";
+    /// <summary>The receive dialog's main button.</summary>
+    public const string ReceiveButton = "RECEIVE";
     public const string SenderFills = "Sender will fill the amount";
     public const string PaymentReceived = "Payement Received";
     public const string FromCaption = "From:";
@@ -44,9 +44,9 @@ public sealed partial class TilvoManager
         usdtKrw = rate.usdtKrw;
 
         var texts = Host.Localization;
-        ModalManager.Show(ReceiveDialog, content,
+        ModalManager.Show(DialogIds.Receive, content,
         [
-            new ModalButton { Text = texts.Get(ReceiveDialog), Callback = Receive },
+            new ModalButton { Text = texts.Get(ReceiveButton), Callback = Receive },
             new ModalButton { Text = texts.Get(Back) },
         ]);
     }
@@ -133,7 +133,7 @@ public sealed partial class TilvoManager
             TXID = paid.TXID,
             DATE = paid.DATE,
         };
-        ModalManager.Show(PaymentDialog, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
+        ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
     }
 
     /// <summary>

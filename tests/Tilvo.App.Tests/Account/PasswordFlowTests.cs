@@ -31,7 +31,7 @@ public sealed class PasswordFlowTests : IAsyncLifetime
         _server.Reply(200, NoPinSignin(username, email));
         var f = Client();
         f.SignIn("newuser", "welcome1");
-        Assert.StartsWith(LoginScript.CreatePasswordDialog + "#", Assert.Single(f.Dialogs).DialogId);
+        Assert.StartsWith(DialogIds.CreatePassword + "#", Assert.Single(f.Dialogs).DialogId);
         return f;
     }
 
@@ -127,7 +127,7 @@ public sealed class PasswordFlowTests : IAsyncLifetime
         // The first two bodies are shown as written, in English, while the rest follow the language.
         Assert.Equal(translated, f.Host.Localization.Get(body) != body);
         Assert.Equal(("알림", f.Host.Localization.Get(body), "OK"), f.Alert());
-        Assert.StartsWith(ModalManager.DefaultIdentifier + "#", Assert.Single(f.Dialogs).DialogId);
+        Assert.StartsWith(DialogIds.Default + "#", Assert.Single(f.Dialogs).DialogId);
         Assert.Single(_server.Requests); // only the sign-in
         Assert.NotNull(f.Script.signin); // the session stays for the next try
     }

@@ -1,5 +1,5 @@
 using Tilvo.App.Dialogs;
-using Tilvo.App.Layouts;
+using Tilvo.App.Kit;
 using Tilvo.Core;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
@@ -26,7 +26,7 @@ public sealed class DetailDialogTests
     }
 
     private static DialogFixture Fixture(IClipboard? clipboard = null) =>
-        new(DialogLayouts.Database(Explorer), clipboard);
+        new(DialogLayer.Registry(Explorer), clipboard);
 
     /// <summary>A lookup answer read by the client's own reader, filled as the history rows fill it.</summary>
     private static ReceiveZEQModalContent CoinContent(string title, string txid = Hash)
@@ -113,7 +113,7 @@ public sealed class DetailDialogTests
     [Fact]
     public void WithoutAnExplorerAddressTheLinkOpensNothingAndSaysWhy()
     {
-        var f = new DialogFixture(DialogLayouts.Database(""));
+        var f = new DialogFixture(DialogLayer.Registry(""));
         var dialog = ShowCoin(f, CoinContent("외부 전송"));
 
         f.Press(dialog.Find("txidClicked")!);

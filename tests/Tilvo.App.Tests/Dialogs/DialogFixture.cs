@@ -1,5 +1,5 @@
 using Tilvo.App.Dialogs;
-using Tilvo.App.Layouts;
+using Tilvo.App.Kit;
 using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
@@ -22,13 +22,13 @@ internal sealed class DialogFixture : HostFixture
     {
         Host.RegisterScreen(WithDialogs, h =>
         {
-            var canvas = Common.ScreenCanvas(h);
+            var canvas = UiKit.ScreenCanvas(h);
             var below = canvas.Add(new Button("ScreenButton"));
             below.Stretch();
             below.AddListener(() => ScreenPresses++);
-            Layer = ModalLayout.Attach(canvas, database ?? DialogLayouts.Database("https://explorer.example/")).Widget;
+            Layer = DialogLayer.Attach(canvas, database ?? DialogLayer.Registry("https://explorer.example/")).Widget;
         });
-        Host.RegisterScreen(WithoutDialogs, h => Common.ScreenCanvas(h));
+        Host.RegisterScreen(WithoutDialogs, h => UiKit.ScreenCanvas(h));
         Open(WithDialogs);
     }
 

@@ -1,5 +1,4 @@
 using Tilvo.App.Dialogs;
-using Tilvo.App.Layouts;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Tests.Dialogs;
@@ -69,8 +68,8 @@ public sealed class ModalManagerTests
     {
         var f = new DialogFixture(new ModalDatabase(
         [
-            new ModalData(ModalManager.DefaultIdentifier, DialogLayouts.Generic),
-            new ModalData("SWAP", DialogLayouts.Generic),
+            new ModalData(DialogIds.Default, GenericModal.Create),
+            new ModalData("SWAP", GenericModal.Create),
         ]));
         bool ran = false;
 
@@ -88,10 +87,10 @@ public sealed class ModalManagerTests
     [Fact]
     public void TheFirstOfTwoEntriesWithTheSameIdentifierIsShown()
     {
-        static Func<Widget> Named(string name) => () => { var w = DialogLayouts.Generic(); w.Name = name; return w; };
+        static Func<Widget> Named(string name) => () => { var w = GenericModal.Create(); w.Name = name; return w; };
         var f = new DialogFixture(new ModalDatabase(
         [
-            new ModalData(ModalManager.DefaultIdentifier, DialogLayouts.Generic),
+            new ModalData(DialogIds.Default, GenericModal.Create),
             new ModalData("SWAP", Named("First")),
             new ModalData("SWAP", Named("Second")),
         ]));
@@ -282,7 +281,7 @@ public sealed class ModalManagerTests
     {
         var f = new DialogFixture();
 
-        Assert.Throws<InvalidCastException>(() => ModalManager.Show(ModalManager.DefaultIdentifier, new OtherContent(), Buttons("OK")));
+        Assert.Throws<InvalidCastException>(() => ModalManager.Show(DialogIds.Default, new OtherContent(), Buttons("OK")));
         f.Host.Frame();
 
         Assert.Empty(f.Dialogs);

@@ -1,3 +1,4 @@
+using Tilvo.App.Dialogs;
 using Tilvo.App.Payment;
 using Tilvo.App.Tests.Account;
 using Tilvo.Core;
@@ -159,7 +160,7 @@ public sealed class ReceiveTests : IAsyncLifetime
         f.D.Idle();
 
         var dialog = Assert.Single(f.D.Dialogs);
-        if (shownPayer is null) Assert.StartsWith(PaymentDialog, dialog.DialogId);
+        if (shownPayer is null) Assert.StartsWith(DialogIds.PaymentDetails, dialog.DialogId);
         else
         {
             Assert.Equal((f.T(WrongAmountPaid), string.Join('\n',

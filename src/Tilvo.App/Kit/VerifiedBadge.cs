@@ -1,6 +1,6 @@
 using Tilvo.Toolkit.Widgets;
 
-namespace Tilvo.App.Layouts;
+namespace Tilvo.App.Kit;
 
 /// <summary>
 /// The verified mark drawn after a merchant's name: a round badge, green into blue, with a white check.

@@ -1,26 +1,30 @@
-using Tilvo.App.Account;
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 
-namespace Tilvo.App.Layouts;
+namespace Tilvo.App.Account;
 
 /// <summary>The PIN pad: six entry dots over a phone-style keypad, on a canvas of its own that covers everything.</summary>
-public static class PinLayout
+public sealed partial class PinScript
 {
     private const float KeyWidth = 460, KeyHeight = 300, KeyGap = 60;
 
-    /// <summary>Builds the pad; only the first one of the run stays, later ones remove themselves.</summary>
-    public static PinScript Build(UiHost host)
+    private Canvas canv = null!;
+    private Panel panel = null!;
+    private Image[] dots = null!;
+    private Button DelButton = null!;
+
+    private PinScript BuildUI(UiHost host)
     {
-        var canvas = host.SceneRoot.Add(new Canvas("PinScript") { ScaleFactor = 0.3f });
-        var panel = canvas.Add(new Panel("panel") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
+        canv = host.SceneRoot.Add(new Canvas("PinScript") { ScaleFactor = 0.3f });
+        panel = canv.Add(new Panel("panel") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
         panel.Stretch();
 
-        Common.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).TopBand(620, 200, Theme.Margin, Theme.Margin);
-        Common.Text(panel, "PinHint", "Type the six digits of your PIN", Theme.BodySize, Theme.Muted).TopBand(830, 120, Theme.Margin, Theme.Margin);
+        UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).TopBand(620, 200, Theme.Margin, Theme.Margin);
+        UiKit.Text(panel, "PinHint", "Type the six digits of your PIN", Theme.BodySize, Theme.Muted).TopBand(830, 120, Theme.Margin, Theme.Margin);
 
-        var dots = new Image[PinScript.Length];
+        dots = new Image[Length];
         for (int i = 0; i < dots.Length; i++)
         {
             dots[i] = panel.Add(new Image($"pin{i + 1}") { Round = true });
@@ -29,30 +33,29 @@ public static class PinLayout
 
         var pad = panel.Add(new Widget("Keys"));
         pad.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 260, 3 * KeyWidth + 2 * KeyGap, 4 * KeyHeight + 3 * KeyGap);
-        string[] order = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "", "0", PinScript.Delete };
-        Button? del = null;
+        string[] order = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "", "0", Delete };
         var keys = new List<(Button, string)>();
         for (int i = 0; i < order.Length; i++)
         {
             if (order[i].Length == 0) continue;
             int row = i / 3, col = i % 3;
-            bool isDelete = order[i] == PinScript.Delete;
+            bool isDelete = order[i] == Delete;
             var key = pad.Add(new Button(isDelete ? "DelButton" : "PinKey" + order[i])
             {
                 Color = isDelete ? Rgba.Clear : Theme.Surface, CornerRadius = KeyHeight / 2,
             });
             key.At(new Vec2(0, 1), new Vec2(0, 1), col * (KeyWidth + KeyGap), -row * (KeyHeight + KeyGap), KeyWidth, KeyHeight);
             var caption = isDelete
-                ? Common.Text(key, "Text", "Delete", Theme.HeadingSize, Theme.Muted)
+                ? UiKit.Text(key, "Text", "Delete", Theme.HeadingSize, Theme.Muted)
                 : key.Add(new Label("Text", order[i]) { FontSize = 130, Color = Theme.Text });
             caption.Stretch();
-            if (isDelete) del = key;
+            if (isDelete) DelButton = key;
             keys.Add((key, order[i]));
         }
 
-        var script = canvas.AddBehaviour(new PinScript(canvas, panel, dots, del!));
-        panel.KeyHandler = script.OnKey;
-        foreach (var (key, value) in keys) key.AddListener(() => script.ButtonPress(value));
-        return script;
+        canv.AddBehaviour(this);
+        panel.KeyHandler = OnKey;
+        foreach (var (key, value) in keys) key.AddListener(() => ButtonPress(value));
+        return this;
     }
 }
