@@ -222,7 +222,9 @@ public sealed partial class Ledger
         Account? account;
         lock (_gate)
         {
-            account = _accounts.GetValueOrDefault(id) ?? _accounts.Values.FirstOrDefault(a => a.Email == id);
+            // The ID as registered; an address as registration compares addresses, so each finds one account.
+            account = _accounts.GetValueOrDefault(id)
+                ?? (TextRules.IsPlainText(id) ? _byEmailKey.GetValueOrDefault(TextRules.SameNameKey(id)) : null);
             if (account is null) return ResetOutcome.UnknownUser;
             var now = Clock.GetUtcNow();
             if (account.LastReset is { } last && now - last < _resetInterval) return ResetOutcome.TooSoon;

@@ -156,6 +156,25 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
         Assert.Null(_sandbox.Ledger.FindAccount(username));
     }
 
+    // An address matches as registration compares addresses; the ID only as it was registered, the name the
+    // client shows and writes into payment codes.
+    [Theory]
+    [InlineData("demouser@example.com", true)]
+    [InlineData("DemoUser@Example.COM", true)]
+    [InlineData("ｄｅｍｏｕｓｅｒ@example.com", true)]
+    [InlineData(DemoAccounts.UserName, true)]
+    [InlineData("DemoUser", false)]
+    [InlineData("demouser@example.com\u200B", false)]
+    public void A_reset_finds_the_account_by_its_address_spelled_any_way_and_by_its_ID_as_registered(string typed, bool found)
+    {
+        JsonSignin? reply = null;
+        var s = _client.Server;
+        _client.Run(async () => reply = (await s.SendForgot(_client.Owner, s.Address(AccountApi.Forgot), typed)).Decode<JsonSignin>());
+
+        Assert.Equal(found, reply!.IsSuccess);
+        Assert.Equal(found ? ["demouser@example.com"] : [], _sandbox.Ledger.Outbox.Select(m => m.To));
+    }
+
     [Fact]
     public void A_name_registered_in_full_width_letters_takes_its_plain_spelling_too()
     {
