@@ -2,7 +2,6 @@ using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
-using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.CodeGen;

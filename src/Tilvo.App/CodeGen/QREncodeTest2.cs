@@ -1,5 +1,4 @@
 using Tilvo.Toolkit.Runtime;
-using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.CodeGen;

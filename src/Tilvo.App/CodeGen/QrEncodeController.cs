@@ -30,10 +30,8 @@ public sealed class QrEncodeController : Behaviour
 
     public QrEncodeController(ICodeEncoder encoder) { _encoder = encoder; }
 
-    /// <summary>The chosen format, or null when none is.</summary>
     public CodeFormat? Format { get; private set; }
 
-    /// <summary>An image is ready.</summary>
     public event Action<Bitmap?>? Finished;
 
     /// <summary>Identifiers 0 to 4 choose QR Code, Code 39, Code 128, EAN-8 and EAN-13; 5, and any other, chooses none.</summary>
@@ -84,7 +82,6 @@ public sealed class QrEncodeController : Behaviour
         return Success;
     }
 
-    /// <summary>Saves an image to the gallery; see <see cref="ICodeEncoder.SaveToGallery"/>.</summary>
     public string SaveToGallery(Bitmap image) => _encoder.SaveToGallery(image);
 
     public static int RefusalOf(CodeFormat format) => format switch

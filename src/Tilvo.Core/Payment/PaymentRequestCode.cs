@@ -21,7 +21,6 @@ public sealed class PaymentRequestCode
     public string Krw => _pieces[2];
     public string Zeq => _pieces[3];
     public string WalletAddress => _pieces[4];
-    /// <summary>The merchant's user name.</summary>
     public string UserName => _pieces[5];
     /// <summary>The merchant's shop name; may be empty.</summary>
     public string MerchantName => _pieces[6];
@@ -34,7 +33,6 @@ public sealed class PaymentRequestCode
     /// </summary>
     public bool AsksNoAmount { get; }
 
-    /// <summary>Whether the request id is exactly the default code's.</summary>
     public bool HasDefaultRequestId => RequestId == PaymentCode.DefaultRequestId;
 
     /// <summary>Puts the payer's typed KRW text and the coin amount worked out from it into the working copy, unchanged.</summary>

@@ -49,8 +49,6 @@ public sealed class ServerClient
 
     public ServerClient(Uri baseAddress, Log log, HttpClient? http = null) : this(baseAddress.AbsoluteUri, log, http) { }
 
-    public static HttpClient SharedHttp => s_shared.Value;
-
     /// <summary>The base address as given, ending in "/".</summary>
     public string BaseAddress { get; }
 

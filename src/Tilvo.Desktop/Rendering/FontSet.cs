@@ -23,8 +23,6 @@ public sealed class FontSet : IDisposable
         _primaryCoverage = CharacterSet.Of(primaryPath);
     }
 
-    public string PrimaryPath => _primary.Path;
-
     /// <summary>The atlas that draws a character.</summary>
     public FontAtlas For(int codepoint)
     {

@@ -35,15 +35,6 @@ public static class TextLayout
         }
     }
 
-    /// <summary>The lines of the text at <paramref name="basePx"/>, as many as the box takes.</summary>
-    public static IReadOnlyList<TextLine> Lay(IReadOnlyList<RichRun> runs, float basePx, float width, float height, bool wrap,
-        Func<int, float, float> advance)
-    {
-        var pass = new Pass(basePx, width, height, wrap, final: true, advance);
-        pass.Run(runs);
-        return pass.Lines;
-    }
-
     /// <summary>One layout at one size. It stops as soon as the box is full, or, unless final, as soon as the text is known not to fit.</summary>
     private sealed class Pass(float basePx, float width, float height, bool wrap, bool final, Func<int, float, float> advance)
     {

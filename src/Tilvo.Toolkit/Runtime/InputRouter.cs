@@ -24,7 +24,6 @@ public sealed class InputRouter
 
     public InputField? Focus { get; private set; }
 
-    /// <summary>Whether the back key was released in the current frame.</summary>
     public bool BackReleasedThisFrame { get; private set; }
 
     /// <summary>Raised for files dropped on the window (code images for the scanner).</summary>

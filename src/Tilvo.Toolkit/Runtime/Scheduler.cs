@@ -19,7 +19,6 @@ public sealed class Scheduler
 
     public bool HasPending => _calls.Any(c => c.Pending);
 
-    /// <summary>How many calls still wait to run.</summary>
     public int PendingCount => _calls.Count(c => c.Pending);
 
     /// <summary>Time until the next call is due, or null when none waits.</summary>

@@ -64,7 +64,6 @@ public sealed partial class UiHost
     public (int Width, int Height) ViewSize { get; private set; }
     public RectF ViewRect => new(0, 0, ViewSize.Width, ViewSize.Height);
     public string? ActiveScreen { get; private set; }
-    public long FrameCount { get; private set; }
     /// <summary>Seconds since the previous frame.</summary>
     public float DeltaTime { get; private set; }
     public bool Paused { get; private set; }
@@ -151,7 +150,6 @@ public sealed partial class UiHost
             long now = Time.GetTimestamp();
             DeltaTime = (float)((now - _lastFrame) / (double)Time.TimestampFrequency);
             _lastFrame = now;
-            FrameCount++;
             Flush();
 
             Input.Dispatch();
