@@ -19,7 +19,6 @@ public sealed class LoginScript : Behaviour
     public const string NetworkIssues = "Network issues. Please check your connection";
     public const string UpdateYourApps = "New version is available, please update your apps!";
     public const string CheckIdOrPassword = "Please check your Tilvo ID or password again.";
-    public const string UnableToProcess = "Unable to process your request. Please try again.";
     public const string ResetTitle = "RESET PASSWORD";
     public const string ResetBody = "To reset password enter your TILVO ID, and press 'RESET' button";
     public const string ResetDone = "Your password is successfully reset, please check your email to get your new password!";
@@ -179,7 +178,7 @@ public sealed class LoginScript : Behaviour
         ModalManager.Show(DialogIds.ResetPassword, mc,
         [
             new ModalButton { Text = texts.Get("RESET"), Callback = ResetPassword },
-            new ModalButton { Text = texts.Get("BACK") },
+            new ModalButton { Text = texts.Get(Alerts.Back) },
         ]);
     }
 
@@ -204,11 +203,11 @@ public sealed class LoginScript : Behaviour
             if (result.IsSuccess)
             {
                 var texts = Host.Localization;
-                ModalManager.Show(texts.Get("SUCCESS"), texts.Get(ResetDone), [new ModalButton { Text = texts.Get(Alerts.Ok) }]);
+                ModalManager.Show(texts.Get(Alerts.Success), texts.Get(ResetDone), [new ModalButton { Text = texts.Get(Alerts.Ok) }]);
             }
             else
             {
-                Alerts.Show(UnableToProcess);
+                Alerts.Show(Alerts.UnableToProcess);
             }
         }
         finally { ShowLoading(false); }
@@ -247,7 +246,7 @@ public sealed class LoginScript : Behaviour
         {
             if (!fails(content)) continue;
             if (translated) Alerts.Show(body);
-            else ModalManager.Show(Host.Localization.Get("ALERT"), body, [new ModalButton { Text = Alerts.Ok }]);
+            else ModalManager.Show(Host.Localization.Get(Alerts.Title), body, [new ModalButton { Text = Alerts.Ok }]);
             return;
         }
         StartTask(_ => PassChange(content));
@@ -265,11 +264,11 @@ public sealed class LoginScript : Behaviour
         if (result.IsSuccess)
         {
             var texts = Host.Localization;
-            ModalManager.Show(texts.Get("SUCCESS"), texts.Get(ChangeDone), [new ModalButton { Text = Alerts.Ok }]);
+            ModalManager.Show(texts.Get(Alerts.Success), texts.Get(ChangeDone), [new ModalButton { Text = Alerts.Ok }]);
         }
         else
         {
-            Alerts.Show(UnableToProcess);
+            Alerts.Show(Alerts.UnableToProcess);
         }
     }
 
@@ -321,9 +320,9 @@ public sealed class LoginScript : Behaviour
             Host.Log.Info("Response: " + result.msg);
             var texts = Host.Localization;
             if (result.IsSuccess)
-                ModalManager.Show(texts.Get("SUCCESS"), texts.Get(RegisterDone), [new ModalButton { Text = Alerts.Ok }]);
+                ModalManager.Show(texts.Get(Alerts.Success), texts.Get(RegisterDone), [new ModalButton { Text = Alerts.Ok }]);
             else
-                ModalManager.Show(texts.Get("ALERT"), texts.Get(Alerts.Refusal(result.msg, UnableToProcess)), [new ModalButton { Text = Alerts.Ok }]);
+                ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.Refusal(result.msg, Alerts.UnableToProcess)), [new ModalButton { Text = Alerts.Ok }]);
         }
         finally { ShowLoading(false); }
     }
@@ -338,7 +337,7 @@ public sealed class LoginScript : Behaviour
     private static T DecodeOrTell<T>(ServerReply reply) where T : class
     {
         try { return reply.Decode<T>(); }
-        catch (UnreadableReplyException) { Alerts.Show(UnableToProcess); throw; }
+        catch (UnreadableReplyException) { Alerts.Show(Alerts.UnableToProcess); throw; }
     }
 
     private void ShowLoading(bool shown)

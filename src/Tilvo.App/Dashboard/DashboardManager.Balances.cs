@@ -11,10 +11,7 @@ public sealed partial class DashboardManager
 {
     public const string WalletServerDown = "Wallet Server is not available right now";
     public const string ExchangeServerDown = "Exchange Server is not available right now";
-    public const string Alert = "ALERT";
 
-    public const string ZeqUnit = "ZEQ";
-    public const string WzeqUnit = "WZEQ";
 
     /// <summary>Starts the refresh chain. Whoever starts it decides whether the loading overlay shows.</summary>
     public void StartRefresh() => StartTask(_ => GetBalance());
@@ -62,14 +59,14 @@ public sealed partial class DashboardManager
         var zeq = BalanceDisplay.Compute(zeqBalance, zeqUsdt, usdtKrw, Host.Log);
         if (zeq is null) return;
         zeqBalance = zeq.Amount;
-        zeqText.Text = zeq.AmountLabel(ZeqUnit);
+        zeqText.Text = zeq.AmountLabel(AmountUnits.Zeq);
         krwText.Text = zeq.KrwLabel;
 
         // WZEQ is valued at the ZEQ price.
         var wzeq = BalanceDisplay.Compute(wzeqBalance, zeqUsdt, usdtKrw, Host.Log);
         if (wzeq is null) return;
         wzeqBalance = wzeq.Amount;
-        wzeqText.Text = wzeq.AmountLabel(WzeqUnit);
+        wzeqText.Text = wzeq.AmountLabel(AmountUnits.Wzeq);
         wzeqkrwText.Text = wzeq.KrwLabel;
     }
 
@@ -101,7 +98,7 @@ public sealed partial class DashboardManager
     private void ShowFailure(string bodyTerm)
     {
         var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alert), texts.Get(bodyTerm),
+        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(bodyTerm),
             [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
     }
 }

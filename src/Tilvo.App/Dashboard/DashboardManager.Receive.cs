@@ -37,6 +37,6 @@ public sealed partial class DashboardManager
     {
         if (!ClipboardCopy.TryCopy(Host, text)) return;
         var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alert), texts.Get(AddressCopied), [new ModalButton { Text = texts.Get(Back) }]);
+        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(AddressCopied), [new ModalButton { Text = texts.Get(Back) }]);
     }
 }

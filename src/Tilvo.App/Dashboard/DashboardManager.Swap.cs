@@ -45,7 +45,7 @@ public sealed partial class DashboardManager
     private void AskSwap(string direction, Action confirmed)
     {
         var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alert), texts.Get(SwapQuestion) + " " + mc?.InputText + " " + direction,
+        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(SwapQuestion) + " " + mc?.InputText + " " + direction,
         [
             new ModalButton { Text = texts.Get(Confirm), Callback = confirmed },
             new ModalButton { Text = texts.Get(Cancel) },
@@ -63,7 +63,7 @@ public sealed partial class DashboardManager
         if (reply.IsFailure)
         {
             panel.Active = false;
-            ModalManager.Show(texts.Get(Alert), texts.Get(WalletServerDown),
+            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(WalletServerDown),
                 [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
             return;
         }
@@ -72,13 +72,13 @@ public sealed partial class DashboardManager
         {
             StartRefresh();
             // Read now, not when the swap began: a newer swap dialog's amount is the one shown.
-            ModalManager.Show(texts.Get(Alert), texts.Get(SwapDone) + " " + mc?.InputText + " " + direction,
+            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(SwapDone) + " " + mc?.InputText + " " + direction,
                 [new ModalButton { Text = texts.Get(Back) }]);
             Host.Log.Info("success");
         }
         else
         {
-            ModalManager.Show(texts.Get(Alert), texts.Get(SwapRefused), [new ModalButton { Text = texts.Get(Back) }]);
+            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(SwapRefused), [new ModalButton { Text = texts.Get(Back) }]);
             Host.Log.Info("failed");
         }
     }

@@ -13,9 +13,7 @@ namespace Tilvo.App.Dashboard;
 /// </summary>
 public sealed partial class DashboardManager
 {
-    public const string Success = "SUCCESS";
     public const string InvalidPin = "Invalid PIN";
-    public const string TransferUnavailable = "Unable to process your request. Please try again.";
     public const string FillBothFields = "Enter the recipient's wallet address and the amount";
     public const string WaitingForCode = "Waiting for a QR code";
     public const string CodeScanned = "Code scanned. The next one is read in a moment.";
@@ -57,7 +55,7 @@ public sealed partial class DashboardManager
             return;
         }
         var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alert), texts.Get(InvalidPin), [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(InvalidPin), [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
     }
 
     private async Task SetPay()
@@ -80,12 +78,12 @@ public sealed partial class DashboardManager
         panel.Active = false;
         if (reply.IsFailure)
         {
-            ModalManager.Show(texts.Get(Alert), texts.Get(TransferUnavailable), [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.UnableToProcess), [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
             return;
         }
         var status = reply.Decode<ResponsePay>();
-        string message = status.IsSuccess ? status.msg ?? "" : Alerts.Refusal(status.msg, TransferUnavailable);
-        ModalManager.Show(texts.Get(status.IsSuccess ? Success : Alert), texts.Get(message),
+        string message = status.IsSuccess ? status.msg ?? "" : Alerts.Refusal(status.msg, Alerts.UnableToProcess);
+        ModalManager.Show(texts.Get(status.IsSuccess ? Alerts.Success : Alerts.Title), texts.Get(message),
             [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
     }
 

@@ -22,7 +22,7 @@ public sealed partial class DashboardManager : Behaviour
     public const string HistoryZeq = "HISTORY ZEQ";
     public const string HistoryZeq2 = "HISTORY ZEQ2";
 
-    public const string Back = "BACK";
+    public const string Back = Alerts.Back;
     public const string Logout = "LOGOUT";
 
     private readonly ServerClient _server;

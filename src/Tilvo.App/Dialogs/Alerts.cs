@@ -7,6 +7,11 @@ namespace Tilvo.App.Dialogs;
 public static class Alerts
 {
     public const string Ok = "OK";
+    public const string Title = "ALERT";
+    public const string Success = "SUCCESS";
+    public const string Back = "BACK";
+    /// <summary>The body of an alert for a request that failed without a message of the server's.</summary>
+    public const string UnableToProcess = "Unable to process your request. Please try again.";
 
     /// <summary>
     /// The server's refusal text, or <paramref name="fallback"/> when it sent none: a reply without a message
@@ -23,6 +28,6 @@ public static class Alerts
     private static Modal? Raise(string term, string buttonText)
     {
         var texts = ModalManager.Localization;
-        return ModalManager.Show(texts.Get("ALERT"), texts.Get(term), [new ModalButton { Text = buttonText }]);
+        return ModalManager.Show(texts.Get(Title), texts.Get(term), [new ModalButton { Text = buttonText }]);
     }
 }

@@ -1,4 +1,5 @@
 using Tilvo.App.Shell;
+using Tilvo.Core;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;
@@ -23,10 +24,10 @@ public sealed partial class ReceiveModal
         card.Caption("AmountCaption", "Amount to receive", 450);
         // Won have no decimals.
         m_Input = card.Input("m_Input", 530, DialogCard.FieldHeight, ContentKind.Digits, Theme.HeadingSize);
-        DialogCard.Unit(m_Input, "Unit", "KRW");
+        DialogCard.Unit(m_Input, "Unit", AmountUnits.Krw);
 
         card.Caption("ZEQCaption", "The payer sends", 770);
-        m_ZEQ = card.Card.Add(new Label("m_ZEQ", "0" + Unit)
+        m_ZEQ = card.Card.Add(new Label("m_ZEQ", "0" + AmountUnits.WzeqSuffix)
             { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false });
         m_ZEQ.TopBand(850, 130, DialogCard.Padding, DialogCard.Padding);
 

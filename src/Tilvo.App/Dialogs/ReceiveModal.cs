@@ -29,8 +29,6 @@ public sealed class ReceiveModalContent : ModalContentBase
 /// </summary>
 public sealed partial class ReceiveModal : Modal
 {
-    public const string Unit = " WZEQ";
-
     private string? zeqUsdt;
     private string? usdtKrw;
     private ReceiveModalContent? content;
@@ -49,7 +47,7 @@ public sealed partial class ReceiveModal : Modal
         m_Body.Text = content.Body;
         // The starting "0" is not a typed amount: it must not overwrite the caller's start values.
         m_Input.SetTextWithoutNotify("0");
-        m_ZEQ.Text = "0" + Unit;
+        m_ZEQ.Text = "0" + AmountUnits.WzeqSuffix;
         zeqUsdt = content.zeqUsdt;
         usdtKrw = content.usdtKrw;
         WireButtons(modalButton);
@@ -62,7 +60,7 @@ public sealed partial class ReceiveModal : Modal
         string typed = m_Input.Text;
         // When it does not convert, the label and the content keep the last amount that did.
         if (SingleText.KrwToZeq(typed, usdtKrw, zeqUsdt, Host.Log) is not { } zeqText) return;
-        m_ZEQ.Text = zeqText + Unit;
+        m_ZEQ.Text = zeqText + AmountUnits.WzeqSuffix;
         content.ZEQ = zeqText;
         content.KRW = typed;
     }

@@ -1,5 +1,6 @@
 using Tilvo.App.Kit;
 using Tilvo.App.Shell;
+using Tilvo.Core;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;
@@ -28,7 +29,7 @@ public sealed partial class SwapModal
         card.Caption("AmountCaption", "Amount to swap", 450);
         m_Input = card.Input("m_Input", 530, DialogCard.FieldHeight, ContentKind.Decimal, Theme.HeadingSize);
         // The unit depends on the direction, which is chosen last: both coins are named.
-        m_ZEQ = DialogCard.Unit(m_Input, "m_ZEQ", "ZEQ / WZEQ");
+        m_ZEQ = DialogCard.Unit(m_Input, "m_ZEQ", AmountUnits.Zeq + " / " + AmountUnits.Wzeq);
 
         card.Caption("DirectionCaption", "Direction", 770);
         var directions = card.Card.Add(new Widget("Directions"));

@@ -10,10 +10,7 @@ namespace Tilvo.App.History;
 /// </summary>
 public static class HistoryList
 {
-    public const string ZeqSuffix = " ZEQ";
-    public const string WzeqSuffix = " WZEQ";
     public const string PointSuffix = " P";
-    public const string KrwSuffix = " KRW";
 
     /// <summary>Destroys every row of the container (from the last, which keeps it cheap for long lists).</summary>
     public static void Clear(Widget parentHistory)
@@ -49,7 +46,7 @@ public static class HistoryList
             bool done = HistoryVocabulary.IsDone(record);
             row.setStatus(texts.Get(HistoryVocabulary.PointStatusTerm(record)), HistoryVocabulary.PointStatusColour(record));
             row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            row.setZEQ(done ? AmountDisplay.SplitDecimals(record.amount_zeq, AmountDisplay.CoinDecimals, log) + WzeqSuffix : HistoryVocabulary.None,
+            row.setZEQ(done ? AmountDisplay.SplitDecimals(record.amount_zeq, AmountDisplay.CoinDecimals, log) + AmountUnits.WzeqSuffix : HistoryVocabulary.None,
                 HistoryVocabulary.White);
             row.setPoint(record.amount_point + PointSuffix, HistoryVocabulary.White);
         }
@@ -65,7 +62,7 @@ public static class HistoryList
         Func<Widget, hnp> template, Localization texts, Log log)
     {
         bool dashboard = screen == CoinListScreen.Dashboard;
-        string suffix = !dashboard || isWZEQ == 1 ? WzeqSuffix : ZeqSuffix;
+        string suffix = !dashboard || isWZEQ == 1 ? AmountUnits.WzeqSuffix : AmountUnits.ZeqSuffix;
         string wzeqMark = dashboard ? isWZEQ.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
         using var bulk = BulkRows.For(records.Count);
         int listed = 0;
@@ -84,7 +81,7 @@ public static class HistoryList
             row.setZEQ(sign + AmountDisplay.SplitDecimals(record.approved, AmountDisplay.CoinDecimals, log) + suffix, HistoryVocabulary.White);
             row.setType(texts.Get(HistoryVocabulary.KindLabelTerm(record, dashboard)), HistoryVocabulary.White);
             row.setKrw(HistoryVocabulary.HasKrw(record.krw)
-                ? sign + AmountDisplay.SplitDecimals(record.krw, AmountDisplay.KrwDecimals, log) + KrwSuffix
+                ? sign + AmountDisplay.SplitDecimals(record.krw, AmountDisplay.KrwDecimals, log) + AmountUnits.KrwSuffix
                 : HistoryVocabulary.None, HistoryVocabulary.White);
         }
         Size(parentHistory, listed);

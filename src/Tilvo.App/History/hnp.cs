@@ -107,8 +107,8 @@ public sealed class hnp : HistoryRow
                     Title = texts.Get(HistoryVocabulary.LookupTitleTerm(p.Kind)),
                     FromText = texts.Get(HistoryVocabulary.LookupFromTerm(p.Kind)!),
                     // The payment dialog draws its amounts as rich text; these come as the server wrote them.
-                    ZEQ = RichText.Escape(p.ZEQ) + " ZEQ",
-                    KRW = "(~" + RichText.Escape(p.KRW) + " KRW)",
+                    ZEQ = RichText.Escape(p.ZEQ) + AmountUnits.ZeqSuffix,
+                    KRW = "(~" + RichText.Escape(p.KRW) + AmountUnits.KrwSuffix + ")",
                     UserName = p.UserName,
                     MerchantName = p.MerchantName,
                     Verified = p.Verified,
@@ -122,10 +122,10 @@ public sealed class hnp : HistoryRow
                 nmc = new ReceiveZEQModalContent
                 {
                     Title = texts.Get(HistoryVocabulary.LookupTitleTerm(c.Kind)),
-                    ZEQ = c.ZEQ + " ZEQ",
+                    ZEQ = c.ZEQ + AmountUnits.ZeqSuffix,
                     Address = c.Address,
-                    Requested = c.Requested + " ZEQ",
-                    Netfee = c.Netfee + " ZEQ",
+                    Requested = c.Requested + AmountUnits.ZeqSuffix,
+                    Netfee = c.Netfee + AmountUnits.ZeqSuffix,
                     TXID = c.TXID,
                     DATE = c.DATE,
                 };

@@ -4,6 +4,7 @@ using Tilvo.App.History;
 using Tilvo.App.Kit;
 using Tilvo.App.Payment;
 using Tilvo.App.Shell;
+using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 
@@ -61,7 +62,7 @@ public static class TilvoPayLayout
 
         canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
         canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
-        var back = UiKit.Pill(canvas, "BackButton", "BACK", Theme.SurfaceRaised, Theme.Text);
+        var back = UiKit.Pill(canvas, "BackButton", Alerts.Back, Theme.SurfaceRaised, Theme.Text);
         back.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 400, 130);
         UiKit.Heading(canvas, "Title", "Tilvo Pay", Theme.HeadingSize, new Band(60, 120, 520, 520));
         var who = canvas.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")
@@ -219,10 +220,10 @@ public static class TilvoPayLayout
         });
         amountKRW3.TopBand(140, 190, Inner, 330);
         // The unit belongs to the input, so it goes away with it when a code names its own amount.
-        var unit = UiKit.Text(amountKRW3, "KRWUnit", "KRW", Theme.BodySize, Theme.Muted);
+        var unit = UiKit.Text(amountKRW3, "KRWUnit", AmountUnits.Krw, Theme.BodySize, Theme.Muted);
         unit.Wrap = false;
         unit.At(new Vec2(1, 1), new Vec2(1, 1), 330 - Inner, 0, 240, 190);
-        amountZEQ3 = amount.Add(new Label("amountZEQ3", "0" + TilvoManager.ZeqUnit)
+        amountZEQ3 = amount.Add(new Label("amountZEQ3", "0" + AmountUnits.WzeqSuffix)
             { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false });
         amountZEQ3.TopBand(390, 140, Inner, Inner);
         amountKRW3.Active = false;

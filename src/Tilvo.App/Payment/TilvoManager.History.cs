@@ -84,8 +84,8 @@ public sealed partial class TilvoManager
     private void ShowHistoryFailure()
     {
         var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alert), texts.Get(WalletServerDown),
-            [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(WalletServerDown),
+            [new ModalButton { Text = texts.Get(Alerts.Back), Callback = BackButton }]);
     }
 
     private void ShowEmpty(int rows)

@@ -20,7 +20,6 @@ public sealed partial class TilvoManager
     public const string ScanUnreadable = "That could not be read as a picture. Try again.";
     public const string ScanTooLarge = "The picture is too large to read. Try a smaller one.";
     public const string ScanReading = "Reading the picture...";
-    public const string ZeqUnit = " WZEQ";
 
     // Set from the PIN's success until the payment's reply: one confirmation pays once.
     private bool _paying;
@@ -50,7 +49,7 @@ public sealed partial class TilvoManager
         // A text with the marker but fewer than eight pieces is no code either.
         if (!PaymentCode.TryRead(data, out var code))
         {
-            ShowStopAlert(InvalidQr, Ok);
+            ShowStopAlert(InvalidQr, Alerts.Ok);
             return;
         }
         splitArray = code;
@@ -64,7 +63,7 @@ public sealed partial class TilvoManager
             amountZEQ3.Active = true;
             amountKRW3.Active = true;
             // The amount of an earlier code must not stand beside this one if the conversion cannot run.
-            amountZEQ3.Text = "0" + ZeqUnit;
+            amountZEQ3.Text = "0" + AmountUnits.WzeqSuffix;
             amountKRW3.Text = "0";
         }
         else
@@ -92,7 +91,7 @@ public sealed partial class TilvoManager
             return;
         }
         if (SingleText.KrwToZeq(typed, usdtKrw, zeqUsdt, Host.Log) is not { } zeq) return;
-        amountZEQ3.Text = zeq + ZeqUnit;
+        amountZEQ3.Text = zeq + AmountUnits.WzeqSuffix;
         splitArray.SetAmounts(typed, zeq);
     }
 
@@ -115,7 +114,7 @@ public sealed partial class TilvoManager
         PinScript.pinSuccess -= pinCheck;
         if (!result)
         {
-            ShowStopAlert(InvalidPin, Back);
+            ShowStopAlert(InvalidPin, Alerts.Back);
             return;
         }
         if (_paying) return;
@@ -142,7 +141,7 @@ public sealed partial class TilvoManager
         {
             // Nothing was sent: the code lacks a piece the payment needs (a merchant without a shop name).
             Host.Log.Error(e.Message);
-            ShowStopAlert(IncompleteCode, Back);
+            ShowStopAlert(IncompleteCode, Alerts.Back);
             panel.Active = false;
             return;
         }
@@ -154,7 +153,7 @@ public sealed partial class TilvoManager
         panel.Active = false;
         if (reply.IsFailure)
         {
-            ShowStopAlert(UnableToProcess, Back);
+            ShowStopAlert(Alerts.UnableToProcess, Alerts.Back);
             return;
         }
         ResponsePay answer;
@@ -166,13 +165,13 @@ public sealed partial class TilvoManager
         {
             // The payment may or may not have been booked; the payer must not take silence for either.
             Host.Log.Error(e.Message);
-            ShowStopAlert(UnableToProcess, Back);
+            ShowStopAlert(Alerts.UnableToProcess, Alerts.Back);
             return;
         }
         var texts = Host.Localization;
         if (answer.status != "success")
         {
-            ShowStopAlert(Alerts.Refusal(answer.msg, UnableToProcess), Back);
+            ShowStopAlert(Alerts.Refusal(answer.msg, Alerts.UnableToProcess), Alerts.Back);
             return;
         }
         pmc = new ReceiveTilvoModalContent
@@ -187,7 +186,7 @@ public sealed partial class TilvoManager
             TXID = code.RequestId,
             DATE = answer.msg ?? "",
         };
-        ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
+        ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = texts.Get(Alerts.Ok), Callback = StopQR }]);
     }
 
     /// <summary>A picture is being read: the scan panel says so until its outcome arrives.</summary>

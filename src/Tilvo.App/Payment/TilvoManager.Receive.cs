@@ -47,7 +47,7 @@ public sealed partial class TilvoManager
         ModalManager.Show(DialogIds.Receive, content,
         [
             new ModalButton { Text = texts.Get(ReceiveButton), Callback = Receive },
-            new ModalButton { Text = texts.Get(Back) },
+            new ModalButton { Text = texts.Get(Alerts.Back) },
         ]);
     }
 
@@ -93,7 +93,7 @@ public sealed partial class TilvoManager
         if (reply.IsFailure)
         {
             panel.Active = false;
-            ShowStopAlert(UnableToProcess, Back);
+            ShowStopAlert(Alerts.UnableToProcess, Alerts.Back);
             return;
         }
         panel.Active = false;
@@ -133,7 +133,7 @@ public sealed partial class TilvoManager
             TXID = paid.TXID,
             DATE = paid.DATE,
         };
-        ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = texts.Get(Ok), Callback = StopQR }]);
+        ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = texts.Get(Alerts.Ok), Callback = StopQR }]);
     }
 
     /// <summary>
@@ -145,10 +145,10 @@ public sealed partial class TilvoManager
         var texts = Host.Localization;
         string body = string.Join('\n',
             texts.Get(AmountDiffers),
-            texts.Get(RequestedCaption) + " " + requestedZeq + " WZEQ (" + requestedKrw + " KRW)",
-            texts.Get(PaidCaption) + " " + OneLine(paid.ZEQ) + " WZEQ (" + OneLine(paid.KRW) + " KRW)",
+            texts.Get(RequestedCaption) + " " + requestedZeq + AmountUnits.WzeqSuffix + " (" + requestedKrw + AmountUnits.KrwSuffix + ")",
+            texts.Get(PaidCaption) + " " + OneLine(paid.ZEQ) + AmountUnits.WzeqSuffix + " (" + OneLine(paid.KRW) + AmountUnits.KrwSuffix + ")",
             texts.Get(FromCaption) + " " + OneLine(paid.UserName));
-        ModalManager.Show(texts.Get(WrongAmountPaid), body, [new ModalButton { Text = texts.Get(Back), Callback = StopQR }]);
+        ModalManager.Show(texts.Get(WrongAmountPaid), body, [new ModalButton { Text = texts.Get(Alerts.Back), Callback = StopQR }]);
     }
 
     // A server's value stays on its own line: a line break in it would draw a line of the client's own.

@@ -19,10 +19,6 @@ public sealed partial class TilvoManager : Behaviour
     public const string Qr = "QR";
     public const string Sent = "SENT";
 
-    public const string Alert = "ALERT";
-    public const string Back = "BACK";
-    public const string Ok = "OK";
-    public const string UnableToProcess = "Unable to process your request. Please try again.";
     public const string ExchangeServerDown = "Exchange Server is not available right now, try again later";
 
     private readonly ServerClient _server;
@@ -158,7 +154,7 @@ public sealed partial class TilvoManager : Behaviour
     private void ShowStopAlert(string bodyTerm, string buttonTerm)
     {
         var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alert), texts.Get(bodyTerm),
+        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(bodyTerm),
             [new ModalButton { Text = texts.Get(buttonTerm), Callback = StopQR }]);
     }
 
@@ -186,10 +182,10 @@ public sealed partial class TilvoManager : Behaviour
 
     /// <summary>An amount as the payment screens show it: the split-decimals form, then group separators.</summary>
     public static string ZeqLabel(string? zeq) =>
-        NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(zeq, 8), "zeq") + " WZEQ";
+        NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(zeq, AmountDisplay.CoinDecimals), "zeq") + AmountUnits.WzeqSuffix;
 
     public static string KrwLabel(string? krw) =>
-        "(" + NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(krw, 2), "krw") + " KRW)";
+        "(" + NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(krw, AmountDisplay.KrwDecimals), "krw") + AmountUnits.KrwSuffix + ")";
 
     private static void SetActive(Widget? widget, bool active)
     {

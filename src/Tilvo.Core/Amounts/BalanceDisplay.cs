@@ -10,7 +10,7 @@ public sealed record BalanceDisplay(string Amount, string Krw)
     public string AmountLabel(string unit) => Amount + " " + unit;
 
     /// <summary>The won label's text, e.g. "(1,457.&lt;size=70%&gt;92&lt;/size&gt; KRW)".</summary>
-    public string KrwLabel => "(" + Krw + " KRW)";
+    public string KrwLabel => "(" + Krw + AmountUnits.KrwSuffix + ")";
 
     private const NumberStyles Readable = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite
         | NumberStyles.AllowLeadingSign | NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint;

@@ -151,8 +151,8 @@ public sealed class PasswordFlowTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(200, """{"msg":"Unauthorized"}""", LoginScript.UnableToProcess)]
-    [InlineData(200, """{"status":"success"}""", LoginScript.UnableToProcess)]
+    [InlineData(200, """{"msg":"Unauthorized"}""", Alerts.UnableToProcess)]
+    [InlineData(200, """{"status":"success"}""", Alerts.UnableToProcess)]
     [InlineData(500, """{"msg":"success"}""", LoginScript.NetworkIssues)]
     public void A_refused_or_failed_change_says_so_with_a_plain_OK(int status, string body, string term)
     {
@@ -169,10 +169,10 @@ public sealed class PasswordFlowTests : IAsyncLifetime
 
     [Theory]
     [InlineData(200, """{"msg":"success"}""", "성공", LoginScript.ResetDone, "확인")]
-    [InlineData(200, """{"msg":"User not found"}""", "알림", LoginScript.UnableToProcess, "OK")]
-    [InlineData(200, """{"status":"success","msg":"Success"}""", "알림", LoginScript.UnableToProcess, "OK")]
+    [InlineData(200, """{"msg":"User not found"}""", "알림", Alerts.UnableToProcess, "OK")]
+    [InlineData(200, """{"status":"success","msg":"Success"}""", "알림", Alerts.UnableToProcess, "OK")]
     [InlineData(500, """{"msg":"success"}""", "알림", LoginScript.NetworkIssues, "OK")]
-    [InlineData(200, "not json", "알림", LoginScript.UnableToProcess, "OK")]
+    [InlineData(200, "not json", "알림", Alerts.UnableToProcess, "OK")]
     public async Task A_reset_sends_the_typed_ID_twice_and_ends_with_the_overlay_hidden(
         int status, string body, string title, string term, string ok)
     {

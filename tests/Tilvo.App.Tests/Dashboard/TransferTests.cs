@@ -1,4 +1,5 @@
 using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.Account;
 using Tilvo.Core.Tests.Fixtures;
@@ -131,7 +132,7 @@ public sealed class TransferTests : IAsyncLifetime
             Assert.Equal((address, amount), (f.Manager.transferWalletInput.Text, f.Manager.transferAmountInput.Text));
             return;
         }
-        string body = !pinOk ? T(f, InvalidPin) : status == 500 ? T(f, TransferUnavailable) : T(f, reply!.Split('|')[1]);
+        string body = !pinOk ? T(f, InvalidPin) : status == 500 ? T(f, Alerts.UnableToProcess) : T(f, reply!.Split('|')[1]);
         Assert.Equal((T(f, title), body, T(f, "BACK")), f.Alert());
         // After a wrong PIN the overlay stays behind its alert; BACK closes the send panel either way.
         Assert.Equal(!pinOk, f.Loading);

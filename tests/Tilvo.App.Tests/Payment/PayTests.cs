@@ -1,7 +1,8 @@
 using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
 using Tilvo.App.Tests.Account;
-using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Core;
 using static Tilvo.App.Payment.TilvoManager;
 using static Tilvo.App.Tests.Dashboard.DashboardReplies;
 using static Tilvo.App.Tests.Payment.PaymentReplies;
@@ -187,7 +188,7 @@ public sealed class PayTests : IAsyncLifetime
         f.D.Idle();
         f.Wait(10);
         Assert.Single(Payments(f));
-        Assert.Equal((f.T("ALERT"), f.T(UnableToProcess), f.T("BACK")), f.D.Alert());
+        Assert.Equal((f.T("ALERT"), f.T(Alerts.UnableToProcess), f.T("BACK")), f.D.Alert());
         Assert.False(f.M.panel.Visible);
     }
 }

@@ -110,7 +110,7 @@ public sealed class ReceiveTests : IAsyncLifetime
         _server.Drop();
         f.Wait(5.1);
         f.D.Idle();
-        Assert.Equal((f.T("ALERT"), f.T(UnableToProcess), f.T("BACK")), f.D.Alert());
+        Assert.Equal((f.T("ALERT"), f.T(Alerts.UnableToProcess), f.T("BACK")), f.D.Alert());
         f.Wait(20);
         Assert.Equal(1, f.Count(PaymentFixture.CheckPayment));
 
@@ -167,7 +167,7 @@ public sealed class ReceiveTests : IAsyncLifetime
                 f.T(AmountDiffers),
                 f.T(RequestedCaption) + " 7.5 WZEQ (10000 KRW)",
                 f.T(PaidCaption) + $" {paidZeq} WZEQ ({paidKrw} KRW)",
-                f.T(FromCaption) + " " + shownPayer), f.T(Back)), f.D.Alert());
+                f.T(FromCaption) + " " + shownPayer), f.T(Alerts.Back)), f.D.Alert());
             Assert.False(dialog.Find<Label>("m_Body")!.Markup);
         }
         // The request id is used up either way: no further check.

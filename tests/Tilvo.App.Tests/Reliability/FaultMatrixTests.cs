@@ -182,7 +182,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f => f.Host.Run(() => { Login.username.Text = "demouser"; Login.password.Text = "tilvo1234"; }),
             f => f.Host.Run(Login.SigninButton),
             s => s.Reply(200, Replies.Signin()).Chain(), f => f.Screen == Tilvo.App.Shell.TilvoApp.DashboardScene),
-        new("regapp", LoginScript.NetworkIssues, LoginScript.UnableToProcess, LoginScript.UnableToProcess, AtLogin,
+        new("regapp", LoginScript.NetworkIssues, Alerts.UnableToProcess, Alerts.UnableToProcess, AtLogin,
             f => f.Host.Run(() =>
             {
                 Login.fullnameReg!.Text = "Kim Minji"; Login.usernameReg!.Text = "newuser1";
@@ -190,11 +190,11 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             }),
             f => f.Host.Run(Login.RegisterButton),
             s => s.Reply(200, Status("success", "ok")), NewDialog),
-        new("forgot", LoginScript.NetworkIssues, LoginScript.UnableToProcess, LoginScript.UnableToProcess, AtLogin,
+        new("forgot", LoginScript.NetworkIssues, Alerts.UnableToProcess, Alerts.UnableToProcess, AtLogin,
             f => { f.Click("ShowResetPassword"); TypeInto(f, "m_Input", "demouser"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, "{\"msg\":\"success\"}"), NewDialog),
-        new("change", LoginScript.NetworkIssues, Nothing, LoginScript.UnableToProcess, SignedInWithoutPin,
+        new("change", LoginScript.NetworkIssues, Nothing, Alerts.UnableToProcess, SignedInWithoutPin,
             f =>
             {
                 if (f.Dialogs.Count == 0) f.Host.Run(() => typeof(LoginScript).GetMethod("ShowCreatePassword",
@@ -225,7 +225,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f => { f.Host.Run(f.Manager.SwapButton); TypeInto(f, "m_Input", "1"); f.Click("m_Buttons[2]"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog),
-        new("zeqTransferConfirm", DashboardManager.TransferUnavailable, Nothing, DashboardManager.TransferUnavailable, t => OnDashboardWith(t),
+        new("zeqTransferConfirm", Alerts.UnableToProcess, Nothing, Alerts.UnableToProcess, t => OnDashboardWith(t),
             f => f.Host.Run(() => { f.Manager.transferAmountInput.Text = "1"; f.Manager.transferWalletInput.Text = "0xabc"; }),
             f => { f.Host.Run(f.Manager.TransferButton); EnterPin(f); },
             s => s.Reply(200, Status("success", "Transfer done")), NewDialog),
@@ -244,7 +244,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         new("checkPaymentwzeq", hnp.LookupFailed, Nothing, hnp.LookupFailed, t => OnDashboardWith(t), f => ListOne(f, "zeqPointButtonWzeq", "swap"),
             f => f.Host.Run(CoinRows(f)[0].buttonClicked),
             s => s.Reply(200, "{\"status\":\"success\",\"msg\":\"zeqinternaltransfer|tx|0xabc|1|1|0|date\"}"), NewDialog),
-        new("payConfirm", TilvoManager.UnableToProcess, TilvoManager.UnableToProcess, TilvoManager.UnableToProcess, OnPayment,
+        new("payConfirm", Alerts.UnableToProcess, Alerts.UnableToProcess, Alerts.UnableToProcess, OnPayment,
             f =>
             {
                 f.Server.Reply(200, DashboardReplies.Rate("2", "1000"));
@@ -256,7 +256,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f => { f.Host.Run(Pay(f).ButtonPay); EnterPin(f); },
             s => s.Reply(200, Status("success", "2026-01-01 10:00:00")), NewDialog, PressToDismiss: true),
         // The check runs five seconds after "RECEIVE" and again after every "not yet".
-        new("checkPayment", TilvoManager.UnableToProcess, Nothing, Nothing, OnPayment,
+        new("checkPayment", Alerts.UnableToProcess, Nothing, Nothing, OnPayment,
             f =>
             {
                 if (Pay(f).waitPayment) return;

@@ -154,7 +154,7 @@ public sealed class OutsideTextTests : IAsyncLifetime
                 return
                 [
                     new("points", row.point, false, text + HistoryList.PointSuffix),
-                    new("amount", row.zeq, true, text + HistoryList.WzeqSuffix),
+                    new("amount", row.zeq, true, text + AmountUnits.WzeqSuffix),
                     new("date", row.date, false, text),
                 ];
             }
