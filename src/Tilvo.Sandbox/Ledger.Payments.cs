@@ -23,6 +23,9 @@ public sealed record PaidRequest(
 
 public sealed partial class Ledger
 {
+    /// <summary>Decimals a payment's WZEQ amount may carry.</summary>
+    public const int PaymentDecimals = 18;
+
     private readonly Dictionary<string, PaidRequest> _payments = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -37,7 +40,9 @@ public sealed partial class Ledger
             // Request ids travel inside "|"-separated answers and are shown to the merchant as they came.
             if (!TextRules.IsRequestId(txid)) return (PaymentOutcome.InvalidRequest, null);
             if (_payments.ContainsKey(txid)) return (PaymentOutcome.AlreadyPaid, null);
-            if (!TryReadAmount(zeq, out decimal amount) || !IsKrwAmount(krw)) return (PaymentOutcome.InvalidAmount, null);
+            // The payer's screen converts the won it asks for into seven significant digits, so a payment of a
+            // few won carries more decimals than a typed transfer may; the ledger keeps them all.
+            if (!TryReadAmount(zeq, out decimal amount, PaymentDecimals) || !IsKrwAmount(krw)) return (PaymentOutcome.InvalidAmount, null);
             if (amount < _minimumTransfer) return (PaymentOutcome.BelowMinimum, null);
             var payee = _accounts.Values.FirstOrDefault(a => a.WalletAddress == wallet);
             if (payee is null || payee.Username != merchant) return (PaymentOutcome.UnknownMerchant, null);

@@ -156,16 +156,21 @@ public sealed partial class Ledger
         }
     }
 
-    /// <summary>A positive amount in plain notation ("12.5"), with at most eight decimals; no sign, grouping or spaces.</summary>
-    public static bool TryReadAmount(string? text, out decimal amount)
+    /// <summary>
+    /// A positive amount in plain notation ("12.5"), with at most <paramref name="decimals"/> decimals (eight
+    /// unless a caller allows more); no sign, grouping or spaces.
+    /// </summary>
+    public static bool TryReadAmount(string? text, out decimal amount, int decimals = CoinDecimals)
     {
         amount = 0;
         if (text is null || !PlainAmount().IsMatch(text)) return false;
+        int point = text.IndexOf('.');
+        if (point >= 0 && text.Length - point - 1 > decimals) return false;
         if (!decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out amount)) return false;
         return amount > 0;
     }
 
-    [GeneratedRegex(@"^[0-9]+(\.[0-9]{1,8})?$")]
+    [GeneratedRegex(@"^[0-9]+(\.[0-9]+)?$")]
     private static partial Regex PlainAmount();
 
     private static decimal Balance(Account account, Coin coin) => coin == Coin.Zeq ? account.Zeq : account.Wzeq;

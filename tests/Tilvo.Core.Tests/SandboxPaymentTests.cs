@@ -57,7 +57,7 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
     [InlineData(Tamper.None, "10000", "-7.5", SandboxWallet.InvalidAmount)]
     [InlineData(Tamper.None, "10000", "7,5", SandboxWallet.InvalidAmount)]
     [InlineData(Tamper.None, "10000", "1E-05", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.None, "10000", "0.000000001", SandboxWallet.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "7.0000000000000000001", SandboxWallet.InvalidAmount)]
     [InlineData(Tamper.None, "10000", "0.00000001", SandboxWallet.BelowMinimum)]
     [InlineData(Tamper.None, "1", "0.00009999", SandboxWallet.BelowMinimum)]
     [InlineData(Tamper.None, "10,000", "7.5", SandboxWallet.InvalidAmount)]
@@ -170,6 +170,8 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
     [Theory]
     [InlineData("10", "0.01558318")]  // 10 KRW as the payer's screen converts it at 0.4625 USDT and 1387.5 KRW
     [InlineData("1", "0.0001")]
+    [InlineData("1", "0.001558315")]  // 1 KRW: seven significant digits are nine decimals
+    [InlineData("5", "0.007791575")]
     public void A_small_payment_above_the_minimum_is_paid(string krw, string zeq)
     {
         string requestId = PaymentCode.NewRequestId();

@@ -76,7 +76,8 @@ public class PaymentFlowTests
     }
 
     // The dashboard's code has the shared id "qr-default", which the sandbox refuses: the payer's client pays it
-    // under a new id, and an amount of a few won is well above the least a payment may move.
+    // under a new id. Three won are well above the least a payment may move, and their seven significant digits
+    // of WZEQ have nine decimals, more than a typed transfer may carry.
     [Fact]
     public async Task The_payer_pays_the_shops_default_code_with_a_few_won_typed_in()
     {
@@ -89,7 +90,7 @@ public class PaymentFlowTests
         payer.Ok(new { cmd = "click", name = "ShowSent" });
         payer.Ok(new { cmd = "idle" });
         payer.Ok(new { cmd = "scan", text = $"tilvopayreceive|qr-default|0|0|{shopAccount.WalletAddress}|demoshop|Tilvo Demo Cafe|1" });
-        payer.Ok(new { cmd = "set", name = "amountKRW3", text = "10" });
+        payer.Ok(new { cmd = "set", name = "amountKRW3", text = "3" });
         payer.Ok(new { cmd = "click", name = "ButtonPay" });
         foreach (char digit in "123456") payer.Ok(new { cmd = "click", name = "PinKey" + digit });
         payer.Ok(new { cmd = "idle" });
@@ -98,8 +99,8 @@ public class PaymentFlowTests
         string txid = payer.TextOf("m_TXID");
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", txid);
         var paid = Assert.Single(sandbox.Ledger.Movements, m => m.Note == txid);
-        Assert.Equal(("10", shopAccount.WalletAddress), (paid.Krw, paid.To));
-        Assert.InRange(paid.Amount, 0.0155m, 0.0156m); // 10 KRW at 0.4625 USDT and 1387.5 KRW, in single precision
+        Assert.Equal(("3", shopAccount.WalletAddress), (paid.Krw, paid.To));
+        Assert.Equal(0.004674945m, paid.Amount); // 3 KRW at 0.4625 USDT and 1387.5 KRW
         Assert.Equal(shopBefore + paid.Amount, shopAccount.Wzeq);
         payer.Ok(new { cmd = "quit" });
         Assert.Equal(0, payer.WaitForExit());
