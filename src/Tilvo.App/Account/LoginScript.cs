@@ -14,7 +14,7 @@ namespace Tilvo.App.Account;
 /// (which it refers to) die with it. Every opening of the sign-in screen brings a new controller that
 /// replaces the old one, its session and its waiting requests.
 /// </summary>
-public sealed class LoginScript : Behaviour
+public sealed partial class LoginScript : Behaviour
 {
     public const string NetworkIssues = "Network issues. Please check your connection";
     public const string UpdateYourApps = "New version is available, please update your apps!";
@@ -26,8 +26,6 @@ public sealed class LoginScript : Behaviour
     public const string CreatePasswordTitle = "CREATE PASSWORD";
     public const string ChangeDone = "Your new password and PIN have already been saved. Please log in again.";
     public const string RegisterDone = "Your registration was successful. Please check your email for your login details.";
-
-    /// <summary>The dialogs' identifiers in the registry (untranslated, unlike their titles).</summary>
 
     // Language names are shown in their own language, whatever the current one is.
     private const string EnglishName = "English";
@@ -41,7 +39,7 @@ public sealed class LoginScript : Behaviour
 
     static LoginScript() { UiHost.DomainReset += () => s_Instance = null; }
 
-    public LoginScript(ServerClient server, string storeAddress)
+    private LoginScript(ServerClient server, string storeAddress)
     {
         _server = server;
         _storeAddress = storeAddress;
@@ -51,6 +49,10 @@ public sealed class LoginScript : Behaviour
         apiRegisterUrl = server.Address(AccountApi.Regapp);
     }
 
+    /// <summary>Builds the sign-in screen on <paramref name="host"/>, with a new controller that replaces the old one.</summary>
+    public static LoginScript Build(UiHost host, TilvoApp app) =>
+        new LoginScript(app.Server, app.Settings.StoreAddress).BuildUI(host, app.Settings);
+
     /// <summary>The one live controller; every other screen reads the session here and never changes it.</summary>
     public static LoginScript? Instance => s_Instance;
 
@@ -58,22 +60,6 @@ public sealed class LoginScript : Behaviour
     public JsonSignin? signin { get; private set; }
     /// <summary>The profile of <see cref="signin"/>.</summary>
     public JsonUserProfile? user { get; private set; }
-
-    public required InputField username { get; init; }
-    public required InputField password { get; init; }
-    public required Label version_number { get; init; }
-    /// <summary>The caption of the language button: the language it switches to.</summary>
-    public Label? languageText { get; init; }
-    /// <summary>Turns on the sign-in button while a sign-in waits for its reply; the button stays usable.</summary>
-    public Widget? signinProgress { get; init; }
-
-    // The registration panel and the loading overlay, used by registration and password reset.
-    public Panel? PanelRegister { get; init; }
-    public InputField? fullnameReg { get; init; }
-    public InputField? usernameReg { get; init; }
-    public InputField? emailReg { get; init; }
-    public InputField? phoneReg { get; init; }
-    public Panel? panelLoading { get; init; }
 
     /// <summary>The content of the last reset dialog: the dialog writes the typed ID into it.</summary>
     public PasswordModalContent? mc { get; private set; }
@@ -88,6 +74,13 @@ public sealed class LoginScript : Behaviour
     protected override void Awake()
     {
         Instances.Claim(ref s_Instance, this, InstanceRule.NewcomerReplaces);
+        _signInButton.AddListener(SigninButton);
+        _languageButton.AddListener(changeLanguage);
+        _storeLink.AddListener(LinkToTilvo);
+        _resetLink.AddListener(ShowResetPassword);
+        _registerLink.AddListener(ShowRegister);
+        _backLink.AddListener(backReg);
+        _registerButton.AddListener(RegisterButton);
         // Each opening of the sign-in screen starts over in Korean.
         Host.Localization.CurrentLanguage = Localization.Korean;
         version_number.Text = Host.Services.App.Version;
@@ -276,25 +269,24 @@ public sealed class LoginScript : Behaviour
 
     public void ShowRegister()
     {
-        if (PanelRegister is null) return;
         PanelRegister.Active = true;
         foreach (var field in RegisterFields) field.Text = "";
-        if (fullnameReg is not null) Host.SetFocus(fullnameReg);
+        Host.SetFocus(fullnameReg);
     }
 
     public void backReg()
     {
         foreach (var field in RegisterFields) field.Text = "";
-        if (PanelRegister is not null) PanelRegister.Active = false;
+        PanelRegister.Active = false;
     }
 
     /// <summary>The checks of the registration fields and their alerts, in the order they are made.</summary>
-    private static readonly IReadOnlyList<(Func<LoginScript, string?> Field, int MinLength, string Body)> RegisterChecks =
+    private static readonly IReadOnlyList<(Func<LoginScript, string> Field, int MinLength, string Body)> RegisterChecks =
     [
-        (s => s.fullnameReg?.Text, 2, "Please Check your Full Name"),
-        (s => s.usernameReg?.Text, 6, "TilvoPay ID must be at least 6 characters long"),
-        (s => s.phoneReg?.Text, 5, "Please Check your Phone Number"),
-        (s => s.emailReg?.Text, 5, "Please Check your Email Address"),
+        (s => s.fullnameReg.Text, 2, "Please Check your Full Name"),
+        (s => s.usernameReg.Text, 6, "TilvoPay ID must be at least 6 characters long"),
+        (s => s.phoneReg.Text, 5, "Please Check your Phone Number"),
+        (s => s.emailReg.Text, 5, "Please Check your Email Address"),
     ];
 
     public void RegisterButton()
@@ -306,7 +298,7 @@ public sealed class LoginScript : Behaviour
             return;
         }
         StartTask(_ => Register());
-        if (PanelRegister is not null) PanelRegister.Active = false;
+        PanelRegister.Active = false;
         ShowLoading(true);
     }
 
@@ -314,7 +306,7 @@ public sealed class LoginScript : Behaviour
     {
         try
         {
-            var reply = await _server.SendRegapp(this, apiRegisterUrl, fullnameReg?.Text, usernameReg?.Text, emailReg?.Text, phoneReg?.Text);
+            var reply = await _server.SendRegapp(this, apiRegisterUrl, fullnameReg.Text, usernameReg.Text, emailReg.Text, phoneReg.Text);
             if (reply.IsFailure) { Alerts.Show(NetworkIssues); return; }
             var result = DecodeOrTell<ResponseJson>(reply);
             Host.Log.Info("Response: " + result.msg);
@@ -327,8 +319,7 @@ public sealed class LoginScript : Behaviour
         finally { ShowLoading(false); }
     }
 
-    private IEnumerable<InputField> RegisterFields =>
-        new[] { fullnameReg, usernameReg, phoneReg, emailReg }.OfType<InputField>();
+    private InputField[] RegisterFields => [fullnameReg, usernameReg, phoneReg, emailReg];
 
     /// <summary>
     /// Decodes a reply the user waited for behind the loading overlay. One that cannot be read still ends the

@@ -12,6 +12,7 @@ public static class UiKit
     /// <summary>The height of the wallet screens' top bar; their views open below it.</summary>
     public const float BarHeight = 300;
     public const float CaptionHeight = 80;
+    public const float FieldHeight = 190;
 
     private const float NoticeWidth = 1100;
     private const float NoticeHeight = 170;
@@ -84,6 +85,19 @@ public static class UiKit
         panel.Stretch(0, BarHeight, 0, 0);
         panel.Active = false;
         return panel;
+    }
+
+    /// <summary>A screen's text input across a band, <paramref name="side"/> in from both sides.</summary>
+    public static InputField Field(Widget parent, string name, float top, float side, string? placeholderTerm = null)
+    {
+        var field = parent.Add(new InputField(name)
+        {
+            Color = Theme.Surface, Border = Theme.SurfaceRaised, CornerRadius = Theme.Corner,
+            TextColor = Theme.Text, FontSize = Theme.BodySize,
+        });
+        field.TopBand(top, FieldHeight, side, side);
+        if (placeholderTerm is not null) field.SetPlaceholderTerm(placeholderTerm);
+        return field;
     }
 
     /// <summary>The screen's main button in the accent colour; Enter presses it.</summary>

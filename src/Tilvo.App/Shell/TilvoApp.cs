@@ -20,7 +20,7 @@ public sealed class TilvoApp
         Server = new ServerClient(settings.BaseAddress, host.Log, http);
         // The amount formatter is class-wide; its "Invalid number string: " lines go to this run's log.
         NumberFormatter.Log = host.Log;
-        host.RegisterScreen(LoginScene, h => LoginLayout.Build(h, this));
+        host.RegisterScreen(LoginScene, h => Account.LoginScript.Build(h, this));
         host.RegisterScreen(CodeGenScene, h => CodeGen.CodeGenLayout.Build(h, this));
         host.RegisterScreen(DashboardScene, h => DashboardLayout.Build(h, this));
         host.RegisterScreen(TilvoPayScene, h => TilvoPayLayout.Build(h, this));
