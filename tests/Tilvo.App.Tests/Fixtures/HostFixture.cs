@@ -12,18 +12,22 @@ namespace Tilvo.App.Tests;
 internal abstract class HostFixture
 {
     /// <param name="clipboard">Wraps the memory clipboard, for a clipboard that misbehaves.</param>
-    protected HostFixture(ICodeEncoder? encoder = null, Func<IClipboard, IClipboard>? clipboard = null, int heightPx = 960)
+    /// <param name="strings">The string tables; the client's own when null.</param>
+    protected HostFixture(ICodeEncoder? encoder = null, Func<IClipboard, IClipboard>? clipboard = null, int heightPx = 960,
+        Localization? strings = null)
     {
         Services = new HeadlessServices();
         Services.Screen.HeightPx = heightPx;
-        var services = Services.Build(Strings(), encoder: encoder);
+        var services = Services.Build(strings ?? Strings(), encoder: encoder);
         if (clipboard is not null) services = services with { Clipboard = clipboard(services.Clipboard) };
         Host = new UiHost(services);
         Driver = new HeadlessDriver(Host, Services.Clock);
     }
 
-    /// <summary>The client's own string tables, as the build copies them beside the tests.</summary>
-    public static Localization Strings() => Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"));
+    /// <summary>The folder of the client's own string tables, as the build copies them beside the tests.</summary>
+    public static readonly string StringsFolder = Path.Combine(AppContext.BaseDirectory, "Strings");
+
+    public static Localization Strings() => Localization.FromFolder(StringsFolder);
 
     public HeadlessServices Services { get; }
     public UiHost Host { get; }
