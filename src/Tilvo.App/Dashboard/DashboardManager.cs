@@ -32,8 +32,6 @@ public sealed partial class DashboardManager : Behaviour
         _server = server;
     }
 
-    // The fields, in the order the screen's documents list them.
-
     /// <summary>The loading overlay, shown while requests run.</summary>
     public required Panel panel { get; init; }
     /// <summary>The base address followed by the endpoint directory.</summary>

@@ -2,12 +2,6 @@ using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;
 
-/// <summary>
-/// One registry entry: the identifier callers ask for and the layout copied for each showing. The layout
-/// builds a fresh subtree whose root carries the dialog (a <see cref="Modal"/>).
-/// </summary>
-public sealed record ModalData(string identifier, Func<Widget> template);
-
 /// <summary>The dialog registry of a screen. Entries are walked in order and the first match wins.</summary>
 public sealed class ModalDatabase
 {

@@ -4,19 +4,6 @@ using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;
 
-public sealed class PasswordCreateModalContent : ModalContentBase
-{
-    public string Title { get; set; } = "";
-    /// <summary>Put into the user-name input when shown; replaced by its text when a button with an action is pressed.</summary>
-    public string? Username { get; set; }
-    /// <summary>The same for the e-mail input.</summary>
-    public string? Email { get; set; }
-    public string? NewPassword { get; set; }
-    public string? ConfirmPassword { get; set; }
-    public string? NewPIN { get; set; }
-    public string? ConfirmPIN { get; set; }
-}
-
 /// <summary>
 /// Collects user name, e-mail, a new password and a new PIN (each typed twice) after the first sign-in of a
 /// user without a PIN. It judges nothing: the caller's action checks what it copied into the content record.

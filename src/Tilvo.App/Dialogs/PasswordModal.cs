@@ -2,14 +2,6 @@ using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;
 
-public sealed class PasswordModalContent : ModalContentBase
-{
-    public string Title { get; set; } = "";
-    public string Body { get; set; } = "";
-    /// <summary>What the user typed, written by the dialog when a button with an action is pressed; null until then.</summary>
-    public string? InputText { get; set; }
-}
-
 /// <summary>A title, an explanation and one input; the sign-in screen asks for the ID to reset with it.</summary>
 public sealed partial class PasswordModal : Modal
 {

@@ -4,26 +4,6 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.Dialogs;
 
 /// <summary>
-/// What the receive dialog shows and hands back. The caller gives the texts and the rates; the dialog keeps
-/// <see cref="ZEQ"/> and <see cref="KRW"/> at the last typed amount that converted, and puts the typed text
-/// into <see cref="InputText"/> when a button with an action is pressed.
-/// </summary>
-public sealed class ReceiveModalContent : ModalContentBase
-{
-    public string Title { get; set; } = "";
-    public string Body { get; set; } = "";
-    public string InputText { get; set; } = "";
-    /// <summary>The coin amount: the caller's start value until the first conversion.</summary>
-    public string? ZEQ { get; set; }
-    /// <summary>The KRW amount that converted last; null until one has.</summary>
-    public string? KRW { get; set; }
-    /// <summary>ZEQ price in USDT, as the rate endpoint sends it.</summary>
-    public string? zeqUsdt { get; set; }
-    /// <summary>USDT price in KRW, as the rate endpoint sends it.</summary>
-    public string? usdtKrw { get; set; }
-}
-
-/// <summary>
 /// The merchant types an amount in KRW and sees at once how much WZEQ it is. The conversion is done in
 /// single precision, the way the payer's screen converts too, so both sides show the same figure.
 /// </summary>

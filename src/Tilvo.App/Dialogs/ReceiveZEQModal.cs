@@ -2,18 +2,6 @@ using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;
 
-/// <summary>The texts of one coin movement, ready to show.</summary>
-public sealed class ReceiveZEQModalContent : ModalContentBase
-{
-    public string Title { get; set; } = "";
-    public string ZEQ { get; set; } = "";
-    public string Address { get; set; } = "";
-    public string Requested { get; set; } = "";
-    public string Netfee { get; set; } = "";
-    public string TXID { get; set; } = "";
-    public string DATE { get; set; } = "";
-}
-
 /// <summary>
 /// The details of a ZEQ or WZEQ movement. Movements that went on chain link their transaction id to the
 /// block explorer and can copy it; internal transfers never reached the chain, so their id is plain text.

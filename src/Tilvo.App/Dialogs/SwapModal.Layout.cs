@@ -14,7 +14,6 @@ public sealed partial class SwapModal
     private Label m_Title = null!;
     private Label m_Body = null!;
     private InputField m_Input = null!;
-    private Label m_ZEQ = null!;
     private Button[] m_Buttons = null!;
 
     private Widget BuildUI()
@@ -29,7 +28,7 @@ public sealed partial class SwapModal
         card.Caption("AmountCaption", "Amount to swap", 450);
         m_Input = card.Input("m_Input", 530, DialogCard.FieldHeight, ContentKind.Decimal, Theme.HeadingSize);
         // The unit depends on the direction, which is chosen last: both coins are named.
-        m_ZEQ = DialogCard.Unit(m_Input, "m_ZEQ", AmountUnits.Zeq + " / " + AmountUnits.Wzeq);
+        DialogCard.Unit(m_Input, "m_ZEQ", AmountUnits.Zeq + " / " + AmountUnits.Wzeq);
 
         card.Caption("DirectionCaption", "Direction", 770);
         var directions = card.Card.Add(new Widget("Directions"));

@@ -11,7 +11,7 @@ namespace Tilvo.App.History;
 /// A coin history row. Its list fills it; a tap looks up the transaction behind the record and shows it in a
 /// details dialog. Taps are not held back: each one asks again and each answer raises its own dialog.
 /// </summary>
-#pragma warning disable CS8981 // the row classes keep their documented lower-case names
+#pragma warning disable CS8981 // the automation driver and the tests know the rows by these lower-case names
 public sealed class hnp : HistoryRow
 {
     internal const int StatusCell = 0, ZeqCell = 1, TypeCell = 2, KrwCell = 3, DateCell = 4, Cells = 5;

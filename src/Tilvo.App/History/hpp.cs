@@ -3,7 +3,7 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.History;
 
 /// <summary>A point history row. It only shows what its list gives it; the list picks every text and colour.</summary>
-#pragma warning disable CS8981 // the row classes keep their documented lower-case names
+#pragma warning disable CS8981 // the automation driver and the tests know the rows by these lower-case names
 public sealed class hpp : HistoryRow
 {
     internal const int StatusCell = 0, PointCell = 1, ZeqCell = 2, DateCell = 3, Cells = 4;

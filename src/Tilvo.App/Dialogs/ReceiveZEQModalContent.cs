@@ -1,0 +1,13 @@
+namespace Tilvo.App.Dialogs;
+
+/// <summary>The texts of one coin movement, ready to show.</summary>
+public sealed class ReceiveZEQModalContent : ModalContentBase
+{
+    public string Title { get; set; } = "";
+    public string ZEQ { get; set; } = "";
+    public string Address { get; set; } = "";
+    public string Requested { get; set; } = "";
+    public string Netfee { get; set; } = "";
+    public string TXID { get; set; } = "";
+    public string DATE { get; set; } = "";
+}
