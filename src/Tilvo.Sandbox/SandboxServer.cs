@@ -2,6 +2,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tilvo.Sandbox.Apis;
@@ -16,15 +18,32 @@ public sealed class SandboxServer : IAsyncDisposable
 {
     public const string ApiPath = "apiminers/api/v1/user/";
 
-    private readonly WebApplication _app;
+    /// <summary>The largest request body: the client's forms are a few short fields.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
 
-    private SandboxServer(WebApplication app, Ledger ledger)
+    /// <summary>The most fields a form may have; the client's have at most five.</summary>
+    public const int MaxFormFields = 32;
+
+    /// <summary>How long a connection may wait for its next request (and a new one for its first).</summary>
+    public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a request's line and headers may take to arrive.</summary>
+    public static readonly TimeSpan RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly WebApplication _app;
+    private readonly ConnectionGuard _guard;
+
+    private SandboxServer(WebApplication app, Ledger ledger, ConnectionGuard guard)
     {
         _app = app;
         Ledger = ledger;
+        _guard = guard;
     }
 
     public Ledger Ledger { get; }
+
+    /// <summary>The most connections kept open at once; past it, a new connection takes an idle one's place.</summary>
+    public int ConnectionLimit => _guard.Limit;
 
     /// <summary>The base address clients are given, ending with a slash.</summary>
     public Uri BaseAddress { get; private set; } = null!;
@@ -33,9 +52,45 @@ public sealed class SandboxServer : IAsyncDisposable
     public static async Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        var guard = new ConnectionGuard(ConnectionLimitFor(OpenFileLimit()));
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            var limits = k.Limits;
+            // The guard keeps the count at its limit by closing idle connections; Kestrel's own limit only catches
+            // what arrives faster than those close, still far inside the process's file descriptors.
+            limits.MaxConcurrentConnections = guard.Limit * 2;
+            limits.MaxConcurrentUpgradedConnections = 0;
+            limits.KeepAliveTimeout = KeepAliveTimeout;
+            limits.RequestHeadersTimeout = RequestHeadersTimeout;
+            limits.MaxRequestBodySize = MaxBodyBytes;
+            limits.MaxRequestLineSize = 8 * 1024;
+            limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            limits.MaxRequestHeaderCount = 32;
+            limits.MaxRequestBufferSize = 64 * 1024;
+            limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+            limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+            k.Listen(System.Net.IPAddress.Loopback, port, listen =>
+            {
+                // The client speaks HTTP/1.1 only; without TLS a second protocol would only be more to attack.
+                listen.Protocols = HttpProtocols.Http1;
+                listen.Use(guard.Wrap);
+            });
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueCountLimit = MaxFormFields;
+            f.KeyLengthLimit = 256;
+            f.ValueLengthLimit = MaxBodyBytes;
+            f.MultipartBodyLengthLimit = MaxBodyBytes;
+            f.MultipartHeadersCountLimit = 8;
+            f.MultipartHeadersLengthLimit = 4 * 1024;
+            f.MultipartBoundaryLengthLimit = 70;
+        });
         builder.Logging.ClearProviders();
         if (log is not null) builder.Logging.AddProvider(new WriterLoggerProvider(log));
+        // A flood past the connection limit would write one warning per connection turned away.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         ledger ??= Ledger.WithDemoAccounts();
         // The sandbox sends no mail: new passwords go to files of a private folder, the stand-in for an inbox,
         // and the console says which file.
@@ -52,16 +107,44 @@ public sealed class SandboxServer : IAsyncDisposable
         }
         builder.Services.AddSingleton(ledger);
         var app = builder.Build();
+        app.Use(guard.Track);
+        app.Use(Replies.RefuseBadRequests);
         app.MapPages();
         app.MapAccounts();
         app.MapWallet();
         app.MapPayments();
         app.MapHistory();
-        var server = new SandboxServer(app, ledger);
+        var server = new SandboxServer(app, ledger, guard);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseAddress = new Uri(address.TrimEnd('/') + "/");
         return server;
+    }
+
+    /// <summary>
+    /// A quarter of the open-file limit, at most 1,000: the client, its fonts, logs and its own side of every
+    /// connection to the sandbox keep the rest. Every connection past the process's open-file limit would fail to
+    /// be accepted, and the runtime then cannot even start a thread.
+    /// </summary>
+    internal static int ConnectionLimitFor(long openFiles) => (int)Math.Clamp(openFiles / 4, 16, 1000);
+
+    /// <summary>The process's limit of open files (its soft limit, which the runtime raises to the hard one at start).</summary>
+    internal static long OpenFileLimit()
+    {
+        const long unknown = 1024;
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return unknown;
+            foreach (string line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                string soft = line["Max open files".Length..].TrimStart().Split(' ')[0];
+                return soft == "unlimited" ? long.MaxValue : long.TryParse(soft, out long n) ? n : unknown;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return unknown;
     }
 
     public async ValueTask DisposeAsync()

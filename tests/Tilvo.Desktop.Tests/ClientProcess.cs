@@ -30,6 +30,18 @@ public sealed class ClientProcess : IDisposable
         return new ClientProcess(Process.Start(psi)!);
     }
 
+    /// <summary>Starts the client with at most <paramref name="openFiles"/> open files (its soft and hard limit).</summary>
+    public static ClientProcess StartWithOpenFileLimit(int openFiles, params string[] args)
+    {
+        var psi = new ProcessStartInfo("sh")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        string[] wrapper = ["-c", $"ulimit -n {openFiles} && exec \"$0\" \"$@\"", Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop")];
+        foreach (var a in wrapper.Concat(args)) psi.ArgumentList.Add(a);
+        return new ClientProcess(Process.Start(psi)!);
+    }
+
     /// <summary>
     /// Starts the client in a window on an X display of its own, so that real key events (which go to the
     /// focused window of a display) reach it and no other test's window.
@@ -60,6 +72,9 @@ public sealed class ClientProcess : IDisposable
     }
 
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
+
+    /// <summary>Whether the client's process is still running.</summary>
+    public bool IsRunning => !_process.HasExited;
 
     /// <summary>Every line read from standard output so far, and after <see cref="WaitForExit"/> the rest of it.</summary>
     public string Stdout => _stdout.ToString();
