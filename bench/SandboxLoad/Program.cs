@@ -32,8 +32,9 @@ foreach (var u in users) u.Wallet = (await SignIn(u)).Wallet;
 await Run(TimeSpan.FromSeconds(3), Math.Min(clients, 20));
 var before = Memory.Read();
 
+string loadBefore = LoadAverage();
 var (elapsed, samples) = await Run(TimeSpan.FromSeconds(seconds), clients);
-var peak = Process.GetCurrentProcess().PeakWorkingSet64;
+string loadAfter = LoadAverage();
 var all = samples.SelectMany(s => s).ToList();
 var kinds = Enum.GetValues<Kind>().Select(k => Stats.Of(k.ToString(), all.Where(s => s.Kind == k).ToList(), elapsed)).ToList();
 var total = Stats.Of("all", all, elapsed);
@@ -41,17 +42,18 @@ var errors = all.Where(s => s.Error is not null).GroupBy(s => s.Error).Select(e 
 // The samples are this tool's, not the sandbox's: let them go before the memory is read.
 (samples, all) = (null!, null!);
 var after = Memory.Read();
+var peak = Process.GetCurrentProcess().PeakWorkingSet64;
 if (json)
 {
     Console.WriteLine(JsonSerializer.Serialize(new
     {
-        clients, seconds, total, kinds, errors, before, after, peak_working_set = peak, connection_limit = sandbox.ConnectionLimit,
+        clients, seconds, load_before = loadBefore, load_after = loadAfter, total, kinds, errors, before, after, peak_working_set = peak, connection_limit = sandbox.ConnectionLimit,
     }, new JsonSerializerOptions { IncludeFields = true }));
     return;
 }
 var text = new System.Text.StringBuilder();
 text.AppendLine($"{clients} clients for {elapsed.TotalSeconds:F1} s on {Environment.ProcessorCount} cores, " +
-    $"the sandbox's connection limit {sandbox.ConnectionLimit}:");
+    $"the sandbox's connection limit {sandbox.ConnectionLimit}; the machine's load average (1 min) {loadBefore} before, {loadAfter} after:");
 text.AppendLine();
 text.AppendLine("| Requests | Count | Per second | p50 (ms) | p99 (ms) | max (ms) | Errors |");
 text.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
@@ -76,6 +78,13 @@ string? Value(string name)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+// The other work on the machine, which the figures swing with.
+static string LoadAverage()
+{
+    try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+    catch (IOException) { return "unknown"; }
 }
 
 static string Cpu()
