@@ -12,8 +12,8 @@ public static class UiKit
     /// <summary>The height of the wallet screens' top bar; their views open below it.</summary>
     public const float BarHeight = 300;
     public const float CaptionHeight = 80;
-    public const float FieldHeight = 190;
 
+    private const float FieldHeight = 190;
     private const float NoticeWidth = 1100;
     private const float NoticeHeight = 170;
     private const float NoticeBottom = 330;
