@@ -16,7 +16,7 @@ public sealed partial class TilvoManager
     public const string WalletServerDown = "Wallet Server is not available right now";
 
     /// <summary>The history panel's parts: the list whose content is the row container, its title and empty note.</summary>
-    public HistoryPanelParts? historyParts { get; init; }
+    public HistoryPanelParts? historyParts { get; private set; }
     /// <summary>The container of the history rows.</summary>
     public Widget? parentHistory => historyParts?.parentHistory;
     /// <summary>The point row template.</summary>

@@ -28,7 +28,7 @@ public sealed partial class TilvoManager
     {
         _ = StartTask(_ => GetRate2());
         scene = Sent;
-        if (scanStatus is not null) scanStatus.Text = "";
+        scanStatus.Text = "";
         panelSent.Active = true;
         qrDecode?.Start();
     }
@@ -45,7 +45,7 @@ public sealed partial class TilvoManager
     {
         qrDecode?.Stop();
         // The read is over, whatever the text turns out to be.
-        if (scanStatus is not null) scanStatus.Text = "";
+        scanStatus.Text = "";
         // A text with the marker but fewer than eight pieces is no code either.
         if (!PaymentCode.TryRead(data, out var code))
         {
@@ -192,14 +192,14 @@ public sealed partial class TilvoManager
     /// <summary>A picture is being read: the scan panel says so until its outcome arrives.</summary>
     private void OnScanReading()
     {
-        if (scanStatus is null || !panelSent.Active) return;
+        if (!panelSent.Active) return;
         scanStatus.SetTerm(ScanReading);
     }
 
     /// <summary>A source that held no code: the scanner keeps running, and the scan panel says what happened.</summary>
     private void OnScanFailed(ScanProblem problem)
     {
-        if (scanStatus is null || !panelSent.Active) return;
+        if (!panelSent.Active) return;
         scanStatus.SetTerm(problem switch
         {
             ScanProblem.NothingFound => ScanNothingFound,

@@ -158,8 +158,8 @@ public sealed partial class TilvoManager
     /// <summary>The badge above the request code: turning while checks go on, still once the server has answered.</summary>
     private void ShowWaiting(bool waiting)
     {
-        if (panelReceive.Find<Spinner>("waitingSpinner") is { } spinner) spinner.Active = waiting;
-        panelReceive.Find<Label>("waitingText")?.SetTerm(waiting ? WaitingForPayment : PaidDetailsUnreadable);
+        waitingSpinner.Active = waiting;
+        waitingText.SetTerm(waiting ? WaitingForPayment : PaidDetailsUnreadable);
     }
 
     /// <summary>

@@ -23,39 +23,17 @@ public sealed partial class TilvoManager : Behaviour
 
     private readonly ServerClient _server;
 
-    public TilvoManager(ServerClient server)
+    private TilvoManager(ServerClient server)
     {
         _server = server;
     }
 
-    // The widgets, as the screen's layout builds them.
+    /// <summary>Builds the screen on <paramref name="host"/>, with its dialogs, the back-key notice and the PIN pad.</summary>
+    public static TilvoManager Build(UiHost host, TilvoApp app) => new TilvoManager(app.Server).BuildUI(host, app);
 
-    /// <summary>The loading overlay, shown while a request runs.</summary>
-    public required Panel panel { get; init; }
-    /// <summary>The screen's canvas, hidden just before the screen is left.</summary>
-    public required Canvas canvas { get; init; }
-    public required Panel panelReceive { get; init; }
-    /// <summary>The scan panel, shown while the camera scanner runs.</summary>
-    public required Panel panelSent { get; init; }
-    public required Panel panelPay { get; init; }
-    public Panel? panelHistory { get; init; }
-    /// <summary>The payment request code shown now; <see cref="qrEncode"/> draws it.</summary>
-    public required InputField inputQR { get; init; }
-    public required CodeImage qrEncode { get; init; }
+    public Panel? panelHistory { get; private set; }
     /// <summary>The camera scanner of the scan panel (none on a host without one).</summary>
     public ICodeScanner? qrDecode => Host.Services.CodeScanner;
-    public required Label walletAddress { get; init; }
-    public required Label amountZEQ { get; init; }
-    public required Label amountKRW { get; init; }
-    public required Label username2 { get; init; }
-    public required Label walletAddress2 { get; init; }
-    public required Label merchantname { get; init; }
-    public required Label amountZEQ2 { get; init; }
-    public required Label amountKRW2 { get; init; }
-    public required InputField amountKRW3 { get; init; }
-    public required Label amountZEQ3 { get; init; }
-    /// <summary>What the scan panel tells the payer about the last try; filled when a source held no code.</summary>
-    public Label? scanStatus { get; init; }
 
     // State.
 

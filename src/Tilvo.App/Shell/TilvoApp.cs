@@ -23,7 +23,7 @@ public sealed class TilvoApp
         host.RegisterScreen(LoginScene, h => Account.LoginScript.Build(h, this));
         host.RegisterScreen(CodeGenScene, h => CodeGen.CodeGenLayout.Build(h, this));
         host.RegisterScreen(DashboardScene, h => DashboardLayout.Build(h, this));
-        host.RegisterScreen(TilvoPayScene, h => TilvoPayLayout.Build(h, this));
+        host.RegisterScreen(TilvoPayScene, h => Payment.TilvoManager.Build(h, this));
     }
 
     public UiHost Host { get; }
