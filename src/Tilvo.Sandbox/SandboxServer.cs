@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tilvo.Sandbox.Apis;
 
@@ -106,6 +107,9 @@ public sealed class SandboxServer : IAsyncDisposable
             };
         }
         builder.Services.AddSingleton(ledger);
+        // The host's console lifetime would take SIGTERM and Ctrl+C for itself: the process it shares with the
+        // client would then ignore them. Whoever starts the sandbox stops it.
+        builder.Services.AddSingleton<IHostLifetime, NoLifetime>();
         var app = builder.Build();
         app.Use(guard.Track);
         app.Use(Replies.RefuseBadRequests);
@@ -151,5 +155,11 @@ public sealed class SandboxServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    private sealed class NoLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

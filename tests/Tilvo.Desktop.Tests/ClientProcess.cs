@@ -76,6 +76,13 @@ public sealed class ClientProcess : IDisposable
     /// <summary>Whether the client's process is still running.</summary>
     public bool IsRunning => !_process.HasExited;
 
+    /// <summary>Asks the client's process to end, as a session's logout or <c>kill</c> does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString()]);
+        kill.WaitForExit();
+    }
+
     /// <summary>Every line read from standard output so far, and after <see cref="WaitForExit"/> the rest of it.</summary>
     public string Stdout => _stdout.ToString();
 

@@ -4,13 +4,14 @@ using System.Text.RegularExpressions;
 
 namespace Tilvo.Desktop.Tests;
 
-/// <summary>
-/// The sandbox runs inside the client's process, so a flood of connections to it must neither stop it answering
-/// nor take the client down. The client runs with a small open-file limit, and three times that many connections
-/// are opened to its sandbox and left idle or trickling bytes of a request that never ends.
-/// </summary>
-public sealed class SandboxFloodTests
+/// <summary>The sandbox runs inside the client's process: nothing it does or suffers may change how that process lives and ends.</summary>
+public sealed class EmbeddedSandboxTests
 {
+    /// <summary>
+    /// A flood of connections must neither stop the sandbox answering nor take the client down. The client runs with
+    /// a small open-file limit, and three times that many connections are opened to its sandbox and left idle or
+    /// trickling bytes of a request that never ends.
+    /// </summary>
     [Fact]
     public async Task After_a_flood_of_idle_and_trickling_connections_the_user_still_signs_in()
     {
@@ -57,6 +58,17 @@ public sealed class SandboxFloodTests
         }
         c.Ok(new { cmd = "quit" });
         Assert.Equal(0, c.WaitForExit());
+    }
+
+    [Fact]
+    public void The_client_with_its_sandbox_ends_on_SIGTERM()
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        Assert.Equal("LoginScene", c.Screen());
+
+        c.Terminate();
+
+        Assert.Equal(128 + 15, c.WaitForExit());
     }
 
     /// <summary>A connection to the sandbox, or null if it was not taken within a few seconds.</summary>
