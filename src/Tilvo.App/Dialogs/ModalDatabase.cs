@@ -9,8 +9,6 @@ public sealed class ModalDatabase
 
     public ModalDatabase(IEnumerable<ModalData> entries) { m_ModalData = entries.ToList(); }
 
-    public IReadOnlyList<ModalData> Entries => m_ModalData;
-
     /// <summary>The layout registered under exactly this identifier (case and spaces count), or null.</summary>
     public Func<Widget>? GetModal(string identifier)
     {

@@ -15,15 +15,10 @@ public sealed class ModalManager : Behaviour
     private static int s_Shown;
 
     private readonly ModalDatabase m_ModalDatabase;
-    private readonly string m_DefaultIdentifier;
 
     static ModalManager() { UiHost.DomainReset += DomainReset; }
 
-    public ModalManager(ModalDatabase database, string defaultIdentifier = DialogIds.Default)
-    {
-        m_ModalDatabase = database;
-        m_DefaultIdentifier = defaultIdentifier;
-    }
+    public ModalManager(ModalDatabase database) { m_ModalDatabase = database; }
 
     private static ModalManager? Instance => s_Instance;
 
@@ -42,7 +37,7 @@ public sealed class ModalManager : Behaviour
     public static Modal? Show(string title, string body, ModalButton[] buttons)
     {
         var manager = RequireInstance();
-        return manager.InternalShow(manager.m_DefaultIdentifier, new GenericModalContent { Title = title, Body = body }, buttons);
+        return manager.InternalShow(DialogIds.Default, new GenericModalContent { Title = title, Body = body }, buttons);
     }
 
     /// <summary>Shows the dialog registered under <paramref name="identifier"/>; null (and a log line) when there is none.</summary>
