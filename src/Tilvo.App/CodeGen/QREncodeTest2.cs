@@ -1,3 +1,4 @@
+using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 
@@ -7,7 +8,7 @@ namespace Tilvo.App.CodeGen;
 /// The code generation screen: draws the typed text in the chosen format, says how that went in the status
 /// line, and saves the last image to the picture gallery.
 /// </summary>
-public sealed class QREncodeTest2 : Behaviour
+public sealed partial class QREncodeTest2 : Behaviour
 {
     /// <summary>The width the image is shown at; its height follows the image's proportions.</summary>
     public const float ImageWidth = 200;
@@ -15,22 +16,14 @@ public sealed class QREncodeTest2 : Behaviour
     public static readonly Rgba StatusRed = new(1, 0, 0, 1);
     public static readonly Rgba StatusGreen = new(0, 1, 0, 1);
 
-    private readonly QrEncodeController? e_qrController;
-    private readonly Image qrCodeImage;
-    private readonly InputField m_inputfield;
-    private readonly Label infoText;
-    private readonly IReadOnlyList<Button> formatButtons;
+    // None on a host without an encoder: the screen then draws nothing.
+    private QrEncodeController? e_qrController;
     private Bitmap? codeTex;
 
-    public QREncodeTest2(QrEncodeController? encoder, Image image, InputField input, Label status, IReadOnlyList<Button> formatButtons)
-    {
-        e_qrController = encoder;
-        qrCodeImage = image;
-        m_inputfield = input;
-        infoText = status;
-        this.formatButtons = formatButtons;
-        if (encoder is not null) encoder.Finished += qrEncodeFinished;
-    }
+    private QREncodeTest2() { }
+
+    /// <summary>Builds the screen on <paramref name="host"/>, with its dialogs and the back-key notice.</summary>
+    public static QREncodeTest2 Build(UiHost host, TilvoApp app) => new QREncodeTest2().BuildUI(host, app);
 
     /// <summary>The last image the encoder delivered; clearing the screen keeps it.</summary>
     public Bitmap? CodeTex => codeTex;
@@ -41,8 +34,8 @@ public sealed class QREncodeTest2 : Behaviour
         var format = QrEncodeController.FormatOf(typeId);
         Host.Log.Info("clicked typeid is " + QrEncodeController.NameOf(format));
         // The chosen format stands out; "none" lights its own button.
-        int lit = format is null ? formatButtons.Count - 1 : typeId;
-        for (int i = 0; i < formatButtons.Count; i++) CodeGenLayout.Highlight(formatButtons[i], i == lit);
+        int lit = format is null ? formatButtons.Length - 1 : typeId;
+        for (int i = 0; i < formatButtons.Length; i++) Highlight(formatButtons[i], i == lit);
     }
 
     public void Encode()

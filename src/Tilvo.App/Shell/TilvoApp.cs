@@ -21,7 +21,7 @@ public sealed class TilvoApp
         // The amount formatter is class-wide; its "Invalid number string: " lines go to this run's log.
         NumberFormatter.Log = host.Log;
         host.RegisterScreen(LoginScene, h => Account.LoginScript.Build(h, this));
-        host.RegisterScreen(CodeGenScene, h => CodeGen.CodeGenLayout.Build(h, this));
+        host.RegisterScreen(CodeGenScene, h => CodeGen.QREncodeTest2.Build(h, this));
         host.RegisterScreen(DashboardScene, h => DashboardLayout.Build(h, this));
         host.RegisterScreen(TilvoPayScene, h => Payment.TilvoManager.Build(h, this));
     }

@@ -6,8 +6,8 @@ using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.CodeGen;
 
-/// <summary>The code generation screen: the text, six format buttons, encode / clear / save, the status line and the image.</summary>
-public static class CodeGenLayout
+/// <summary>The code generation screen's widgets: the text, six format buttons, encode / clear / save, the status line and the image.</summary>
+public sealed partial class QREncodeTest2
 {
     private const float Top = 160;
     private const float Gap = 45;
@@ -15,67 +15,72 @@ public static class CodeGenLayout
 
     private static readonly string[] s_FormatCaptions = { "QR Code", "Code 39", "Code 128", "EAN-8", "EAN-13", "None" };
 
-    public static void Build(UiHost host, TilvoApp app)
+    private Image qrCodeImage = null!;
+    private InputField m_inputfield = null!;
+    private Label infoText = null!;
+    private Button[] formatButtons = null!;
+
+    private QREncodeTest2 BuildUI(UiHost host, TilvoApp app)
     {
         var canvas = UiKit.ScreenCanvas(host);
         UiKit.Text(canvas, "Title", "Code generator", Theme.HeadingSize, Theme.Text).TopBand(Top, 160, Theme.Margin, Theme.Margin);
 
-        var input = canvas.Add(new InputField("m_inputfield")
+        m_inputfield = canvas.Add(new InputField("m_inputfield")
         {
             Color = Theme.Field, CornerRadius = Theme.Corner, TextColor = Theme.Text, FontSize = Theme.BodySize,
             Placeholder = host.Localization.Get("Text to encode"),
         });
-        input.Border = Theme.SurfaceRaised;
-        input.TopBand(Top + 240, 180, Theme.Margin, Theme.Margin);
+        m_inputfield.Border = Theme.SurfaceRaised;
+        m_inputfield.TopBand(Top + 240, 180, Theme.Margin, Theme.Margin);
 
-        var formats = new List<Button>();
-        for (int i = 0; i < s_FormatCaptions.Length; i++)
+        formatButtons = new Button[s_FormatCaptions.Length];
+        for (int i = 0; i < formatButtons.Length; i++)
         {
             var button = canvas.Add(new Button("setCodeType" + i) { CornerRadius = Theme.Corner });
             UiKit.Text(button, "Text", s_FormatCaptions[i], Theme.SmallSize, Theme.Text).Stretch(10, 0, 10, 0);
             Cell(button, Top + 500 + (i / 3) * (ButtonHeight + Gap), i % 3, ButtonHeight);
             Highlight(button, false);
-            formats.Add(button);
+            int typeId = i;
+            button.AddListener(() => setCodeType(typeId));
+            formatButtons[i] = button;
         }
 
         float actions = Top + 500 + 2 * (ButtonHeight + Gap) + 40;
         var encode = UiKit.MainButton(canvas, "Encode", "Encode");
         Cell(encode, actions, 0, 180);
+        encode.AddListener(Encode);
         var clear = Secondary(canvas, "ClearCode", "Clear");
         Cell(clear, actions, 1, 180);
+        clear.AddListener(ClearCode);
         var save = Secondary(canvas, "SaveCode", "Save");
         Cell(save, actions, 2, 180);
+        save.AddListener(SaveCode);
 
-        var status = canvas.Add(new Label("infoText") { FontSize = Theme.BodySize, Color = Theme.Text });
-        status.TopBand(actions + 220, 220, Theme.Margin, Theme.Margin);
+        infoText = canvas.Add(new Label("infoText") { FontSize = Theme.BodySize, Color = Theme.Text });
+        infoText.TopBand(actions + 220, 220, Theme.Margin, Theme.Margin);
 
         // The frame leaves the bottom of the screen free for the back-key notice. The image is sized in units of
         // the frame, which zooms them until the code fills it: large enough to be read by a camera.
         float frameTop = actions + 480;
         var frame = canvas.Add(new ZoomFrame("qrCodeFrame"));
         frame.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -frameTop, 1560, 3200 - frameTop - 560);
-        var image = frame.Add(new Image("qrCodeImage") { Color = Rgba.Clear });
-        image.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, 0, QREncodeTest2.ImageWidth, QREncodeTest2.ImageWidth);
+        qrCodeImage = frame.Add(new Image("qrCodeImage") { Color = Rgba.Clear });
+        qrCodeImage.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, 0, ImageWidth, ImageWidth);
 
-        QrEncodeController? encoder = host.Services.CodeEncoder is { } platform
-            ? canvas.AddBehaviour(new QrEncodeController(platform))
-            : null;
-        var controller = canvas.AddBehaviour(new QREncodeTest2(encoder, image, input, status, formats));
-        for (int i = 0; i < formats.Count; i++)
+        if (host.Services.CodeEncoder is { } platform)
         {
-            int typeId = i;
-            formats[i].AddListener(() => controller.setCodeType(typeId));
+            e_qrController = canvas.AddBehaviour(new QrEncodeController(platform));
+            e_qrController.Finished += qrEncodeFinished;
         }
-        encode.AddListener(controller.Encode);
-        clear.AddListener(controller.ClearCode);
-        save.AddListener(controller.SaveCode);
+        canvas.AddBehaviour(this);
 
         DialogLayer.Attach(canvas, app.Settings);
         UiKit.ExitNotice(host);
+        return this;
     }
 
     /// <summary>Marks the chosen format's button.</summary>
-    public static void Highlight(Button button, bool chosen)
+    private static void Highlight(Button button, bool chosen)
     {
         button.Color = chosen ? Theme.Accent : Theme.SurfaceRaised;
         if (button.Caption is { } caption) caption.Color = chosen ? Theme.AccentText : Theme.Text;
