@@ -12,7 +12,7 @@ public sealed class SignInDialogLayerTests
     public void TheSignInScreenRaisesAlertsAboveEverythingOnIt()
     {
         var hs = new HeadlessServices();
-        var host = new UiHost(hs.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"))));
+        var host = new UiHost(hs.Build(HostFixture.Strings()));
         new TilvoApp(host, new TilvoSettings(new Uri("http://127.0.0.1:9/"), "http://127.0.0.1:9/tx/", "http://127.0.0.1:9/store")).Start();
 
         host.Run(() => Alerts.Show("Welcome to Tilvo"));

@@ -31,7 +31,7 @@ public sealed class ScreenChangeTests(ITestOutputHelper output)
     {
         await using var sandbox = await SandboxServer.StartAsync();
         var services = new HeadlessServices();
-        var host = new UiHost(services.Build(Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")), encoder: new FakeEncoder()));
+        var host = new UiHost(services.Build(HostFixture.Strings(), encoder: new FakeEncoder()));
         var driver = new HeadlessDriver(host, services.Clock);
         string address = sandbox.BaseAddress.AbsoluteUri;
         new TilvoApp(host, new TilvoSettings(sandbox.BaseAddress, address + "explorer/tx/", address + "store")).Start();
