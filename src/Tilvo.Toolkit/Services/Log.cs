@@ -41,7 +41,7 @@ public sealed partial class Log
 
     /// <summary>
     /// Keeps <paramref name="holder"/>'s value out of every later line for as long as it holds one (the text of a
-    /// password input); null or empty lets the last one go. Called as the value changes, from any thread.
+    /// password input, told at each change); null or empty lets the last one go.
     /// </summary>
     public void Conceal(object holder, string? secret)
     {
