@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace Tilvo.Sandbox;
 
-public enum SigninOutcome { Success, UpdateRequired, Refused }
-
-public enum ResetOutcome { Mailed, UnknownUser, TooSoon }
-
-public enum ChangeOutcome { Changed, Unauthorized, PinAlreadySet, InvalidPin, InvalidPassword }
-
 public sealed partial class Ledger
 {
     /// <summary>The shortest password the first-password change takes, in characters as a user counts them.</summary>
@@ -122,23 +116,7 @@ public sealed partial class Ledger
             return (SigninOutcome.Success, reply);
         }
     }
-}
 
-/// <summary>How a registration ended; every refusal but the two taken ones names the field at fault.</summary>
-public enum RegisterOutcome
-{
-    Success, Taken, EmailTaken, MissingField,
-    FullNameTooShort, FullNameTooLong, FullNameNotAllowed,
-    UsernameTooShort, UsernameTooLong, UsernameNotAllowed,
-    PhoneTooShort, PhoneTooLong, PhoneNotAllowed,
-    InvalidEmail,
-}
-
-/// <summary>A mail the sandbox would have sent (new passwords); kept in memory instead of being delivered.</summary>
-public sealed record SandboxMail(string To, string Subject, string Body);
-
-public sealed partial class Ledger
-{
     private readonly List<SandboxMail> _outbox = new();
 
     /// <summary>Raised outside the lock for every mail, so the sandbox's console can stand in for the inbox.</summary>

@@ -3,24 +3,6 @@ using System.Text.RegularExpressions;
 
 namespace Tilvo.Sandbox;
 
-public enum PaymentOutcome { Paid, InvalidToken, InvalidRequest, InvalidAmount, BelowMinimum, UnknownMerchant, OwnPayment, InsufficientBalance, AlreadyPaid }
-
-/// <summary>
-/// A paid payment request, as both sides see it: the request id, the amounts as the payer sent them, the payer,
-/// and the merchant as the ledger knows it (not as the code claims).
-/// </summary>
-public sealed record PaidRequest(
-    string RequestId,
-    string Krw,
-    string Zeq,
-    string PayerName,
-    string PayerWallet,
-    string MerchantName,
-    string MerchantWallet,
-    string ShopName,
-    int Verified,
-    DateTimeOffset Time);
-
 public sealed partial class Ledger
 {
     /// <summary>Decimals a payment's WZEQ amount may carry.</summary>

@@ -3,35 +3,6 @@ using System.Text.RegularExpressions;
 
 namespace Tilvo.Sandbox;
 
-public enum Coin { Zeq, Wzeq }
-
-/// <summary>What caused a coin movement; the history lists and the lookup name it by this.</summary>
-public enum MovementKind { Deposit, Transfer, Swap, SwapFee, Payment }
-
-/// <summary>
-/// One movement of one coin between two wallet addresses, immutable once written. A swap writes two that
-/// share a hash: the coin leaving the user's wallet for <see cref="Ledger.SwapAddress"/> and the other coin
-/// coming back. A deposit comes from an address outside the sandbox. <see cref="Note"/> is the request id of a
-/// payment; <see cref="Krw"/> the movement's value in won when it was written, "" when the rates gave none.
-/// </summary>
-public sealed record CoinMovement(
-    int Id,
-    string Hash,
-    Coin Coin,
-    MovementKind Kind,
-    string From,
-    string To,
-    decimal Amount,
-    decimal Fee,
-    DateTimeOffset Time,
-    string Note = "",
-    string Krw = "");
-
-public enum WalletOutcome { Done, InvalidToken, InvalidAmount, BelowMinimum, InsufficientBalance, UnknownAddress, OwnAddress }
-
-/// <summary>A user's balances as the balance reply sends them.</summary>
-public sealed record WalletBalances(string Address, decimal Zeq, decimal Wzeq);
-
 public sealed partial class Ledger
 {
     /// <summary>The counterpart of both legs of a swap.</summary>

@@ -1,0 +1,3 @@
+namespace Tilvo.Sandbox;
+
+public enum ChangeOutcome { Changed, Unauthorized, PinAlreadySet, InvalidPin, InvalidPassword }

@@ -1,0 +1,3 @@
+namespace Tilvo.Sandbox;
+
+public enum PaymentOutcome { Paid, InvalidToken, InvalidRequest, InvalidAmount, BelowMinimum, UnknownMerchant, OwnPayment, InsufficientBalance, AlreadyPaid }

@@ -1,0 +1,3 @@
+namespace Tilvo.Sandbox;
+
+public enum ResetOutcome { Mailed, UnknownUser, TooSoon }

@@ -1,0 +1,3 @@
+namespace Tilvo.Sandbox;
+
+public enum WalletOutcome { Done, InvalidToken, InvalidAmount, BelowMinimum, InsufficientBalance, UnknownAddress, OwnAddress }
