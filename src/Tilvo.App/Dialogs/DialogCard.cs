@@ -20,6 +20,7 @@ internal sealed class DialogCard
     private const float CardWidth = 1560;
     private const float DefaultHeight = 1200;
     private const float ButtonGap = 50;
+    private const float TitleTop = 100;
 
     private DialogCard(Panel root, Panel card)
     {
@@ -40,9 +41,11 @@ internal sealed class DialogCard
         return new DialogCard(root, card);
     }
 
-    /// <summary>The dialog's title line, filled by each showing (or with <paramref name="term"/>).</summary>
-    public Label Heading(string name, float top, float height, string? term = null) =>
-        UiKit.Heading(Card, name, term, Theme.HeadingSize, new Band(top, height, Padding, Padding));
+    /// <summary>The caller's title at the top of the card, on a line of <paramref name="height"/>.</summary>
+    public Label Title(float height) => Heading("m_Title", height);
+
+    private Label Heading(string name, float height, string? term = null) =>
+        UiKit.Heading(Card, name, term, Theme.HeadingSize, new Band(TitleTop, height, Padding, Padding));
 
     /// <summary>A small muted caption in the current language, left-aligned.</summary>
     public Label Caption(string name, string term, float top, float right = Padding) =>
@@ -117,7 +120,7 @@ internal sealed class DialogCard
     /// (see <see cref="FallBackWhenEmpty"/>).
     /// </summary>
     public (Label Title, Label Heading) TitleOrHeading(string term) =>
-        (Heading("m_Title", 100, 130), Heading("Heading", 100, 130, term));
+        (Title(130), Heading("Heading", 130, term));
 
     /// <summary>The caller's explanation and, in its place while the caller leaves it empty, <paramref name="term"/>.</summary>
     public (Label Body, Label Explanation) BodyOrExplanation(string term)

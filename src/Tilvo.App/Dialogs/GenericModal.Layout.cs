@@ -15,7 +15,7 @@ public sealed partial class GenericModal
     private Widget BuildUI()
     {
         var card = DialogCard.Create("GenericModal");
-        m_Title = card.Heading("m_Title", DialogCard.Padding + 10, 150);
+        m_Title = card.Title(150);
         m_Body = card.Card.Add(new Label("m_Body") { FontSize = Theme.BodySize, Color = Theme.Text, Wrap = true });
         m_Body.Stretch(DialogCard.Padding, DialogCard.Padding + 190, DialogCard.Padding, DialogCard.Padding + DialogCard.ButtonHeight + 70);
         m_Buttons = card.ButtonRow(Slots);

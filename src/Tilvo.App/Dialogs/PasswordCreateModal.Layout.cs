@@ -31,7 +31,7 @@ public sealed partial class PasswordCreateModal
     private Widget BuildUI()
     {
         var card = DialogCard.Create("PasswordCreateModal", 2400);
-        m_Title = card.Heading("m_Title", DialogCard.Padding + 10, 150);
+        m_Title = card.Title(150);
 
         (Label Caption, InputField Input) Row(int row, string captionName, string caption, string inputName, ContentKind kind)
         {

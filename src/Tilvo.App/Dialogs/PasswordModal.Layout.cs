@@ -16,7 +16,7 @@ public sealed partial class PasswordModal
     private Widget BuildUI()
     {
         var card = DialogCard.Create("PasswordModal", 1250);
-        m_Title = card.Heading("m_Title", DialogCard.Padding + 10, 150);
+        m_Title = card.Title(150);
         m_Body = card.Card.Add(new Label("m_Body") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = true });
         m_Body.TopBand(280, 340, DialogCard.Padding, DialogCard.Padding);
         m_Input = card.Input("m_Input", 680, DialogCard.InputHeight, ContentKind.Standard);

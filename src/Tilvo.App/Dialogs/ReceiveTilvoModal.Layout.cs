@@ -21,7 +21,7 @@ public sealed partial class ReceiveTilvoModal
     {
         const float valueTop = DetailRows.ValueTop;
         var card = DialogCard.Create("ReceiveTilvoModal", 1800);
-        m_Title = card.Heading("m_Title", 100, 130);
+        m_Title = card.Title(130);
         m_ZEQ = DetailRows.Amount(card, "m_ZEQ", 250);
         m_ZEQ.Markup = true;
         m_KRW = card.Card.Add(new Label("m_KRW") { FontSize = Theme.BodySize, Color = Theme.Muted, Wrap = false, Markup = true });

@@ -8,6 +8,7 @@ public sealed partial class ReceiveZEQModal
 {
     // A light chip behind a linked id: the link blue would not read on the dark card.
     private static readonly Rgba LinkChip = Rgba.FromHex(0xE6ECF7);
+    private const string CopyTerm = "Copy";
 
     private Label m_Title = null!;
     private Label m_ZEQ = null!;
@@ -23,13 +24,13 @@ public sealed partial class ReceiveZEQModal
     {
         const float padding = DialogCard.Padding, valueTop = DetailRows.ValueTop, copyReserve = padding + 260;
         var card = DialogCard.Create("ReceiveZEQModal", 2060);
-        m_Title = card.Heading("m_Title", 100, 130);
+        m_Title = card.Title(130);
         m_ZEQ = DetailRows.Amount(card, "m_ZEQ", 250);
         card.Divider(440);
 
         card.Caption("AddressCaption", "Wallet Address", 490, copyReserve);
         m_address = card.Value("m_address", 490 + valueTop, 130, Theme.SmallSize, right: copyReserve);
-        var copyAddress = card.SideButton("copyAddress", "Copy", 510);
+        var copyAddress = card.SideButton("copyAddress", CopyTerm, 510);
 
         card.Caption("RequestedCaption", "Requested", 760);
         m_Requested = card.Value("m_Requested", 760 + valueTop, 80, Theme.BodySize);
@@ -41,7 +42,7 @@ public sealed partial class ReceiveZEQModal
         txidButton.TopBand(1160 + valueTop, 200, padding - 20, copyReserve - 20);
         m_TXID = DialogCard.Value(txidButton, "m_TXID", 0, 0, Theme.SmallSize, 20, 20);
         m_TXID.Stretch(20, 10, 20, 10);
-        txidCopyButton = card.SideButton("txidCopyButton", "Copy", 1180);
+        txidCopyButton = card.SideButton("txidCopyButton", CopyTerm, 1180);
 
         card.Caption("DATECaption", "Date", 1480);
         m_DATE = card.Value("m_DATE", 1480 + valueTop, 80, Theme.BodySize);
