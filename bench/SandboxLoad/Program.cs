@@ -1,4 +1,4 @@
-// The sandbox under load, in process as the client runs it: CLIENTS (200) clients at once for SECONDS (60), each
+// The sandbox under load, in this process as the client runs it: --clients (200) clients at once for --seconds (60), each
 // signed in as one of the two funded demo users and sending, one request after another with no pause, a mix of
 // balance reads, transfers of 0.01 ZEQ to the other user, history reads and sign-ins, over real HTTP on 127.0.0.1.
 // Prints the requests per second, the latency percentiles, the errors (any answer but the success a client expects)
@@ -65,7 +65,8 @@ text.AppendLine("|---|---:|---:|");
 text.AppendLine($"| working set | {Mib(before.WorkingSet)} | {Mib(after.WorkingSet)} (peak {Mib(peak)}) |");
 text.AppendLine($"| GC heap after a full collection | {Mib(before.GcHeap)} | {Mib(after.GcHeap)} |");
 text.AppendLine($"| collections (gen 0 / 1 / 2) | {before.Collections} | {after.Collections} |");
-foreach (var e in errors) text.AppendLine().Append(e);
+if (errors.Count > 0) text.AppendLine();
+errors.ForEach(e => text.AppendLine(e));
 Console.Write(text);
 if (Value("--readme") is { } readme) WriteSection(readme, text.ToString());
 return;

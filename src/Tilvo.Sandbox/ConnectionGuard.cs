@@ -54,7 +54,8 @@ internal sealed class ConnectionGuard(int limit)
         lock (_evicting)
         {
             Entry? victim = null;
-            foreach (var e in _open.Values)
+            // Enumerating the dictionary itself takes none of its locks, unlike a copy of its values.
+            foreach (var (_, e) in _open)
             {
                 if (ReferenceEquals(e, newcomer) || !e.IsIdle) continue;
                 if (victim is null || e.Before(victim)) victim = e;
