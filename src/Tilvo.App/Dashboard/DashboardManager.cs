@@ -76,8 +76,6 @@ public sealed partial class DashboardManager : Behaviour
     /// <summary>The ZEQ button of the main view.</summary>
     public required Button ZEQStakeBUtton { get; init; }
     public required Panel ZEQPanel { get; init; }
-    /// <summary>The history lists' panel.</summary>
-    public Panel? panelHistory { get; init; }
     /// <summary>The receive panel.</summary>
     public Panel? panelRecieveWZEQ { get; init; }
     /// <summary>The content record of the open swap dialog.</summary>

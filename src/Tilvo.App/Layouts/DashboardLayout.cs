@@ -91,8 +91,7 @@ public static class DashboardLayout
         var zeqPanel = BuildZeqPanel(canvas, out var depo, out var sent);
         var depoPanel = BuildDepositPanel(canvas, out var walletInputField, out var qrEncode, out var walletAddress);
         var sentPanel = BuildSendPanel(canvas, out var transferWalletInput, out var transferAmountInput);
-        var panelHistory = UiKit.FullView(canvas, "panelHistory");
-        var historyParts = HistoryPanelLayout.Build(panelHistory);
+        var history = new HistoryPanel(canvas, app.Server, CoinListScreen.Dashboard);
         var panelRecieveWZEQ = BuildReceivePanel(canvas, out var inputQR, out var qrEncode2, out var walletAddress2);
 
         // Requests cover the content but not the top bar, so the user can still go back or sign out.
@@ -145,8 +144,7 @@ public static class DashboardLayout
             backButtonText = backButtonText,
             ZEQStakeBUtton = zeqButton,
             ZEQPanel = zeqPanel,
-            panelHistory = panelHistory,
-            historyParts = historyParts,
+            history = history,
             panelRecieveWZEQ = panelRecieveWZEQ,
             scanLine = sentPanel.Find<Spinner>("scanLine"),
             scanStatus = sentPanel.Find<Label>("scanStatus"),

@@ -65,8 +65,7 @@ public sealed partial class TilvoManager
         BuildReceivePanel();
         BuildScanPanel();
         BuildPayPanel();
-        panelHistory = UiKit.FullView(canvas, "panelHistory");
-        historyParts = HistoryPanelLayout.Build(panelHistory);
+        history = new HistoryPanel(canvas, _server, CoinListScreen.Payment);
 
         // Requests cover the content but not the top bar, so the user can still go back.
         panel = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));

@@ -31,7 +31,6 @@ public sealed partial class TilvoManager : Behaviour
     /// <summary>Builds the screen on <paramref name="host"/>, with its dialogs, the back-key notice and the PIN pad.</summary>
     public static TilvoManager Build(UiHost host, TilvoApp app) => new TilvoManager(app.Server).BuildUI(host, app);
 
-    public Panel? panelHistory { get; private set; }
     /// <summary>The camera scanner of the scan panel (none on a host without one).</summary>
     public ICodeScanner? qrDecode => Host.Services.CodeScanner;
 

@@ -87,7 +87,7 @@ public sealed class HistoryListTests : IAsyncLifetime
             new() { status = status, type = type, source = source, approved = "0.5", note = "N-" + source, ttpic = "T" };
 
         var rows = new List<hnp>();
-        f.Host.Run(() => HistoryList.FillCoins(f.Manager.parentHistory!, reply.Shown, CoinListScreen.Payment, 0,
+        f.Host.Run(() => HistoryPanel.FillCoins(f.Manager.parentHistory!, reply.Shown, CoinListScreen.Payment, 0,
             p => { var r = HistoryRowLayout.Coin(p, new ServerClient(_server.BaseAddress, f.Host.Log)); rows.Add(r); return r; },
             f.Host.Localization, f.Host.Log));
 

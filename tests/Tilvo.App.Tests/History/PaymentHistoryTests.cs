@@ -66,7 +66,7 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         // Always the WZEQ history, below the endpoint directory, with the session's token.
         Assert.Equal(Directory + "getHistoryWzeq?token=" + Replies.Token, Assert.Single(f.Requests).PathAndQuery);
         Assert.Equal((Qr, true, false), (f.M.scene, f.M.panelHistory!.Visible, f.M.panel.Visible));
-        Assert.Equal(PaymentHistoryTitle, f.M.historyParts!.Title.Term);
+        Assert.Equal(PaymentHistoryTitle, f.M.history.Title.Term);
         Assert.False(f.D.IsShown("historyEmpty"));
     }
 
@@ -106,7 +106,7 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         }, Rows(f).Select(w => w.GetBehaviour<hpp>()!).Select(r => (r.statusx.Text, r.statusx.Color, r.zeq.Text, r.point.Text, r.date.Text)));
         Assert.Equal(new float[] { -225, -675, -1125 }, Rows(f).Select(r => r.Position.Y));
         Assert.Equal(1350, f.M.parentHistory!.Size.Y);
-        Assert.Equal((Qr, true, PointHistoryTitle), (f.M.scene, f.M.panelHistory!.Visible, f.M.historyParts!.Title.Term));
+        Assert.Equal((Qr, true, PointHistoryTitle), (f.M.scene, f.M.panelHistory!.Visible, f.M.history.Title.Term));
     }
 
     [Theory]
@@ -149,7 +149,7 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         f.D.Click(open);
         f.D.Idle();
 
-        Assert.Equal((f.T("ALERT"), f.T(WalletServerDown), f.T("BACK")), f.D.Alert());
+        Assert.Equal((f.T("ALERT"), f.T(HistoryPanel.WalletServerDown), f.T("BACK")), f.D.Alert());
         Assert.False(f.M.panel.Visible);
         Assert.Empty(Rows(f));
         Assert.Contains(f.D.Errors, e => e.StartsWith("Error: "));

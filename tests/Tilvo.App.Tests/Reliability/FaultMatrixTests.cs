@@ -231,7 +231,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             s => s.Reply(200, Status("success", "Transfer done")), NewDialog),
         new("getHistoryPoint", DashboardManager.WalletServerDown, Nothing, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(f.Manager.historyPointButton),
-            s => s.Reply(200, "{\"msg\":\"success\",\"messages\":[]}"), f => f.Manager.historyParts!.Empty.Active),
+            s => s.Reply(200, "{\"msg\":\"success\",\"messages\":[]}"), f => f.Manager.history.Empty.Active),
         new("getHistoryZeq", DashboardManager.WalletServerDown, Nothing, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(f.Manager.zeqPointButton),
             s => s.Reply(200, List(Coin("1", "add", "tilvopay"))), f => CoinRows(f).Count == 1),

@@ -153,7 +153,7 @@ public sealed class OutsideTextTests : IAsyncLifetime
                 var row = f.Manager.parentHistory!.Children.Single().GetBehaviour<hpp>()!;
                 return
                 [
-                    new("points", row.point, false, text + HistoryList.PointSuffix),
+                    new("points", row.point, false, text + HistoryPanel.PointSuffix),
                     new("amount", row.zeq, true, text + AmountUnits.WzeqSuffix),
                     new("date", row.date, false, text),
                 ];
