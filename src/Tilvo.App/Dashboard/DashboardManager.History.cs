@@ -13,7 +13,6 @@ public sealed partial class DashboardManager
     public const string ZeqHistoryTitle = "ZEQ history";
     public const string WzeqHistoryTitle = "WZEQ history";
 
-    public required HistoryPanel history { get; init; }
     public Panel panelHistory => history.panelHistory;
     /// <summary>The rows' container.</summary>
     public Widget parentHistory => history.parentHistory;

@@ -17,13 +17,13 @@ public sealed partial class DashboardManager
     {
         qrButton.Active = false;
         string address = LoginScript.Instance?.signin?.walletAddress ?? "";
-        if (walletAddress2 is not null) walletAddress2.Text = address;
-        string code = PaymentCode.WriteDefault(walletAddress2?.Text ?? address, LoginScript.Instance?.user);
-        if (inputQR is not null) inputQR.Text = code;
+        walletAddress2.Text = address;
+        string code = PaymentCode.WriteDefault(walletAddress2.Text, LoginScript.Instance?.user);
+        inputQR.Text = code;
         Host.Log.Info(code);
         // A host without a code encoder (a bare headless run) shows no code rather than failing the screen.
-        if (Host.Services.CodeEncoder is not null) qrEncode2?.Draw();
-        SetActive(panelRecieveWZEQ, true);
+        if (Host.Services.CodeEncoder is not null) qrEncode2.Draw();
+        panelRecieveWZEQ.Active = true;
         scene = Zeq;
         ButtonBack.Active = true;
         ButtonLogout.Active = false;

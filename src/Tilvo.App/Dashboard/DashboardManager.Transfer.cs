@@ -24,13 +24,6 @@ public sealed partial class DashboardManager
 
     private static readonly TimeSpan RearmDelay = TimeSpan.FromSeconds(3);
 
-    /// <summary>The send panel's moving scan indicator: shown while the scanner waits for a code.</summary>
-    public Spinner? scanLine { get; init; }
-    /// <summary>What the scanner is doing, or why the last source gave nothing.</summary>
-    public Label? scanStatus { get; init; }
-    /// <summary>A short note under the transfer fields (a transfer that could not be sent).</summary>
-    public Label? transferStatus { get; init; }
-
     // True from the transfer control until the PIN pad answers, so one entry never starts two transfers.
     private bool _awaitingPin;
 
@@ -98,7 +91,7 @@ public sealed partial class DashboardManager
     private void DecodeQR(string text)
     {
         transferWalletInput.Text = text;
-        SetActive(scanLine, false);
+        scanLine.Active = false;
         SetStatus(scanStatus, CodeScanned);
         Invoke(ResetScan, RearmDelay);
     }
@@ -123,7 +116,7 @@ public sealed partial class DashboardManager
     private void ShowScanning()
     {
         bool running = qrDecode?.Running == true;
-        SetActive(scanLine, running);
+        scanLine.Active = running;
         SetStatus(scanStatus, running ? WaitingForCode : null);
     }
 
@@ -131,9 +124,8 @@ public sealed partial class DashboardManager
 
     public void ScanScreen() => qrDecode?.ScanScreen();
 
-    private static void SetStatus(Label? label, string? term, Rgba? color = null)
+    private static void SetStatus(Label label, string? term, Rgba? color = null)
     {
-        if (label is null) return;
         if (term is null) label.Text = "";
         else label.SetTerm(term);
         label.Color = color ?? Theme.Muted;

@@ -4,12 +4,11 @@ using Tilvo.App.Shell;
 using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
-using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dashboard;
 
 /// <summary>
-/// The wallet dashboard: owns the screen's widgets, keeps the open view in <see cref="scene"/>, refreshes
+/// The wallet dashboard: builds and owns the screen's widgets, keeps the open view in <see cref="scene"/>, refreshes
 /// balances and rates, and moves between the views. It lives as long as the screen; the session it reads
 /// belongs to <see cref="LoginScript"/> and is never changed here.
 /// </summary>
@@ -27,17 +26,13 @@ public sealed partial class DashboardManager : Behaviour
 
     private readonly ServerClient _server;
 
-    public DashboardManager(ServerClient server)
+    private DashboardManager(ServerClient server)
     {
         _server = server;
     }
 
-    /// <summary>The loading overlay, shown while requests run.</summary>
-    public required Panel panel { get; init; }
     /// <summary>The base address followed by the endpoint directory.</summary>
     public string apiUrl { get; private set; } = "";
-    /// <summary>The receive panel's payment request code; <see cref="qrEncode2"/> draws it.</summary>
-    public InputField? inputQR { get; init; }
     public string? zeqUsdt { get; private set; }
     public string? usdtKrw { get; private set; }
     /// <summary>The server's ZEQ balance text, then, after the rates reply, its display form.</summary>
@@ -45,39 +40,10 @@ public sealed partial class DashboardManager : Behaviour
     public string? wzeqBalance { get; private set; }
     /// <summary>The last pending-points reply, whole.</summary>
     public string? pointBalance { get; private set; }
-    public required Label zeqText { get; init; }
-    public required Label krwText { get; init; }
-    public required Label pointText { get; init; }
-    public required Label wzeqText { get; init; }
-    public required Label wzeqkrwText { get; init; }
-    /// <summary>The own wallet address; <see cref="qrEncode"/> draws it.</summary>
-    public required InputField walletInputField { get; init; }
-    public required Label walletAddress { get; init; }
-    /// <summary>The own wallet address on the receive panel.</summary>
-    public Label? walletAddress2 { get; init; }
-    /// <summary>The deposit code, bound to <see cref="walletInputField"/>.</summary>
-    public required CodeImage qrEncode { get; init; }
-    /// <summary>The receive code, bound to <see cref="inputQR"/>.</summary>
-    public CodeImage? qrEncode2 { get; init; }
     /// <summary>The camera scanner of the send panel (none on a host without one).</summary>
     public ICodeScanner? qrDecode => Host.Services.CodeScanner;
-    public required Panel depoPanel { get; init; }
-    public required Panel sentPanel { get; init; }
-    public required InputField transferWalletInput { get; init; }
-    public required InputField transferAmountInput { get; init; }
-    public required Button ButtonBack { get; init; }
-    public required Button ButtonLogout { get; init; }
-    /// <summary>A control of the main view: hidden whenever another view opens.</summary>
-    public required Button qrButton { get; init; }
     /// <summary>The open view, on which <see cref="BackButton"/> acts; each operation that opens a view sets it.</summary>
     public string scene { get; set; } = "";
-    /// <summary>Shows the term "BACK" or "LOGOUT".</summary>
-    public required Label backButtonText { get; init; }
-    /// <summary>The ZEQ button of the main view.</summary>
-    public required Button ZEQStakeBUtton { get; init; }
-    public required Panel ZEQPanel { get; init; }
-    /// <summary>The receive panel.</summary>
-    public Panel? panelRecieveWZEQ { get; init; }
     /// <summary>The content record of the open swap dialog.</summary>
     public SwapModalContent? mc { get; set; }
     /// <summary>Which coin history is listed: 0 for ZEQ, 1 for WZEQ.</summary>
@@ -89,6 +55,25 @@ public sealed partial class DashboardManager : Behaviour
     {
         apiUrl = _server.Directory;
         scene = Main;
+        ZEQStakeBUtton.AddListener(ZeqButton);
+        qrButton.AddListener(ShowDepositCode);
+        _refresh.AddListener(refreshRate);
+        _pay.AddListener(PayButton);
+        _depo.AddListener(depoButton);
+        _sent.AddListener(SentButton);
+        ButtonBack.AddListener(BackButton);
+        ButtonLogout.AddListener(BackButton);
+        _pointList.AddListener(historyPointButton);
+        _zeqList.AddListener(zeqPointButton);
+        _wzeqList.AddListener(zeqPointButtonWzeq);
+        _zeqList2.AddListener(zeqPointButton2);
+        _swap.AddListener(SwapButton);
+        _receive.AddListener(ReceiveQR);
+        _transfer.AddListener(TransferButton);
+        _paste.AddListener(ScanClipboard);
+        _capture.AddListener(ScanScreen);
+        _copy.AddListener(CopyText);
+        _copy2.AddListener(CopyText);
         if (qrDecode is { } scanner)
         {
             scanner.Decoded += DecodeQR;
@@ -193,7 +178,7 @@ public sealed partial class DashboardManager : Behaviour
                 panel.Active = false;
                 depoPanel.Active = false;
                 sentPanel.Active = false;
-                SetActive(panelRecieveWZEQ, false);
+                panelRecieveWZEQ.Active = false;
                 ZEQPanel.Active = true;
                 scene = Zeq;
                 break;
@@ -205,12 +190,12 @@ public sealed partial class DashboardManager : Behaviour
                 panel.Active = true;
                 ButtonBack.Active = false;
                 ButtonLogout.Active = true;
-                SetActive(panelRecieveWZEQ, false);
+                panelRecieveWZEQ.Active = false;
                 qrButton.Active = true;
                 scene = Main;
                 break;
             case HistoryPoint:
-                SetActive(panelHistory, false);
+                panelHistory.Active = false;
                 backButtonText.SetTerm(Logout);
                 ButtonBack.Active = false;
                 ButtonLogout.Active = true;
@@ -219,7 +204,7 @@ public sealed partial class DashboardManager : Behaviour
                 scene = Main;
                 break;
             case HistoryZeq:
-                SetActive(panelHistory, false);
+                panelHistory.Active = false;
                 backButtonText.SetTerm(Logout);
                 ButtonBack.Active = false;
                 ButtonLogout.Active = true;
@@ -230,14 +215,9 @@ public sealed partial class DashboardManager : Behaviour
                 scene = Main;
                 break;
             case HistoryZeq2:
-                SetActive(panelHistory, false);
+                panelHistory.Active = false;
                 scene = Zeq;
                 break;
         }
-    }
-
-    private static void SetActive(Widget? widget, bool active)
-    {
-        if (widget is not null) widget.Active = active;
     }
 }

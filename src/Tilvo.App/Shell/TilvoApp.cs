@@ -1,4 +1,3 @@
-using Tilvo.App.Layouts;
 using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
 
@@ -22,13 +21,13 @@ public sealed class TilvoApp
         NumberFormatter.Log = host.Log;
         host.RegisterScreen(LoginScene, h => Account.LoginScript.Build(h, this));
         host.RegisterScreen(CodeGenScene, h => CodeGen.QREncodeTest2.Build(h, this));
-        host.RegisterScreen(DashboardScene, h => DashboardLayout.Build(h, this));
+        host.RegisterScreen(DashboardScene, h => Dashboard.DashboardManager.Build(h, this));
         host.RegisterScreen(TilvoPayScene, h => Payment.TilvoManager.Build(h, this));
     }
 
     public UiHost Host { get; }
     public TilvoSettings Settings { get; }
-    /// <summary>The one connection to the server for the whole run; layouts hand it to the controllers they build.</summary>
+    /// <summary>The one connection to the server for the whole run; every screen's controller talks through it.</summary>
     public ServerClient Server { get; }
 
     /// <summary>Opens the first screen: the sign-in screen, or another one asked for by name.</summary>
