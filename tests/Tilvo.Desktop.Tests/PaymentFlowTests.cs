@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Tilvo.Desktop.Platform;
 using Tilvo.Sandbox;
 
@@ -106,23 +105,6 @@ public class PaymentFlowTests
         Assert.Equal(0, payer.WaitForExit());
     }
 
-    /// <summary>Signs in straight at the server, as any program can, and pays a request id with amounts of its own choosing.</summary>
-    private static async Task PayDirectly(Uri sandbox, string txid, string krw, string zeq, string wallet)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(sandbox, "apiminers/api/v1/user/") };
-        static MultipartFormDataContent Form(params (string Name, string Value)[] fields)
-        {
-            var form = new MultipartFormDataContent();
-            foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
-            return form;
-        }
-        var signin = await http.PostAsync("signin", Form(("username", "demouser"), ("password", "tilvo1234"), ("version", "1")));
-        string token = JsonNode.Parse(await signin.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
-        var paid = await http.PostAsync("payConfirm?token=" + token, Form(("token", token), ("txid", txid), ("krw", krw), ("zeq", zeq),
-            ("wallet", wallet), ("merchant", "demoshop"), ("merchantname", "Tilvo Demo Cafe"), ("verified", "1")));
-        Assert.Equal("success", JsonNode.Parse(await paid.Content.ReadAsStringAsync())!["status"]!.GetValue<string>());
-    }
-
     [Fact]
     public async Task A_request_paid_first_with_a_smaller_amount_is_not_shown_as_received()
     {
@@ -136,7 +118,7 @@ public class PaymentFlowTests
         shop.Ok(new { cmd = "idle" });
         string[] code = shop.Ok(new { cmd = "code", name = "inputQR" })["text"]!.GetValue<string>().Split('|');
 
-        await PayDirectly(sandbox.BaseAddress, code[1], code[2], "0.5", code[4]);
+        await DirectPayer.Pay(sandbox.BaseAddress, code[1], code[2], "0.5", code[4]);
         shop.Ok(new { cmd = "wait", ms = 5500 });
         shop.Ok(new { cmd = "idle" });
 

@@ -1,10 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Tilvo.App.CodeGen;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.CodeGen;
 using Tilvo.Core;
+using Tilvo.Desktop.Tests;
 using Tilvo.Sandbox;
 using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
@@ -165,28 +165,12 @@ public sealed class TermTests(ITestOutputHelper output)
                 foreach (var step in new[] { "ShowReceive", "m_Input=10000", "m_Buttons[0]" }) Assert.True(shop.Take(step), step);
                 var code = shop.Host.AllWidgets().OfType<CodeImage>().Where(c => c.Payload?.StartsWith(PaymentCode.Marker) == true)
                     .MaxBy(c => c.DrawSerial)?.Payload?.Split('|') ?? throw new InvalidOperationException("the shop shows no payment code");
-                await PayDirectly(code[1], code[2], zeq ?? code[3], code[4]);
+                await DirectPayer.Pay(sandbox.BaseAddress, code[1], code[2], zeq ?? code[3], code[4]);
                 shop.Driver.Wait(TimeSpan.FromSeconds(6));
                 shop.Idle();
                 shop.Note(terms);
                 Assert.True(shop.Take("m_Buttons[0]"));
             }
-        }
-
-        private async Task PayDirectly(string txid, string krw, string zeq, string wallet)
-        {
-            using var http = new HttpClient { BaseAddress = new Uri(sandbox.BaseAddress, "apiminers/api/v1/user/") };
-            static MultipartFormDataContent Form(params (string Name, string Value)[] fields)
-            {
-                var form = new MultipartFormDataContent();
-                foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
-                return form;
-            }
-            var signin = await http.PostAsync("signin", Form(("username", "demouser"), ("password", "tilvo1234"), ("version", "1")));
-            string token = JsonNode.Parse(await signin.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
-            var paid = await http.PostAsync("payConfirm?token=" + token, Form(("token", token), ("txid", txid), ("krw", krw), ("zeq", zeq),
-                ("wallet", wallet), ("merchant", "demoshop"), ("merchantname", "Tilvo Demo Cafe"), ("verified", "1")));
-            Assert.Equal("success", JsonNode.Parse(await paid.Content.ReadAsStringAsync())!["status"]!.GetValue<string>());
         }
 
         private Client Start(string start)
