@@ -67,7 +67,7 @@ public sealed partial class LoginScript
         UiKit.Text(canvas, "Subtitle", "Your wallet and payments in one place", Theme.BodySize, Theme.Muted)
             .TopBand(BrandTop + 690, 110, Theme.Margin, Theme.Margin);
 
-        UiKit.Caption(canvas, "usernameCaption", "Tilvo ID", FormTop, Side + 10, Side);
+        UiKit.Caption(canvas, "usernameCaption", Terms.TilvoId, FormTop, Side + 10, Side);
         username = UiKit.Field(canvas, "username", FormTop + UiKit.CaptionHeight + 10, Side, "Enter your Tilvo ID");
         UiKit.Caption(canvas, "passwordCaption", "Password", FormTop + 330, Side + 10, Side);
         password = UiKit.Field(canvas, "password", FormTop + 330 + UiKit.CaptionHeight + 10, Side, "Enter your password");
@@ -123,7 +123,7 @@ public sealed partial class LoginScript
 
         UiKit.Caption(PanelRegister, "fullnameCaption", "Full name", top, Side + 10, Side);
         fullnameReg = UiKit.Field(PanelRegister, "fullnameReg", top + UiKit.CaptionHeight + 10, Side, "Enter your full name");
-        UiKit.Caption(PanelRegister, "usernameRegCaption", "Tilvo ID", top + pitch, Side + 10, Side);
+        UiKit.Caption(PanelRegister, "usernameRegCaption", Terms.TilvoId, top + pitch, Side + 10, Side);
         usernameReg = UiKit.Field(PanelRegister, "usernameReg", top + pitch + UiKit.CaptionHeight + 10, Side, "At least 6 characters");
         UiKit.Caption(PanelRegister, "phoneCaption", "Phone number", top + 2 * pitch, Side + 10, Side);
         phoneReg = UiKit.Field(PanelRegister, "phoneReg", top + 2 * pitch + UiKit.CaptionHeight + 10, Side, "Enter your phone number");

@@ -9,7 +9,6 @@ namespace Tilvo.App.Dashboard;
 /// </summary>
 public sealed partial class DashboardManager
 {
-    public const string WalletServerDown = "Wallet Server is not available right now";
     public const string ExchangeServerDown = "Exchange Server is not available right now";
 
 
@@ -19,7 +18,7 @@ public sealed partial class DashboardManager
     private async Task GetBalance()
     {
         var reply = await _server.SendGetBalance(this, apiUrl, Token);
-        if (!TryRead(reply, WalletServerDown, out ResponseWallet? wallet)) return;
+        if (!TryRead(reply, Alerts.WalletServerDown, out ResponseWallet? wallet)) return;
         zeqBalance = wallet.balance;
         wzeqBalance = wallet.wzeq;
         _ = StartTask(_ => GetRate());
@@ -43,7 +42,7 @@ public sealed partial class DashboardManager
         panel.Active = false;
         if (reply.IsFailure)
         {
-            ShowFailure(WalletServerDown);
+            ShowFailure(Alerts.WalletServerDown);
             return;
         }
         pointBalance = reply.Body;

@@ -9,7 +9,6 @@ namespace Tilvo.App.Dashboard;
 /// </summary>
 public sealed partial class DashboardManager
 {
-    public const string PointHistoryTitle = "Point history";
     public const string ZeqHistoryTitle = "ZEQ history";
     public const string WzeqHistoryTitle = "WZEQ history";
 
@@ -28,7 +27,7 @@ public sealed partial class DashboardManager
         ButtonBack.Active = true;
         ButtonLogout.Active = false;
         ZEQStakeBUtton.Active = false;
-        history.ClearList(PointHistoryTitle);
+        history.ClearList(HistoryPanel.PointHistoryTitle);
         StartTask(_ => GetPointHistory());
     }
 

@@ -111,7 +111,7 @@ public sealed partial class DashboardManager
         // Who receives here: the address at the foot of the wallet, the deposit panel shows it as a code.
         var footer = canvas.Add(new Panel("AddressFooter") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         footer.BottomBand(FooterBottom, FooterHeight, Side, Side);
-        UiKit.Caption(footer, "FooterCaption", "Your wallet address", 45, Inner, Inner);
+        UiKit.Caption(footer, "FooterCaption", Terms.YourWalletAddress, 45, Inner, Inner);
         footer.Add(new Label("AddressPreview", LoginScript.Instance?.signin?.walletAddress ?? "")
             { FontSize = 52, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false })
             .TopBand(140, 110, Inner, Inner);
@@ -178,7 +178,7 @@ public sealed partial class DashboardManager
         // A row of pills above the address footer.
         var row = canvas.Add(new Widget("Histories"));
         row.TopBand(HistoryTop, HistoryHeight, Side, Side);
-        _pointList = HistoryPill(row, "historyPointButton", PointHistoryTitle, 0);
+        _pointList = HistoryPill(row, "historyPointButton", HistoryPanel.PointHistoryTitle, 0);
         _zeqList = HistoryPill(row, "zeqPointButton", ZeqHistoryTitle, 1);
         _wzeqList = HistoryPill(row, "zeqPointButtonWzeq", WzeqHistoryTitle, 2);
     }
@@ -303,7 +303,7 @@ public sealed partial class DashboardManager
     {
         var box = view.Add(new Panel("AddressBox") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         box.TopBand(1850, 400, Side, Side);
-        UiKit.Caption(box, "AddressCaption", "Your wallet address", 45, Inner, 420);
+        UiKit.Caption(box, "AddressCaption", Terms.YourWalletAddress, 45, Inner, 420);
         var copy = UiKit.Pill(box, "CopyText", "Copy", Theme.Accent.WithAlpha(0.16f), Theme.Accent);
         copy.At(new Vec2(1, 1), new Vec2(1, 1), -40, -30, 320, 110);
         var address = box.Add(new Label(name) { FontSize = 56, Color = Theme.Text });

@@ -63,7 +63,7 @@ public sealed partial class DashboardManager
         if (reply.IsFailure)
         {
             panel.Active = false;
-            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(WalletServerDown),
+            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.WalletServerDown),
                 [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
             return;
         }

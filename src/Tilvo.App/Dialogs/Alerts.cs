@@ -12,6 +12,8 @@ public static class Alerts
     public const string Back = "BACK";
     /// <summary>The body of an alert for a request that failed without a message of the server's.</summary>
     public const string UnableToProcess = "Unable to process your request. Please try again.";
+    /// <summary>The body of an alert for a wallet or history request that failed.</summary>
+    public const string WalletServerDown = "Wallet Server is not available right now";
 
     /// <summary>
     /// The server's refusal text, or <paramref name="fallback"/> when it sent none: a reply without a message

@@ -40,7 +40,7 @@ public sealed partial class PasswordCreateModal
             return (label, card.Input(inputName, top + DialogCard.CaptionHeight + 10, DialogCard.InputHeight, kind));
         }
 
-        (m_Username, m_InputUsername) = Row(0, "m_Username", "Tilvo ID", "m_InputUsername", ContentKind.Standard);
+        (m_Username, m_InputUsername) = Row(0, "m_Username", Terms.TilvoId, "m_InputUsername", ContentKind.Standard);
         (m_Email, m_InputEmail) = Row(1, "m_Email", "Email", "m_InputEmail", ContentKind.Email);
         (m_NewPassword, m_InputNewPassword) = Row(2, "m_NewPassword", "New password", "m_InputNewPassword", ContentKind.Password);
         (m_ConfirmPassword, m_InputConfirmPassword) = Row(3, "m_ConfirmPassword", "Confirm new password", "m_InputConfirmPassword", ContentKind.Password);

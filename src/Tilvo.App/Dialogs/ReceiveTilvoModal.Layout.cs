@@ -35,7 +35,7 @@ public sealed partial class ReceiveTilvoModal
         m_MerchantName.Wrap = false;
         m_MerchantName.Markup = true;
         m_MerchantName.Sprites = [VerifiedBadge.Picture];
-        card.Caption("TXIDCaption", "Transaction ID", 980);
+        card.Caption("TXIDCaption", Terms.TransactionId, 980);
         m_TXID = card.Value("m_TXID", 980 + valueTop, 130, Theme.SmallSize);
         card.Caption("DATECaption", "Date", 1240);
         m_DATE = card.Value("m_DATE", 1240 + valueTop, 80, Theme.BodySize);

@@ -1,3 +1,4 @@
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Widgets;
 
@@ -28,7 +29,7 @@ public sealed partial class ReceiveZEQModal
         m_ZEQ = DetailRows.Amount(card, "m_ZEQ", 250);
         card.Divider(440);
 
-        card.Caption("AddressCaption", "Wallet Address", 490, copyReserve);
+        card.Caption("AddressCaption", Terms.WalletAddress, 490, copyReserve);
         m_address = card.Value("m_address", 490 + valueTop, 130, Theme.SmallSize, right: copyReserve);
         var copyAddress = card.SideButton("copyAddress", CopyTerm, 510);
 
@@ -37,7 +38,7 @@ public sealed partial class ReceiveZEQModal
         card.Caption("NetfeeCaption", "Network Fee", 960);
         m_netfee = card.Value("m_netfee", 960 + valueTop, 80, Theme.BodySize);
 
-        card.Caption("TXIDCaption", "Transaction ID", 1160, copyReserve);
+        card.Caption("TXIDCaption", Terms.TransactionId, 1160, copyReserve);
         var txidButton = card.Card.Add(new Button("txidClicked") { CornerRadius = 24 });
         txidButton.TopBand(1160 + valueTop, 200, padding - 20, copyReserve - 20);
         m_TXID = DialogCard.Value(txidButton, "m_TXID", 0, 0, Theme.SmallSize, 20, 20);

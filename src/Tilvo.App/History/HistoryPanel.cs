@@ -18,7 +18,7 @@ namespace Tilvo.App.History;
 public sealed class HistoryPanel
 {
     public const string NoRecords = "No history yet";
-    public const string WalletServerDown = "Wallet Server is not available right now";
+    public const string PointHistoryTitle = "Point history";
     public const string PointSuffix = " P";
 
     private const float Side = UiKit.Side;
@@ -104,7 +104,7 @@ public sealed class HistoryPanel
 
     /// <summary>The list behind the alert is empty; its button closes the list the way the screen's back button does.</summary>
     private static void ShowFailure(Localization texts, Action back) =>
-        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(WalletServerDown), [new ModalButton { Text = texts.Get(Alerts.Back), Callback = back }]);
+        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.WalletServerDown), [new ModalButton { Text = texts.Get(Alerts.Back), Callback = back }]);
 
     private void ShowEmpty(int rows) => Empty.Active = rows == 0;
 

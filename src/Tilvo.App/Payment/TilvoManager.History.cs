@@ -9,7 +9,6 @@ namespace Tilvo.App.Payment;
 /// </summary>
 public sealed partial class TilvoManager
 {
-    public const string PointHistoryTitle = "Point history";
     public const string PaymentHistoryTitle = "Payment history";
 
     public HistoryPanel history { get; private set; } = null!;
@@ -19,7 +18,7 @@ public sealed partial class TilvoManager
 
     public void historyPointButton()
     {
-        OpenHistory(PointHistoryTitle);
+        OpenHistory(HistoryPanel.PointHistoryTitle);
         StartTask(_ => GetPointHistory());
     }
 

@@ -95,8 +95,8 @@ public sealed partial class TilvoManager
 
         var histories = main.Add(new Widget("HistoryControls"));
         histories.TopBand(1720, 560, Side, Side);
-        HistoryTile(histories, "historyPointButton", "P", "Point history", "Your reward points", 0).AddListener(historyPointButton);
-        HistoryTile(histories, "zeqPointButton", "≡", "Payment history", "Payments and swaps in WZEQ", 1).AddListener(zeqPointButton);
+        HistoryTile(histories, "historyPointButton", "P", HistoryPanel.PointHistoryTitle, "Your reward points", 0).AddListener(historyPointButton);
+        HistoryTile(histories, "zeqPointButton", "≡", PaymentHistoryTitle, "Payments and swaps in WZEQ", 1).AddListener(zeqPointButton);
     }
 
     private void BuildTopBar()
@@ -196,10 +196,10 @@ public sealed partial class TilvoManager
             { FontSize = Theme.HeadingSize + 10, Bold = true, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false, Markup = true });
         merchantname.Sprites = [VerifiedBadge.Picture];
         merchantname.TopBand(130, 140, Inner, Inner);
-        UiKit.Caption(shop, "UserCaption", "Tilvo ID", 300, Inner, Inner);
+        UiKit.Caption(shop, "UserCaption", Terms.TilvoId, 300, Inner, Inner);
         username2 = shop.Add(new Label("username2") { FontSize = Theme.BodySize, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false });
         username2.TopBand(380, 90, Inner, Inner);
-        UiKit.Caption(shop, "WalletCaption", "Wallet Address", 490, Inner, Inner);
+        UiKit.Caption(shop, "WalletCaption", Terms.WalletAddress, 490, Inner, Inner);
         walletAddress2 = shop.Add(new Label("walletAddress2") { FontSize = 44, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = true });
         walletAddress2.TopBand(570, 120, Inner, Inner);
 

@@ -169,7 +169,7 @@ public sealed partial class TilvoManager
             return;
         }
         var texts = Host.Localization;
-        if (answer.status != "success")
+        if (!answer.IsSuccess)
         {
             ShowStopAlert(Alerts.Refusal(answer.msg, Alerts.UnableToProcess), Alerts.Back);
             return;

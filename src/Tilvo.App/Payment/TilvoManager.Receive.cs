@@ -98,7 +98,7 @@ public sealed partial class TilvoManager
         }
         panel.Active = false;
         var answer = ReadCheck(reply);
-        if (answer?.status != "success")
+        if (answer?.IsSuccess != true)
         {
             Invoke(waitPay, CheckInterval);
             return;

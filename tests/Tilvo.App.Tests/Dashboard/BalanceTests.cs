@@ -1,4 +1,5 @@
 using Tilvo.App.Dashboard;
+using Tilvo.App.Dialogs;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.Account;
 using Tilvo.Core.Tests.Fixtures;
@@ -109,7 +110,7 @@ public sealed class BalanceTests : IAsyncLifetime
         var f = SignedIn();
         f.Idle();
 
-        string term = stage == 1 ? DashboardManager.ExchangeServerDown : DashboardManager.WalletServerDown;
+        string term = stage == 1 ? DashboardManager.ExchangeServerDown : Alerts.WalletServerDown;
         var texts = f.Host.Localization;
         Assert.Equal((texts.Get("ALERT"), texts.Get(term), texts.Get("BACK")), f.Alert());
         Assert.NotEqual(term, texts.Get(term)); // shown in Korean
@@ -178,7 +179,7 @@ public sealed class BalanceTests : IAsyncLifetime
         f.Click(presses[^1]);
         f.Idle();
 
-        string term = f.Host.Localization.Get(stage == 1 ? DashboardManager.ExchangeServerDown : DashboardManager.WalletServerDown);
+        string term = f.Host.Localization.Get(stage == 1 ? DashboardManager.ExchangeServerDown : Alerts.WalletServerDown);
         Assert.NotEmpty(f.Dialogs);
         Assert.All(f.Dialogs, d => Assert.Equal(term, d.Find<Tilvo.Toolkit.Widgets.Label>("m_Body")!.Text));
         Assert.False(f.Loading);
@@ -194,7 +195,7 @@ public sealed class BalanceTests : IAsyncLifetime
         f.Click("depoButton");
         f.Host.Run(f.Manager.refreshRate);
         f.Idle();
-        Assert.Equal(f.Host.Localization.Get(DashboardManager.WalletServerDown), f.Alert().Body);
+        Assert.Equal(f.Host.Localization.Get(Alerts.WalletServerDown), f.Alert().Body);
 
         f.Click("m_Buttons[0]");
 

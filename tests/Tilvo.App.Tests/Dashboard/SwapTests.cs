@@ -1,3 +1,4 @@
+using Tilvo.App.Dialogs;
 using Tilvo.App.Tests.Account;
 using Tilvo.Core.Tests.Fixtures;
 using Tilvo.Toolkit.Runtime;
@@ -114,7 +115,7 @@ public sealed class SwapTests : IAsyncLifetime
         _server.Reply(500, "");
         f.Click("m_Buttons[0]");
         f.Idle();
-        Assert.Equal((T(f, "ALERT"), T(f, WalletServerDown), T(f, "BACK")), f.Alert());
+        Assert.Equal((T(f, "ALERT"), T(f, Alerts.WalletServerDown), T(f, "BACK")), f.Alert());
         Assert.Contains(f.Errors, e => e.StartsWith("Error: "));
         // In the main view, back signs out.
         f.Click("m_Buttons[0]");

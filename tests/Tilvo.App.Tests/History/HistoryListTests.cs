@@ -1,4 +1,5 @@
 using Tilvo.App.Dashboard;
+using Tilvo.App.Dialogs;
 using Tilvo.App.History;
 using Tilvo.App.Tests.Account;
 using Tilvo.App.Tests.Dashboard;
@@ -203,7 +204,7 @@ public sealed class HistoryListTests : IAsyncLifetime
         f.Host.Run(() => typeof(DashboardManager).GetMethod(open)!.Invoke(f.Manager, null));
         f.Idle();
         var t = f.Host.Localization;
-        Assert.Equal((t.Get("ALERT"), t.Get(DashboardManager.WalletServerDown), t.Get("BACK")), f.Alert());
+        Assert.Equal((t.Get("ALERT"), t.Get(Alerts.WalletServerDown), t.Get("BACK")), f.Alert());
         Assert.False(f.Loading);
         f.Click("m_Buttons[0]");
         f.Idle();

@@ -1,3 +1,4 @@
+using Tilvo.App.Dialogs;
 using Tilvo.App.History;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.Account;
@@ -106,7 +107,7 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         }, Rows(f).Select(w => w.GetBehaviour<hpp>()!).Select(r => (r.statusx.Text, r.statusx.Color, r.zeq.Text, r.point.Text, r.date.Text)));
         Assert.Equal(new float[] { -225, -675, -1125 }, Rows(f).Select(r => r.Position.Y));
         Assert.Equal(1350, f.M.parentHistory!.Size.Y);
-        Assert.Equal((Qr, true, PointHistoryTitle), (f.M.scene, f.M.panelHistory!.Visible, f.M.history.Title.Term));
+        Assert.Equal((Qr, true, HistoryPanel.PointHistoryTitle), (f.M.scene, f.M.panelHistory!.Visible, f.M.history.Title.Term));
     }
 
     [Theory]
@@ -149,7 +150,7 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         f.D.Click(open);
         f.D.Idle();
 
-        Assert.Equal((f.T("ALERT"), f.T(HistoryPanel.WalletServerDown), f.T("BACK")), f.D.Alert());
+        Assert.Equal((f.T("ALERT"), f.T(Alerts.WalletServerDown), f.T("BACK")), f.D.Alert());
         Assert.False(f.M.panel.Visible);
         Assert.Empty(Rows(f));
         Assert.Contains(f.D.Errors, e => e.StartsWith("Error: "));

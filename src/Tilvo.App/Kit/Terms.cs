@@ -1,0 +1,10 @@
+namespace Tilvo.App.Kit;
+
+/// <summary>Caption terms that more than one screen or dialog shows.</summary>
+public static class Terms
+{
+    public const string TilvoId = "Tilvo ID";
+    public const string WalletAddress = "Wallet Address";
+    public const string YourWalletAddress = "Your wallet address";
+    public const string TransactionId = "Transaction ID";
+}
