@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Tilvo.Desktop.Platform;
 using Tilvo.Sandbox;
 

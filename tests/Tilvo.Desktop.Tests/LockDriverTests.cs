@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Tilvo.Desktop.Tests;
 
 /// <summary>The lock, the back key and the canvas factors, driven through the automation protocol headless.</summary>

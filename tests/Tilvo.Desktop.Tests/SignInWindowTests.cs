@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Tilvo.Desktop.Tests;
 
 public class SignInWindowTests

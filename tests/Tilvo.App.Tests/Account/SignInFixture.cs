@@ -1,9 +1,7 @@
 using Tilvo.App.Account;
 using Tilvo.App.Shell;
-using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
-using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Tests.Account;
 

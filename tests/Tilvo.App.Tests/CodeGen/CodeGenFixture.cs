@@ -1,6 +1,5 @@
 using Tilvo.App.CodeGen;
 using Tilvo.App.Shell;
-using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;

@@ -4,7 +4,6 @@ using Tilvo.App.Shell;
 using Tilvo.App.Tests.Account;
 using Tilvo.App.Tests.CodeGen;
 using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;

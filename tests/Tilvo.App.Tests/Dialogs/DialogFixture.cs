@@ -1,7 +1,6 @@
 using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
 using Tilvo.Toolkit.Headless;
-using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 

@@ -2,7 +2,6 @@ using Tilvo.App.Dialogs;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
-using Tilvo.Toolkit.Services;
 
 namespace Tilvo.App.Tests.Dialogs;
 

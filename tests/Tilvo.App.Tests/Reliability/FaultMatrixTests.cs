@@ -9,7 +9,6 @@ using Tilvo.App.Tests.Account;
 using Tilvo.App.Tests.Dashboard;
 using Tilvo.App.Tests.Payment;
 using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 using Xunit.Abstractions;
 using static Tilvo.App.Tests.History.HistoryListTests;

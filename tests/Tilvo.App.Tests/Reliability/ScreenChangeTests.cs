@@ -6,7 +6,6 @@ using Tilvo.App.Tests.CodeGen;
 using Tilvo.Sandbox;
 using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
-using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 using Xunit.Abstractions;
 

@@ -1,7 +1,6 @@
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
-using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Tests.Shell;

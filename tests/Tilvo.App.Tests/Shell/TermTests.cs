@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
-using Tilvo.App.CodeGen;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.CodeGen;
 using Tilvo.Core;
