@@ -27,14 +27,15 @@ public sealed class TermTests(ITestOutputHelper output)
     private const string ShopWallet = "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432";
 
     /// <summary>
-    /// What the free walk cannot reach, as steps from a start, joined by " > ": a name presses that button, <c>name=text</c> puts
-    /// the text into that input, <c>'text'</c> presses what shows that text, and the steps in brackets are the
-    /// PIN pad, the scanner and a failing save.
+    /// What the free walk cannot reach, as steps from a start (offline: no server; outdated: a server that turns this
+    /// version away), joined by " > ": a name presses that button, <c>name=text</c> puts the text into that input,
+    /// <c>'text'</c> presses what shows that text, and the steps in brackets are the PIN pad, the scanner and a failing save.
     /// </summary>
     private static readonly (string Start, string Steps)[] Scenarios =
     [
         ("login", "username=demouser > password=wrong1234 > SigninButton"),
         ("offline", "username=demouser > password=tilvo1234 > SigninButton"),
+        ("outdated", "username=demouser > password=tilvo1234 > SigninButton"),
         ("login", "ShowRegister > RegisterButton"),
         ("login", "ShowRegister > fullnameReg=Kim Minji > usernameReg=kim > RegisterButton"),
         ("login", "ShowRegister > fullnameReg=Kim Minji > usernameReg=kimminji > phoneReg=12 > RegisterButton"),
@@ -90,7 +91,7 @@ public sealed class TermTests(ITestOutputHelper output)
         {
             "Sign in", "Wallet", "Receive payment", "Code generator", "Swap", "Forgot password?", "CREATE PASSWORD",
             "The PIN are not the same.", "Email already exists", "Transfer successful", "Payement Success", "Payement Received",
-            "Wrong amount paid", "Saved to", "Could not save the image",
+            "Wrong amount paid", "Saved to", "Could not save the image", "New version is available, please update your apps!",
         }, terms);
         var missing = terms.Where(t => !korean.ContainsKey(t)).Select(t => "no Korean text: " + t)
             .Concat(terms.Where(t => !english.ContainsKey(t) && !WrittenInEnglish(t)).Select(t => "no English text: " + t))
@@ -146,8 +147,13 @@ public sealed class TermTests(ITestOutputHelper output)
         public void Follow(string start, string[] steps)
         {
             var client = Start(start);
-            foreach (var step in steps)
-                Assert.True(client.Take(step), $"from {start}, cannot take {step} of {string.Join(" > ", steps)}; there are {string.Join(", ", client.Actions())}");
+            if (start == "outdated") sandbox.Ledger.RefuseVersion(client.Host.Services.App.Version);
+            try
+            {
+                foreach (var step in steps)
+                    Assert.True(client.Take(step), $"from {start}, cannot take {step} of {string.Join(" > ", steps)}; there are {string.Join(", ", client.Actions())}");
+            }
+            finally { sandbox.Ledger.RefusedVersions = []; }
             client.Note(terms);
         }
 
