@@ -1,23 +1,8 @@
-using System.Text.Json.Nodes;
-
 namespace Tilvo.Desktop.Tests;
 
 /// <summary>Registration, the first password and PIN, and the reset, against the embedded sandbox through the driver.</summary>
 public class AccountDriverTests
 {
-    private static string Screen(ClientProcess c) => c.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
-
-    private static string TextOf(ClientProcess c, string name) =>
-        c.Ok(new { cmd = "find", name })["widgets"]!.AsArray().First(w => w!["visible"]!.GetValue<bool>())!["text"]!.GetValue<string>();
-
-    /// <summary>The open alert's body; its button is pressed to close it.</summary>
-    private static string CloseAlert(ClientProcess c)
-    {
-        string body = TextOf(c, "m_Body");
-        c.Ok(new { cmd = "click", name = "m_Buttons[0]" });
-        return body;
-    }
-
     private static void SignIn(ClientProcess c, string id, string password)
     {
         c.Ok(new { cmd = "set", name = "username", text = id });
@@ -25,9 +10,6 @@ public class AccountDriverTests
         c.Ok(new { cmd = "key", key = "enter" });
         c.Ok(new { cmd = "idle" });
     }
-
-    private static List<string> Log(ClientProcess c) =>
-        c.Ok(new { cmd = "log" })["lines"]!.AsArray().Select(l => l!["text"]!.GetValue<string>()).ToList();
 
     [Fact]
     public void A_new_user_registers_and_the_user_without_a_PIN_sets_password_and_PIN_and_reaches_the_dashboard()
@@ -46,33 +28,33 @@ public class AccountDriverTests
             c.Ok(new { cmd = "idle" });
         }
         Register("yuna2026", "yuna@example.com");
-        Assert.Equal("SUCCESS", TextOf(c, "m_Title"));
-        Assert.Equal("Your registration was successful. Please check your email for your login details.", CloseAlert(c));
+        Assert.Equal("SUCCESS", c.TextOf("m_Title"));
+        Assert.Equal("Your registration was successful. Please check your email for your login details.", c.CloseAlert());
         Register("yuna2026", "other@example.com");
-        Assert.Equal("Username already exists", CloseAlert(c));
+        Assert.Equal("Username already exists", c.CloseAlert());
         Register("yuna2027", "newuser@example.com");
-        Assert.Equal("Email already exists", CloseAlert(c));
+        Assert.Equal("Email already exists", c.CloseAlert());
 
         SignIn(c, "newuser", "welcome1");
-        Assert.Equal("LoginScene", Screen(c));
-        Assert.Equal("CREATE PASSWORD", TextOf(c, "m_Title"));
+        Assert.Equal("LoginScene", c.Screen());
+        Assert.Equal("CREATE PASSWORD", c.TextOf("m_Title"));
         var name = c.Ok(new { cmd = "find", name = "m_InputUsername" })["widgets"]![0]!;
         Assert.Equal(("newuser", true), (name["text"]!.GetValue<string>(), name["readOnly"]!.GetValue<bool>()));
         c.Ok(new { cmd = "type", name = "m_InputNewPassword", text = "Fresh-pass-42" });
         c.Ok(new { cmd = "type", name = "m_InputConfirmPassword", text = "Fresh-pass-42" });
         c.Ok(new { cmd = "type", name = "m_InputNewPIN", text = "2468013" }); // the seventh digit is cut
         c.Ok(new { cmd = "type", name = "m_InputConfirmPIN", text = "246801" });
-        Assert.Equal("••••••", TextOf(c, "m_InputNewPIN")); // the driver sees what the screen shows
+        Assert.Equal("••••••", c.TextOf("m_InputNewPIN")); // the driver sees what the screen shows
         c.Ok(new { cmd = "click", name = "m_Buttons[0]" });
         c.Ok(new { cmd = "idle" });
-        Assert.Equal("Your new password and PIN have already been saved. Please log in again.", CloseAlert(c));
+        Assert.Equal("Your new password and PIN have already been saved. Please log in again.", c.CloseAlert());
 
         SignIn(c, "newuser", "welcome1");
-        Assert.Equal("Please check your Tilvo ID or password again.", CloseAlert(c));
+        Assert.Equal("Please check your Tilvo ID or password again.", c.CloseAlert());
         SignIn(c, "newuser", "Fresh-pass-42");
-        Assert.Equal("DashboardScene", Screen(c));
+        Assert.Equal("DashboardScene", c.Screen());
 
-        Assert.DoesNotContain(Log(c), l => l.Contains("Fresh-pass-42") || l.Contains("246801") || l.Contains("welcome1"));
+        Assert.DoesNotContain(c.Log(), l => l.Contains("Fresh-pass-42") || l.Contains("246801") || l.Contains("welcome1"));
         c.Ok(new { cmd = "quit" });
         Assert.Equal(0, c.WaitForExit());
     }
@@ -87,9 +69,9 @@ public class AccountDriverTests
         c.Ok(new { cmd = "key", key = "enter" });
         c.Ok(new { cmd = "idle" });
 
-        Assert.Equal("성공", TextOf(c, "m_Title"));
-        Assert.Equal("확인", TextOf(c, "Text")); // this success notice shows the translated OK
-        CloseAlert(c);
+        Assert.Equal("성공", c.TextOf("m_Title"));
+        Assert.Equal("확인", c.TextOf("Text")); // this success notice shows the translated OK
+        c.CloseAlert();
         Assert.False(c.Ok(new { cmd = "find", name = "panelLoading" })["widgets"]![0]!["visible"]!.GetValue<bool>());
 
         // The new password went to a mail file only the user can read; the console names the file, not the password.
@@ -101,14 +83,14 @@ public class AccountDriverTests
 
         // Asking for a reset locks nobody out: the old password works until the mailed one is used.
         SignIn(c, "demouser", "tilvo1234");
-        Assert.Equal("DashboardScene", Screen(c));
+        Assert.Equal("DashboardScene", c.Screen());
         c.Ok(new { cmd = "click", name = "ButtonLogout" });
-        Assert.Equal("LoginScene", Screen(c));
+        Assert.Equal("LoginScene", c.Screen());
         SignIn(c, "demouser", password);
-        Assert.Equal("DashboardScene", Screen(c));
+        Assert.Equal("DashboardScene", c.Screen());
         c.Ok(new { cmd = "click", name = "ButtonLogout" });
         SignIn(c, "demouser", "tilvo1234");
-        Assert.Equal("LoginScene", Screen(c));
+        Assert.Equal("LoginScene", c.Screen());
         c.Ok(new { cmd = "quit" });
         Assert.Equal(0, c.WaitForExit());
 

@@ -136,6 +136,20 @@ public sealed class ClientProcess : IDisposable
 
     public void Click(string name) => Ok(new { cmd = "click", name });
 
+    public void Idle() => Ok(new { cmd = "idle" });
+
+    public bool IsShown(string name) => Ok(new { cmd = "find", name })["widgets"]!.AsArray().Any(w => w!["visible"]!.GetValue<bool>());
+
+    /// <summary>Reads the open alert's text (its body unless told), then presses its button to close it.</summary>
+    public string CloseAlert(string body = "m_Body")
+    {
+        string text = TextOf(body);
+        Click("m_Buttons[0]");
+        return text;
+    }
+
+    public List<string> Log() => Ok(new { cmd = "log" })["lines"]!.AsArray().Select(l => l!["text"]!.GetValue<string>()).ToList();
+
     /// <summary>Presses the PIN pad's keys, one click a digit.</summary>
     public void Pin(string digits)
     {

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Tilvo.Sandbox;
 using Xunit.Abstractions;
 
@@ -49,30 +48,11 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
         return new Client(name, logFile, ClientProcess.Start("--headless", "--automation", "--base-address", sandbox.AbsoluteUri, "--log-file", logFile));
     }
 
-    private static JsonObject Visible(ClientProcess c, string name) =>
-        c.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Select(w => w!.AsObject()).First(w => w["visible"]!.GetValue<bool>());
-
-    private static string TextOf(ClientProcess c, string name) => Visible(c, name)["text"]!.GetValue<string>();
-
-    private static string Screen(ClientProcess c) => c.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>();
-
-    private static void Click(ClientProcess c, string name) => c.Ok(new { cmd = "click", name });
-
-    private static void Idle(ClientProcess c) => c.Ok(new { cmd = "idle" });
-
     // Back to the main view refreshes the balances behind the loading overlay.
     private static void Back(ClientProcess c)
     {
-        Click(c, "ButtonBack");
-        Idle(c);
-    }
-
-    /// <summary>Closes the open alert or dialog with its first button and returns its body.</summary>
-    private static string CloseDialog(ClientProcess c, string body = "m_Body")
-    {
-        string text = TextOf(c, body);
-        Click(c, "m_Buttons[0]");
-        return text;
+        c.Click("ButtonBack");
+        c.Idle();
     }
 
     private static void SignIn(ClientProcess c, string id, string password)
@@ -80,14 +60,14 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
         c.Ok(new { cmd = "set", name = "username", text = id });
         c.Ok(new { cmd = "set", name = "password", text = "" });
         c.Ok(new { cmd = "type", name = "password", text = password });
-        Click(c, "SigninButton");
-        Idle(c);
+        c.Click("SigninButton");
+        c.Idle();
     }
 
     private static void Pin(ClientProcess c, string digits)
     {
-        foreach (char d in digits) Click(c, "PinKey" + d);
-        Idle(c);
+        foreach (char d in digits) c.Click("PinKey" + d);
+        c.Idle();
     }
 
     private static string MailedPassword(Ledger ledger) => ledger.Outbox[^1].Body.Split("new password ")[1];
@@ -120,88 +100,88 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
 
         // Sign-in and the lock with the right PIN.
         SignIn(u, DemoAccounts.UserName, PayerPassword);
-        Assert.Equal("DashboardScene", Screen(u));
+        Assert.Equal("DashboardScene", u.Screen());
         u.Ok(new { cmd = "pause" });
         u.Ok(new { cmd = "resume" });
         Pin(u, PayerPin);
-        Assert.Equal("DashboardScene", Screen(u));
+        Assert.Equal("DashboardScene", u.Screen());
 
         // Swap.
-        Click(u, "SwapButton");
+        u.Click("SwapButton");
         u.Ok(new { cmd = "set", name = "m_Input", text = "10" });
         u.Ok(new { cmd = "click", text = "ZEQ to WZEQ" });
-        Click(u, "m_Buttons[0]");
-        Idle(u);
-        Assert.Equal("스왑이 완료되었습니다. 10 ZEQ to WZEQ", CloseDialog(u));
+        u.Click("m_Buttons[0]");
+        u.Idle();
+        Assert.Equal("스왑이 완료되었습니다. 10 ZEQ to WZEQ", u.CloseAlert());
 
         // Transfer with the PIN.
-        Click(u, "ZEQStakeBUtton");
-        Click(u, "SentButton");
+        u.Click("ZEQStakeBUtton");
+        u.Click("SentButton");
         u.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet });
         u.Ok(new { cmd = "set", name = "transferAmountInput", text = "5" });
-        Click(u, "TransferButton");
+        u.Click("TransferButton");
         Pin(u, PayerPin);
-        Assert.Equal("송금이 완료되었습니다", CloseDialog(u));
-        while (IsShown(u, "ButtonBack")) Back(u);
+        Assert.Equal("송금이 완료되었습니다", u.CloseAlert());
+        while (u.IsShown("ButtonBack")) Back(u);
 
         // The histories and a lookup of the newest coin movement.
         foreach (var list in new[] { "historyPointButton", "zeqPointButtonWzeq", "zeqPointButton" })
         {
-            Click(u, list);
-            Idle(u);
+            u.Click(list);
+            u.Idle();
             if (list != "zeqPointButton") Back(u);
         }
-        Click(u, "buttonClicked");
-        Idle(u);
-        Click(u, "m_Buttons[0]");
+        u.Click("buttonClicked");
+        u.Idle();
+        u.Click("m_Buttons[0]");
         Back(u);
 
         // Receive on the shop's client, pay it on the payer's with the PIN, and the shop's poll sees it paid.
         SignIn(s, DemoAccounts.MerchantName, ShopPassword);
-        Click(s, "PayButton");
-        Idle(s);
-        Click(s, "ShowReceive");
-        Idle(s);
+        s.Click("PayButton");
+        s.Idle();
+        s.Click("ShowReceive");
+        s.Idle();
         s.Ok(new { cmd = "set", name = "m_Input", text = "10000" });
-        Click(s, "m_Buttons[0]");
-        Idle(s);
+        s.Click("m_Buttons[0]");
+        s.Idle();
         string code = s.Ok(new { cmd = "code", name = "inputQR" })["text"]!.GetValue<string>();
 
-        Click(u, "PayButton");
-        Idle(u);
-        Click(u, "ShowSent");
-        Idle(u);
+        u.Click("PayButton");
+        u.Idle();
+        u.Click("ShowSent");
+        u.Idle();
         u.Ok(new { cmd = "scan", text = code });
-        Click(u, "ButtonPay");
+        u.Click("ButtonPay");
         Pin(u, PayerPin);
-        Assert.Equal(DemoAccounts.MerchantName, TextOf(u, "m_UserName"));
+        Assert.Equal(DemoAccounts.MerchantName, u.TextOf("m_UserName"));
         s.Ok(new { cmd = "wait", ms = 5500 });
-        Idle(s);
-        Assert.Equal(DemoAccounts.UserName, TextOf(s, "m_UserName"));
+        s.Idle();
+        Assert.Equal(DemoAccounts.UserName, s.TextOf("m_UserName"));
 
         // A wrong PIN after a pause ends the session.
         u.Ok(new { cmd = "pause" });
         u.Ok(new { cmd = "resume" });
         Pin(u, WrongPin);
-        Assert.Equal("LoginScene", Screen(u));
+        Assert.Equal("LoginScene", u.Screen());
 
         // Registration, the reset, the first password and PIN, and a refused sign-in with the password from before the reset.
         const string NewId = "secretsuser";
-        Click(n, "ShowRegister");
+        n.Click("ShowRegister");
         n.Ok(new { cmd = "type", name = "fullnameReg", text = "Han Seojin" });
         n.Ok(new { cmd = "type", name = "usernameReg", text = NewId });
         n.Ok(new { cmd = "type", name = "phoneReg", text = "01055556666" });
         n.Ok(new { cmd = "type", name = "emailReg", text = "seojin@example.com" });
-        Click(n, "RegisterButton");
-        Idle(n);
-        CloseDialog(n);
+        n.Click("RegisterButton");
+        n.Idle();
+        n.CloseAlert();
         string registered = MailedPassword(ledger);
 
-        Click(n, "ShowResetPassword");
+        n.Click("ShowResetPassword");
         n.Ok(new { cmd = "type", name = "m_Input", text = NewId });
         n.Ok(new { cmd = "key", key = "enter" });
-        Idle(n);
-        CloseDialog(n);
+        n.Idle();
+        n.CloseAlert();
         string reset = MailedPassword(ledger);
 
         SignIn(n, NewId, reset);
@@ -209,14 +189,14 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
         n.Ok(new { cmd = "type", name = "m_InputConfirmPassword", text = FirstPassword });
         n.Ok(new { cmd = "type", name = "m_InputNewPIN", text = FirstPin });
         n.Ok(new { cmd = "type", name = "m_InputConfirmPIN", text = FirstPin });
-        Click(n, "m_Buttons[0]");
-        Idle(n);
-        CloseDialog(n);
+        n.Click("m_Buttons[0]");
+        n.Idle();
+        n.CloseAlert();
         SignIn(n, NewId, registered);
-        CloseDialog(n);
-        Assert.Equal("LoginScene", Screen(n));
+        n.CloseAlert();
+        Assert.Equal("LoginScene", n.Screen());
         SignIn(n, NewId, FirstPassword);
-        Assert.Equal("DashboardScene", Screen(n));
+        Assert.Equal("DashboardScene", n.Screen());
         secrets.AddRange([registered, reset]);
         lock (tokens) secrets.AddRange(tokens);
         Assert.True(tokens.Count >= 4, "every client's sign-ins gave out tokens");
@@ -253,7 +233,4 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
         output.WriteLine($"{secrets.Distinct().Count()} secrets, {formsChecked} distinct secret forms, {places.Count} places: {checks} checks, {leaks.Count} leaks");
         Assert.Empty(leaks);
     }
-
-    private static bool IsShown(ClientProcess c, string name) =>
-        c.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Any(w => w!["visible"]!.GetValue<bool>());
 }
