@@ -70,11 +70,14 @@ internal abstract class HostFixture
         Host.Frame();
     }
 
-    public void Idle() => Assert.True(Driver.Idle(TimeSpan.FromSeconds(10)), "a request did not end");
+    // The limits are generous: only a request that never ends should fail, not a slow one on a busy machine.
+    public void Idle() => Assert.True(Driver.Idle(Patience), "a request did not end");
 
     /// <summary>Runs frames, without moving the clock, until the condition holds (replies are handled as they arrive).</summary>
     public void RunUntil(Func<bool> condition) =>
-        Assert.True(Driver.Until(condition, TimeSpan.FromSeconds(10)), "the awaited state did not come");
+        Assert.True(Driver.Until(condition, Patience), "the awaited state did not come");
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     /// <summary>The one open alert's title, body and button caption.</summary>
     public (string Title, string Body, string Button) Alert()

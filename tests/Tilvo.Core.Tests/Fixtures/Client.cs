@@ -37,7 +37,8 @@ public sealed class Client
     public void Run(Func<Task> task)
     {
         Owner.StartTask(_ => task());
-        Assert.True(Driver.Idle(TimeSpan.FromSeconds(10)), "the request task did not end");
+        // Generous: only a task that never ends should fail here, not a sign-in's hashing on a busy machine.
+        Assert.True(Driver.Idle(TimeSpan.FromSeconds(30)), "the request task did not end");
     }
 
     /// <summary>Sends one sign-in and returns the outcome, or null when the task ended before handling it.</summary>
