@@ -1,3 +1,4 @@
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
@@ -15,6 +16,7 @@ public sealed partial class QREncodeTest2 : Behaviour
 
     public static readonly Rgba StatusRed = new(1, 0, 0, 1);
     public static readonly Rgba StatusGreen = new(0, 1, 0, 1);
+    public const string PictureSaved = "Picture saved";
 
     // None on a host without an encoder: the screen then draws nothing.
     private QrEncodeController? e_qrController;
@@ -89,6 +91,7 @@ public sealed partial class QREncodeTest2 : Behaviour
             Host.Log.Info("Saved the code image to " + path);
             infoText.Color = StatusGreen;
             infoText.Text = Host.Localization.Get("Saved to") + " " + path;
+            Toast.Show(Host, PictureSaved);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

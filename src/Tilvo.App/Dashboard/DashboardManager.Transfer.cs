@@ -1,5 +1,6 @@
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Core;
 using Tilvo.Toolkit.Services;
@@ -93,6 +94,7 @@ public sealed partial class DashboardManager
         transferWalletInput.Text = text;
         scanLine.Active = false;
         SetStatus(scanStatus, CodeScanned);
+        Toast.Show(Host, Terms.CodeRead);
         Invoke(ResetScan, RearmDelay);
     }
 

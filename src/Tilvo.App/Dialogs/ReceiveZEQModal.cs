@@ -1,3 +1,4 @@
+using Tilvo.App.Kit;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dialogs;
@@ -9,6 +10,8 @@ namespace Tilvo.App.Dialogs;
 public sealed partial class ReceiveZEQModal : Modal
 {
     public const string InternalTransfer = "Internal Transfer";
+    public const string TxidCopied = "Transaction ID copied";
+    public const string AddressCopied = "Wallet address copied";
     public static readonly Rgba LinkBlue = new(0, 0, 1, 1);
     public static readonly Rgba PlainWhite = new(1, 1, 1, 1);
 
@@ -42,10 +45,10 @@ public sealed partial class ReceiveZEQModal : Modal
     }
 
     /// <summary>Bound to the transaction-id copy button.</summary>
-    public void copyTXID() => CopyToClipboardAndroid(m_TXID.Text);
+    public void copyTXID() => CopyToClipboardAndroid(m_TXID.Text, TxidCopied);
 
     /// <summary>Bound to the address copy button.</summary>
-    public void copyAddress() => CopyToClipboardAndroid(m_address.Text);
+    public void copyAddress() => CopyToClipboardAndroid(m_address.Text, AddressCopied);
 
     /// <summary>Bound to a tap on the transaction id: opens its page on the block explorer.</summary>
     public void txidClicked()
@@ -63,6 +66,9 @@ public sealed partial class ReceiveZEQModal : Modal
     // Judged on the title shown now, in the current language.
     private bool IsInternalTransfer() => m_Title.Text == Host.Localization.Get(InternalTransfer);
 
-    // No confirmation here: a failed copy is logged and the dialog stays as it is.
-    private void CopyToClipboardAndroid(string text) => ClipboardCopy.TryCopy(Host, text);
+    // No dialog over the details: a toast says the copy worked; a failed copy is logged and the dialog stays as it is.
+    private void CopyToClipboardAndroid(string text, string confirmation)
+    {
+        if (ClipboardCopy.TryCopy(Host, text)) Toast.Show(Host, confirmation);
+    }
 }

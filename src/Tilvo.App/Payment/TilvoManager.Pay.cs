@@ -1,5 +1,6 @@
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
+using Tilvo.App.Kit;
 using Tilvo.Core;
 using Tilvo.Toolkit.Services;
 
@@ -79,6 +80,7 @@ public sealed partial class TilvoManager
         merchantname.Text = ReceiveTilvoModal.MerchantLabel(code.MerchantName, code.Verified);
         panelPay.Active = true;
         panelSent.Active = false;
+        Toast.Show(Host, Terms.CodeRead);
     }
 
     /// <summary>Converts the typed KRW amount into WZEQ; a text that does not convert changes nothing.</summary>
