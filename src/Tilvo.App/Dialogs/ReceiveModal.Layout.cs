@@ -24,6 +24,7 @@ public sealed partial class ReceiveModal
         card.Caption("AmountCaption", "Amount to receive", 450);
         // Won have no decimals.
         m_Input = card.Input("m_Input", 530, DialogCard.FieldHeight, ContentKind.Digits, Theme.HeadingSize);
+        m_Input.DropsLeadingZeros = true;
         DialogCard.Unit(m_Input, "Unit", AmountUnits.Krw);
 
         card.Caption("ZEQCaption", "The payer sends", 770);

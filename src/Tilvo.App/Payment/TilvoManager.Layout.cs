@@ -216,6 +216,7 @@ public sealed partial class TilvoManager
         {
             Color = Theme.Field, Border = Theme.SurfaceRaised, CornerRadius = Theme.Corner, TextColor = Theme.Text,
             FontSize = Theme.HeadingSize, ContentKind = ContentKind.Digits, CharacterLimit = 15, Placeholder = "0",
+            DropsLeadingZeros = true,
         });
         amountKRW3.TopBand(140, 190, Inner, 330);
         // The unit belongs to the input, so it goes away with it when a code names its own amount.

@@ -73,6 +73,11 @@ public class InputField : Panel
     /// </summary>
     public const int MaxCharacters = 1000;
     public ContentKind ContentKind { get; set; }
+    /// <summary>
+    /// A digits field that holds a number: a zero in front of other digits is dropped as it comes, so typing
+    /// into a field that shows "0" gives the typed number ("25000", never "025000").
+    /// </summary>
+    public bool DropsLeadingZeros { get; set; }
     public Rgba TextColor { get; set; } = Rgba.White;
     public float FontSize { get; set; } = 60;
     public bool Focused => Host?.Focus == this;
@@ -103,6 +108,14 @@ public class InputField : Panel
 
     private void Replace(string value, bool notify)
     {
+        if (DropsLeadingZeros && ContentKind == ContentKind.Digits)
+        {
+            int zeros = 0;
+            while (zeros < value.Length - 1 && value[zeros] == '0') zeros++;
+            value = value[zeros..];
+            _caret = Math.Max(0, _caret - zeros);
+            _anchor = Math.Max(0, _anchor - zeros);
+        }
         if (CharacterLimit > 0 && Characters.Count(value) > CharacterLimit) value = Characters.First(value, CharacterLimit);
         bool changed = value != _text;
         _text = value;

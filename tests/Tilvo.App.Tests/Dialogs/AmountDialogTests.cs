@@ -132,7 +132,7 @@ public sealed class AmountDialogTests
     {
         var (f, content, dialog) = OpenReceive(usdtKrw, zeqUsdt);
 
-        Type(f, Input(dialog), "00");
+        Type(f, Input(dialog), "50");
 
         Assert.Equal("0 WZEQ", DialogFixture.TextOf(dialog, "m_ZEQ"));
         Assert.Equal(("0", null), (content.ZEQ, content.KRW));

@@ -116,6 +116,39 @@ public sealed class PayTests : IAsyncLifetime
         Assert.Equal(sent["txid"], f.Label("m_TXID"));
     }
 
+    [Theory]
+    [InlineData("25000", "25000", "25 WZEQ")]
+    [InlineData("0025000", "25000", "25 WZEQ")]
+    [InlineData("0", "0", "0 WZEQ")]
+    public void Typing_into_the_won_field_that_shows_0_gives_the_typed_number_and_pays_it(string typed, string shown, string zeq)
+    {
+        var f = Scanned(PaymentFixture.Code(id: PaymentCode.DefaultRequestId, krw: "0", zeq: "0"));
+        f.D.Type("amountKRW3", typed);
+        Assert.Equal((shown, zeq), (f.M.amountKRW3.Text, f.M.amountZEQ3.Text));
+
+        _server.Reply(200, Status("success", "2026-01-01 10:00:00"));
+        f.D.Click("ButtonPay");
+        f.EnterPin("123456");
+        f.D.Idle();
+        Assert.Equal(shown, f.Fields(Assert.Single(Payments(f)))["krw"]);
+    }
+
+    [Fact]
+    public void Typing_into_the_receive_dialogs_won_field_gives_the_typed_number_in_the_code()
+    {
+        var f = new PaymentFixture(_server);
+        _server.Reply(200, Rate("1", "1000"));
+        f.D.Click("ShowReceive");
+        f.D.Idle();
+        // The "0" it opens with is selected; End puts the caret after it, as a click at its end does.
+        f.D.Key(Tilvo.Toolkit.Runtime.Key.End);
+        f.D.TypeIntoFocus("25000");
+        Assert.Equal("25000", Assert.Single(f.D.Dialogs).Find<Tilvo.Toolkit.Widgets.InputField>("m_Input")!.Text);
+        f.D.Click("m_Buttons[0]");
+        f.D.Host.Frame();
+        Assert.Equal("25000", PaymentCode.Split(f.M.inputQR.Text)[2]);
+    }
+
     [Fact]
     public void A_wrong_pin_sends_nothing_and_the_overlay_stays_until_back()
     {
