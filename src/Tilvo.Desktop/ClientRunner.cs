@@ -42,7 +42,8 @@ public static class ClientRunner
                 var settings = Settings(options, sandboxStart, log, out sandbox);
                 return RunHeadless(options, settings, strings.Result, log, automationOut);
             }
-            var fonts = Task.Run(() => (options.Font ?? FontAtlas.FindHangulFont()) is { } file && File.Exists(file) ? new FontSet(file) : null);
+            var fonts = Task.Run(() => (options.Font ?? FontAtlas.FindHangulFont()) is { } file && File.Exists(file)
+                ? new FontSet(file, FontSet.FindBoldFace(file)) : null);
             using var window = new RaylibWindow(options.Width, options.Height);
             if (fonts.Result is not { } found)
             {
@@ -50,6 +51,7 @@ public static class ClientRunner
                 return 1;
             }
             window.UseFonts(found);
+            log.Info(found.BoldPath is { } bold ? "Bold face " + bold : "No bold face of the font's family: bold text is drawn in the regular face");
             var windowSettings = Settings(options, sandboxStart, log, out sandbox);
             return RunWindow(window, options, windowSettings, strings.Result, log, automationOut, started);
         }

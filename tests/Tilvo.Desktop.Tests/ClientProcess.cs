@@ -18,13 +18,17 @@ public sealed class ClientProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static ClientProcess Start(params string[] args)
+    public static ClientProcess Start(params string[] args) => StartWithEnvironment(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the client with these environment variables set on top of the test's own.</summary>
+    public static ClientProcess StartWithEnvironment(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop"))
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         if (!args.Contains("--headless") && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("the window tests need a display: run them through ./test.sh, which starts Xvfb");
         return new ClientProcess(Process.Start(psi)!);

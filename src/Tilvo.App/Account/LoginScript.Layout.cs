@@ -56,14 +56,14 @@ public sealed partial class LoginScript
 
         _languageButton = canvas.Add(new Button("changeLanguage") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
         _languageButton.At(new Vec2(1, 1), new Vec2(1, 1), -90, -90, 330, 120);
-        languageText = _languageButton.Add(new Label("Text") { FontSize = Theme.SmallSize, Color = Theme.Text, Wrap = false });
+        languageText = _languageButton.Add(new Label("Text") { FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true, Wrap = false });
         languageText.Stretch(24, 0, 24, 0);
 
         var logo = canvas.Add(new Panel("Logo") { Color = Theme.Accent, CornerRadius = 80 });
         logo.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -BrandTop, 260, 260);
-        logo.Add(new Label("Mark", "T") { FontSize = 180, Color = Theme.AccentText, Wrap = false }).Stretch(0, 0, 0, 14);
-        UiKit.Text(canvas, "Brand", "Tilvo", 150, Theme.Text).TopBand(BrandTop + 300, 190);
-        UiKit.Text(canvas, "Title", "Welcome to Tilvo", WelcomeSize, Theme.Text).TopBand(BrandTop + 540, 150, Theme.Margin, Theme.Margin);
+        logo.Add(new Label("Mark", "T") { FontSize = 180, Color = Theme.AccentText, Bold = true, Wrap = false }).Stretch(0, 0, 0, 14);
+        UiKit.Text(canvas, "Brand", "Tilvo", 150, Theme.Text).Emboldened().TopBand(BrandTop + 300, 190);
+        UiKit.Text(canvas, "Title", "Welcome to Tilvo", WelcomeSize, Theme.Text).Emboldened().TopBand(BrandTop + 540, 150, Theme.Margin, Theme.Margin);
         UiKit.Text(canvas, "Subtitle", "Your wallet and payments in one place", Theme.BodySize, Theme.Muted)
             .TopBand(BrandTop + 690, 110, Theme.Margin, Theme.Margin);
 
@@ -84,7 +84,7 @@ public sealed partial class LoginScript
         // Kept clear of the back-key notice near the bottom, which must never sit over a control.
         _registerLink = canvas.Add(new Button("ShowRegister") { Color = Rgba.Clear, CornerRadius = Theme.Corner, Border = Theme.Accent.WithAlpha(0.6f) });
         _registerLink.TopBand(FormTop + 1040, 200, Side, Side);
-        UiKit.Text(_registerLink, "Text", "Create account", Theme.HeadingSize, Theme.Accent).Stretch(20, 0, 20, 0);
+        UiKit.Text(_registerLink, "Text", "Create account", Theme.HeadingSize, Theme.Accent).Emboldened().Stretch(20, 0, 20, 0);
 
         _storeLink = Link(canvas, "LinkToTilvo", "Get the latest app", HAlign.Center);
         _storeLink.BottomBand(190, 100, Side, Side);
@@ -117,7 +117,7 @@ public sealed partial class LoginScript
         _backLink = Link(PanelRegister, "backReg", "Back", HAlign.Left);
         _backLink.Caption!.FontSize = Theme.BodySize; // a link, but large enough to find and press at once
         _backLink.At(new Vec2(0, 1), new Vec2(0, 1), Side, -100, 360, 150);
-        UiKit.Text(PanelRegister, "RegisterTitle", "Create account", WelcomeSize, Theme.Text).TopBand(380, 150, Theme.Margin, Theme.Margin);
+        UiKit.Text(PanelRegister, "RegisterTitle", "Create account", WelcomeSize, Theme.Text).Emboldened().TopBand(380, 150, Theme.Margin, Theme.Margin);
         UiKit.Text(PanelRegister, "RegisterHint", "We will e-mail your login details to you", Theme.BodySize, Theme.Muted)
             .TopBand(540, 200, Theme.Margin, Theme.Margin);
 

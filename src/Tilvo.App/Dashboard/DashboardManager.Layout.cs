@@ -33,7 +33,7 @@ public sealed partial class DashboardManager
     private static readonly TileShape WideTile = new(new Vec2(0, 0.5f), 70, 0, 170, 70,
         Theme.HeadingSize, new Band(55, 110, 300, 60), new Band(170, 80, 300, 60), HAlign.Left, HintWraps: false);
     private static readonly TilePaint AccentTile = new(Theme.Accent, null, Theme.AccentText, Theme.Accent,
-        Theme.AccentText, Theme.AccentText.WithAlpha(0.75f));
+        Theme.AccentText, Theme.AccentHint);
     // Swap and receive, half as wide.
     private static readonly TileShape SmallTile = new(new Vec2(0, 0.5f), 50, 0, 150, 80,
         Theme.HeadingSize, new Band(45, 100, 240, 30), new Band(150, 70, 240, 30), HAlign.Left, HintWraps: false);
@@ -274,11 +274,13 @@ public sealed partial class DashboardManager
         // One caption for both buttons, drawn over whichever is shown; it takes no presses.
         backButtonText = UiKit.Text(canvas, "backButtonText", Logout, Theme.SmallSize, Theme.Text);
         backButtonText.Wrap = false;
+        backButtonText.Bold = true;
         backButtonText.At(new Vec2(0, 1), new Vec2(0, 1), Side + 30, -85, 430 - 60, PillHeight);
         ButtonBack.Active = false;
 
         var title = UiKit.Text(canvas, "Title", "Wallet", Theme.HeadingSize, Theme.Text);
         title.Wrap = false;
+        title.Bold = true;
         title.TopBand(60, 120, 560, 560);
         // The user's ID as the server gave it, not a term.
         var who = canvas.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")

@@ -52,6 +52,13 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>Draws the label in the bold face: for titles and captions placed by hand.</summary>
+    public static Label Emboldened(this Label label)
+    {
+        label.Bold = true;
+        return label;
+    }
+
     /// <summary>A small muted caption on one line at the left of a band.</summary>
     public static Label Caption(Widget parent, string name, string term, float top, float left, float right, float height = CaptionHeight)
     {
@@ -104,7 +111,9 @@ public static class UiKit
     public static Button MainButton(Widget parent, string name, string term)
     {
         var button = parent.Add(new Button(name) { Color = Theme.Accent, CornerRadius = Theme.Corner, IsDefault = true });
-        Text(button, "Text", term, Theme.HeadingSize, Theme.AccentText).Stretch();
+        var caption = Text(button, "Text", term, Theme.HeadingSize, Theme.AccentText);
+        caption.Bold = true;
+        caption.Stretch();
         return button;
     }
 

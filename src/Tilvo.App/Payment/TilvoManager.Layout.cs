@@ -24,8 +24,9 @@ public sealed partial class TilvoManager
     // Receive and pay: the badge at the left, the texts beside it.
     private static readonly TileShape WideTile = new(new Vec2(0, 0.5f), 80, 0, 220, 120,
         Theme.HeadingSize + 10, new Band(150, 120, 370, 60), new Band(280, 160, 370, 60), HAlign.Left, HintWraps: true);
-    private static readonly TilePaint AccentTile = new(Theme.Accent, null, Theme.AccentText.WithAlpha(0.18f), Theme.AccentText,
-        Theme.AccentText, Theme.AccentText.WithAlpha(0.75f));
+    // A faint badge, so its mark still stands out on the face pressed.
+    private static readonly TilePaint AccentTile = new(Theme.Accent, null, Theme.AccentText.WithAlpha(0.1f), Theme.AccentText,
+        Theme.AccentText, Theme.AccentHint);
     // The two history lists, side by side: the badge above the texts.
     private static readonly TileShape HalfTile = new(new Vec2(0, 1), 70, -70, 170, 90,
         Theme.HeadingSize, new Band(280, 110, 70, 40), new Band(400, 130, 70, 40), HAlign.Left, HintWraps: true);

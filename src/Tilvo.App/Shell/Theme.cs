@@ -11,8 +11,11 @@ public static class Theme
     public static readonly Rgba Field = Rgba.FromHex(0x0B101B);
     public static readonly Rgba Accent = Rgba.FromHex(0x3DD6A3);
     public static readonly Rgba AccentText = Rgba.FromHex(0x06261B);
+    /// <summary>A hint on an accent face: softer than its title, still readable on the face pressed.</summary>
+    public static readonly Rgba AccentHint = AccentText.WithAlpha(0.9f);
     public static readonly Rgba Text = Rgba.FromHex(0xEEF2F8);
-    public static readonly Rgba Muted = Rgba.FromHex(0x8C97AD);
+    // Light enough for small hints on a raised tile under the pointer.
+    public static readonly Rgba Muted = Rgba.FromHex(0x9EA8BC);
     public static readonly Rgba Danger = Rgba.FromHex(0xFF6B6B);
     public static readonly Rgba Scrim = new(0.02f, 0.03f, 0.06f, 0.72f);
 

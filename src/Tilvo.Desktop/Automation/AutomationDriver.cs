@@ -249,7 +249,17 @@ public sealed class AutomationDriver
             foreach (var v in new[] { c.R, c.G, c.B, c.A }) w.WriteNumberValue(Math.Round(v, 4));
             w.WriteEndArray();
             w.WriteBoolean("underline", x is Label { Underline: true });
-            if (x is Label label) w.WriteBoolean("markup", label.Markup);
+            if (x is Label label)
+            {
+                w.WriteBoolean("markup", label.Markup);
+                w.WriteBoolean("bold", label.Bold);
+            }
+            if (x is InputField field)
+            {
+                w.WriteStartArray("fill");
+                foreach (var v in new[] { field.Color.R, field.Color.G, field.Color.B, field.Color.A }) w.WriteNumberValue(Math.Round(v, 4));
+                w.WriteEndArray();
+            }
             w.WriteBoolean("readOnly", x is InputField { ReadOnly: true });
             w.WriteBoolean("refused", x is InputField { Refused: true });
             var r = x.ScreenRect;

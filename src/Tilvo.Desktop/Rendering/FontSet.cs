@@ -5,7 +5,8 @@ namespace Tilvo.Desktop.Rendering;
 /// <summary>
 /// The main font and, for characters it lacks (check marks, arrows, symbols in server messages), other
 /// system fonts that fontconfig says cover them, so that a character is drawn from a font that has it
-/// rather than as a box.
+/// rather than as a box. Bold text is drawn from the same family's bold face when it has one; characters that
+/// face lacks come from the same fonts as regular text.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -15,12 +16,41 @@ public sealed class FontSet : IDisposable
     // The system's fonts in fontconfig's order of preference for sans-serif text, with what each covers.
     private (string File, CharacterSet Coverage)[]? _candidates;
     private readonly Dictionary<int, FontAtlas> _byCodepoint = new();
+    private readonly FontAtlas? _bold;
+    private readonly CharacterSet? _boldCoverage;
 
-    /// <summary>Reads the font file and asks fontconfig what it covers; needs no window, so it can run beside its opening.</summary>
-    public FontSet(string primaryPath)
+    /// <summary>Reads the font files and asks fontconfig what they cover; needs no window, so it can run beside its opening.</summary>
+    /// <param name="boldPath">The bold face of the main font's family; without it bold text is drawn from the main font.</param>
+    public FontSet(string primaryPath, string? boldPath = null)
     {
         _primary = new FontAtlas(primaryPath);
         _primaryCoverage = CharacterSet.Of(primaryPath);
+        if (boldPath is not null && File.Exists(boldPath) && CharacterSet.Of(boldPath) is { } boldCoverage)
+        {
+            _bold = new FontAtlas(boldPath);
+            _boldCoverage = boldCoverage;
+        }
+    }
+
+    /// <summary>The bold face's file, or null when bold text is drawn from the main font.</summary>
+    public string? BoldPath => _bold?.Path;
+
+    /// <summary>The atlas that draws a character of bold text.</summary>
+    public FontAtlas ForBold(int codepoint) =>
+        _bold is not null && (codepoint < 128 || _boldCoverage!.Covers(codepoint)) ? _bold : For(codepoint);
+
+    public float BoldAdvance(int codepoint, float px) => ForBold(codepoint).Advance(codepoint, px);
+
+    public bool HoldsBold(int codepoint) => codepoint < 32 || ForBold(codepoint).Holds(codepoint);
+
+    /// <summary>
+    /// Adds characters laid out in bold. The bold atlas gets only these, not every text shown: most of the
+    /// client's text is regular, and a second atlas of all of it would double the glyphs loaded.
+    /// </summary>
+    public void IncludeBold(IReadOnlyCollection<int> codepoints)
+    {
+        foreach (var c in codepoints)
+            if (c >= 32) ForBold(c).Include(char.ConvertFromUtf32(c));
     }
 
     /// <summary>The atlas that draws a character.</summary>
@@ -74,6 +104,31 @@ public sealed class FontSet : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The bold face of the font file's family, as fontconfig finds it; null when the family has none. Fontconfig
+    /// always answers with its nearest match, which may be the regular face itself (to be emboldened by
+    /// drawing) or another family: only a file of the same family with a bold weight counts.
+    /// </summary>
+    public static string? FindBoldFace(string regularFile)
+    {
+        if (!File.Exists(regularFile)) return null;
+        var families = Families(Run("fc-query", "-f", "%{family}\n", regularFile));
+        if (families.Length == 0) return null;
+        // Escaped as fontconfig's pattern syntax wants, so a family name with '-' or ':' stays one name.
+        string pattern = string.Concat(families[0].Select(c => c is '\\' or '-' or ':' or ',' ? "\\" + c : c.ToString())) + ":weight=bold";
+        string? file = Run("fc-match", "-f", "%{file}", pattern);
+        if (string.IsNullOrEmpty(file) || !File.Exists(file) || Path.GetFullPath(file) == Path.GetFullPath(regularFile)) return null;
+        var face = Run("fc-query", "-f", "%{weight}\t%{family}\n", file)?.Split('\n')[0].Split('\t');
+        if (face is not { Length: 2 } || !int.TryParse(face[0], out int weight) || weight < DemiBold) return null;
+        return Families(face[1]).Intersect(families).Any() ? file : null;
+    }
+
+    // Fontconfig's weight scale: 80 regular, 180 demibold, 200 bold.
+    private const int DemiBold = 180;
+
+    private static string[] Families(string? list) =>
+        list?.Split('\n')[0].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+
     private (string File, CharacterSet Coverage)[] Candidates()
     {
         FontconfigQueries++;
@@ -107,6 +162,7 @@ public sealed class FontSet : IDisposable
     public void Dispose()
     {
         _primary.Dispose();
+        _bold?.Dispose();
         foreach (var atlas in _fallbacks.Values) atlas.Dispose();
     }
 }

@@ -18,11 +18,17 @@ public sealed class WidgetRenderer : IDisposable
     private RectF? _scissor;
 
     private readonly LabelLayouts _labels;
+    // Bold labels are measured with the bold face's wider glyphs and add their characters to its atlas only.
+    private readonly LabelLayouts _boldLabels;
+
+    /// <summary>The colour of an empty input's hint text.</summary>
+    public static readonly Rgba Placeholder = new(0.55f, 0.59f, 0.68f);
 
     public WidgetRenderer(FontSet fonts)
     {
         _fonts = fonts;
         _labels = new LabelLayouts(fonts.Advance, fonts.Holds, fonts.Include);
+        _boldLabels = new LabelLayouts(fonts.BoldAdvance, fonts.HoldsBold, fonts.IncludeBold);
     }
 
     public void Draw(UiHost host)
@@ -76,12 +82,14 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
-    private static Rgba ButtonColor(Button b)
+    private static Rgba ButtonColor(Button b) => ButtonFace(b.Color, b.Interactable, b.Pressed, b.Hovered);
+
+    /// <summary>A button's face in a state: dimmed when it takes no presses, darker pressed, lighter under the pointer.</summary>
+    public static Rgba ButtonFace(Rgba c, bool interactable, bool pressed, bool hovered)
     {
-        var c = b.Color;
-        if (!b.Interactable) return c.WithAlpha(c.A * 0.45f);
-        if (b.Pressed) return Rgba.Lerp(c, Rgba.Black.WithAlpha(c.A), 0.18f);
-        if (b.Hovered) return Rgba.Lerp(c, Rgba.White.WithAlpha(c.A), 0.08f);
+        if (!interactable) return c.WithAlpha(c.A * 0.45f);
+        if (pressed) return Rgba.Lerp(c, Rgba.Black.WithAlpha(c.A), 0.18f);
+        if (hovered) return Rgba.Lerp(c, Rgba.White.WithAlpha(c.A), 0.08f);
         return c;
     }
 
@@ -145,7 +153,8 @@ public sealed class WidgetRenderer : IDisposable
         if (l.Text.Length == 0 || l.Color.A <= 0) return;
         var r = l.ScreenRect;
         float px = l.FontSize * l.Scale;
-        var (lines, total) = _labels.For(l, px, r.W, r.H);
+        bool bold = l.Bold;
+        var (lines, total) = (bold ? _boldLabels : _labels).For(l, px, r.W, r.H);
         float y = r.Y + TextLayout.AlignY(l.VAlign, r.H, total);
         var color = ToColor(l.Color);
         foreach (var line in lines)
@@ -157,7 +166,7 @@ public sealed class WidgetRenderer : IDisposable
             foreach (var item in line.Items)
             {
                 if (item.Sprite >= 0) DrawSprite(l, item, x, baseline - max * 0.3f);
-                else if (item.Codepoint != ' ') DrawGlyph(item.Codepoint, x + item.X, baseline - item.Px * 0.8f, item.Px, color);
+                else if (item.Codepoint != ' ') DrawGlyph(item.Codepoint, x + item.X, baseline - item.Px * 0.8f, item.Px, color, bold);
             }
             if (l.Underline && line.Width > 0)
                 Raylib.DrawRectangleRec(new Rectangle(x, baseline + max * 0.1f, line.Width, Math.Max(1, px * 0.06f)), color);
@@ -181,9 +190,9 @@ public sealed class WidgetRenderer : IDisposable
         Raylib.DrawCircleV(centre, item.Px * 0.26f, new Color(14, 19, 32, 255));
     }
 
-    private void DrawGlyph(int codepoint, float x, float top, float px, Color color)
+    private void DrawGlyph(int codepoint, float x, float top, float px, Color color, bool bold = false)
     {
-        var (font, _) = _fonts.For(codepoint).For(px);
+        var (font, _) = (bold ? _fonts.ForBold(codepoint) : _fonts.For(codepoint)).For(px);
         Raylib.DrawTextCodepoint(font, codepoint, new Vector2(x, MathF.Round(top)), px, color);
     }
 
@@ -193,7 +202,7 @@ public sealed class WidgetRenderer : IDisposable
         float px = input.FontSize * input.Scale;
         float pad = Math.Max(6, r.H * 0.22f);
         string shown = input.Text.Length == 0 ? input.Placeholder : input.DisplayText;
-        var color = input.Text.Length == 0 ? ToColor(new Rgba(0.55f, 0.59f, 0.68f)) : ToColor(input.TextColor);
+        var color = input.Text.Length == 0 ? ToColor(Placeholder) : ToColor(input.TextColor);
         _fonts.Include(shown);
 
         var inner = new RectF(r.X + pad, r.Y, Math.Max(0, r.W - 2 * pad), r.H);

@@ -51,7 +51,9 @@ public class Label : Widget
     /// <summary>Font size in layout units.</summary>
     public float FontSize { get => _fontSize; set { _fontSize = value; Changed(); } }
     public bool Underline { get => _underline; set { _underline = value; Changed(); } }
-    public bool Bold { get; set; }
+    private bool _bold;
+    /// <summary>Drawn in the bold face of the font's family (the regular face where it has none).</summary>
+    public bool Bold { get => _bold; set { if (_bold == value) return; _bold = value; Changed(); } }
     public HAlign HAlign { get; set; } = HAlign.Center;
     public VAlign VAlign { get; set; } = VAlign.Middle;
     public bool Wrap { get; set; } = true;
