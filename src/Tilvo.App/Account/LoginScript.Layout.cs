@@ -17,6 +17,10 @@ public sealed partial class LoginScript
     private const float BrandTop = 480;
     private const float FormTop = 1440;
     private const float WelcomeSize = 96;
+    // The height the sign-in form needs from the brand down to the version line, with the create-account button
+    // clear of the back-key notice; a shorter window scrolls it.
+    private const float ScreenHeight = 3200;
+    private const float RegisterHeight = 2620;
 
     public InputField username { get; private set; } = null!;
     public InputField password { get; private set; } = null!;
@@ -45,6 +49,8 @@ public sealed partial class LoginScript
     private LoginScript BuildUI(UiHost host, TilvoSettings settings)
     {
         var canvas = UiKit.ScreenCanvas(host);
+        canvas.ScrollHeight = ScreenHeight;
+        canvas.TallAlign = VAlign.Middle;
 
         // A soft light behind the brand, so the dark screen has depth: faint discs stacked into a gradient.
         for (int i = 0; i < 12; i++)
@@ -93,7 +99,7 @@ public sealed partial class LoginScript
 
         BuildRegisterPanel(canvas);
         // Above the screen and the registration panel, below the dialogs that report how a request ended.
-        panelLoading = canvas.Add(new LoadingOverlay("panelLoading", Theme.Scrim, Theme.Accent) { IsModalLayer = true });
+        panelLoading = canvas.Add(new LoadingOverlay("panelLoading", Theme.Scrim, Theme.Accent) { IsModalLayer = true, Pinned = true });
 
         // The controller sits on an object of its own: it outlives this screen, its widgets do not.
         host.SceneRoot.Add(new Widget("LoginScript")).AddBehaviour(this);
@@ -111,7 +117,11 @@ public sealed partial class LoginScript
     private void BuildRegisterPanel(Widget canvas)
     {
         const float top = 820, pitch = 340;
-        PanelRegister = canvas.Add(new Panel("PanelRegister") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
+        PanelRegister = canvas.Add(new Panel("PanelRegister")
+        {
+            Color = Theme.Background, BlocksPointer = true, IsModalLayer = true, Pinned = true,
+            MaxChildWidth = UiKit.ColumnWidth, ScrollHeight = RegisterHeight, TallAlign = VAlign.Top,
+        });
         PanelRegister.Stretch();
 
         _backLink = Link(PanelRegister, "backReg", "Back", HAlign.Left);

@@ -18,7 +18,8 @@ public static class DialogLayer
     /// <summary>The same with a registry of the caller's own.</summary>
     public static ModalManager Attach(Widget canvas, ModalDatabase database)
     {
-        var layer = canvas.Add(new Widget("ModalManager"));
+        // Over the whole window, however the screen below narrows or scrolls its content.
+        var layer = canvas.Add(new Widget("ModalManager") { Pinned = true });
         layer.Stretch();
         return layer.AddBehaviour(new ModalManager(database));
     }

@@ -12,6 +12,8 @@ public static class UiKit
     /// <summary>The height of the wallet screens' top bar; their views open below it.</summary>
     public const float BarHeight = 300;
     public const float CaptionHeight = 80;
+    /// <summary>The widest a screen's content grows: a wider window shows it centred over the background.</summary>
+    public const float ColumnWidth = 1800;
 
     private const float FieldHeight = 190;
     private const float NoticeWidth = 1100;
@@ -21,9 +23,9 @@ public static class UiKit
     /// <summary>A screen's canvas with its background, as the first child of the scene; its scale follows the screen height.</summary>
     public static Canvas ScreenCanvas(UiHost host, string name = "Canvas")
     {
-        var canvas = host.SceneRoot.Add(new Canvas(name));
+        var canvas = host.SceneRoot.Add(new Canvas(name) { MaxChildWidth = ColumnWidth });
         canvas.AddBehaviour(new CanvasSelector(canvas));
-        canvas.Add(new Panel("Background") { Color = Theme.Background }).Stretch();
+        canvas.Add(new Panel("Background") { Color = Theme.Background, Pinned = true }).Stretch();
         return canvas;
     }
 

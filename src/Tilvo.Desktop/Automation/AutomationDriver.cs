@@ -118,6 +118,13 @@ public sealed class AutomationDriver
                 _runner.SetScreenHeight((int)(Num(cmd, "px") ?? throw new JsonException("missing px")));
                 _host.Frame();
                 return null;
+            case "window":
+                _runner.SetWindowSize((int)(Num(cmd, "width") ?? throw new JsonException("missing width")),
+                    (int)(Num(cmd, "height") ?? throw new JsonException("missing height")));
+                _host.Frame();
+                w.WriteNumber("width", _host.ViewSize.Width);
+                w.WriteNumber("height", _host.ViewSize.Height);
+                return null;
             case "code":
                 var input = Str(cmd, "name") ?? throw new JsonException("missing name");
                 var code = _host.AllWidgets().OfType<CodeImage>().Where(c => c.Source?.Name == input && c.Payload is not null)
@@ -265,6 +272,11 @@ public sealed class AutomationDriver
             var r = x.ScreenRect;
             w.WriteStartArray("rect");
             foreach (var v in new[] { r.X, r.Y, r.W, r.H }) w.WriteNumberValue(Math.Round(v, 1));
+            w.WriteEndArray();
+            // The part of the rect that can be seen and pressed: less where a scrolling parent clips it.
+            var seen = r.Intersect(x.ClipRect).Intersect(_host.ViewRect);
+            w.WriteStartArray("shown");
+            foreach (var v in new[] { seen.X, seen.Y, seen.W, seen.H }) w.WriteNumberValue(Math.Round(v, 1));
             w.WriteEndArray();
             if (x.OwningDialog is { } d) w.WriteString("dialog", d); else w.WriteNull("dialog");
             w.WriteEndObject();

@@ -10,4 +10,6 @@ public interface IAutomationRunner
     bool Idle(TimeSpan timeout);
     void Screenshot(string path);
     void SetScreenHeight(int px);
+    /// <summary>Resizes the window (headless: the view and the screen height), as a user dragging its edge would, down to its minimum size.</summary>
+    void SetWindowSize(int width, int height);
 }

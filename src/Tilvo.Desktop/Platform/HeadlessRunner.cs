@@ -9,11 +9,13 @@ public sealed class HeadlessRunner : IAutomationRunner
 {
     private readonly HeadlessDriver _driver;
     private readonly FixedScreen _screen;
+    private readonly UiHost _host;
 
     public HeadlessRunner(UiHost host, HeadlessServices services)
     {
         _driver = new HeadlessDriver(host, services.Clock);
         _screen = services.Screen;
+        _host = host;
     }
 
     public bool Headless => true;
@@ -21,4 +23,12 @@ public sealed class HeadlessRunner : IAutomationRunner
     public bool Idle(TimeSpan timeout) => _driver.Idle(timeout);
     public void Screenshot(string path) => throw new InvalidOperationException("no window");
     public void SetScreenHeight(int px) => _screen.HeightPx = px;
+
+    public void SetWindowSize(int width, int height)
+    {
+        width = Math.Max(width, RaylibWindow.MinWidth);
+        height = Math.Max(height, RaylibWindow.MinHeight);
+        _screen.HeightPx = height;
+        _host.Resize(width, height);
+    }
 }

@@ -16,6 +16,9 @@ public sealed class RaylibWindow : IDisposable
     private static readonly TimeSpan IdlePollInterval = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan StillAfter = TimeSpan.FromSeconds(2);
 
+    /// <summary>The smallest window every screen is laid out for.</summary>
+    public const int MinWidth = 360, MinHeight = 640;
+
     private FontSet? _fonts;
     private WidgetRenderer? _renderer;
     private UiHost? _host;
@@ -31,7 +34,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Tilvo");
-        Raylib.SetWindowMinSize(320, 480);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape is the back key here, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         _ordered = GlfwEvents.TryInstall();
@@ -105,6 +108,22 @@ public sealed class RaylibWindow : IDisposable
         Host.MarkDrawn();
         Raylib.EndDrawing();
         if (FramesDrawn++ == 0) FirstFrameDrawn?.Invoke();
+    }
+
+    /// <summary>Asks the window system for a new size, no smaller than the minimum, and lays out for it once it is given.</summary>
+    public void Resize(int width, int height)
+    {
+        width = Math.Max(width, MinWidth);
+        height = Math.Max(height, MinHeight);
+        Raylib.SetWindowSize(width, height);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (width, height) && DateTime.UtcNow < deadline)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(10);
+        }
+        Host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Step(sleep: false);
     }
 
     /// <summary>Draws the window as it is now and writes it to a PNG file.</summary>

@@ -32,4 +32,5 @@ public sealed class WindowRunner : IAutomationRunner
 
     public void Screenshot(string path) => _window.Screenshot(path);
     public void SetScreenHeight(int px) => throw new InvalidOperationException("the window's height is its own");
+    public void SetWindowSize(int width, int height) => _window.Resize(width, height);
 }

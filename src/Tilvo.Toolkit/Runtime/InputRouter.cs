@@ -16,6 +16,8 @@ public sealed class InputRouter
     // The events of the frame being dispatched; events posted meanwhile wait in _input for the next frame.
     private List<InputEvent> _dispatching = new();
     private Widget? _pressTarget;
+    // What a drag from the press scrolls: the pressed widget's scrolling parent, or what scrolls under an empty spot.
+    private Widget? _pressScroller;
     private Button? _hovered;
     private (float X, float Y) _pressAt, _lastPointer;
     private bool _dragging;
@@ -98,14 +100,14 @@ public sealed class InputRouter
 
     private void OnPointerMove(float x, float y)
     {
-        if (_pressTarget is not null && !_dragging &&
-            MathF.Abs(y - _pressAt.Y) + MathF.Abs(x - _pressAt.X) > DragThresholdPx && ScrollOwner(_pressTarget) is not null)
+        if (_pressScroller is not null && !_dragging &&
+            MathF.Abs(y - _pressAt.Y) + MathF.Abs(x - _pressAt.X) > DragThresholdPx)
         {
             _dragging = true;
             if (_pressTarget is Button pb) pb.Pressed = false;
         }
-        if (_dragging && _pressTarget is not null)
-            ScrollOwner(_pressTarget)?.ScrollBy((_lastPointer.Y - y) / Math.Max(_pressTarget.Scale, 0.0001f));
+        if (_dragging && _pressScroller is { } scroller)
+            scroller.ScrollBy((_lastPointer.Y - y) / ChildScale(scroller));
         _lastPointer = (x, y);
 
         var hover = HitTest(x, y) as Button;
@@ -121,6 +123,7 @@ public sealed class InputRouter
         _pressAt = _lastPointer = (x, y);
         _dragging = false;
         _pressTarget = HitTest(x, y);
+        _pressScroller = ScrollerAt(_pressTarget, x, y);
         if (_pressTarget is Button b && b.Interactable) b.Pressed = true;
         SetFocus(_pressTarget as InputField);
         _host.Invalidate();
@@ -130,24 +133,50 @@ public sealed class InputRouter
     {
         var target = _pressTarget;
         _pressTarget = null;
+        _pressScroller = null;
         if (target is Button b) b.Pressed = false;
         _host.Invalidate();
         if (_dragging) { _dragging = false; return; }
         if (target is Button button && HitTest(x, y) == button && button.Visible) button.Click();
     }
 
-    private static ScrollView? ScrollOwner(Widget w)
+    private static Widget? ScrollOwner(Widget w)
     {
         for (var p = w; p is not null; p = p.Parent)
-            if (p is ScrollView s) return s;
+            if (p.Scrolls) return p;
+            // What lies below a dialog or the PIN pad does not scroll under it.
+            else if (p.IsModalLayer) return null;
         return null;
     }
 
     private void ScrollAt(float x, float y, float px)
     {
-        var hit = HitTest(x, y);
-        if (hit is not null && ScrollOwner(hit) is { } s) s.ScrollBy(px / Math.Max(s.Scale, 0.0001f));
+        if (ScrollerAt(HitTest(x, y), x, y) is { } s) s.ScrollBy(px / ChildScale(s));
     }
+
+    // The scrolling parent of the widget hit; over a spot that takes no presses, the topmost widget there that scrolls.
+    private Widget? ScrollerAt(Widget? hit, float x, float y)
+    {
+        if (hit is not null) return ScrollOwner(hit);
+        return ScrollingIn(_host.PersistentRoot, x, y) ?? ScrollingIn(_host.SceneRoot, x, y);
+    }
+
+    private static Widget? ScrollingIn(Widget w, float x, float y)
+    {
+        var (first, end) = w.LaidOutChildren;
+        for (int i = end - 1; i >= first; i--)
+        {
+            var c = w.Children[i];
+            if (!c.Active || c.Culled || !c.ScreenRect.Intersect(c.ClipRect).Contains(x, y)) continue;
+            if (ScrollingIn(c, x, y) is { } inner) return inner;
+            if (c.Scrolls) return c;
+        }
+        return null;
+    }
+
+    // Layout units scroll, pointers move in pixels: the scale of what the scroller moves.
+    private static float ChildScale(Widget scroller) =>
+        Math.Max(scroller is Canvas ? ((Canvas)scroller).ScaleFactor : scroller.Scale, 0.0001f);
 
     public void SetFocus(InputField? input)
     {
@@ -156,6 +185,8 @@ public sealed class InputRouter
         Focus?.ClearRefusal();
         Focus = input;
         input?.MoveCaret(input.Text.Length);
+        // Tab may reach an input scrolled out of a short window: bring it in.
+        input?.ScrollIntoView();
         _host.Invalidate();
     }
 

@@ -18,7 +18,10 @@ public sealed class ScrollView : Panel
     /// <summary>How far the content is scrolled down, in layout units.</summary>
     public float Offset => _offset;
 
-    public void ScrollBy(float units)
+    public override bool Scrolls => true;
+    public override float ScrollOffset => _offset;
+
+    public override void ScrollBy(float units)
     {
         float max = Math.Max(0, Content.Size.Y - ScreenRect.H / Math.Max(Scale, 0.0001f));
         float next = Math.Clamp(_offset + units, 0, max);

@@ -14,6 +14,9 @@ public class Widget
     private Behaviour[]? _behaviours;
     private static readonly List<Widget> s_noChildren = new(0);
     private bool _active = true;
+    private float _scrollHeight, _maxChildWidth, _scrollOffset, _childScale = 1f;
+    private bool _pinned;
+    private VAlign? _tallAlign;
     private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
 
     // The children laid out by the last pass when they are ordered rows; every active one outside is culled.
@@ -96,6 +99,56 @@ public class Widget
 
     /// <summary>Clips descendants to this widget's rect when drawing and hit testing.</summary>
     public bool ClipsChildren { get; set; }
+
+    /// <summary>
+    /// Lets the children run taller than this widget: they are laid out on at least this many layout units of
+    /// height and scroll by wheel or drag when that is more than the widget shows. 0 for none.
+    /// </summary>
+    public float ScrollHeight { get => _scrollHeight; set { if (_scrollHeight == value) return; _scrollHeight = value; Changed(); } }
+
+    /// <summary>
+    /// Where the children's <see cref="ScrollHeight"/> sits in a widget taller than that; null stretches it over
+    /// the whole widget, so what is anchored to the bottom stays at the bottom.
+    /// </summary>
+    public VAlign? TallAlign { get => _tallAlign; set { if (_tallAlign == value) return; _tallAlign = value; Changed(); } }
+
+    /// <summary>The widest the children's area grows, in layout units, centred in a wider widget. 0 for no limit.</summary>
+    public float MaxChildWidth { get => _maxChildWidth; set { if (_maxChildWidth == value) return; _maxChildWidth = value; Changed(); } }
+
+    /// <summary>Laid out over the parent's whole rect, neither narrowed nor scrolled with its siblings (backgrounds, overlays).</summary>
+    public bool Pinned { get => _pinned; set { if (_pinned == value) return; _pinned = value; Changed(); } }
+
+    /// <summary>Whether this widget scrolls its children now (by wheel and drag).</summary>
+    public virtual bool Scrolls => _scrollHeight > 0 && MaxScroll > 0;
+
+    /// <summary>How far the children are scrolled down, in layout units.</summary>
+    public virtual float ScrollOffset => _scrollOffset;
+
+    private float MaxScroll => Math.Max(0, _scrollHeight - ScreenRect.H / Math.Max(_childScale, 0.0001f));
+
+    /// <summary>Scrolls the children by <paramref name="units"/> layout units, within what they have to show.</summary>
+    public virtual void ScrollBy(float units)
+    {
+        float next = Math.Clamp(_scrollOffset + units, 0, MaxScroll);
+        if (next == _scrollOffset) return;
+        _scrollOffset = next;
+        Changed();
+    }
+
+    /// <summary>Scrolls the nearest scrolling parent so that this widget's rect (as last laid out) is in its view.</summary>
+    public void ScrollIntoView()
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+        {
+            if (!p.Scrolls) continue;
+            var view = p.ScreenRect.Intersect(p.ClipRect);
+            var r = ScreenRect;
+            float s = Math.Max(Scale, 0.0001f);
+            if (r.Y < view.Y) p.ScrollBy((r.Y - view.Y) / s);
+            else if (r.Bottom > view.Bottom) p.ScrollBy(Math.Min(r.Bottom - view.Bottom, r.Y - view.Y) / s);
+            return;
+        }
+    }
 
     /// <summary>Keys offered to a modal layer before the focused input (digits for the PIN pad).</summary>
     public Func<KeyInput, bool>? KeyHandler { get; set; }
@@ -277,9 +330,11 @@ public class Widget
         Culled = insideClip && rect.W > 0 && rect.H > 0 && !Overlaps(rect, clip);
         if (Culled) return;
         if (_content is not null) Host?.BuildDuringLayout(this);
-        var childClip = ClipsChildren ? clip.Intersect(rect) : clip;
-        var childRect = ChildArea(rect);
-        bool childInside = insideClip || ClipsChildren;
+        _childScale = scale;
+        bool clips = ClipsChildren || _scrollHeight > 0;
+        var childClip = clips ? clip.Intersect(rect) : clip;
+        var childRect = Column(ChildArea(rect), scale);
+        bool childInside = insideClip || clips;
         var children = _children ?? s_noChildren;
         int first = 0, end = children.Count;
         if (_orderedRows && childInside && !_rowsMoved)
@@ -293,7 +348,7 @@ public class Widget
         for (int i = first; i < end; i++)
         {
             var c = children[i];
-            if (c._active) c.ComputeLayout(childRect, scale, childClip, childInside);
+            if (c._active) c.ComputeLayout(c._pinned ? rect : childRect, scale, childClip, childInside);
         }
         if (_orderedRows && childInside && _rowsMoved)
         {
@@ -332,6 +387,28 @@ public class Widget
 
     private static bool Overlaps(RectF a, RectF b) =>
         a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    // The children's area: narrowed to the widest column, and made tall enough for what scrolls, moved by the scroll.
+    private RectF Column(RectF rect, float scale)
+    {
+        if (_maxChildWidth > 0 && rect.W > _maxChildWidth * scale)
+        {
+            float w = _maxChildWidth * scale;
+            rect = rect with { X = rect.X + (rect.W - w) / 2, W = w };
+        }
+        if (_scrollHeight <= 0) return rect;
+        float h = Math.Max(rect.H, _scrollHeight * scale);
+        if (_tallAlign is { } align && rect.H > _scrollHeight * scale)
+        {
+            float fit = _scrollHeight * scale;
+            float y = align switch { VAlign.Middle => (rect.H - fit) / 2, VAlign.Bottom => rect.H - fit, _ => 0 };
+            _scrollOffset = 0;
+            return rect with { Y = rect.Y + y, H = fit };
+        }
+        // A window grown taller leaves less to scroll: keep the offset within it.
+        _scrollOffset = Math.Clamp(_scrollOffset, 0, (h - rect.H) / Math.Max(scale, 0.0001f));
+        return rect with { Y = rect.Y - _scrollOffset * scale, H = h };
+    }
 
     /// <summary>Lets a kind adjust its own rect or the scale for its subtree (canvases do).</summary>
     protected virtual void LayoutSelf(ref RectF rect, ref float scale) { }

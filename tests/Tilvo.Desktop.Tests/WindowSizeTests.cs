@@ -1,0 +1,124 @@
+using System.Text.Json.Nodes;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>
+/// Every screen at window sizes from the smallest phone shape to a large one and a landscape window: each
+/// control a user presses or types into can be brought wholly into the window (scrolling where the screen
+/// scrolls) and no two of them overlap. Sizes are changed live, as a user dragging the window's edge does,
+/// so the canvas scale moves between its small and large factors on the way.
+/// </summary>
+public class WindowSizeTests
+{
+    // Smaller first at the small factor, then large, then small again at the factor kept after shrinking.
+    private static readonly (int W, int H)[] Sizes =
+        [(400, 700), (540, 960), (1280, 720), (360, 640), (720, 1280), (1080, 1920), (1440, 2560), (360, 640), (400, 700), (800, 960)];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sign_in_and_registration_fit_every_window(bool english)
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        if (english) c.Click("changeLanguage");
+        var problems = new List<string>();
+
+        CheckAtEverySize(c, "sign-in", "Scene/Canvas", "Canvas", problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        c.Ok(new { cmd = "scroll", name = "Canvas", notches = 200 });
+        c.Click("ShowRegister");
+        CheckAtEverySize(c, "registration", "Scene/Canvas/PanelRegister", "PanelRegister", problems);
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Tab_scrolls_the_input_it_reaches_into_a_short_window()
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        // Shrunk from a large window: the small factor kept after shrinking, the tallest layout for the window.
+        c.Ok(new { cmd = "window", width = 1080, height = 1920 });
+        c.Ok(new { cmd = "window", width = 360, height = 640 });
+        c.Ok(new { cmd = "scroll", name = "Canvas", notches = 200 });
+        c.Click("ShowRegister");
+        c.Ok(new { cmd = "type", name = "fullnameReg", text = "Kim" });
+        for (int i = 0; i < 3; i++) c.Ok(new { cmd = "key", key = "tab" });
+
+        var email = c.Visible("emailReg");
+        Assert.Equal(Rect(email["rect"]!), Rect(email["shown"]!));
+        Assert.True(Inside(Rect(email["rect"]!), 360, 640), email.ToJsonString());
+    }
+
+    [Fact]
+    public void The_window_keeps_its_minimum_size()
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        var answer = c.Ok(new { cmd = "window", width = 200, height = 300 });
+        Assert.Equal((360, 640), (answer["width"]!.GetValue<int>(), answer["height"]!.GetValue<int>()));
+    }
+
+    /// <summary>
+    /// Checks the controls of the topmost layer (below <paramref name="layer"/>) at every size, at each step of
+    /// scrolling <paramref name="scroller"/> from its top to its end.
+    /// </summary>
+    private static void CheckAtEverySize(ClientProcess c, string state, string layer, string scroller, List<string> problems)
+    {
+        foreach (var (w, h) in Sizes)
+        {
+            c.Ok(new { cmd = "window", width = w, height = h });
+            var whole = new HashSet<string>();
+            var all = new HashSet<string>();
+            // From the top down to the end, a few wheel notches at a time, as a user reads a long screen.
+            var states = new List<List<Control>> { Controls(c, layer) };
+            for (int step = 0; step < 40; step++)
+            {
+                c.Ok(new { cmd = "scroll", name = scroller, notches = 4 });
+                var next = Controls(c, layer);
+                if (next.SequenceEqual(states[^1])) break;
+                states.Add(next);
+            }
+            c.Ok(new { cmd = "scroll", name = scroller, notches = -400 });
+            foreach (var shown in states)
+            {
+                foreach (var x in shown)
+                {
+                    all.Add(x.Path);
+                    if (x.Shown == x.Rect && Inside(x.Rect, w, h)) whole.Add(x.Path);
+                }
+                for (int i = 0; i < shown.Count; i++)
+                    for (int j = i + 1; j < shown.Count; j++)
+                        if (Overlap(shown[i].Shown, shown[j].Shown))
+                            problems.Add($"{state} at {w}x{h}: {shown[i].Path} overlaps {shown[j].Path}");
+            }
+            foreach (var p in all.Except(whole))
+                problems.Add($"{state} at {w}x{h}: {p} never wholly in the window");
+        }
+    }
+
+    private sealed record Control(string Path, (double X, double Y, double W, double H) Rect, (double X, double Y, double W, double H) Shown);
+
+    // The visible buttons and inputs of the layer that can be seen at least in part.
+    private static List<Control> Controls(ClientProcess c, string layer)
+    {
+        var widgets = c.Ok(new { cmd = "tree" })["widgets"]!.AsArray().Select(x => x!.AsObject())
+            .Where(x => x["visible"]!.GetValue<bool>() && x["kind"]!.GetValue<string>() is "button" or "input")
+            .Select(x => new Control(x["path"]!.GetValue<string>(), Rect(x["rect"]!), Rect(x["shown"]!)))
+            .Where(x => x.Path.StartsWith(layer + "/") && x.Rect.W > 0 && x.Rect.H > 0)
+            .ToList();
+        // A control that is part of another (a field's clear button) is not a second control.
+        return widgets.Where(x => x.Shown.W > 0 && x.Shown.H > 0)
+            .Where(x => !widgets.Any(o => o != x && x.Path.StartsWith(o.Path + "/"))).ToList();
+    }
+
+    private static (double, double, double, double) Rect(JsonNode n)
+    {
+        var a = n.AsArray();
+        return (a[0]!.GetValue<double>(), a[1]!.GetValue<double>(), a[2]!.GetValue<double>(), a[3]!.GetValue<double>());
+    }
+
+    private static bool Inside((double X, double Y, double W, double H) r, int w, int h) =>
+        r.X >= -0.5 && r.Y >= -0.5 && r.X + r.W <= w + 0.5 && r.Y + r.H <= h + 0.5;
+
+    private static bool Overlap((double X, double Y, double W, double H) a, (double X, double Y, double W, double H) b) =>
+        a.X < b.X + b.W - 0.5 && b.X < a.X + a.W - 0.5 && a.Y < b.Y + b.H - 0.5 && b.Y < a.Y + a.H - 0.5;
+}
