@@ -115,7 +115,8 @@ public sealed partial class LoginScript : Behaviour
     {
         if (!paused || Host.ActiveScreen == TilvoApp.LoginScene) return;
         PinScript.pinSuccess += CheckPin;
-        PinScript.Instance?.ShowPIN();
+        // A pad already up for a transfer or a payment keeps saying so: the one entry confirms that too.
+        if (PinScript.Instance is { } pad) pad.ShowPIN(pad.Shown ? pad.Line : PinLine.Unlock);
     }
 
     public void CheckPin(bool result)

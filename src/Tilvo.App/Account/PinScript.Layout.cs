@@ -14,6 +14,9 @@ public sealed partial class PinScript
     private Panel panel = null!;
     private Image[] dots = null!;
     private Button DelButton = null!;
+    /// <summary>What the entry confirms; plain text, as it carries amounts and names from outside.</summary>
+    private Label purpose = null!;
+    private Widget keyPad = null!;
 
     private PinScript BuildUI(UiHost host)
     {
@@ -21,17 +24,19 @@ public sealed partial class PinScript
         panel = canv.Add(new Panel("panel") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
         panel.Stretch();
 
-        UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).TopBand(620, 200, Theme.Margin, Theme.Margin);
-        UiKit.Text(panel, "PinHint", "Type the six digits of your PIN", Theme.BodySize, Theme.Muted).TopBand(830, 120, Theme.Margin, Theme.Margin);
+        UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).TopBand(560, 190, Theme.Margin, Theme.Margin);
+        purpose = panel.Add(new Label("PinPurpose") { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Text, Wrap = false, Markup = false });
+        purpose.TopBand(760, 130, Theme.Margin, Theme.Margin);
+        UiKit.Text(panel, "PinHint", "Type the six digits of your PIN", Theme.BodySize, Theme.Muted).TopBand(900, 110, Theme.Margin, Theme.Margin);
 
         dots = new Image[Length];
         for (int i = 0; i < dots.Length; i++)
         {
-            dots[i] = panel.Add(new Image($"pin{i + 1}") { Round = true });
+            dots[i] = panel.Add(new Image($"pin{i + 1}") { Round = true, Border = OpenEdge });
             dots[i].At(new Vec2(0.5f, 1), Vec2.Half, (i - 2.5f) * 170, -1120, 80, 80);
         }
 
-        var pad = panel.Add(new Widget("Keys"));
+        var pad = keyPad = panel.Add(new Widget("Keys"));
         pad.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 260, 3 * KeyWidth + 2 * KeyGap, 4 * KeyHeight + 3 * KeyGap);
         string[] order = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "", "0", Delete };
         var keys = new List<(Button, string)>();

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
@@ -17,8 +18,10 @@ public sealed partial class PinScript : Behaviour
     private const int SmallBelowPx = 1500;
     private const int TallFromPx = 2500;
 
-    private static readonly Rgba Filled = new(1, 0, 0, 1);
-    private static readonly Rgba Open = new(1, 1, 1, 1);
+    // Entered places are filled in the accent colour, open ones only outlined: red would read as an error.
+    private static readonly Rgba Filled = Theme.Accent;
+    private static readonly Rgba Open = Rgba.Clear;
+    private static readonly Rgba OpenEdge = Theme.Muted;
 
     private static PinScript? s_Instance;
     // Replaced as a whole on every change, so a completion works on the list as it was when it began.
@@ -67,6 +70,7 @@ public sealed partial class PinScript : Behaviour
     {
         if (!Instances.Claim(ref s_Instance, this, InstanceRule.FirstStays)) return;
         panel.Active = false;
+        exitController.KeepClear(keyPad);
         Repaint();
     }
 
@@ -75,8 +79,18 @@ public sealed partial class PinScript : Behaviour
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 
-    public void ShowPIN()
+    /// <summary>What the entry shown now confirms, or null when the pad was shown without a line.</summary>
+    public PinLine? Line { get; private set; }
+
+    public void ShowPIN() => ShowPIN(null);
+
+    /// <summary>Shows the pad with the line of what the entry confirms.</summary>
+    public void ShowPIN(PinLine? line)
     {
+        Line = line;
+        if (line is not { } l) purpose.Text = "";
+        else if (l.Amount is null) purpose.SetTerm(l.Term);
+        else purpose.Text = l.Text(Host.Localization);
         pin = "";
         Repaint();
         panel.Active = true;
@@ -111,12 +125,18 @@ public sealed partial class PinScript : Behaviour
         if (n == 0)
         {
             DelButton.Active = false;
-            foreach (var dot in dots) dot.Color = Open;
+            foreach (var dot in dots) Paint(dot, false);
         }
         else if (n <= Length)
         {
-            for (int i = 0; i < Length; i++) dots[i].Color = i < n ? Filled : Open;
+            for (int i = 0; i < Length; i++) Paint(dots[i], i < n);
         }
+    }
+
+    private static void Paint(Image dot, bool filled)
+    {
+        dot.Border = filled ? Filled : OpenEdge;
+        dot.Color = filled ? Filled : Open;
     }
 
     /// <summary>Digits and Backspace of the keyboard work the pad; every other key stops at it while it is up.</summary>

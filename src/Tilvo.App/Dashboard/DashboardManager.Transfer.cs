@@ -35,7 +35,7 @@ public sealed partial class DashboardManager
         panel.Active = true;
         _awaitingPin = true;
         PinScript.pinSuccess += pinCheck;
-        PinScript.Instance!.ShowPIN();
+        PinScript.Instance!.ShowPIN(PinLine.Transfer(transferAmountInput.Text, transferWalletInput.Text));
     }
 
     public void pinCheck(bool success)

@@ -105,7 +105,7 @@ public sealed partial class TilvoManager
             return;
         }
         panel.Active = true;
-        pad.ShowPIN();
+        pad.ShowPIN(splitArray is { } code ? PinLine.Payment(code.Krw, code.MerchantName, code.UserName) : null);
         // Pressed twice, the handler would be called twice for one entry and pay twice.
         PinScript.pinSuccess -= pinCheck;
         PinScript.pinSuccess += pinCheck;

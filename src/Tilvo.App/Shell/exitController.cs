@@ -14,6 +14,8 @@ public sealed class exitController : Behaviour
     private const float WindowStart = 5f;
     private const float WindowEnd = 2f;
     private const float FadeSeconds = 4f;
+    // Where the notice goes while a control it must keep clear of is up: near the top of the window.
+    private const float TopPlace = 150;
 
     private static exitController? s_Instance;
 
@@ -23,12 +25,32 @@ public sealed class exitController : Behaviour
     private float exitTimer;
     private Fade? panelFade, textFade;
 
-    static exitController() { UiHost.DomainReset += () => s_Instance = null; }
+    // Controls the notice must never cover (the PIN pad's keys); registered once, they live for the run.
+    private static readonly List<Widget> s_KeepClear = [];
+
+    static exitController()
+    {
+        UiHost.DomainReset += () =>
+        {
+            s_Instance = null;
+            s_KeepClear.Clear();
+        };
+    }
+
+    private readonly (Vec2 AnchorMin, Vec2 AnchorMax, Vec2 Pivot, Vec2 Position) bottomPlace;
+    private bool atTop;
 
     public exitController(Panel panel, Label text)
     {
         this.panel = panel;
         this.text = text;
+        bottomPlace = (panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.Position);
+    }
+
+    /// <summary>Keeps the notice off <paramref name="control"/> whenever both are shown.</summary>
+    public static void KeepClear(Widget control)
+    {
+        if (!s_KeepClear.Contains(control)) s_KeepClear.Add(control);
     }
 
     public static exitController? Instance => s_Instance;
@@ -54,6 +76,7 @@ public sealed class exitController : Behaviour
         }
         // Frames keep coming while the window is minimized; the window counts foreground time only.
         if (!exit || Host.Paused) return;
+        Place();
         exitTimer -= Host.DeltaTime;
         if (exitTimer > WindowEnd) return;
         exitTimer = 0;
@@ -77,7 +100,33 @@ public sealed class exitController : Behaviour
         exitTimer = WindowStart;
         // Survivors added after this screen was built (the PIN pad) must not cover the notice.
         Widget.MoveToLast();
+        Place();
         panelFade = Host.FadeTo(panel, 0, FadeSeconds);
         textFade = Host.FadeTo(text, 0, FadeSeconds);
     }
+
+    /// <summary>
+    /// The notice sits near the bottom; while a control it must keep clear of is shown under that place, it
+    /// moves to the top of the window, and it comes back once that control is gone.
+    /// </summary>
+    private void Place()
+    {
+        Host.EnsureLayout();
+        s_KeepClear.RemoveAll(w => w.IsDestroyed);
+        var shown = s_KeepClear.Where(w => w.Visible).ToList();
+        if (!atTop && shown.Any(w => Overlap(w.ScreenRect, panel.ScreenRect)))
+        {
+            atTop = true;
+            panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vec2(0.5f, 1);
+            panel.Position = new Vec2(0, -TopPlace);
+        }
+        else if (atTop && shown.Count == 0)
+        {
+            atTop = false;
+            (panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.Position) = bottomPlace;
+        }
+        Host.EnsureLayout();
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 }

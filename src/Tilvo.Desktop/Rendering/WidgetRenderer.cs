@@ -135,7 +135,12 @@ public sealed class WidgetRenderer : IDisposable
     private static void DrawCircle(Image img)
     {
         var r = img.ScreenRect;
-        Raylib.DrawCircleV(new Vector2(r.X + r.W / 2, r.Y + r.H / 2), Math.Min(r.W, r.H) / 2, ToColor(img.Color));
+        var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        float radius = Math.Min(r.W, r.H) / 2;
+        if (img.Color.A > 0) Raylib.DrawCircleV(centre, radius, ToColor(img.Color));
+        // An outline only: an open place of the PIN entry.
+        if (img.Border is { } edge && edge != img.Color)
+            Raylib.DrawRing(centre, Math.Max(0, radius - Math.Max(1.5f, radius * 0.14f)), radius, 0, 360, 48, ToColor(edge));
     }
 
     private void DrawSpinner(Spinner s)

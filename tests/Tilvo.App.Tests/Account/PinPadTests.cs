@@ -11,7 +11,8 @@ namespace Tilvo.App.Tests.Account;
 public sealed class PinPadTests : IAsyncLifetime
 {
     private const string Pin = "123456";
-    private static readonly Rgba Red = new(1, 0, 0, 1), White = new(1, 1, 1, 1);
+    // Entered: a disc in the accent colour; open: only an outline, nothing red.
+    private static readonly (Rgba, Rgba?) Entered = (Theme.Accent, Theme.Accent), Open = (Rgba.Clear, Theme.Muted);
 
     private SandboxServer _sandbox = null!;
     private SignInFixture _f = null!;
@@ -37,7 +38,8 @@ public sealed class PinPadTests : IAsyncLifetime
         foreach (var k in keys) _f.Click(k == 'x' ? "DelButton" : "PinKey" + k);
     }
 
-    private IEnumerable<Rgba> Dots => Enumerable.Range(1, 6).Select(i => _f.Host.AllWidgets().OfType<Image>().Single(w => w.Name == "pin" + i).Color);
+    private IEnumerable<(Rgba, Rgba?)> Dots => Enumerable.Range(1, 6)
+        .Select(i => _f.Host.AllWidgets().OfType<Image>().Single(w => w.Name == "pin" + i)).Select(d => (d.Color, d.Border));
 
     [Fact]
     public void Deleting_and_typing_repaint_the_dots_and_the_delete_key()
@@ -49,10 +51,13 @@ public sealed class PinPadTests : IAsyncLifetime
         _f.Host.Run(() => Pad.ButtonPress("x"));
         Assert.Equal("", Pad.Entry);
         Assert.False(del.Active);
+        Assert.Equal(Enumerable.Repeat(Open, 6), Dots);
 
         Press("12x3");
         Assert.Equal("13", Pad.Entry);
-        Assert.Equal(new[] { Red, Red, White, White, White, White }, Dots);
+        Assert.Equal(new[] { Entered, Entered, Open, Open, Open, Open }, Dots);
+        Press("4567");
+        Assert.Equal(Enumerable.Repeat(Entered, 6), Dots);
         Assert.True(del.Active);
     }
 

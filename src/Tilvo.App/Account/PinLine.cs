@@ -1,0 +1,47 @@
+using System.Globalization;
+using Tilvo.Toolkit.Services;
+
+namespace Tilvo.App.Account;
+
+/// <summary>
+/// What a PIN entry confirms, as the pad says it above the dots: the unlock on return, or the amount and
+/// who gets it. The amount and the recipient are data from the fields or the scanned code, shown as written.
+/// </summary>
+public readonly record struct PinLine(string Term, string? Amount = null, string? To = null)
+{
+    public const string UnlockTerm = "Unlock";
+    public const string TransferTerm = "{0} ZEQ → {1}";
+    public const string PaymentTerm = "{0} KRW → {1}";
+    // Stands for a field left empty: the pad must not read as if it confirmed an amount nobody typed.
+    private const string Missing = "?";
+    private const int KeepFront = 6, KeepBack = 4;
+
+    public static PinLine Unlock => new(UnlockTerm);
+
+    /// <summary>The typed amount as it is sent, and the recipient's address shortened.</summary>
+    public static PinLine Transfer(string amount, string wallet) => new(TransferTerm, OrMissing(amount), OrMissing(Shorten(wallet)));
+
+    /// <summary>The won amount with group separators, and the shop's name (its user name when it has none).</summary>
+    public static PinLine Payment(string krw, string merchantName, string userName) =>
+        new(PaymentTerm, OrMissing(Won(krw)), OrMissing(merchantName.Length > 0 ? merchantName : userName));
+
+    /// <summary>The line in the current language.</summary>
+    public string Text(Localization texts) =>
+        Amount is null ? texts.Get(Term) : string.Format(CultureInfo.InvariantCulture, texts.Get(Term), Amount, To);
+
+    /// <summary>The first six and the last four characters of a long address, with "…" between them.</summary>
+    public static string Shorten(string address)
+    {
+        var info = new StringInfo(address);
+        int n = info.LengthInTextElements;
+        if (n <= KeepFront + KeepBack + 1) return address;
+        return info.SubstringByTextElements(0, KeepFront) + "…" + info.SubstringByTextElements(n - KeepBack);
+    }
+
+    private static string Won(string krw) =>
+        decimal.TryParse(krw, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var won)
+            ? won.ToString("#,0.##########", CultureInfo.InvariantCulture)
+            : krw;
+
+    private static string OrMissing(string text) => text.Length > 0 ? text : Missing;
+}

@@ -1,0 +1,89 @@
+using System.Text.Json.Nodes;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>The PIN pad's line of what the entry confirms, and the back-key notice over the pad, through the driver headless.</summary>
+public class PinPadWindowTests
+{
+    private const string ShopWallet = "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432";
+
+    private static string Purpose(ClientProcess c)
+    {
+        var line = c.Visible("PinPurpose");
+        // Amounts, addresses and shop names come from outside: drawn as written, never as markup.
+        Assert.False(line["markup"]!.GetValue<bool>());
+        return line["text"]!.GetValue<string>();
+    }
+
+    private static double[] Rect(JsonNode widget) => widget["rect"]!.AsArray().Select(v => v!.GetValue<double>()).ToArray();
+
+    private static bool Overlap(double[] a, double[] b) => a[0] < b[0] + b[2] && b[0] < a[0] + a[2] && a[1] < b[1] + b[3] && b[1] < a[1] + a[3];
+
+    [Theory]
+    [InlineData(false, "잠금 해제")]
+    [InlineData(true, "Unlock")]
+    public void The_pad_says_what_the_pin_confirms_for_the_lock_a_transfer_and_a_payment(bool english, string unlock)
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        if (english) c.Click("changeLanguage");
+        c.SignIn("demouser", "tilvo1234");
+
+        c.Ok(new { cmd = "pause" });
+        c.Ok(new { cmd = "resume" });
+        Assert.Equal(unlock, Purpose(c));
+        c.Pin("123456");
+
+        c.Click("ZEQStakeBUtton");
+        c.Click("SentButton");
+        c.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet });
+        c.Ok(new { cmd = "set", name = "transferAmountInput", text = "5" });
+        c.Click("TransferButton");
+        Assert.Equal("5 ZEQ → 0x9f8e…5432", Purpose(c));
+        // Leaving the app while the pad waits: the same entry also confirms the transfer, so the line stays.
+        c.Ok(new { cmd = "pause" });
+        c.Ok(new { cmd = "resume" });
+        Assert.Equal("5 ZEQ → 0x9f8e…5432", Purpose(c));
+        c.Pin("123456");
+        c.Idle();
+        c.CloseAlert();
+
+        c.Click("PayButton");
+        c.Idle();
+        c.Click("ShowSent");
+        c.Idle();
+        c.Ok(new { cmd = "scan", text = $"tilvopayreceive|7d3f2b2e-4c5a-4f6e-9a8b-1c2d3e4f5a6b|5000|3.6|{ShopWallet}|demoshop|Tilvo <b>Demo</b> Cafe|1" });
+        c.Click("ButtonPay");
+        Assert.Equal("5,000 KRW → Tilvo <b>Demo</b> Cafe", Purpose(c));
+    }
+
+    [Fact]
+    public void The_back_key_notice_never_covers_the_pads_keys_and_returns_to_its_place_after()
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        c.SignIn("demouser", "tilvo1234");
+        double[] Notice() => Rect(c.Ok(new { cmd = "find", name = "panel" })["widgets"]!.AsArray()
+            .Single(w => w!["path"]!.GetValue<string>().Contains("exitController"))!);
+        List<double[]> Keys() => c.Ok(new { cmd = "tree" })["widgets"]!.AsArray()
+            .Where(w => w!["visible"]!.GetValue<bool>() && w["name"]!.GetValue<string>() is var n && (n.StartsWith("PinKey") || n == "DelButton"))
+            .Select(w => Rect(w!)).ToList();
+
+        c.Ok(new { cmd = "key", key = "back" });
+        double[] below = Notice();
+
+        // The pad comes up while the notice is shown, and the notice is shown while the pad is up.
+        c.Ok(new { cmd = "pause" });
+        c.Ok(new { cmd = "resume" });
+        c.Click("PinKey1");
+        var keys = Keys();
+        Assert.Equal(11, keys.Count);
+        Assert.DoesNotContain(keys, k => Overlap(k, Notice()));
+        c.Ok(new { cmd = "wait", ms = 3200 });
+        c.Ok(new { cmd = "key", key = "back" });
+        Assert.DoesNotContain(keys, k => Overlap(k, Notice()));
+        Assert.Contains(keys, k => Overlap(k, below));
+
+        c.Pin("23456");
+        c.Ok(new { cmd = "wait", ms = 100 });
+        Assert.Equal(below, Notice());
+    }
+}
