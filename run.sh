@@ -3,6 +3,7 @@
 #   ./run.sh                 a window on the sandbox
 #   ./run.sh --join [PORT]   a second window on the sandbox of a first one started with --sandbox-port PORT
 #   ./run.sh --headless --automation   no window; JSON commands on standard input
+#   ./run.sh --install       adds Tilvo to the desktop's launcher (entry and icon under the XDG data directory)
 set -euo pipefail
 cd "$(dirname "$0")"
 . scripts/setup.sh

@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.Net;
 using Tilvo.App.Shell;
+using Tilvo.Desktop.Platform;
 
 namespace Tilvo.Desktop;
 
@@ -37,12 +39,21 @@ public static class ClientCommand
             DefaultValueFactory = _ => "login",
         };
 
+        var install = new Option<bool>("--install")
+        {
+            Description = "Add Tilvo to the desktop's launcher for the current user (a desktop entry and the icon under "
+                + "$XDG_DATA_HOME, else ~/.local/share), starting this program, and exit.",
+        };
+
         var root = new RootCommand("Tilvo: token wallet and merchant payments.")
         {
-            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window, screen,
+            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window, screen, install,
         };
+        // The version the sign-in sends, not the build's informational one.
+        foreach (var version in root.Options.OfType<VersionOption>()) version.Action = new PrintVersion();
         root.SetAction(parse =>
         {
+            if (parse.GetValue(install)) return Install();
             Uri? uri = null;
             if (parse.GetValue(baseAddress) is { } text)
             {
@@ -78,6 +89,36 @@ public static class ClientCommand
                 parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h, first));
         });
         return root;
+    }
+
+    private static int Install()
+    {
+        var program = Environment.ProcessPath;
+        // Started through "dotnet Tilvo.Desktop.dll" the launcher would start the bare runtime.
+        if (program is null || Path.GetFileNameWithoutExtension(program) == "dotnet")
+        {
+            Console.Error.WriteLine("tilvo: --install must be given to the built client itself (./run.sh --install)");
+            return 1;
+        }
+        try
+        {
+            foreach (var path in DesktopInstall.Install(DesktopInstall.DataHome(), program)) Console.WriteLine("installed " + path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("tilvo: could not install: " + e.Message);
+            return 1;
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(new AssemblyAppInfo().Version);
+            return 0;
+        }
     }
 
     /// <summary>

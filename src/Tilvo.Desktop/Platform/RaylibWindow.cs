@@ -34,10 +34,25 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Tilvo");
+        SetIcon();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape is the back key here, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         _ordered = GlfwEvents.TryInstall();
+    }
+
+    /// <summary>Gives the window the app's icon, which title bars, task bars and switchers show.</summary>
+    private static unsafe void SetIcon()
+    {
+        var icon = AppIcon.Draw(AppIcon.WindowSize);
+        fixed (byte* pixels = icon.Rgba)
+        {
+            // The window system keeps its own copy: the pixels need only live through the call.
+            Raylib.SetWindowIcon(new Image
+            {
+                Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     public void UseFonts(FontSet fonts)
