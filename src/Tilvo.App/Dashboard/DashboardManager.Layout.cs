@@ -37,9 +37,12 @@ public sealed partial class DashboardManager
     // Swap and receive, half as wide.
     private static readonly TileShape SmallTile = new(new Vec2(0, 0.5f), 50, 0, 150, 80,
         Theme.HeadingSize, new Band(45, 100, 240, 30), new Band(150, 70, 240, 30), HAlign.Left, HintWraps: false);
-    // Deposit and send: the badge above the centred texts.
-    private static readonly TileShape TallTile = new(new Vec2(0.5f, 1), 0, -70, 200, 110,
-        Theme.HeadingSize, new Band(310, 120, 40, 40), new Band(440, 140, 50, 50), HAlign.Center, HintWraps: true);
+    // Deposit and send: the badge above the centred texts, the whole block in the middle of the tile.
+    private const float ZeqTileTop = 140, ZeqTileGap = 50;
+    private const float ZeqTileHeight = HistoryTop - ActionsTop - ZeqTileTop - ZeqTileGap;
+    private const float ZeqTileInset = (ZeqTileHeight - 510) / 2;
+    private static readonly TileShape TallTile = new(new Vec2(0.5f, 1), 0, -ZeqTileInset, 200, 110,
+        Theme.HeadingSize, new Band(ZeqTileInset + 240, 120, 40, 40), new Band(ZeqTileInset + 370, 140, 50, 50), HAlign.Center, HintWraps: true);
 
     /// <summary>The loading overlay, shown while requests run.</summary>
     public Panel panel { get; private set; } = null!;
@@ -204,9 +207,10 @@ public sealed partial class DashboardManager
         ZEQPanel.Stretch(0, ActionsTop, 0, FooterBottom + FooterHeight + 20);
         UiKit.Caption(ZEQPanel, "Heading", "Choose what to do with your ZEQ", 0, Side + 10, Side, 100).FontSize = Theme.BodySize;
         _depo = UiKit.Tile(ZEQPanel, "depoButton", "↓", "Deposit", "Show your address as a QR code", TallTile, TilePaint.Plain);
-        _depo.At(new Vec2(0, 1), new Vec2(0, 1), Side, -140, 795, 620);
+        // Down to the history button, so no empty band opens between them.
+        _depo.At(new Vec2(0, 1), new Vec2(0, 1), Side, -ZeqTileTop, 795, ZeqTileHeight);
         _sent = UiKit.Tile(ZEQPanel, "SentButton", "↑", "Send", "Send ZEQ to another wallet", TallTile, TilePaint.Plain);
-        _sent.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -140, 795, 620);
+        _sent.At(new Vec2(1, 1), new Vec2(1, 1), -Side, -ZeqTileTop, 795, ZeqTileHeight);
         // Where the main view's history row is, so it covers it while this panel is open.
         _zeqList2 = UiKit.Pill(ZEQPanel, "zeqPointButton2", ZeqHistoryTitle, Theme.Surface, Theme.Text);
         _zeqList2.Border = Theme.SurfaceRaised;
