@@ -23,6 +23,12 @@ public class BoldTypeTests
             b => Assert.True(BoldAt(client, $"Scene/Canvas/{b}/Text"), b));
         Assert.All(new[] { "zeqCaption", "krwText", "wzeqkrwText", "username" }, n => Assert.False(Bold(client, n), n));
         Assert.False(BoldAt(client, "Scene/Canvas/ZEQStakeBUtton/Hint"));
+
+        client.Ok(new { cmd = "pause" });
+        client.Ok(new { cmd = "resume" });
+        client.Idle();
+        Assert.True(Bold(client, "PinTitle"));
+        Assert.False(Bold(client, "PinHint"));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public class ContrastTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Every_text_on_the_sign_in_screen_the_dashboard_and_its_views_reaches_4_5_to_1_against_what_is_behind_it()
+    public void Every_text_of_the_screens_their_views_and_the_PIN_pad_reaches_4_5_to_1_against_what_is_behind_it()
     {
         using var client = ClientProcess.Start("--automation");
         client.Idle();
@@ -100,12 +100,30 @@ public class ContrastTests(ITestOutputHelper output)
                 client.Idle();
             }
         }
+        // Back from the background: the PIN pad.
+        client.Ok(new { cmd = "pause" });
+        client.Ok(new { cmd = "resume" });
+        client.Idle();
+        Check("PIN pad");
+        client.Pin("123456");
+        client.Idle();
         client.Click("PayButton");
         client.Idle();
         Check("payment");
+        client.Click("ShowReceive");
+        client.Idle();
+        Check("payment receive");
 
+        using (var codes = ClientProcess.Start("--automation", "--screen", "codegen"))
+        {
+            codes.Idle();
+            found.AddRange(Texts(codes, "code generation"));
+        }
+
+        // The walk reached what it meant to.
+        Assert.All(new[] { "registration: ", "sign-in alert: ", "PIN pad: Persistent/PinScript", "payment receive: ", "code generation: " },
+            at => Assert.Contains(found, f => f.Where.StartsWith(at)));
         var theme = found.Where(f => !f.Fixed).ToList();
-        Assert.NotEmpty(theme);
         var lowest = theme.MinBy(f => f.Ratio);
         output.WriteLine($"lowest: {lowest.Where} {lowest.Ratio:0.00}:1");
         foreach (var f in found.Where(f => f.Fixed).DistinctBy(f => f.Where)) output.WriteLine($"fixed colour: {f.Where} {f.Ratio:0.00}:1");

@@ -24,7 +24,7 @@ public sealed partial class PinScript
         panel = canv.Add(new Panel("panel") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
         panel.Stretch();
 
-        UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).TopBand(560, 190, Theme.Margin, Theme.Margin);
+        UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).Emboldened().TopBand(560, 190, Theme.Margin, Theme.Margin);
         purpose = panel.Add(new Label("PinPurpose") { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Text, Wrap = false, Markup = false });
         purpose.TopBand(760, 130, Theme.Margin, Theme.Margin);
         UiKit.Text(panel, "PinHint", "Type the six digits of your PIN", Theme.BodySize, Theme.Muted).TopBand(900, 110, Theme.Margin, Theme.Margin);
