@@ -23,14 +23,89 @@ public class WindowSizeTests
         if (english) c.Click("changeLanguage");
         var problems = new List<string>();
 
-        CheckAtEverySize(c, "sign-in", "Scene/Canvas", "Canvas", problems);
+        CheckAtEverySize(c, "sign-in", "Scene/Canvas", problems);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        c.Ok(new { cmd = "scroll", name = "Canvas", notches = 200 });
+        Reset(c);
         c.Click("ShowRegister");
-        CheckAtEverySize(c, "registration", "Scene/Canvas/PanelRegister", "PanelRegister", problems);
+        CheckAtEverySize(c, "registration", "Scene/Canvas/PanelRegister", problems);
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Wallet_views_dialogs_and_the_pin_pad_fit_every_window(bool english)
+    {
+        using var c = ClientProcess.Start("--headless", "--automation");
+        if (english) c.Click("changeLanguage");
+        c.SignIn("demouser", "tilvo1234");
+        var problems = new List<string>();
+
+        CheckAtEverySize(c, "dashboard", "Scene/Canvas", problems);
+        foreach (var (open, view) in new[] { ("ZEQStakeBUtton", "ZEQ panel"), ("qrButton", "deposit"), ("ReceiveQR", "receive"), ("historyPointButton", "point history") })
+        {
+            Reset(c);
+            c.Click(open);
+            c.Idle();
+            CheckAtEverySize(c, view, "Scene/Canvas", problems);
+            BackToMain(c, "ButtonBack", "ZEQStakeBUtton");
+        }
+        Reset(c);
+        c.Click("ZEQStakeBUtton");
+        c.Click("SentButton");
+        CheckAtEverySize(c, "send", "Scene/Canvas", problems);
+        BackToMain(c, "ButtonBack", "ZEQStakeBUtton");
+        c.Click("SwapButton");
+        c.Idle();
+        CheckAtEverySize(c, "swap dialog", "Scene/Canvas", problems);
+        Reset(c);
+        c.Click("m_Buttons[0]");
+        c.Idle();
+
+        c.Ok(new { cmd = "pause" });
+        c.Ok(new { cmd = "resume" });
+        CheckAtEverySize(c, "PIN pad", "Persistent/PinScript/panel", problems);
+        Reset(c);
+        c.Pin("123456");
+
+        c.Click("PayButton");
+        c.Idle();
+        CheckAtEverySize(c, "payment", "Scene/Canvas", problems);
+        foreach (var (open, view) in new[] { ("ShowSent", "pay by code"), ("zeqPointButton", "payment history") })
+        {
+            Reset(c);
+            c.Click(open);
+            c.Idle();
+            CheckAtEverySize(c, view, "Scene/Canvas", problems);
+            BackToMain(c, "BackButton", "ShowReceive");
+        }
+        Reset(c);
+        c.Click("ShowReceive");
+        c.Idle();
+        CheckAtEverySize(c, "receive dialog", "Scene/Canvas", problems);
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    // Goes back view by view until a press reaches the main view's control <paramref name="main"/> again.
+    private static void BackToMain(ClientProcess c, string back, string main)
+    {
+        Reset(c);
+        for (int i = 0; i < 4 && !Reachable(c, main); i++)
+        {
+            c.Click(back);
+            c.Idle();
+        }
+        Assert.True(Reachable(c, main), main + " is not reachable again");
+    }
+
+    private static bool Reachable(ClientProcess c, string name) =>
+        c.Ok(new { cmd = "find", name })["widgets"]!.AsArray().Any(w => w!["visible"]!.GetValue<bool>()
+            && w["hit"]?.GetValue<string>() is { } hit && (hit == w["path"]!.GetValue<string>() || w["path"]!.GetValue<string>().StartsWith(hit + "/")));
+
+    // A window the screens are built for, where nothing scrolls: the next control is pressed by name there.
+    private static void Reset(ClientProcess c) => c.Ok(new { cmd = "window", width = 1080, height = 1920 });
 
     [Fact]
     public void Tab_scrolls_the_input_it_reaches_into_a_short_window()
@@ -58,10 +133,10 @@ public class WindowSizeTests
     }
 
     /// <summary>
-    /// Checks the controls of the topmost layer (below <paramref name="layer"/>) at every size, at each step of
-    /// scrolling <paramref name="scroller"/> from its top to its end.
+    /// Checks the controls a press can reach at every size, at each step of scrolling the widget at path
+    /// <paramref name="scroller"/> from its top to its end.
     /// </summary>
-    private static void CheckAtEverySize(ClientProcess c, string state, string layer, string scroller, List<string> problems)
+    private static void CheckAtEverySize(ClientProcess c, string state, string scroller, List<string> problems)
     {
         foreach (var (w, h) in Sizes)
         {
@@ -69,15 +144,15 @@ public class WindowSizeTests
             var whole = new HashSet<string>();
             var all = new HashSet<string>();
             // From the top down to the end, a few wheel notches at a time, as a user reads a long screen.
-            var states = new List<List<Control>> { Controls(c, layer) };
+            var states = new List<List<Control>> { Controls(c) };
             for (int step = 0; step < 40; step++)
             {
-                c.Ok(new { cmd = "scroll", name = scroller, notches = 4 });
-                var next = Controls(c, layer);
+                c.Ok(new { cmd = "scroll", path = scroller, notches = 4 });
+                var next = Controls(c);
                 if (next.SequenceEqual(states[^1])) break;
                 states.Add(next);
             }
-            c.Ok(new { cmd = "scroll", name = scroller, notches = -400 });
+            c.Ok(new { cmd = "scroll", path = scroller, notches = -400 });
             foreach (var shown in states)
             {
                 foreach (var x in shown)
@@ -97,13 +172,17 @@ public class WindowSizeTests
 
     private sealed record Control(string Path, (double X, double Y, double W, double H) Rect, (double X, double Y, double W, double H) Shown);
 
-    // The visible buttons and inputs of the layer that can be seen at least in part.
-    private static List<Control> Controls(ClientProcess c, string layer)
+    // The visible buttons and inputs that can be seen at least in part and that a press at their middle reaches;
+    // those under a dialog, a panel or the PIN pad are out of reach.
+    private static List<Control> Controls(ClientProcess c)
     {
-        var widgets = c.Ok(new { cmd = "tree" })["widgets"]!.AsArray().Select(x => x!.AsObject())
+        var all = c.Ok(new { cmd = "tree" })["widgets"]!.AsArray().Select(x => x!.AsObject())
             .Where(x => x["visible"]!.GetValue<bool>() && x["kind"]!.GetValue<string>() is "button" or "input")
+            .ToList();
+        var widgets = all
+            .Where(x => x["hit"]?.GetValue<string>() is { } hit && (x["path"]!.GetValue<string>() + "/").StartsWith(hit + "/"))
             .Select(x => new Control(x["path"]!.GetValue<string>(), Rect(x["rect"]!), Rect(x["shown"]!)))
-            .Where(x => x.Path.StartsWith(layer + "/") && x.Rect.W > 0 && x.Rect.H > 0)
+            .Where(x => x.Rect.W > 0 && x.Rect.H > 0)
             .ToList();
         // A control that is part of another (a field's clear button) is not a second control.
         return widgets.Where(x => x.Shown.W > 0 && x.Shown.H > 0)

@@ -9,6 +9,8 @@ namespace Tilvo.App.Account;
 public sealed partial class PinScript
 {
     private const float KeyWidth = 460, KeyHeight = 300, KeyGap = 60;
+    // From the title down past the dots and the keys to the foot of the pad.
+    private const float PadHeight = 3000;
 
     private Canvas canv = null!;
     private Panel panel = null!;
@@ -23,6 +25,10 @@ public sealed partial class PinScript
         canv = host.SceneRoot.Add(new Canvas("PinScript") { ScaleFactor = 0.3f });
         panel = canv.Add(new Panel("panel") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
         panel.Stretch();
+        // Whole in any window: drawn smaller in a narrow one, scrolled in a short one, the keys kept at the foot.
+        canv.MinChildWidth = UiKit.ColumnWidth;
+        panel.MaxChildWidth = UiKit.ColumnWidth;
+        panel.ScrollHeight = PadHeight;
 
         UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).Emboldened().TopBand(560, 190, Theme.Margin, Theme.Margin);
         purpose = panel.Add(new Label("PinPurpose") { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Text, Wrap = false, Markup = false });

@@ -108,6 +108,7 @@ public sealed partial class DashboardManager
     private DashboardManager BuildUI(UiHost host, TilvoSettings settings)
     {
         var canvas = UiKit.ScreenCanvas(host);
+        UiKit.FitWalletScreen(canvas);
         BuildBalanceCard(canvas);
         BuildMainView(canvas);
 

@@ -1,3 +1,4 @@
+using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Widgets;
 
@@ -19,7 +20,7 @@ public static class DialogLayer
     public static ModalManager Attach(Widget canvas, ModalDatabase database)
     {
         // Over the whole window, however the screen below narrows or scrolls its content.
-        var layer = canvas.Add(new Widget("ModalManager") { Pinned = true });
+        var layer = canvas.Add(new Widget("ModalManager") { Pinned = true, MinChildWidth = UiKit.ColumnWidth });
         layer.Stretch();
         return layer.AddBehaviour(new ModalManager(database));
     }

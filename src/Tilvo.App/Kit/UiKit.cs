@@ -30,6 +30,21 @@ public static class UiKit
     }
 
     /// <summary>
+    /// Makes a wallet screen's canvas fit any window: built for the full column width and a phone's height, it
+    /// is drawn smaller in a narrower window, scrolls in a shorter one, and keeps its views together at the top
+    /// of a taller one.
+    /// </summary>
+    public static void FitWalletScreen(Canvas canvas)
+    {
+        canvas.MinChildWidth = ColumnWidth;
+        canvas.ScrollHeight = WalletScreenHeight;
+        canvas.TallAlign = VAlign.Top;
+    }
+
+    /// <summary>The height the wallet screens are built for, from the top bar to the foot of their views.</summary>
+    public const float WalletScreenHeight = 3200;
+
+    /// <summary>
     /// The back-key notice and its controller, which every screen builds: a pill near the bottom on a canvas
     /// of its own, moved to the survivors so it is drawn above the screen and takes no presses.
     /// </summary>

@@ -62,6 +62,7 @@ public sealed partial class TilvoManager
     private TilvoManager BuildUI(UiHost host, TilvoApp app)
     {
         canvas = UiKit.ScreenCanvas(host);
+        UiKit.FitWalletScreen(canvas);
         BuildMainView();
         BuildReceivePanel();
         BuildScanPanel();

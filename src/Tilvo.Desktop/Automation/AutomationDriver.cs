@@ -278,6 +278,14 @@ public sealed class AutomationDriver
             w.WriteStartArray("shown");
             foreach (var v in new[] { seen.X, seen.Y, seen.W, seen.H }) w.WriteNumberValue(Math.Round(v, 1));
             w.WriteEndArray();
+            // What a press at the middle of a control's shown part lands on: the control, or what covers it.
+            if (x is Button or InputField && WidgetQuery.PressPoint(x) is { } at && _host.HitTest(at.X, at.Y) is { } hit)
+                w.WriteString("hit", hit.Path);
+            else w.WriteNull("hit");
+            // The dialog, pad or panel the widget belongs to, which takes the keyboard while it is up; null for the screen.
+            var layer = x;
+            while (layer is not null && !layer.IsModalLayer) layer = layer.Parent;
+            if (layer is not null) w.WriteString("layer", layer.Path); else w.WriteNull("layer");
             if (x.OwningDialog is { } d) w.WriteString("dialog", d); else w.WriteNull("dialog");
             w.WriteEndObject();
         }

@@ -175,8 +175,7 @@ public sealed class InputRouter
     }
 
     // Layout units scroll, pointers move in pixels: the scale of what the scroller moves.
-    private static float ChildScale(Widget scroller) =>
-        Math.Max(scroller is Canvas ? ((Canvas)scroller).ScaleFactor : scroller.Scale, 0.0001f);
+    private static float ChildScale(Widget scroller) => Math.Max(scroller.ChildScale, 0.0001f);
 
     public void SetFocus(InputField? input)
     {

@@ -14,7 +14,7 @@ public class Widget
     private Behaviour[]? _behaviours;
     private static readonly List<Widget> s_noChildren = new(0);
     private bool _active = true;
-    private float _scrollHeight, _maxChildWidth, _scrollOffset, _childScale = 1f;
+    private float _scrollHeight, _maxChildWidth, _minChildWidth, _scrollOffset, _childScale = 1f;
     private bool _pinned;
     private VAlign? _tallAlign;
     private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
@@ -114,6 +114,15 @@ public class Widget
 
     /// <summary>The widest the children's area grows, in layout units, centred in a wider widget. 0 for no limit.</summary>
     public float MaxChildWidth { get => _maxChildWidth; set { if (_maxChildWidth == value) return; _maxChildWidth = value; Changed(); } }
+
+    /// <summary>
+    /// The narrowest the children's area gets, in layout units: a narrower widget draws its children smaller so
+    /// that this width fits (a layout built for that width stays whole in a narrow window). 0 for none.
+    /// </summary>
+    public float MinChildWidth { get => _minChildWidth; set { if (_minChildWidth == value) return; _minChildWidth = value; Changed(); } }
+
+    /// <summary>Pixels per layout unit of the children, as of the last layout pass.</summary>
+    public float ChildScale => _childScale;
 
     /// <summary>Laid out over the parent's whole rect, neither narrowed nor scrolled with its siblings (backgrounds, overlays).</summary>
     public bool Pinned { get => _pinned; set { if (_pinned == value) return; _pinned = value; Changed(); } }
@@ -330,6 +339,7 @@ public class Widget
         Culled = insideClip && rect.W > 0 && rect.H > 0 && !Overlaps(rect, clip);
         if (Culled) return;
         if (_content is not null) Host?.BuildDuringLayout(this);
+        if (_minChildWidth > 0 && rect.W > 0 && rect.W < _minChildWidth * scale) scale = rect.W / _minChildWidth;
         _childScale = scale;
         bool clips = ClipsChildren || _scrollHeight > 0;
         var childClip = clips ? clip.Intersect(rect) : clip;
