@@ -20,7 +20,9 @@ public sealed class Toast : Behaviour
     // Above the back-key notice at the bottom; below the wallet screens' top bar at the top.
     private const float BottomY = 560;
     private const float TopY = UiKit.BarHeight + 60;
-    private static readonly Rgba Face = Rgba.FromHex(0x33405F);
+    // Light on the dark theme, so it never reads as one of the screen's own buttons.
+    private static readonly Rgba Face = Rgba.FromHex(0xE8ECF4);
+    private static readonly Rgba Ink = Theme.Background;
 
     private static Toast? s_Instance;
 
@@ -52,7 +54,7 @@ public sealed class Toast : Behaviour
         var canvas = host.SceneRoot.Add(new Canvas("ToastLayer"));
         canvas.AddBehaviour(new CanvasSelector(canvas));
         var panel = canvas.Add(new Image("ToastPanel") { Color = Face, CornerRadius = Height / 2 });
-        var text = panel.Add(new Label("Toast") { FontSize = Theme.SmallSize + 4, Color = Theme.Text, Wrap = false });
+        var text = panel.Add(new Label("Toast") { FontSize = Theme.SmallSize + 4, Color = Ink, Wrap = false });
         text.Stretch();
         panel.Active = false;
         return s_Instance = canvas.AddBehaviour(new Toast(canvas, panel, text));
@@ -65,7 +67,7 @@ public sealed class Toast : Behaviour
         textFade?.Stop();
         text.SetTerm(term);
         panel.Color = Face;
-        text.Color = Theme.Text;
+        text.Color = Ink;
         panel.Active = true;
         // Anything built after the toast (a dialog's layer is not, but a later canvas may be) stays below it.
         canvas.MoveToLast();
@@ -99,8 +101,11 @@ public sealed class Toast : Behaviour
     private void SetPosition(bool top)
     {
         atTop = top;
-        if (top) panel.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -TopY, Width, Height);
-        else panel.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, BottomY, Width, Height);
+        // Narrow windows keep a margin at both sides.
+        float across = Host.ViewSize.Width / Math.Max(canvas.ScaleFactor, 0.01f) - 2 * Theme.Margin;
+        float width = Math.Clamp(across, Height, Width);
+        if (top) panel.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, -TopY, width, Height);
+        else panel.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, BottomY, width, Height);
     }
 
     private bool OverMainButton()

@@ -127,7 +127,7 @@ public sealed class ToastTests : IAsyncLifetime
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1440, 2560)]
-    public void The_toast_keeps_clear_of_the_main_button_at_any_window_size(int width, int height)
+    public void The_toast_keeps_inside_the_window_and_clear_of_the_main_button_at_any_window_size(int width, int height)
     {
         var f = new CodeGenFixture();
         f.Services.Screen.HeightPx = height;
@@ -138,5 +138,6 @@ public sealed class ToastTests : IAsyncLifetime
         var own = f.Find<Label>("Toast").ScreenRect;
         var main = f.Find<Button>("Encode").ScreenRect;
         Assert.True(main.Intersect(own) is { W: 0 } or { H: 0 }, $"the toast {own} lies over the main button {main}");
+        Assert.True(own.X >= 0 && own.Y >= 0 && own.Right <= width && own.Bottom <= height, $"the toast {own} leaves the window");
     }
 }
