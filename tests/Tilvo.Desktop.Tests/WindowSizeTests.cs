@@ -111,9 +111,10 @@ public class WindowSizeTests
     public void Tab_scrolls_the_input_it_reaches_into_a_short_window()
     {
         using var c = ClientProcess.Start("--headless", "--automation");
-        // Shrunk from a large window: the small factor kept after shrinking, the tallest layout for the window.
+        // Shrunk from a large window to a landscape one: the small factor kept after shrinking, and the
+        // registration panel taller than the window.
         c.Ok(new { cmd = "window", width = 1080, height = 1920 });
-        c.Ok(new { cmd = "window", width = 360, height = 640 });
+        c.Ok(new { cmd = "window", width = 1280, height = 720 });
         c.Ok(new { cmd = "scroll", name = "Canvas", notches = 200 });
         c.Click("ShowRegister");
         c.Ok(new { cmd = "type", name = "fullnameReg", text = "Kim" });
@@ -121,7 +122,7 @@ public class WindowSizeTests
 
         var email = c.Visible("emailReg");
         Assert.Equal(Rect(email["rect"]!), Rect(email["shown"]!));
-        Assert.True(Inside(Rect(email["rect"]!), 360, 640), email.ToJsonString());
+        Assert.True(Inside(Rect(email["rect"]!), 1280, 720), email.ToJsonString());
     }
 
     [Fact]

@@ -23,20 +23,19 @@ public static class UiKit
     /// <summary>A screen's canvas with its background, as the first child of the scene; its scale follows the screen height.</summary>
     public static Canvas ScreenCanvas(UiHost host, string name = "Canvas")
     {
-        var canvas = host.SceneRoot.Add(new Canvas(name) { MaxChildWidth = ColumnWidth });
+        // Built for the column's width: a narrower window draws the screen smaller rather than squeezing it.
+        var canvas = host.SceneRoot.Add(new Canvas(name) { MaxChildWidth = ColumnWidth, MinChildWidth = ColumnWidth });
         canvas.AddBehaviour(new CanvasSelector(canvas));
         canvas.Add(new Panel("Background") { Color = Theme.Background, Pinned = true }).Stretch();
         return canvas;
     }
 
     /// <summary>
-    /// Makes a wallet screen's canvas fit any window: built for the full column width and a phone's height, it
-    /// is drawn smaller in a narrower window, scrolls in a shorter one, and keeps its views together at the top
-    /// of a taller one.
+    /// Makes a wallet screen's canvas fit any window: built for a phone's height, it scrolls in a shorter one
+    /// and keeps its views together at the top of a taller one.
     /// </summary>
     public static void FitWalletScreen(Canvas canvas)
     {
-        canvas.MinChildWidth = ColumnWidth;
         canvas.ScrollHeight = WalletScreenHeight;
         canvas.TallAlign = VAlign.Top;
     }
