@@ -56,10 +56,12 @@ public class PinPadWindowTests
         Assert.Equal("5,000 KRW → Tilvo <b>Demo</b> Cafe", Purpose(c));
     }
 
-    [Fact]
-    public void The_back_key_notice_never_covers_the_pads_keys_and_returns_to_its_place_after()
+    [Theory]
+    [InlineData("540x960")]
+    [InlineData("1280x720")]
+    public void The_back_key_notice_never_covers_the_pads_keys_and_returns_to_its_place_after(string window)
     {
-        using var c = ClientProcess.Start("--headless", "--automation");
+        using var c = ClientProcess.Start("--headless", "--automation", "--window", window);
         c.SignIn("demouser", "tilvo1234");
         double[] Notice() => Rect(c.Ok(new { cmd = "find", name = "panel" })["widgets"]!.AsArray()
             .Single(w => w!["path"]!.GetValue<string>().Contains("exitController"))!);

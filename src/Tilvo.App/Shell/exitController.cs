@@ -15,7 +15,7 @@ public sealed class exitController : Behaviour
     private const float WindowEnd = 2f;
     private const float FadeSeconds = 4f;
     // Where the notice goes while a control it must keep clear of is up: near the top of the window.
-    private const float TopPlace = 150;
+    private const float TopPlace = 150, TopGap = 30;
 
     private static exitController? s_Instance;
 
@@ -38,7 +38,6 @@ public sealed class exitController : Behaviour
     }
 
     private readonly (Vec2 AnchorMin, Vec2 AnchorMax, Vec2 Pivot, Vec2 Position) bottomPlace;
-    private bool atTop;
 
     public exitController(Panel panel, Label text)
     {
@@ -106,26 +105,37 @@ public sealed class exitController : Behaviour
     }
 
     /// <summary>
-    /// The notice sits near the bottom; while a control it must keep clear of is shown under that place, it
-    /// moves to the top of the window, and it comes back once that control is gone.
+    /// The notice sits near the bottom. While a control it must keep clear of is shown under that place, it
+    /// goes to the top of the window, above that control's top edge, and it comes back once the control is gone.
     /// </summary>
     private void Place()
     {
         Host.EnsureLayout();
+        if (panel.Parent is not { } canvas) return;
         s_KeepClear.RemoveAll(w => w.IsDestroyed);
-        var shown = s_KeepClear.Where(w => w.Visible).ToList();
-        if (!atTop && shown.Any(w => Overlap(w.ScreenRect, panel.ScreenRect)))
+        var shown = s_KeepClear.Where(w => w.Visible).Select(w => w.ScreenRect).ToList();
+        var place = bottomPlace;
+        if (shown.Any(r => Overlap(r, RectAt(canvas.ScreenRect, place))))
         {
-            atTop = true;
-            panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vec2(0.5f, 1);
-            panel.Position = new Vec2(0, -TopPlace);
+            // In canvas units from the window's top: the usual distance, less when the control starts higher.
+            float scale = panel.Scale, room = (shown.Min(r => r.Y) - canvas.ScreenRect.Y) / scale - panel.Size.Y - TopGap;
+            var top = new Vec2(0.5f, 1);
+            place = (top, top, top, new Vec2(0, -Math.Clamp(room, 0, TopPlace)));
         }
-        else if (atTop && shown.Count == 0)
-        {
-            atTop = false;
-            (panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.Position) = bottomPlace;
-        }
+        if ((panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.Position) == place) return;
+        (panel.AnchorMin, panel.AnchorMax, panel.Pivot, panel.Position) = place;
         Host.EnsureLayout();
+    }
+
+    /// <summary>Where the notice would be in window pixels at <paramref name="place"/>, its size kept.</summary>
+    private RectF RectAt(RectF canvas, (Vec2 AnchorMin, Vec2 AnchorMax, Vec2 Pivot, Vec2 Position) place)
+    {
+        float scale = panel.Scale, pw = canvas.W / scale, ph = canvas.H / scale;
+        float minX = place.AnchorMin.X * pw, maxX = place.AnchorMax.X * pw, minY = place.AnchorMin.Y * ph, maxY = place.AnchorMax.Y * ph;
+        float w = maxX - minX + panel.Size.X, h = maxY - minY + panel.Size.Y;
+        float left = minX + (maxX - minX) * place.Pivot.X + place.Position.X - w * place.Pivot.X;
+        float bottom = minY + (maxY - minY) * place.Pivot.Y + place.Position.Y - h * place.Pivot.Y;
+        return new RectF(canvas.X + left * scale, canvas.Y + canvas.H - (bottom + h) * scale, w * scale, h * scale);
     }
 
     private static bool Overlap(RectF a, RectF b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
