@@ -229,6 +229,9 @@ public sealed class AutomationDriver
             "back" => new BackKey(),
             "enter" => new KeyPressed(Toolkit.Runtime.Key.Enter),
             "tab" => new KeyPressed(Toolkit.Runtime.Key.Tab),
+            "shift+tab" => new KeyPressed(Toolkit.Runtime.Key.Tab, Shift: true),
+            // The space bar types a blank, as the window system gives it.
+            "space" => new TextTyped(" "),
             "backspace" => new KeyPressed(Toolkit.Runtime.Key.Backspace),
             _ => null,
         };
@@ -269,6 +272,7 @@ public sealed class AutomationDriver
             }
             w.WriteBoolean("readOnly", x is InputField { ReadOnly: true });
             w.WriteBoolean("refused", x is InputField { Refused: true });
+            w.WriteBoolean("focused", x == _host.Input.Focused);
             var r = x.ScreenRect;
             w.WriteStartArray("rect");
             foreach (var v in new[] { r.X, r.Y, r.W, r.H }) w.WriteNumberValue(Math.Round(v, 1));

@@ -58,7 +58,28 @@ public sealed class WidgetRenderer : IDisposable
         var children = w.Children;
         var (first, end) = w.LaidOutChildren;
         for (int i = first; i < end; i++) DrawTree(host, children[i]);
+        // Over the button's own caption, under whatever is drawn after it (a dialog opened above).
+        if (w is Button b && host.Input.Focused == b && host.Input.OnTopLayer(b)) DrawFocusRing(host, b);
     }
+
+    /// <summary>
+    /// The ring of the button Tab has reached: an accent outline a little outside its edge, with a gap of
+    /// background between, so it shows around an accent button as well as a dark one.
+    /// </summary>
+    private void DrawFocusRing(UiHost host, Button b)
+    {
+        var clip = b.ClipRect.Intersect(host.ViewRect);
+        if (clip.W <= 0 || clip.H <= 0) return;
+        SetScissor(clip, host.ViewRect);
+        var r = b.ScreenRect;
+        float width = MathF.Max(3f, 8 * b.Scale), gap = MathF.Max(2f, 6 * b.Scale), grow = gap + width;
+        var ring = new Rectangle(r.X - grow, r.Y - grow, r.W + 2 * grow, r.H + 2 * grow);
+        float radius = b.CornerRadius * b.Scale + grow;
+        float roundness = Math.Min(1f, 2 * radius / Math.Max(1, Math.Min(ring.Width, ring.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, width, FocusRingColor);
+    }
+
+    private static readonly Color FocusRingColor = new(61, 214, 163, 255);
 
     private void SetScissor(RectF? clip, RectF view)
     {
@@ -88,6 +109,9 @@ public sealed class WidgetRenderer : IDisposable
     public static Rgba ButtonFace(Rgba c, bool interactable, bool pressed, bool hovered)
     {
         if (!interactable) return c.WithAlpha(c.A * 0.45f);
+        // A button without a face of its own (a text link, the PIN pad's delete key) shows a faint one, faint
+        // enough that its muted caption stays readable over the background.
+        if (c.A < 0.05f) return pressed ? Rgba.White.WithAlpha(0.10f) : hovered ? Rgba.White.WithAlpha(0.05f) : c;
         if (pressed) return Rgba.Lerp(c, Rgba.Black.WithAlpha(c.A), 0.18f);
         if (hovered) return Rgba.Lerp(c, Rgba.White.WithAlpha(c.A), 0.08f);
         return c;

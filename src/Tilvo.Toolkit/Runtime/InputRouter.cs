@@ -7,6 +7,12 @@ namespace Tilvo.Toolkit.Runtime;
 /// to what lies under it (press, hover, drag to scroll, click), keys and typed text to the top layer's key
 /// handler, then to the focused input or to focus cycling and the default button.
 /// </summary>
+/// <remarks>
+/// Focus is one widget: an input, or a button reached with Tab. Tab and Shift+Tab walk the buttons and inputs
+/// of the top layer in reading order, ahead of the layer's own key handler, so the PIN pad's keys can be
+/// reached too; Enter and Space press a focused button. A pointer press moves focus to the input under it, or
+/// clears it, as a click focuses no button.
+/// </remarks>
 public sealed class InputRouter
 {
     private const float DragThresholdPx = 10f;
@@ -24,7 +30,11 @@ public sealed class InputRouter
 
     internal InputRouter(UiHost host) { _host = host; }
 
-    public InputField? Focus { get; private set; }
+    /// <summary>The focused input, or null when focus is on a button or nowhere.</summary>
+    public InputField? Focus => Focused as InputField;
+
+    /// <summary>The focused control: an input, a button reached with Tab, or null.</summary>
+    public Widget? Focused { get; private set; }
 
     public bool BackReleasedThisFrame { get; private set; }
 
@@ -40,7 +50,7 @@ public sealed class InputRouter
 
     internal void Forget(Widget destroyed)
     {
-        if (Focus == destroyed) Focus = null;
+        if (Focused == destroyed) Focused = null;
     }
 
     internal void Dispatch()
@@ -177,16 +187,34 @@ public sealed class InputRouter
     // Layout units scroll, pointers move in pixels: the scale of what the scroller moves.
     private static float ChildScale(Widget scroller) => Math.Max(scroller.ChildScale, 0.0001f);
 
-    public void SetFocus(InputField? input)
+    public void SetFocus(InputField? input) => FocusOn(input);
+
+    /// <summary>Moves focus to a button or an input (null clears it); a hidden or destroyed one takes none.</summary>
+    public void FocusOn(Widget? target)
     {
-        if (input is not null && (!input.Visible || input.IsDestroyed)) input = null;
-        if (Focus == input) return;
+        if (target is not null && (target is not (InputField or Button) || !target.Visible || target.IsDestroyed)) target = null;
+        if (Focused == target) return;
         Focus?.ClearRefusal();
-        Focus = input;
-        input?.MoveCaret(input.Text.Length);
-        // Tab may reach an input scrolled out of a short window: bring it in.
-        input?.ScrollIntoView();
+        Focused = target;
+        if (target is InputField input) input.MoveCaret(input.Text.Length);
+        // Tab may reach a control scrolled out of a short window: bring it in. What lies below the fold was
+        // not laid out, so the part of it that was goes in first, then the control itself once placed.
+        if (target is not null)
+        {
+            Placed(target).ScrollIntoView();
+            _host.EnsureLayout();
+            target.ScrollIntoView();
+        }
         _host.Invalidate();
+    }
+
+    /// <summary>Whether the widget lies on the top layer: keys and the focus ring are only for that layer.</summary>
+    public bool OnTopLayer(Widget w)
+    {
+        var layer = TopLayer();
+        if (layer is null) return true;
+        for (var p = w; p is not null; p = p.Parent) if (p == layer) return true;
+        return false;
     }
 
     /// <summary>The topmost visible modal layer (the PIN pad, the newest dialog), or null when only the screen is open.</summary>
@@ -200,16 +228,19 @@ public sealed class InputRouter
 
     private void OnText(string text)
     {
+        // Space types a blank; with a button focused it presses the button instead.
+        if (text == " " && FocusedButton() is { } button) { button.Click(); return; }
         if (TopLayer()?.KeyHandler is { } handler && handler(new KeyInput(Key.None, text))) return;
         if (Focus is { Visible: true } f) f.Insert(text);
     }
 
     private void OnKey(KeyPressed k)
     {
+        if (k.Key == Key.Tab && !k.Ctrl) { CycleFocus(k.Shift ? -1 : 1); return; }
+        if (k.Key == Key.Enter && FocusedButton() is { } focused) { focused.Click(); return; }
         if (TopLayer()?.KeyHandler is { } handler && handler(new KeyInput(k.Key, null, k.Ctrl, k.Shift))) return;
         switch (k.Key)
         {
-            case Key.Tab: CycleFocus(k.Shift ? -1 : 1); return;
             case Key.Enter: PressDefault(); return;
             case Key.Escape: BackReleasedThisFrame = true; return;
         }
@@ -231,12 +262,86 @@ public sealed class InputRouter
         }
     }
 
+    /// <summary>The focused button when keys may press it: shown, pressable and on the top layer.</summary>
+    private Button? FocusedButton() =>
+        Focused is Button { Visible: true, Interactable: true, IsDestroyed: false } b && OnTopLayer(b) ? b : null;
+
     private void CycleFocus(int step)
     {
-        var inputs = InTopLayer().OfType<InputField>().Where(i => i.Visible && !i.ReadOnly).ToList();
-        if (inputs.Count == 0) return;
-        int at = Focus is null ? (step > 0 ? -1 : 0) : inputs.IndexOf(Focus);
-        SetFocus(inputs[((at + step) % inputs.Count + inputs.Count) % inputs.Count]);
+        var order = FocusOrder();
+        if (order.Count == 0) return;
+        int at = Focused is null ? -1 : order.IndexOf(Focused);
+        if (at < 0) at = step > 0 ? -1 : order.Count;
+        FocusOn(order[((at + step) % order.Count + order.Count) % order.Count]);
+    }
+
+    /// <summary>
+    /// The buttons and inputs of the top layer that a person could press now, in reading order: rows from the
+    /// top, each from the left. A control counts in a row when its middle lies within the height of the row's
+    /// first control, so a caption a pixel lower does not break a row apart.
+    /// </summary>
+    public List<Widget> FocusOrder()
+    {
+        _host.EnsureLayout();
+        var layer = TopLayer();
+        var found = new List<Widget>();
+        if (layer is null)
+            foreach (var root in new[] { _host.SceneRoot, _host.PersistentRoot }) CollectFocusable(root, found);
+        else CollectFocusable(layer, found);
+        found.RemoveAll(w => !Reachable(w));
+
+        // Controls below the fold go where the part of them that was laid out lies, in the order they were built.
+        var placed = found.Select(w => (Widget: w, Rect: Placed(w).ScreenRect)).ToList();
+        var byTop = placed.OrderBy(p => p.Rect.Y + p.Rect.H / 2).ThenBy(p => p.Rect.X).ToList();
+        var order = new List<Widget>(byTop.Count);
+        for (int i = 0; i < byTop.Count;)
+        {
+            var first = byTop[i].Rect;
+            int end = i + 1;
+            while (end < byTop.Count && byTop[end].Rect.Y + byTop[end].Rect.H / 2 <= first.Y + first.H) end++;
+            order.AddRange(byTop.GetRange(i, end - i).OrderBy(p => p.Rect.X).Select(p => p.Widget));
+            i = end;
+        }
+        return order;
+    }
+
+    // What is active and was reached by the layout, as the hit test walks it, and what a scroller's clip culled:
+    // the rows of a long list the layout skipped stay out.
+    private static void CollectFocusable(Widget w, List<Widget> found)
+    {
+        if (!w.Active) return;
+        if (w is InputField { ReadOnly: false } || w is Button { Interactable: true }) found.Add(w);
+        var (first, end) = w.LaidOutChildren;
+        for (int i = first; i < end; i++) CollectFocusable(w.Children[i], found);
+    }
+
+    // A control covered by a view on top of it is out of reach; one scrolled out of its list's view is not.
+    private bool Reachable(Widget w)
+    {
+        var r = w.ScreenRect.Intersect(w.ClipRect);
+        if (!Placed(w).Culled && r.W >= 1 && r.H >= 1) return Reaches(HitTest(r.X + r.W / 2, r.Y + r.H / 2), w);
+        if (ScrollOwner(w) is not { } scroll) return false;
+        var v = scroll.ScreenRect.Intersect(scroll.ClipRect);
+        if (v.W < 1 || v.H < 1) return false;
+        // Unless something else lies over the middle of the view it scrolls in.
+        var hit = HitTest(v.X + v.W / 2, v.Y + v.H / 2);
+        return hit is null || Reaches(hit, scroll);
+    }
+
+    // The outermost culled part of the widget, whose rect the last layout gave; the widget itself when not culled.
+    // Below a culled widget nothing was laid out, so rects there are stale.
+    private static Widget Placed(Widget w)
+    {
+        var placed = w;
+        for (var p = w; p is not null; p = p.Parent) if (p.Culled) placed = p;
+        return placed;
+    }
+
+    private static bool Reaches(Widget? hit, Widget target)
+    {
+        for (var w = hit; w is not null; w = w.Parent) if (w == target) return true;
+        for (var w = target; w is not null; w = w.Parent) if (w == hit) return true;
+        return false;
     }
 
     private void PressDefault()
