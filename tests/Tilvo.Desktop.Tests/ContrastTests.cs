@@ -89,6 +89,13 @@ public class ContrastTests(ITestOutputHelper output)
             client.Click(tile);
             client.Idle();
             Check("dashboard " + tile);
+            if (tile == "zeqPointButton")
+            {
+                // A coin row's details: the transaction id as a link.
+                client.Click("buttonClicked");
+                client.Idle();
+                Check("coin details");
+            }
             // Back out of dialogs and views (a view opened from another goes back to that one first).
             for (int i = 0; i < 4; i++)
             {
@@ -121,7 +128,7 @@ public class ContrastTests(ITestOutputHelper output)
         }
 
         // The walk reached what it meant to.
-        Assert.All(new[] { "registration: ", "sign-in alert: ", "PIN pad: Persistent/PinScript", "payment receive: ", "code generation: " },
+        Assert.All(new[] { "registration: ", "sign-in alert: ", "PIN pad: Persistent/PinScript", "coin details: Scene/Canvas/ModalManager", "payment receive: ", "code generation: " },
             at => Assert.Contains(found, f => f.Where.StartsWith(at)));
         var theme = found.Where(f => !f.Fixed).ToList();
         var lowest = theme.MinBy(f => f.Ratio);
