@@ -38,7 +38,7 @@ public sealed partial class PinScript
         dots = new Image[Length];
         for (int i = 0; i < dots.Length; i++)
         {
-            dots[i] = panel.Add(new Image($"pin{i + 1}") { Round = true, Border = OpenEdge });
+            dots[i] = panel.Add(new Image($"pin{i + 1}") { Round = true });
             dots[i].At(new Vec2(0.5f, 1), Vec2.Half, (i - 2.5f) * 170, -1120, 80, 80);
         }
 

@@ -18,10 +18,8 @@ public sealed partial class PinScript : Behaviour
     private const int SmallBelowPx = 1500;
     private const int TallFromPx = 2500;
 
-    // Entered places are filled in the accent colour, open ones only outlined: red would read as an error.
-    private static readonly Rgba Filled = Theme.Accent;
-    private static readonly Rgba Open = Rgba.Clear;
-    private static readonly Rgba OpenEdge = Theme.Muted;
+    private static readonly Rgba Filled = new(1, 0, 0, 1);
+    private static readonly Rgba Open = new(1, 1, 1, 1);
 
     private static PinScript? s_Instance;
     // Replaced as a whole on every change, so a completion works on the list as it was when it began.
@@ -133,11 +131,7 @@ public sealed partial class PinScript : Behaviour
         }
     }
 
-    private static void Paint(Image dot, bool filled)
-    {
-        dot.Border = filled ? Filled : OpenEdge;
-        dot.Color = filled ? Filled : Open;
-    }
+    private static void Paint(Image dot, bool filled) => dot.Color = filled ? Filled : Open;
 
     /// <summary>Digits and Backspace of the keyboard work the pad; every other key stops at it while it is up.</summary>
     public bool OnKey(KeyInput key)

@@ -11,8 +11,7 @@ namespace Tilvo.App.Tests.Account;
 public sealed class PinPadTests : IAsyncLifetime
 {
     private const string Pin = "123456";
-    // Entered: a disc in the accent colour; open: only an outline, nothing red.
-    private static readonly (Rgba, Rgba?) Entered = (Theme.Accent, Theme.Accent), Open = (Rgba.Clear, Theme.Muted);
+    private static readonly Rgba Entered = new(1, 0, 0, 1), Open = new(1, 1, 1, 1);
 
     private SandboxServer _sandbox = null!;
     private SignInFixture _f = null!;
@@ -38,8 +37,7 @@ public sealed class PinPadTests : IAsyncLifetime
         foreach (var k in keys) _f.Click(k == 'x' ? "DelButton" : "PinKey" + k);
     }
 
-    private IEnumerable<(Rgba, Rgba?)> Dots => Enumerable.Range(1, 6)
-        .Select(i => _f.Host.AllWidgets().OfType<Image>().Single(w => w.Name == "pin" + i)).Select(d => (d.Color, d.Border));
+    private IEnumerable<Rgba> Dots => Enumerable.Range(1, 6).Select(i => _f.Host.AllWidgets().OfType<Image>().Single(w => w.Name == "pin" + i).Color);
 
     [Fact]
     public void Deleting_and_typing_repaint_the_dots_and_the_delete_key()
