@@ -26,6 +26,10 @@ public class WindowSizeTests
         CheckAtEverySize(c, "sign-in", "Scene/Canvas", problems);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Reset(c);
+        c.Click("ShowResetPassword");
+        CheckAtEverySize(c, "password reset dialog", "Scene/Canvas/ModalManager", problems);
+        Reset(c);
+        c.Click("m_Buttons[1]");
         c.Click("ShowRegister");
         CheckAtEverySize(c, "registration", "Scene/Canvas/PanelRegister", problems);
 
@@ -52,6 +56,14 @@ public class WindowSizeTests
             BackToMain(c, "ButtonBack", "ZEQStakeBUtton");
         }
         Reset(c);
+        c.Click("zeqPointButton");
+        c.Idle();
+        c.Click("buttonClicked");
+        c.Idle();
+        CheckAtEverySize(c, "coin details dialog", "Scene/Canvas/ModalManager", problems);
+        Reset(c);
+        c.Click("m_Buttons[0]");
+        BackToMain(c, "ButtonBack", "ZEQStakeBUtton");
         c.Click("ZEQStakeBUtton");
         c.Click("SentButton");
         CheckAtEverySize(c, "send", "Scene/Canvas", problems);

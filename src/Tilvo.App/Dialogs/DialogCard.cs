@@ -19,6 +19,7 @@ internal sealed class DialogCard
     public const float InputHeight = 170;
     private const float CardWidth = 1560;
     private const float DefaultHeight = 1200;
+    private const float ScreenMargin = 100;
     private const float ButtonGap = 50;
     private const float TitleTop = 100;
 
@@ -36,6 +37,9 @@ internal sealed class DialogCard
     {
         var root = new Panel(name) { Color = Theme.Scrim, BlocksPointer = true, IsModalLayer = true };
         root.Stretch();
+        // Centred with a margin above and below; a window too short for the card scrolls it.
+        root.ScrollHeight = height + 2 * ScreenMargin;
+        root.TallAlign = VAlign.Middle;
         var card = root.Add(new Panel("Card") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         card.At(Vec2.Half, Vec2.Half, 0, 0, CardWidth, height);
         return new DialogCard(root, card);
