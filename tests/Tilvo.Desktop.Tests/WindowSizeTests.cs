@@ -137,6 +137,18 @@ public class WindowSizeTests
         Assert.True(Inside(Rect(email["rect"]!), 1280, 720), email.ToJsonString());
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1440, 2560)]
+    public void A_window_of_phone_shape_is_filled_to_its_foot(int w, int h)
+    {
+        using var c = ClientProcess.Start("--headless", "--automation", "--window", $"{w}x{h}");
+        c.SignIn("demouser", "tilvo1234");
+        var footer = Rect(c.Visible("AddressFooter")["rect"]!);
+        // The address sits at the foot of the window, as in a phone, with no empty band below it.
+        Assert.InRange(footer.Item2 + footer.Item4, h * 0.94, h);
+    }
+
     [Fact]
     public void The_window_keeps_its_minimum_size()
     {

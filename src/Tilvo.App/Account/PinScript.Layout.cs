@@ -29,6 +29,7 @@ public sealed partial class PinScript
         canv.MinChildWidth = UiKit.ColumnWidth;
         panel.MaxChildWidth = UiKit.ColumnWidth;
         panel.ScrollHeight = PadHeight;
+        panel.GrowsToFill = true;
 
         UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).Emboldened().TopBand(560, 190, Theme.Margin, Theme.Margin);
         purpose = panel.Add(new Label("PinPurpose") { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Text, Wrap = false, Markup = false });

@@ -24,7 +24,7 @@ public static class UiKit
     public static Canvas ScreenCanvas(UiHost host, string name = "Canvas")
     {
         // Built for the column's width: a narrower window draws the screen smaller rather than squeezing it.
-        var canvas = host.SceneRoot.Add(new Canvas(name) { MaxChildWidth = ColumnWidth, MinChildWidth = ColumnWidth });
+        var canvas = host.SceneRoot.Add(new Canvas(name) { MaxChildWidth = ColumnWidth, MinChildWidth = ColumnWidth, GrowsToFill = true });
         canvas.AddBehaviour(new CanvasSelector(canvas));
         canvas.Add(new Panel("Background") { Color = Theme.Background, Pinned = true }).Stretch();
         return canvas;

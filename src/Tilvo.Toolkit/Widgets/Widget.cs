@@ -15,7 +15,7 @@ public class Widget
     private static readonly List<Widget> s_noChildren = new(0);
     private bool _active = true;
     private float _scrollHeight, _maxChildWidth, _minChildWidth, _scrollOffset, _childScale = 1f;
-    private bool _pinned;
+    private bool _pinned, _growsToFill;
     private VAlign? _tallAlign;
     private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
 
@@ -120,6 +120,13 @@ public class Widget
     /// that this width fits (a layout built for that width stays whole in a narrow window). 0 for none.
     /// </summary>
     public float MinChildWidth { get => _minChildWidth; set { if (_minChildWidth == value) return; _minChildWidth = value; Changed(); } }
+
+    /// <summary>
+    /// Draws the children larger where the widget has room to spare in both directions: up to the scale at which
+    /// the <see cref="MaxChildWidth"/> column or the <see cref="ScrollHeight"/> fills it, whichever comes first,
+    /// so a window taller and wider than the layout needs shows no empty bands. Never smaller than the scale given.
+    /// </summary>
+    public bool GrowsToFill { get => _growsToFill; set { if (_growsToFill == value) return; _growsToFill = value; Changed(); } }
 
     /// <summary>Pixels per layout unit of the children, as of the last layout pass.</summary>
     public float ChildScale => _childScale;
@@ -340,6 +347,8 @@ public class Widget
         if (Culled) return;
         if (_content is not null) Host?.BuildDuringLayout(this);
         if (_minChildWidth > 0 && rect.W > 0 && rect.W < _minChildWidth * scale) scale = rect.W / _minChildWidth;
+        if (_growsToFill && _maxChildWidth > 0 && _scrollHeight > 0)
+            scale = Math.Max(scale, Math.Min(rect.W / _maxChildWidth, rect.H / _scrollHeight));
         _childScale = scale;
         bool clips = ClipsChildren || _scrollHeight > 0;
         var childClip = clips ? clip.Intersect(rect) : clip;
