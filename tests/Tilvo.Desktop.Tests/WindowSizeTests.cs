@@ -120,6 +120,15 @@ public class WindowSizeTests
     private static void Reset(ClientProcess c) => c.Ok(new { cmd = "window", width = 1080, height = 1920 });
 
     [Fact]
+    public void The_code_screen_fits_every_window()
+    {
+        using var c = ClientProcess.Start("--headless", "--automation", "--screen", "codegen");
+        var problems = new List<string>();
+        CheckAtEverySize(c, "code screen", "Scene/Canvas", problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Fact]
     public void Tab_scrolls_the_input_it_reaches_into_a_short_window()
     {
         using var c = ClientProcess.Start("--headless", "--automation");
@@ -163,11 +172,16 @@ public class WindowSizeTests
     /// </summary>
     private static void CheckAtEverySize(ClientProcess c, string state, string scroller, List<string> problems)
     {
+        // What a press reaches in the window the screens are built for must be reachable in every other one,
+        // also a control that a small window leaves wholly outside.
+        Reset(c);
+        var reference = Controls(c).Select(x => x.Path).ToList();
+        Assert.NotEmpty(reference);
         foreach (var (w, h) in Sizes)
         {
             c.Ok(new { cmd = "window", width = w, height = h });
             var whole = new HashSet<string>();
-            var all = new HashSet<string>();
+            var all = new HashSet<string>(reference);
             // From the top down to the end, a few wheel notches at a time, as a user reads a long screen.
             var states = new List<List<Control>> { Controls(c) };
             for (int step = 0; step < 40; step++)
