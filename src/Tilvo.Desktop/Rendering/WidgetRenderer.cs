@@ -58,9 +58,29 @@ public sealed class WidgetRenderer : IDisposable
         var children = w.Children;
         var (first, end) = w.LaidOutChildren;
         for (int i = first; i < end; i++) DrawTree(host, children[i]);
+        // A screen, panel or dialog taller than the window says so, and how far down it is.
+        if (w.Scrolls && w is not ScrollView) DrawScrollBar(host, w);
         // Over the button's own caption, under whatever is drawn after it (a dialog opened above).
         if (w is Button b && host.Input.Focused == b && host.Input.OnTopLayer(b)) DrawFocusRing(host, b);
     }
+
+    /// <summary>A thin rounded thumb at the right edge of what scrolls: its length the part in view, its place the offset.</summary>
+    private void DrawScrollBar(UiHost host, Widget w)
+    {
+        var view = w.ScreenRect.Intersect(w.ClipRect).Intersect(host.ViewRect);
+        float content = w.ScrollHeight * w.ChildScale;
+        if (view.H <= 0 || content <= view.H) return;
+        SetScissor(view, host.ViewRect);
+        float thumb = MathF.Max(24, view.H * view.H / content);
+        float travel = view.H - thumb;
+        float max = content - w.ScreenRect.H;
+        float y = view.Y + (max > 0 ? travel * Math.Clamp(w.ScrollOffset * w.ChildScale / max, 0, 1) : 0);
+        float width = 5;
+        var rect = new Rectangle(view.X + view.W - width - 3, y, width, thumb);
+        Raylib.DrawRectangleRounded(rect, 1f, 8, ToColor(ScrollBarColor));
+    }
+
+    private static readonly Rgba ScrollBarColor = new(0.55f, 0.59f, 0.68f, 0.55f);
 
     /// <summary>
     /// The ring of the button Tab has reached: an accent outline a little outside its edge, with a gap of
