@@ -69,7 +69,7 @@ public sealed class WidgetRenderer : IDisposable
     {
         var view = w.ScreenRect.Intersect(w.ClipRect).Intersect(host.ViewRect);
         float content = w.ScrollHeight * w.ChildScale;
-        if (view.H <= 0 || content <= view.H) return;
+        if (view.H <= 0 || content <= view.H || UnderLayer(w)) return;
         SetScissor(view, host.ViewRect);
         float thumb = MathF.Max(24, view.H * view.H / content);
         float travel = view.H - thumb;
@@ -79,6 +79,11 @@ public sealed class WidgetRenderer : IDisposable
         var rect = new Rectangle(view.X + view.W - width - 3, y, width, thumb);
         Raylib.DrawRectangleRounded(rect, 1f, 8, ToColor(ScrollBarColor));
     }
+
+    // A panel, dialog or overlay over the whole of what scrolls (the registration panel over the sign-in form):
+    // its own scroll bar is the one that counts.
+    private static bool UnderLayer(Widget w) =>
+        w.Children.Any(c => c.Active && c.Pinned && (c.IsModalLayer || c.Children.Any(d => d.Active && d.IsModalLayer)));
 
     private static readonly Rgba ScrollBarColor = new(0.55f, 0.59f, 0.68f, 0.55f);
 
