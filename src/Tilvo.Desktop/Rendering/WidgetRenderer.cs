@@ -69,7 +69,8 @@ public sealed class WidgetRenderer : IDisposable
     {
         var view = w.ScreenRect.Intersect(w.ClipRect).Intersect(host.ViewRect);
         float content = w.ScrollHeight * w.ChildScale;
-        if (view.H <= 0 || content <= view.H || UnderLayer(w)) return;
+        // Less than a pixel more than the view is rounding of a layout made to fit, not content to scroll to.
+        if (view.H <= 0 || content < view.H + 1 || UnderLayer(w)) return;
         SetScissor(view, host.ViewRect);
         float thumb = MathF.Max(24, view.H * view.H / content);
         float travel = view.H - thumb;
