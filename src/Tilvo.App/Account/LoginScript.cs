@@ -32,12 +32,14 @@ public sealed partial class LoginScript : Behaviour
     private const string KoreanName = "한국어";
 
     private static LoginScript? s_Instance;
+    // Said on the sign-in screen that a sign-out opens, once that screen is up.
+    private static string? s_SignOutAlert;
 
     private readonly ServerClient _server;
     private readonly string _storeAddress;
     private int _signinsWaiting;
 
-    static LoginScript() { UiHost.DomainReset += () => s_Instance = null; }
+    static LoginScript() { UiHost.DomainReset += () => { s_Instance = null; s_SignOutAlert = null; }; }
 
     private LoginScript(ServerClient server, string storeAddress)
     {
@@ -87,9 +89,26 @@ public sealed partial class LoginScript : Behaviour
         ShowLanguageChoice();
     }
 
+    protected override void Start()
+    {
+        if (s_SignOutAlert is not { } term) return;
+        s_SignOutAlert = null;
+        Alerts.ShowTranslated(term);
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    /// <summary>
+    /// Ends the session by opening the sign-in screen, which brings a new controller without one. An
+    /// <paramref name="alert"/> is shown there; a plain sign-out in the same moment does not drop it.
+    /// </summary>
+    public void SignOut(string? alert = null)
+    {
+        if (alert is not null) s_SignOutAlert = alert;
+        Host.OpenScreen(TilvoApp.LoginScene);
     }
 
     public void SigninButton()
@@ -122,7 +141,7 @@ public sealed partial class LoginScript : Behaviour
     public void CheckPin(bool result)
     {
         PinScript.pinSuccess -= CheckPin;
-        if (!result) Host.OpenScreen(TilvoApp.LoginScene);
+        if (!result) SignOut();
     }
 
     private async Task SignIn()
@@ -150,6 +169,7 @@ public sealed partial class LoginScript : Behaviour
             Host.Log.RegisterSecret(result.user.PIN);
             signin = result;
             user = result.user;
+            PinScript.ResetWrongCount();
             if (string.IsNullOrEmpty(user.PIN)) ShowCreatePassword();
             else Host.OpenScreen(TilvoApp.DashboardScene);
         }

@@ -15,6 +15,9 @@ public sealed partial class PinScript : Behaviour
 {
     public const int Length = 6;
     public const string Delete = "x";
+    /// <summary>Wrong entries in a row, for any purpose, that end the session.</summary>
+    public const int WrongLimit = 5;
+    public const string TooManyWrong = "Too many wrong PINs. Please sign in again.";
     private const int SmallBelowPx = 1500;
     private const int TallFromPx = 2500;
 
@@ -26,12 +29,15 @@ public sealed partial class PinScript : Behaviour
     private static ImmutableList<Action<bool>> s_PinSuccess = ImmutableList<Action<bool>>.Empty;
 
     private string pin = "";
+    // One count for the whole session, whichever screen asked: a guesser gains nothing by switching purpose.
+    private static int s_WrongInARow;
 
     static PinScript()
     {
         UiHost.DomainReset += () =>
         {
             s_Instance = null;
+            s_WrongInARow = 0;
             s_PinSuccess = ImmutableList<Action<bool>>.Empty;
         };
     }
@@ -59,6 +65,12 @@ public sealed partial class PinScript : Behaviour
 
     /// <summary>How many subscriptions the event holds now.</summary>
     public static int SubscriptionCount => s_PinSuccess.Count;
+
+    /// <summary>Wrong entries since the last right one or the last sign-in.</summary>
+    public static int WrongInARow => s_WrongInARow;
+
+    /// <summary>A new session starts with a clean count.</summary>
+    public static void ResetWrongCount() => s_WrongInARow = 0;
 
     /// <summary>The characters entered so far.</summary>
     public string Entry => pin;
@@ -113,7 +125,15 @@ public sealed partial class PinScript : Behaviour
         panel.Active = false;
         string? expected = LoginScript.Instance?.user?.PIN;
         bool result = expected is not null && string.Equals(pin, expected, StringComparison.Ordinal);
+        s_WrongInARow = result ? 0 : s_WrongInARow + 1;
         foreach (var handler in s_PinSuccess) handler(result);
+        // The handlers have had their answer and dropped their subscriptions; the sign-out closes whatever they showed.
+        if (s_WrongInARow >= WrongLimit)
+        {
+            s_WrongInARow = 0;
+            if (LoginScript.Instance is { } login) login.SignOut(TooManyWrong);
+            else Host.OpenScreen(TilvoApp.LoginScene);
+        }
     }
 
     private void Repaint()

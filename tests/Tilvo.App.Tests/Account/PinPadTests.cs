@@ -192,6 +192,49 @@ public sealed class PinPadTests : IAsyncLifetime
         Assert.Equal(1, PinScript.SubscriptionCount);
     }
 
+    [Fact]
+    public void Five_wrong_pins_in_a_row_for_any_purpose_sign_out_with_an_alert_and_a_right_one_resets_the_count()
+    {
+        SignedIn();
+        void WrongTransfer()
+        {
+            // "BACK" after a wrong PIN leaves the send panel for the ZEQ panel.
+            if (!_f.IsShown("SentButton")) _f.Click("ZEQStakeBUtton");
+            _f.Click("SentButton");
+            _f.Click("TransferButton");
+            Press("000000");
+            Assert.Equal((T("ALERT"), T("Invalid PIN"), T("BACK")), _f.Alert());
+            _f.Click("m_Buttons[0]");
+            Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+            Assert.NotNull(LoginScript.Instance!.signin);
+        }
+
+        WrongTransfer();
+        WrongTransfer();
+        Pause();
+        Press(Pin);
+        Assert.Equal(0, PinScript.WrongInARow);
+        for (int i = 0; i < PinScript.WrongLimit - 1; i++) WrongTransfer();
+
+        // The fifth in a row, here the lock on return, ends the session with the limit's alert.
+        Pause();
+        Press("000000");
+        _f.Host.Frame();
+        Assert.Equal(TilvoApp.LoginScene, _f.Screen);
+        Assert.Null(LoginScript.Instance!.signin);
+        Assert.Equal((T("ALERT"), T(PinScript.TooManyWrong), T("OK")), _f.Alert());
+        Assert.NotEqual(PinScript.TooManyWrong, T(PinScript.TooManyWrong));
+        Assert.Equal(0, PinScript.SubscriptionCount);
+
+        // A new session starts with a clean count: one wrong entry only gets its own alert.
+        _f.Click("m_Buttons[0]");
+        SignedIn();
+        WrongTransfer();
+        Assert.Equal(1, PinScript.WrongInARow);
+    }
+
+    private string T(string term) => _f.Host.Localization.Get(term);
+
     private void Pause()
     {
         _f.Host.Post(new PauseChanged(true));
