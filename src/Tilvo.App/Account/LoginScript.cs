@@ -62,6 +62,8 @@ public sealed partial class LoginScript : Behaviour
     public JsonSignin? signin { get; private set; }
     /// <summary>The profile of <see cref="signin"/>.</summary>
     public JsonUserProfile? user { get; private set; }
+    /// <summary>Whether the dashboard hides its figures; each sign-in starts with them in view.</summary>
+    public bool balancesHidden { get; set; }
 
     /// <summary>The content of the last reset dialog: the dialog writes the typed ID into it.</summary>
     public PasswordModalContent? mc { get; private set; }
@@ -170,6 +172,7 @@ public sealed partial class LoginScript : Behaviour
             signin = result;
             user = result.user;
             PinScript.ResetWrongCount();
+            balancesHidden = false;
             if (string.IsNullOrEmpty(user.PIN)) ShowCreatePassword();
             else Host.OpenScreen(TilvoApp.DashboardScene);
         }

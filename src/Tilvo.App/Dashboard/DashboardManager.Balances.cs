@@ -1,4 +1,6 @@
+using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
+using Tilvo.Toolkit.Widgets;
 using Tilvo.Core;
 
 namespace Tilvo.App.Dashboard;
@@ -10,6 +12,41 @@ namespace Tilvo.App.Dashboard;
 public sealed partial class DashboardManager
 {
     public const string ExchangeServerDown = "Exchange Server is not available right now";
+    /// <summary>What a hidden figure reads.</summary>
+    public const string Masked = "••••";
+    private const string EyeOpen = "◉", EyeShut = "○";
+
+    // What each figure would read unmasked, so hiding and showing never needs the server.
+    private readonly Dictionary<Label, string> _figures = [];
+
+    /// <summary>Whether the figures are hidden; it belongs to the session, so it outlives this screen but not a sign-out.</summary>
+    public bool BalancesHidden => LoginScript.Instance?.balancesHidden ?? false;
+
+    /// <summary>The eye on the balance card: hides every figure, or shows them again.</summary>
+    public void HideBalances()
+    {
+        if (LoginScript.Instance is not { } session) return;
+        session.balancesHidden = !session.balancesHidden;
+        ShowFigures();
+    }
+
+    private void SetFigure(Label label, string text)
+    {
+        _figures[label] = text;
+        label.Text = BalancesHidden ? Masked : text;
+    }
+
+    private void ShowFigures()
+    {
+        bool hidden = BalancesHidden;
+        foreach (var label in new[] { zeqText, krwText, wzeqText, wzeqkrwText, pointText })
+        {
+            // The first time round, before any reply, the labels still read their placeholders.
+            if (!_figures.TryGetValue(label, out var text)) _figures[label] = text = label.Text;
+            label.Text = hidden ? Masked : text;
+        }
+        hideBalancesText.Text = hidden ? EyeShut : EyeOpen;
+    }
 
 
     /// <summary>Starts the refresh chain. Whoever starts it decides whether the loading overlay shows.</summary>
@@ -46,7 +83,7 @@ public sealed partial class DashboardManager
             return;
         }
         pointBalance = reply.Body;
-        pointText.Text = pointBalance;
+        SetFigure(pointText, pointBalance);
     }
 
     /// <summary>
@@ -58,15 +95,15 @@ public sealed partial class DashboardManager
         var zeq = BalanceDisplay.Compute(zeqBalance, zeqUsdt, usdtKrw, Host.Log);
         if (zeq is null) return;
         zeqBalance = zeq.Amount;
-        zeqText.Text = zeq.AmountLabel(AmountUnits.Zeq);
-        krwText.Text = zeq.KrwLabel;
+        SetFigure(zeqText, zeq.AmountLabel(AmountUnits.Zeq));
+        SetFigure(krwText, zeq.KrwLabel);
 
         // WZEQ is valued at the ZEQ price.
         var wzeq = BalanceDisplay.Compute(wzeqBalance, zeqUsdt, usdtKrw, Host.Log);
         if (wzeq is null) return;
         wzeqBalance = wzeq.Amount;
-        wzeqText.Text = wzeq.AmountLabel(AmountUnits.Wzeq);
-        wzeqkrwText.Text = wzeq.KrwLabel;
+        SetFigure(wzeqText, wzeq.AmountLabel(AmountUnits.Wzeq));
+        SetFigure(wzeqkrwText, wzeq.KrwLabel);
     }
 
     /// <summary>

@@ -53,6 +53,8 @@ public sealed partial class DashboardManager
     public Label pointText { get; private set; } = null!;
     public Label wzeqText { get; private set; } = null!;
     public Label wzeqkrwText { get; private set; } = null!;
+    /// <summary>The eye on the balance card: open while the figures show, hollow while they are hidden.</summary>
+    public Label hideBalancesText { get; private set; } = null!;
     /// <summary>The own wallet address; <see cref="qrEncode"/> draws it.</summary>
     public InputField walletInputField { get; private set; } = null!;
     public Label walletAddress { get; private set; } = null!;
@@ -87,6 +89,7 @@ public sealed partial class DashboardManager
 
     // The controls the controller wires as it wakes.
     private Button _refresh = null!;
+    private Button _hide = null!;
     private Button _pay = null!;
     private Button _swap = null!;
     private Button _receive = null!;
@@ -143,9 +146,14 @@ public sealed partial class DashboardManager
     {
         var card = canvas.Add(new Panel("BalanceCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
         card.TopBand(CardTop, CardHeight, Side, Side);
-        UiKit.Caption(card, "zeqCaption", "ZEQ balance", 75, Inner, 480);
+        UiKit.Caption(card, "zeqCaption", "ZEQ balance", 75, Inner, 680);
         _refresh = UiKit.Pill(card, "refreshRate", "Refresh", Theme.SurfaceRaised, Theme.Text);
         _refresh.At(new Vec2(1, 1), new Vec2(1, 1), -60, -50, 400, 120);
+        // The eye is a symbol the fallback font has, written as is in every language.
+        _hide = UiKit.Pill(card, "HideBalances", null, Theme.SurfaceRaised, Theme.Text);
+        _hide.At(new Vec2(1, 1), new Vec2(1, 1), -490, -50, 170, 120);
+        hideBalancesText = _hide.Add(new Label("Text", EyeOpen) { FontSize = Theme.HeadingSize, Color = Theme.Text, Wrap = false });
+        hideBalancesText.Stretch(0, 0, 0, 0);
         zeqText = Amount(card, "zeqText", "- ZEQ", 135, Theme.Text, true);
         zeqText.TopBand(170, 200, Inner, Inner);
         krwText = Amount(card, "krwText", "(- KRW)", 62, Theme.Muted, false);

@@ -58,6 +58,7 @@ public sealed partial class DashboardManager : Behaviour
         ZEQStakeBUtton.AddListener(ZeqButton);
         qrButton.AddListener(ShowDepositCode);
         _refresh.AddListener(refreshRate);
+        _hide.AddListener(HideBalances);
         _pay.AddListener(PayButton);
         _depo.AddListener(depoButton);
         _sent.AddListener(SentButton);
@@ -95,7 +96,11 @@ public sealed partial class DashboardManager : Behaviour
         }
     }
 
-    protected override void Start() => OpeningSteps();
+    protected override void Start()
+    {
+        ShowFigures();
+        OpeningSteps();
+    }
 
     /// <summary>Runs when the screen opens and first thing on every back press. Leaves the view as it is.</summary>
     private void OpeningSteps()

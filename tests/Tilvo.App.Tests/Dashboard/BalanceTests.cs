@@ -254,4 +254,47 @@ public sealed class BalanceTests : IAsyncLifetime
         Assert.Empty(f.Dialogs);
         Assert.False(f.Loading);
     }
+
+    [Fact]
+    public void The_eye_masks_every_figure_through_refreshes_and_screen_changes_until_pressed_again_or_a_new_sign_in()
+    {
+        string[] masked = Enumerable.Repeat(DashboardManager.Masked, 5).ToArray();
+        _server.Reply(200, Replies.Signin()).Chain()
+            .Chain("7", "8", "2", "1000", "1500") // the refresh while hidden
+            .Chain("9", "1", "1", "1000", "99"); // the fresh dashboard after the payment screen
+        var f = SignedIn();
+        f.Idle();
+        string[] first = ["12.<size=70%>5</size> ZEQ", "(25,000.<size=70%>0</size> KRW)", "3 WZEQ", "(6,000 KRW)", "1250"];
+        Assert.Equal(first, f.Values());
+
+        f.Click("HideBalances");
+        Assert.Equal(masked, f.Values());
+        Assert.Equal(DashboardManager.Masked, f.TextOf("zeqText")); // what the widget tree reads
+
+        f.Click("refreshRate");
+        f.Idle();
+        Assert.Equal(masked, f.Values());
+        Assert.Equal("1500", f.Manager.pointBalance);
+
+        f.Click("PayButton");
+        f.Click("BackButton");
+        Assert.Equal(masked, f.Values()); // even before the new screen's replies
+        f.Idle();
+        Assert.Equal(masked, f.Values());
+
+        f.Click("HideBalances");
+        Assert.Equal(["9 ZEQ", "(9,000 KRW)", "1 WZEQ", "(1,000 KRW)", "99"], f.Values());
+        f.Click("HideBalances");
+        Assert.Equal(masked, f.Values());
+
+        f.Click("ButtonLogout");
+        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        f.Idle(); // signing out refreshes once more; the server's default answers it
+        _server.Reply(200, Replies.Signin()).Chain("5", "5", "1", "1000", "10");
+        f.SignIn();
+        Assert.Equal(["- ZEQ", "(- KRW)", "- WZEQ", "(- KRW)", "-"], f.Values());
+        f.Idle();
+        Assert.Equal(["5 ZEQ", "(5,000 KRW)", "5 WZEQ", "(5,000 KRW)", "10"], f.Values());
+        Assert.Empty(f.Dialogs);
+    }
 }

@@ -76,7 +76,7 @@ public sealed class KeyboardFocusTests : IAsyncLifetime
         var f = new DashboardFixture(_server);
         f.SignIn();
         f.Idle();
-        AssertWalk(f, "ButtonLogout", "PayButton", "refreshRate", "ZEQStakeBUtton", "qrButton", "SwapButton", "ReceiveQR",
+        AssertWalk(f, "ButtonLogout", "PayButton", "HideBalances", "refreshRate", "ZEQStakeBUtton", "qrButton", "SwapButton", "ReceiveQR",
             "historyPointButton", "zeqPointButton", "zeqPointButtonWzeq");
 
         f.Click("SwapButton");
