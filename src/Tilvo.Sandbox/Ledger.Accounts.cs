@@ -1,4 +1,3 @@
-using System.Globalization;
 
 namespace Tilvo.Sandbox;
 
@@ -235,7 +234,7 @@ public sealed partial class Ledger
             if (account.Pin.Length > 0) return ChangeOutcome.PinAlreadySet;
         }
         if (!IsPin(pin)) return ChangeOutcome.InvalidPin;
-        if (new StringInfo(password).LengthInTextElements < MinPasswordLength) return ChangeOutcome.InvalidPassword;
+        if (TextRules.SeenLength(password) < MinPasswordLength) return ChangeOutcome.InvalidPassword;
         var hash = PasswordHash.Of(password);
         lock (_gate)
         {
