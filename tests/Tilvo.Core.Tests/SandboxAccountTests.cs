@@ -114,6 +114,19 @@ public sealed class SandboxAccountTests : IAsyncLifetime
         Assert.NotEqual("111111", _sandbox.Ledger.FindAccount(username)!.Pin);
     }
 
+    [Fact]
+    public void A_reply_carries_texts_as_written_escaping_only_what_json_needs()
+    {
+        var client = new Client(_sandbox.BaseAddress.AbsoluteUri);
+        var s = client.Server;
+        const string name = "홍길동 <b>&'\"";
+        client.Run(async () => await s.SendRegapp(client.Owner, s.Address(AccountApi.Regapp), name, "hong2026", "hong@example.com", "01012341234"));
+
+        var reply = client.SignIn("hong2026", MailedPassword("hong@example.com"))!;
+
+        Assert.Contains("\"name\":\"홍길동 <b>&'\\\"\"", reply.Body);
+    }
+
     private string MailedPassword(string to) =>
         _sandbox.Ledger.Outbox.Last(m => m.To == to).Body.Split(' ').Last();
 }

@@ -25,7 +25,7 @@ internal static partial class SecretText
             if (v.StartsWith('"'))
             {
                 string? text;
-                try { text = System.Text.Json.JsonSerializer.Deserialize<string>(v); }
+                try { text = System.Text.Json.JsonSerializer.Deserialize(v, ServerJsonContext.Default.String); }
                 catch (System.Text.Json.JsonException) { text = v[1..^1]; }
                 v = text ?? "";
             }

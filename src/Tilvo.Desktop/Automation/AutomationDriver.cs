@@ -78,8 +78,18 @@ public sealed class AutomationDriver
         return ms.ToArray();
     }
 
-    private static byte[] Error(string message) =>
-        JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["ok"] = false, ["error"] = message });
+    private static byte[] Error(string message)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("ok", false);
+            w.WriteString("error", message);
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
 
     private string? Run(JsonElement cmd, Utf8JsonWriter w)
     {

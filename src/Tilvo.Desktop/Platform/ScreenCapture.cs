@@ -19,9 +19,6 @@ public static partial class ScreenCapture
     [LibraryImport(X11)] private static partial int XDisplayHeight(IntPtr display, int screen);
     [LibraryImport(X11)] private static partial IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int DestroyImage(IntPtr image);
-
     /// <summary>The screen as RGBA pixels, or null where there is no X display.</summary>
     public static (byte[] Rgba, int Width, int Height)? Capture()
     {
@@ -39,8 +36,11 @@ public static partial class ScreenCapture
             finally
             {
                 // XDestroyImage is a macro over the image's own destroy function.
-                var destroy = Marshal.GetDelegateForFunctionPointer<DestroyImage>(Marshal.ReadIntPtr(image, 96));
-                destroy(image);
+                unsafe
+                {
+                    var destroy = (delegate* unmanaged<IntPtr, int>)Marshal.ReadIntPtr(image, 96);
+                    destroy(image);
+                }
             }
         }
         finally

@@ -42,9 +42,9 @@ public static class AccountApi
             var (outcome, reply) = ledger.SignIn(form.Get("username"), form.Get("password"), form.Get("version"), clientAddress, SigninReply.For);
             return outcome switch
             {
-                SigninOutcome.Success => Results.Json(reply),
-                SigninOutcome.UpdateRequired => Results.Json(new MessageReply(UpdateRequired)),
-                _ => Results.Json(new MessageReply(InvalidCredentials)),
+                SigninOutcome.Success => Results.Json(reply, SandboxJson.Wire.SigninReply),
+                SigninOutcome.UpdateRequired => Message(UpdateRequired),
+                _ => Message(InvalidCredentials),
             };
         });
         api.MapPost("regapp", async (HttpRequest request, Ledger ledger) =>
@@ -52,35 +52,37 @@ public static class AccountApi
             var form = await FormFields.Read(request);
             string fullname = form.Get("fullname"), username = form.Get("username"), email = form.Get("email"), phone = form.Get("phone");
             var outcome = ledger.Register(fullname, username, email, phone);
-            return Results.Json(outcome == RegisterOutcome.Success
-                ? new StatusReply("success", Registered)
-                : new StatusReply("failed", RegisterRefusal(outcome)));
+            return outcome == RegisterOutcome.Success
+                ? Replies.Status(Replies.Success, Registered)
+                : Replies.Status(Replies.Failed, RegisterRefusal(outcome));
         });
         api.MapPost("forgot", async (HttpRequest request, Ledger ledger) =>
         {
             var form = await FormFields.Read(request);
             string id = form.Get("username").Length > 0 ? form.Get("username") : form.Get("email");
-            return Results.Json(new MessageReply(ledger.ResetPassword(id) switch
+            return Message(ledger.ResetPassword(id) switch
             {
                 ResetOutcome.Mailed => "success",
                 ResetOutcome.TooSoon => ResetTooSoon,
                 _ => UnknownUser,
-            }));
+            });
         });
         api.MapPost("change", async (HttpRequest request, Ledger ledger) =>
         {
             var form = await FormFields.Read(request);
             var changed = ledger.ChangeCredentials(request.Query["token"].ToString(), form.Get("username"), form.Get("password"), form.Get("pin"));
-            return Results.Json(new MessageReply(changed switch
+            return Message(changed switch
             {
                 ChangeOutcome.Changed => "success",
                 ChangeOutcome.PinAlreadySet => PinAlreadySet,
                 ChangeOutcome.InvalidPin => InvalidPin,
                 ChangeOutcome.InvalidPassword => PasswordTooShort,
                 _ => Unauthorized,
-            }));
+            });
         });
     }
+
+    private static IResult Message(string msg) => Results.Json(new MessageReply(msg), SandboxJson.Wire.MessageReply);
 
     private static string RegisterRefusal(RegisterOutcome outcome) => outcome switch
     {
@@ -100,13 +102,9 @@ public static class AccountApi
         _ => throw new ArgumentOutOfRangeException(nameof(outcome), outcome, null),
     };
 
-    private sealed record StatusReply(
-        [property: JsonPropertyName("status")] string Status,
-        [property: JsonPropertyName("msg")] string Msg);
+    internal sealed record MessageReply([property: JsonPropertyName("msg")] string Msg);
 
-    private sealed record MessageReply([property: JsonPropertyName("msg")] string Msg);
-
-    private sealed record SigninReply(
+    internal sealed record SigninReply(
         [property: JsonPropertyName("msg")] string Msg,
         [property: JsonPropertyName("user")] UserProfile User,
         [property: JsonPropertyName("token")] string Token,
@@ -118,7 +116,7 @@ public static class AccountApi
             token, a.WalletAddress);
     }
 
-    private sealed record UserProfile(
+    internal sealed record UserProfile(
         [property: JsonPropertyName("id")] string Id,
         [property: JsonPropertyName("username")] string Username,
         [property: JsonPropertyName("name")] string Name,

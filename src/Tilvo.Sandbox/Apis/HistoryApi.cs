@@ -38,7 +38,7 @@ public static class HistoryApi
         var api = app.MapGroup("/" + SandboxServer.ApiPath);
         api.MapGet("getHistoryPoint", (HttpRequest request, Ledger ledger) =>
             ledger.PointHistory(Replies.QueryToken(request)) is { } points
-                ? Results.Json(new PointHistoryReply(Replies.Success, points.Select(p => PointJson.From(p, ledger)).ToArray()))
+                ? Results.Json(new PointHistoryReply(Replies.Success, points.Select(p => PointJson.From(p, ledger)).ToArray()), SandboxJson.Wire.PointHistoryReply)
                 : Replies.Refused(WalletApi.InvalidToken));
         api.MapGet("getHistoryZeq", (HttpRequest request, Ledger ledger) => CoinHistory(request, ledger, Coin.Zeq));
         api.MapGet("getHistoryWzeq", (HttpRequest request, Ledger ledger) => CoinHistory(request, ledger, Coin.Wzeq));
@@ -48,7 +48,7 @@ public static class HistoryApi
 
     private static IResult CoinHistory(HttpRequest request, Ledger ledger, Coin coin) =>
         ledger.CoinHistory(Replies.QueryToken(request), coin) is { } entries
-            ? Results.Json(new CoinHistoryReply(Replies.Success, entries.Select(e => CoinJson.From(e, ledger)).ToArray()))
+            ? Results.Json(new CoinHistoryReply(Replies.Success, entries.Select(e => CoinJson.From(e, ledger)).ToArray()), SandboxJson.Wire.CoinHistoryReply)
             : Replies.Refused(WalletApi.InvalidToken);
 
     private static async Task<IResult> Lookup(HttpRequest request, Ledger ledger, Coin coin)
@@ -58,7 +58,7 @@ public static class HistoryApi
         var entry = ledger.FindEntry(token, coin, form.Get("txid"), form.Get("tilvo") == ByNote);
         return entry is null
             ? Replies.Refused(NotFound)
-            : Results.Json(new LookupReply(Replies.Success, Details(entry, ledger), CoinJson.From(entry, ledger)));
+            : Results.Json(new LookupReply(Replies.Success, Details(entry, ledger), CoinJson.From(entry, ledger)), SandboxJson.Wire.LookupReply);
     }
 
     /// <summary>The answer's "|"-separated fields: the payment layout for a payment, the coin layout for the rest.</summary>
@@ -84,20 +84,20 @@ public static class HistoryApi
 
     private static string Text(decimal amount) => amount.ToString(CultureInfo.InvariantCulture);
 
-    private sealed record PointHistoryReply(
+    internal sealed record PointHistoryReply(
         [property: JsonPropertyName("msg")] string Msg,
         [property: JsonPropertyName("messages")] PointJson[] Messages);
 
-    private sealed record CoinHistoryReply(
+    internal sealed record CoinHistoryReply(
         [property: JsonPropertyName("msg")] string Msg,
         [property: JsonPropertyName("messages")] CoinJson[] Messages);
 
-    private sealed record LookupReply(
+    internal sealed record LookupReply(
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("msg")] string Msg,
         [property: JsonPropertyName("data")] CoinJson Data);
 
-    private sealed record PointJson(
+    internal sealed record PointJson(
         [property: JsonPropertyName("id")] int Id,
         [property: JsonPropertyName("uid")] string Uid,
         [property: JsonPropertyName("amount_point")] string AmountPoint,
@@ -111,7 +111,7 @@ public static class HistoryApi
             new(p.Id, p.Uid, p.AmountPoint, p.AmountZeq, p.Batch, p.Done, ledger.DateText(p.Created), ledger.DateText(p.Updated));
     }
 
-    private sealed record CoinJson(
+    internal sealed record CoinJson(
         [property: JsonPropertyName("id")] int Id,
         [property: JsonPropertyName("user_id")] string UserId,
         [property: JsonPropertyName("type")] string Type,

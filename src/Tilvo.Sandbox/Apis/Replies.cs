@@ -20,7 +20,7 @@ public static class Replies
         return token.Length > 0 && token == form.Get("token") ? token : null;
     }
 
-    internal static IResult Status(string status, string msg) => Results.Json(new StatusReply(status, msg));
+    internal static IResult Status(string status, string msg) => Results.Json(new StatusReply(status, msg), SandboxJson.Wire.StatusReply);
 
     internal static IResult Refused(string msg) => Status(Failed, msg);
 
@@ -49,7 +49,7 @@ public static class Replies
         }
     }
 
-    private sealed record StatusReply(
+    internal sealed record StatusReply(
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("msg")] string Msg);
 }

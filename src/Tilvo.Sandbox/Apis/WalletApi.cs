@@ -28,12 +28,12 @@ public static class WalletApi
         var api = app.MapGroup("/" + SandboxServer.ApiPath);
         api.MapGet("getBalance", (HttpRequest request, Ledger ledger) =>
             ledger.Balances(QueryToken(request)) is { } b
-                ? Results.Json(new WalletReply(b.Address, Text(b.Zeq), Text(b.Wzeq)))
+                ? Results.Json(new WalletReply(b.Address, Text(b.Zeq), Text(b.Wzeq)), SandboxJson.Wire.WalletReply)
                 : Refused(InvalidToken));
         api.MapGet("getRate", (Ledger ledger) =>
         {
             var (zeqUsdt, usdtKrw) = ledger.Rates;
-            return Results.Json(new RateReply(zeqUsdt, usdtKrw));
+            return Results.Json(new RateReply(zeqUsdt, usdtKrw), SandboxJson.Wire.RateReply);
         });
         // The whole body is the points as the dashboard shows them.
         api.MapGet("getPointPending", (HttpRequest request, Ledger ledger) =>
@@ -77,12 +77,12 @@ public static class WalletApi
 
     private static string Text(decimal amount) => amount.ToString(CultureInfo.InvariantCulture);
 
-    private sealed record WalletReply(
+    internal sealed record WalletReply(
         [property: JsonPropertyName("address")] string Address,
         [property: JsonPropertyName("balance")] string Balance,
         [property: JsonPropertyName("wzeq")] string Wzeq);
 
-    private sealed record RateReply(
+    internal sealed record RateReply(
         [property: JsonPropertyName("zeqUsdt")] string ZeqUsdt,
         [property: JsonPropertyName("usdtKrw")] string UsdtKrw);
 }

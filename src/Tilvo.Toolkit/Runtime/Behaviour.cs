@@ -19,12 +19,11 @@ public abstract class Behaviour
     internal bool Started { get; set; }
     internal bool Registered { get; set; }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasUpdate = new();
+    // Set when the base step runs: this controller has no per-frame step of its own.
+    private bool _stepless;
 
-    /// <summary>Whether this kind of controller has a per-frame step of its own.</summary>
-    internal bool HasUpdate => s_hasUpdate.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
+    /// <summary>Whether this controller has a per-frame step of its own, as far as its first step showed.</summary>
+    internal bool HasUpdate => !_stepless;
 
     /// <summary>Cancelled when this controller is destroyed.</summary>
     public CancellationToken Lifetime
@@ -62,8 +61,11 @@ public abstract class Behaviour
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void Start() { }
-    /// <summary>The per-frame step.</summary>
-    protected internal virtual void Update() { }
+    /// <summary>
+    /// The per-frame step. The host steps a controller once and drops it from the frame's list when this empty
+    /// step is what ran, so an override does not call it.
+    /// </summary>
+    protected internal virtual void Update() => _stepless = true;
     protected internal virtual void OnDestroy() { }
     /// <summary>True when the app goes to the background, false when it returns.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }

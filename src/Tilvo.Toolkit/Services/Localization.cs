@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tilvo.Toolkit.Services;
 
@@ -45,10 +46,14 @@ public sealed class Localization
         {
             var path = System.IO.Path.Combine(folder, file);
             var table = File.Exists(path)
-                ? JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new()
+                ? JsonSerializer.Deserialize(File.ReadAllText(path), StringTableJson.Default.DictionaryStringString) ?? new()
                 : new Dictionary<string, string>();
             l.AddTable(language, table);
         }
         return l;
     }
 }
+
+/// <summary>The string tables' reader, made at build time.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class StringTableJson : JsonSerializerContext;
