@@ -10,6 +10,9 @@ namespace Tilvo.Desktop;
 public static class ClientCommand
 {
     public const int UsageError = 2;
+    public const int DefaultLockAfterMinutes = 5;
+    /// <summary>The longest idle time that can be set: a day.</summary>
+    public const int MaxLockAfterMinutes = 24 * 60;
 
     /// <summary>The screens that <c>--screen</c> opens at start, by the name given on the command line.</summary>
     public static readonly IReadOnlyDictionary<string, string> Screens = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -39,6 +42,15 @@ public static class ClientCommand
             DefaultValueFactory = _ => "login",
         };
 
+        // Taken as text, so a value that is no whole number gets this client's message and exit code.
+        var lockAfter = new Option<string>("--lock-after")
+        {
+            Description = $"Minutes without a key, a click or a wheel turn after which a signed-in window asks for the PIN "
+                + $"(0 to {MaxLockAfterMinutes}; 0: never).",
+            HelpName = "MINUTES",
+            DefaultValueFactory = _ => DefaultLockAfterMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+
         var install = new Option<bool>("--install")
         {
             Description = "Add Tilvo to the desktop's launcher for the current user (a desktop entry and the icon under "
@@ -47,7 +59,7 @@ public static class ClientCommand
 
         var root = new RootCommand("Tilvo: token wallet and merchant payments.")
         {
-            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window, screen, install,
+            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window, screen, lockAfter, install,
         };
         // The version the sign-in sends, not the build's informational one.
         foreach (var version in root.Options.OfType<VersionOption>()) version.Action = new PrintVersion();
@@ -85,8 +97,14 @@ public static class ClientCommand
                 Console.Error.WriteLine($"tilvo: --screen must be one of {string.Join(", ", Screens.Keys)}, not '{screenName}'");
                 return UsageError;
             }
+            if (CheckLockAfter(parse.GetValue(lockAfter)!, out int lockMinutes) is { } lockProblem)
+            {
+                Console.Error.WriteLine("tilvo: " + lockProblem);
+                return UsageError;
+            }
             return run(new ClientOptions(uri, explorerAddress, parse.GetValue(store), parse.GetValue(font),
-                parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h, first));
+                parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h, first,
+                lockMinutes));
         });
         return root;
     }
@@ -152,6 +170,16 @@ public static class ClientCommand
             return "--explorer-address must not carry a query or fragment";
         address = parsed.AbsoluteUri.EndsWith('/') ? parsed.AbsoluteUri : parsed.AbsoluteUri + "/";
         return null;
+    }
+
+    /// <summary>The idle minutes before the lock: a whole number from 0 (never) to a day. Returns the reason for refusing, or null.</summary>
+    public static string? CheckLockAfter(string text, out int minutes)
+    {
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out minutes)
+            && minutes <= MaxLockAfterMinutes)
+            return null;
+        minutes = 0;
+        return $"--lock-after must be a whole number of minutes from 0 (never) to {MaxLockAfterMinutes}, not '{text}'";
     }
 
     private static bool IsLoopback(Uri uri) =>

@@ -79,7 +79,10 @@ public static class ClientRunner
         }
         return new TilvoSettings(baseAddress,
             options.ExplorerAddress ?? new Uri(baseAddress, "explorer/").AbsoluteUri,
-            options.StoreAddress ?? new Uri(baseAddress, "store").AbsoluteUri);
+            options.StoreAddress ?? new Uri(baseAddress, "store").AbsoluteUri)
+        {
+            LockAfter = TimeSpan.FromMinutes(options.LockAfterMinutes),
+        };
     }
 
     private static int RunHeadless(ClientOptions options, TilvoSettings settings, Localization localization, Log log, Stream? output)

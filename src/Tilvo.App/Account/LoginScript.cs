@@ -41,10 +41,11 @@ public sealed partial class LoginScript : Behaviour
 
     static LoginScript() { UiHost.DomainReset += () => { s_Instance = null; s_SignOutAlert = null; }; }
 
-    private LoginScript(ServerClient server, string storeAddress)
+    private LoginScript(ServerClient server, TilvoSettings settings)
     {
         _server = server;
-        _storeAddress = storeAddress;
+        _storeAddress = settings.StoreAddress;
+        _lockAfter = settings.LockAfter;
         apiUrl = server.Address(AccountApi.Signin);
         apiForgotUrl = server.Address(AccountApi.Forgot);
         apiChangeUrl = server.Address(AccountApi.Change);
@@ -53,7 +54,7 @@ public sealed partial class LoginScript : Behaviour
 
     /// <summary>Builds the sign-in screen on <paramref name="host"/>, with a new controller that replaces the old one.</summary>
     public static LoginScript Build(UiHost host, TilvoApp app) =>
-        new LoginScript(app.Server, app.Settings.StoreAddress).BuildUI(host, app.Settings);
+        new LoginScript(app.Server, app.Settings).BuildUI(host, app.Settings);
 
     /// <summary>The one live controller; every other screen reads the session here and never changes it.</summary>
     public static LoginScript? Instance => s_Instance;
@@ -135,15 +136,15 @@ public sealed partial class LoginScript : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused || Host.ActiveScreen == TilvoApp.LoginScene) return;
-        PinScript.pinSuccess += CheckPin;
-        // A pad already up for a transfer or a payment keeps saying so: the one entry confirms that too.
-        if (PinScript.Instance is { } pad) pad.ShowPIN(pad.Shown ? pad.Line : PinLine.Unlock);
+        Lock();
     }
 
     public void CheckPin(bool result)
     {
         PinScript.pinSuccess -= CheckPin;
         if (!result) SignOut();
+        // Unlocked: the idle minutes start again from the last digit.
+        else WatchIdle();
     }
 
     private async Task SignIn()
@@ -174,7 +175,11 @@ public sealed partial class LoginScript : Behaviour
             PinScript.ResetWrongCount();
             balancesHidden = false;
             if (string.IsNullOrEmpty(user.PIN)) ShowCreatePassword();
-            else Host.OpenScreen(TilvoApp.DashboardScene);
+            else
+            {
+                WatchIdle();
+                Host.OpenScreen(TilvoApp.DashboardScene);
+            }
         }
         else if (result.IsUpdateRequired)
         {

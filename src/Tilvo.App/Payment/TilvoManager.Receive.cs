@@ -77,6 +77,7 @@ public sealed partial class TilvoManager
         ShowWaiting(true);
         scene = Qr;
         waitPayment = true;
+        AwaitPayment(true);
         Invoke(waitPay, CheckInterval);
     }
 
@@ -93,6 +94,7 @@ public sealed partial class TilvoManager
         if (reply.IsFailure)
         {
             panel.Active = false;
+            AwaitPayment(false);
             ShowStopAlert(Alerts.UnableToProcess, Alerts.Back);
             return;
         }
@@ -103,6 +105,8 @@ public sealed partial class TilvoManager
             Invoke(waitPay, CheckInterval);
             return;
         }
+        // Paid: no check follows, so nobody is paying the code any more.
+        AwaitPayment(false);
 
         // A paid request too short to describe the payment ends the task here (logged); no dialog. The
         // badge stops turning and says so: no further check is coming.
@@ -154,6 +158,18 @@ public sealed partial class TilvoManager
     // A server's value stays on its own line: a line break in it would draw a line of the client's own.
     private static string OneLine(string text) =>
         string.Concat(text.Select(c => char.IsControl(c) ? Tilvo.Toolkit.Text.RichText.Spelt(c) : c.ToString()));
+
+    /// <summary>
+    /// While a request code is up and still being checked, a customer may be paying it at the counter: the window
+    /// does not lock when idle, and the idle time counts from when the code is paid, fails or is put away. The
+    /// checks themselves are no input.
+    /// </summary>
+    private void AwaitPayment(bool awaiting)
+    {
+        if (LoginScript.Instance is not { } session) return;
+        if (awaiting) session.HoldIdleLock(this);
+        else session.ReleaseIdleLock(this);
+    }
 
     /// <summary>The badge above the request code: turning while checks go on, still once the server has answered.</summary>
     private void ShowWaiting(bool waiting)

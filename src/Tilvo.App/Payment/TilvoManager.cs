@@ -82,6 +82,7 @@ public sealed partial class TilvoManager : Behaviour
     {
         // The PIN pad outlives the screen: a handler left on it would answer for a screen that is gone.
         PinScript.pinSuccess -= pinCheck;
+        AwaitPayment(false);
         if (qrDecode is { } scanner)
         {
             scanner.Decoded -= DecodeQR;
@@ -101,6 +102,7 @@ public sealed partial class TilvoManager : Behaviour
                 break;
             case Qr:
                 waitPayment = false;
+                AwaitPayment(false);
                 panelReceive.Active = false;
                 SetActive(panelHistory, false);
                 scene = Main;
@@ -119,6 +121,7 @@ public sealed partial class TilvoManager : Behaviour
     public void StopQR()
     {
         waitPayment = false;
+        AwaitPayment(false);
         qrDecode?.Stop();
         panelSent.Active = false;
         panelPay.Active = false;

@@ -1,4 +1,10 @@
 namespace Tilvo.App.Shell;
 
-/// <summary>The client's three settings.</summary>
-public sealed record TilvoSettings(Uri BaseAddress, string ExplorerAddress, string StoreAddress);
+/// <summary>The client's three settings, and how long a signed-in window may sit without input before it locks.</summary>
+public sealed record TilvoSettings(Uri BaseAddress, string ExplorerAddress, string StoreAddress)
+{
+    public static readonly TimeSpan DefaultLockAfter = TimeSpan.FromMinutes(5);
+
+    /// <summary>Time without input after which the PIN pad locks the session; zero never locks.</summary>
+    public TimeSpan LockAfter { get; init; } = DefaultLockAfter;
+}

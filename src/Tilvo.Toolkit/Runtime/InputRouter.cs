@@ -28,7 +28,18 @@ public sealed class InputRouter
     private (float X, float Y) _pressAt, _lastPointer;
     private bool _dragging;
 
-    internal InputRouter(UiHost host) { _host = host; }
+    internal InputRouter(UiHost host)
+    {
+        _host = host;
+        LastInputAt = host.Time.GetTimestamp();
+    }
+
+    /// <summary>
+    /// The host clock's timestamp of the last key, typed character, click, wheel turn or dropped file: what
+    /// tells that someone is at the window. Pointer motion alone is not counted, as the window system sends
+    /// it whenever the pointer merely crosses the window on its way elsewhere.
+    /// </summary>
+    public long LastInputAt { get; private set; }
 
     /// <summary>The focused input, or null when focus is on a button or nowhere.</summary>
     public InputField? Focus => Focused as InputField;
@@ -77,6 +88,8 @@ public sealed class InputRouter
     private void Dispatch(InputEvent e)
     {
         _host.EnsureLayout();
+        if (e is KeyPressed or TextTyped or BackKey or PointerDown or PointerUp or Wheel or Runtime.FilesDropped)
+            LastInputAt = _host.Time.GetTimestamp();
         switch (e)
         {
             case PointerMove m: OnPointerMove(m.X, m.Y); break;
