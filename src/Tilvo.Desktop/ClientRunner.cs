@@ -95,7 +95,7 @@ public static class ClientRunner
         var app = new TilvoApp(host, settings);
         app.Start(options.Screen);
         var runner = new HeadlessRunner(host, hs);
-        var driver = output is null ? null : new AutomationDriver(host, runner, hs.LogLines, hs.Browser, output);
+        var driver = output is null ? null : new AutomationDriver(host, runner, hs.LogLines, hs.Browser, hs.Notifier, output);
 
         // Headless time stands still between commands; without the driver there is nothing to wait for but the end of input.
         string? line;
@@ -116,6 +116,8 @@ public static class ClientRunner
         var quit = new ProcessQuit();
         var clipboard = new SystemClipboard();
         var scanner = new DesktopCodeScanner(clipboard);
+        using var desktopNotifier = new DesktopNotifier(log, DesktopNotifier.SessionBusAddress(), new PaymentChime(log));
+        var notifier = new RecordingNotifier(TimeProvider.System, desktopNotifier);
         var services = new UiServices
         {
             Time = TimeProvider.System, Log = log, Localization = localization,
@@ -123,7 +125,7 @@ public static class ClientRunner
             // Driven by automation, links are recorded instead of opening a browser on the test machine.
             Browser = output is null ? new DesktopBrowser(log) : recording,
             Screen = new WindowScreen(), Quit = quit, App = new AssemblyAppInfo(),
-            CodeEncoder = new ZxingCodeEncoder(),
+            CodeEncoder = new ZxingCodeEncoder(), Notifier = notifier,
         };
         var host = new UiHost(services, options.Width, options.Height);
         window.Attach(host);
@@ -137,7 +139,7 @@ public static class ClientRunner
         var commands = new ConcurrentQueue<string?>();
         if (output is not null)
         {
-            driver = new AutomationDriver(host, runner, memory, recording, output);
+            driver = new AutomationDriver(host, runner, memory, recording, notifier, output);
             var reader = new Thread(() =>
             {
                 string? line;

@@ -1,6 +1,7 @@
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.Core;
+using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Payment;
@@ -88,9 +89,9 @@ public sealed partial class TilvoManager
 
     private async Task checkPay()
     {
-        // The amounts of the request this check asks about, whatever is shown when the answer comes.
-        string? requestedKrw = KRW, requestedZeq = ZEQ;
-        var reply = await _server.SendCheckPayment(this, checkPayUrl, Token, receiveUID);
+        // The request this check asks about and its amounts, whatever is shown when the answer comes.
+        string? requestId = receiveUID, requestedKrw = KRW, requestedZeq = ZEQ;
+        var reply = await _server.SendCheckPayment(this, checkPayUrl, Token, requestId);
         if (reply.IsFailure)
         {
             panel.Active = false;
@@ -123,6 +124,7 @@ public sealed partial class TilvoManager
         if (requestedKrw != PaymentCode.NoAmount && !paid.PaysFor(requestedKrw, requestedZeq))
         {
             ShowWrongAmount(requestedKrw, requestedZeq, paid);
+            NotifyPaid(requestId, texts.Get(WrongAmountPaid), OneLine(paid.ZEQ) + AmountUnits.WzeqSuffix + " (" + OneLine(paid.KRW) + AmountUnits.KrwSuffix + ")", paid.UserName);
             return;
         }
         pmc = new ReceiveTilvoModalContent
@@ -138,7 +140,22 @@ public sealed partial class TilvoManager
             DATE = paid.DATE,
         };
         ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = texts.Get(Alerts.Ok), Callback = StopQR }]);
+        NotifyPaid(requestId, pmc.Title, OneLine(RichText.Plain(pmc.ZEQ)) + " " + OneLine(RichText.Plain(pmc.KRW)), paid.UserName);
     }
+
+    /// <summary>
+    /// A shop that is not looking at the window hears of the payment: a notification with the amounts and the
+    /// payer, in plain text. Two chains of checks can both see one request paid; it is told once, and not at all
+    /// when the first answer came while the window was in sight.
+    /// </summary>
+    private void NotifyPaid(string? requestId, string title, string amounts, string payer)
+    {
+        if (!_heard.Add(requestId ?? "") || !Host.OutOfSight || Host.Services.Notifier is not { } notifier) return;
+        notifier.Notify(title, amounts + "\n" + Host.Localization.Get(FromCaption) + " " + OneLine(payer));
+    }
+
+    // The request ids whose payment has been reported on this screen.
+    private readonly HashSet<string> _heard = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The alert for a paid request whose amounts differ from the request's: both amounts as numbers, and who
@@ -157,7 +174,7 @@ public sealed partial class TilvoManager
 
     // A server's value stays on its own line: a line break in it would draw a line of the client's own.
     private static string OneLine(string text) =>
-        string.Concat(text.Select(c => char.IsControl(c) ? Tilvo.Toolkit.Text.RichText.Spelt(c) : c.ToString()));
+        string.Concat(text.Select(c => char.IsControl(c) ? RichText.Spelt(c) : c.ToString()));
 
     /// <summary>
     /// While a request code is up and still being checked, a customer may be paying it at the counter: the window

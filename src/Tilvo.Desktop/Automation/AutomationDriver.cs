@@ -16,14 +16,17 @@ public sealed class AutomationDriver
     private readonly IAutomationRunner _runner;
     private readonly MemoryLogSink _log;
     private readonly RecordingBrowser _browser;
+    private readonly RecordingNotifier _notifier;
     private readonly Stream _output;
 
-    public AutomationDriver(UiHost host, IAutomationRunner runner, MemoryLogSink log, RecordingBrowser browser, Stream output)
+    public AutomationDriver(UiHost host, IAutomationRunner runner, MemoryLogSink log, RecordingBrowser browser,
+        RecordingNotifier notifier, Stream output)
     {
         _host = host;
         _runner = runner;
         _log = log;
         _browser = browser;
+        _notifier = notifier;
         _output = output;
     }
 
@@ -106,6 +109,10 @@ public sealed class AutomationDriver
             case "key": return Key(Str(cmd, "key"));
             case "pause": Post(new PauseChanged(true)); return null;
             case "resume": Post(new PauseChanged(false)); return null;
+            case "focus":
+                Post(new WindowFocusChanged(Bool(cmd, "focused") ?? throw new JsonException("missing focused")));
+                return null;
+            case "notifications": WriteNotifications(w); return null;
             case "wait": _runner.Wait(TimeSpan.FromMilliseconds(Num(cmd, "ms") ?? 0)); return null;
             case "idle": return _runner.Idle(TimeSpan.FromMilliseconds(Num(cmd, "timeoutMs") ?? 10000)) ? null : "timeout";
             case "scanner":
@@ -319,6 +326,20 @@ public sealed class AutomationDriver
         w.WriteEndArray();
     }
 
+    private void WriteNotifications(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("notifications");
+        foreach (var n in _notifier.Raised)
+        {
+            w.WriteStartObject();
+            w.WriteString("title", n.Title);
+            w.WriteString("body", n.Body);
+            w.WriteString("time", n.Time);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
     private void WriteCanvases(Utf8JsonWriter w)
     {
         w.WriteStartArray("factors");
@@ -334,6 +355,9 @@ public sealed class AutomationDriver
 
     private static string? Str(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static bool? Bool(JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null;
 
     private static double? Num(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;

@@ -24,6 +24,7 @@ public sealed class RaylibWindow : IDisposable
     private UiHost? _host;
     private (float X, float Y) _mouse = (-1, -1);
     private bool _minimized;
+    private bool _focused = true;
     private long _lastActivity = Environment.TickCount64;
     // Whether keys and buttons come one by one from the window system (GlfwEvents) or from raylib's queues.
     private readonly bool _ordered;
@@ -168,6 +169,12 @@ public sealed class RaylibWindow : IDisposable
             _minimized = minimized;
             host.Post(new PauseChanged(minimized));
             if (!minimized) host.Invalidate();
+        }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            host.Post(new WindowFocusChanged(focused));
         }
 
         // Button events carry the pointer to where they happened; after them it goes to where it is now.

@@ -13,6 +13,9 @@ public sealed class HeadlessServices
     public FixedScreen Screen { get; } = new(960);
     public RecordingQuit Quit { get; } = new();
     public MemoryLogSink LogLines { get; } = new();
+    public RecordingNotifier Notifier { get; }
+
+    public HeadlessServices() { Notifier = new RecordingNotifier(Clock); }
 
     /// <summary>The scanner given to the host: the contract alone unless <see cref="Build"/> is given another.</summary>
     public CodeScanner Scanner { get; private set; } = null!;
@@ -27,6 +30,7 @@ public sealed class HeadlessServices
         {
             Time = Clock, Log = log, Localization = localization, Clipboard = Clipboard, Browser = Browser,
             Screen = Screen, Quit = Quit, App = new FixedAppInfo(version), CodeEncoder = encoder, CodeScanner = Scanner,
+            Notifier = Notifier,
         };
     }
 }

@@ -100,6 +100,7 @@ public sealed class InputRouter
             case KeyPressed k: OnKey(k); break;
             case BackKey: BackReleasedThisFrame = true; break;
             case PauseChanged p: _host.SetPaused(p.Paused); break;
+            case WindowFocusChanged f: _host.SetWindowFocused(f.Focused); break;
             case FilesDropped f: FilesDropped?.Invoke(f.Paths); break;
         }
     }

@@ -67,6 +67,10 @@ public sealed partial class UiHost
     /// <summary>Seconds since the previous frame.</summary>
     public float DeltaTime { get; private set; }
     public bool Paused { get; private set; }
+    /// <summary>Whether the window has the desktop's focus; a minimized one (<see cref="Paused"/>) may still say so.</summary>
+    public bool WindowFocused { get; private set; } = true;
+    /// <summary>Whether the user cannot be looking at the window now: minimized, or behind another window.</summary>
+    public bool OutOfSight => Paused || !WindowFocused;
     public bool QuitRequested { get; private set; }
 
     /// <summary>Requests in flight: request tasks started and not yet finished.</summary>
@@ -230,6 +234,8 @@ public sealed partial class UiHost
         Guard(widget, static w => w.EnsureContent());
         _layoutStale = stale;
     }
+
+    internal void SetWindowFocused(bool focused) => WindowFocused = focused;
 
     internal void SetPaused(bool paused)
     {

@@ -18,4 +18,6 @@ public sealed record UiServices
     public required IAppInfo App { get; init; }
     public ICodeEncoder? CodeEncoder { get; init; }
     public ICodeScanner? CodeScanner { get; init; }
+    /// <summary>Desktop notifications; none on a host that has no way to raise them.</summary>
+    public INotifier? Notifier { get; init; }
 }

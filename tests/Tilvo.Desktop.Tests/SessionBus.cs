@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Threading.Channels;
+using Tmds.DBus.Protocol;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>A session bus of the test's own: a dbus-daemon listening on a socket in a fresh folder.</summary>
+public sealed class PrivateSessionBus : IDisposable
+{
+    private readonly Process _daemon;
+    private readonly string _folder = Directory.CreateTempSubdirectory("tilvo-bus-").FullName;
+
+    public PrivateSessionBus()
+    {
+        var psi = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--session", "--nofork", "--print-address", "--address=unix:path=" + Path.Combine(_folder, "bus") })
+            psi.ArgumentList.Add(a);
+        _daemon = Process.Start(psi)!;
+        var line = _daemon.StandardOutput.ReadLineAsync();
+        if (!line.Wait(10000) || string.IsNullOrEmpty(line.Result)) throw new InvalidOperationException("dbus-daemon gave no address");
+        Address = line.Result.Trim();
+    }
+
+    public string Address { get; }
+
+    public void Dispose()
+    {
+        if (!_daemon.HasExited) _daemon.Kill();
+        _daemon.WaitForExit();
+        _daemon.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
+
+/// <summary>A Notify call as the notification service received it.</summary>
+public sealed record NotifyCall(string AppName, uint ReplacesId, string Icon, string Summary, string Body,
+    string[] Actions, Dictionary<string, VariantValue> Hints, int Timeout);
+
+/// <summary>
+/// The desktop's notification service as a test stands it in: it owns org.freedesktop.Notifications on a bus,
+/// says it reads markup in bodies, and keeps every Notify call.
+/// </summary>
+public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
+{
+    private const string Interface = "org.freedesktop.Notifications";
+    private readonly DBusConnection _connection;
+    private readonly Channel<NotifyCall> _calls = Channel.CreateUnbounded<NotifyCall>();
+    private uint _lastId;
+
+    private FakeNotificationService(DBusConnection connection) { _connection = connection; }
+
+    public static async Task<FakeNotificationService> StartAsync(string address)
+    {
+        var connection = new DBusConnection(address);
+        await connection.ConnectAsync();
+        var service = new FakeNotificationService(connection);
+        connection.AddMethodHandler(service);
+        await connection.RequestNameAsync(Interface, RequestNameOptions.None);
+        return service;
+    }
+
+    public string Path => "/org/freedesktop/Notifications";
+    public bool HandlesChildPaths => false;
+
+    /// <summary>The next Notify call, within the time given.</summary>
+    public async Task<NotifyCall> NextCall(TimeSpan within) => await _calls.Reader.ReadAsync().AsTask().WaitAsync(within);
+
+    public bool AnyMoreCalls => _calls.Reader.TryPeek(out _);
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        if (context.Request.InterfaceAsString != Interface) { context.ReplyUnknownMethodError(); return default; }
+        switch (context.Request.MemberAsString)
+        {
+            case "GetCapabilities":
+            {
+                using var writer = context.CreateReplyWriter("as");
+                writer.WriteArray(new[] { "body", "body-markup" });
+                context.Reply(writer.CreateMessage());
+                break;
+            }
+            case "Notify":
+            {
+                var r = context.Request.GetBodyReader();
+                var call = new NotifyCall(r.ReadString(), r.ReadUInt32(), r.ReadString(), r.ReadString(), r.ReadString(),
+                    r.ReadArrayOfString(), r.ReadDictionaryOfStringToVariantValue(), r.ReadInt32());
+                _calls.Writer.TryWrite(call);
+                using var writer = context.CreateReplyWriter("u");
+                writer.WriteUInt32(++_lastId);
+                context.Reply(writer.CreateMessage());
+                break;
+            }
+            default:
+                context.ReplyUnknownMethodError();
+                break;
+        }
+        return default;
+    }
+
+    public void Dispose() => _connection.Dispose();
+}
