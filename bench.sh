@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Runs every benchmark and writes the table of figures to bench/README.md: whole-process figures of the client
-# against a bare baseline window, alternately, the dashboard's frame time, the history lists and the
-# BenchmarkDotNet benchmarks, all under Xvfb. PAIRS, IDLE_SECONDS, SETTLE_SECONDS, FRAMES, FRAME_RUNS,
-# HISTORY_RUNS and BDN_JOB tune the run; SKIP=process,frames,history,dotnet leaves parts out (see bench/bench.py).
+# against a bare window published ReadyToRun and natively, alternately, the dashboard's frame time, the history
+# lists, the published sizes and the BenchmarkDotNet benchmarks, all under Xvfb. PAIRS, IDLE_SECONDS,
+# SETTLE_SECONDS, FRAMES, FRAME_RUNS, HISTORY_RUNS and BDN_JOB tune the run; SKIP=process,frames,history,size,dotnet
+# leaves parts out (see bench/bench.py).
 # ./bench.sh --load runs only the sandbox under load (bench/SandboxLoad: LOAD_CLIENTS clients, default 200, for
 # LOAD_SECONDS, default 60) and writes its own section of bench/README.md.
 set -euo pipefail
@@ -14,11 +15,18 @@ if [ "${1:-}" = "--load" ]; then
   artifacts/sandboxload/SandboxLoad --clients "${LOAD_CLIENTS:-200}" --seconds "${LOAD_SECONDS:-60}" --readme bench/README.md
   exit 0
 fi
-need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth python3:python3
-# Everything measured is built alike, ahead-of-time compiled, as ./run.sh builds the client.
+need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth python3:python3 clang:clang
+# Native compilation links against zlib.
+[ -f /usr/include/zlib.h ] || apt_install zlib1g-dev || die "please install the Debian package zlib1g-dev"
+
+# The client is measured as ./run.sh publishes it; the history lists are built the same way, so that their
+# figures are the shipped build's.
 publish_ready_to_run src/Tilvo.Desktop client
-publish_ready_to_run src/Tilvo.Sandbox sandbox
-publish_ready_to_run bench/Baseline baseline
-publish_ready_to_run bench/Tilvo.Bench bench
 publish_ready_to_run bench/History history
+publish_ready_to_run src/Tilvo.Sandbox sandbox
+# The bare window both ways: what the client is held against.
+publish_ready_to_run bench/Baseline baseline
+case $(uname -m) in x86_64) rid=linux-x64 ;; aarch64|arm64) rid=linux-arm64 ;; *) die "no native build for $(uname -m)" ;; esac
+dotnet publish bench/Baseline -c Release -r "$rid" -p:PublishAot=true -o artifacts/baseline-native -v q -nologo >&2
+publish_ready_to_run bench/Tilvo.Bench bench
 xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/bench.py

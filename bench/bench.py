@@ -1,21 +1,24 @@
 #!/usr/bin/env python3
 """Every figure of the client's performance targets, in one run, printed as a table and written to bench/README.md.
 
-1. Whole-process figures of the client against the baseline window, measured alternately (A B A B ...).
-2. The dashboard's frame time in a real window (Tilvo.Bench frames), FRAME_RUNS processes.
-3. Opening and scrolling a history of 10 and of 10,000 records (bench/History), HISTORY_RUNS processes.
+1. Whole-process figures of the client, as ./run.sh starts it (its own sandbox) and on a separate server, against
+   the bare window published ReadyToRun and natively, measured alternately (A B C D A B C D ...).
+2. The dashboard's frame time in a real window (Tilvo.Bench frames), FRAME_RUNS processes: p99 against the median.
+3. Opening and scrolling a history of 10 and of 10,000 records (bench/History), HISTORY_RUNS processes: the opening
+   against decoding the same reply alone, side by side in one process.
 4. The BenchmarkDotNet benchmarks of Tilvo.Bench: payment request to QR pixels, reading a code from a
    screenshot, the amount layouts and their allocations.
 
 Run through ./bench.sh, which publishes everything in Release and provides the display. SKIP=process,frames,
-history,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
+history,size,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
 """
 import datetime, glob, json, os, platform, shutil, statistics, subprocess, sys, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 CLIENT = os.path.join(ROOT, "artifacts/client/Tilvo.Desktop")
 SANDBOX = os.path.join(ROOT, "artifacts/sandbox/Tilvo.Sandbox")
-BASELINE = os.path.join(ROOT, "artifacts/baseline/Baseline")
+BASELINE_R2R = os.path.join(ROOT, "artifacts/baseline/Baseline")
+BASELINE_NATIVE = os.path.join(ROOT, "artifacts/baseline-native/Baseline")
 BENCH = os.path.join(ROOT, "artifacts/bench/Tilvo.Bench")
 HISTORY = os.path.join(ROOT, "artifacts/history/History")
 BDN_ARTIFACTS = os.path.join(ROOT, "artifacts/benchmarkdotnet")
@@ -80,9 +83,12 @@ class Driver:
         return answer
 
 
-def run_client():
+def run_client(own_sandbox):
+    """Start, peak memory signed in on the dashboard and (idle) CPU there. With own_sandbox the client starts its
+    sandbox in its own process, as ./run.sh starts it; otherwise it talks to the separate sandbox on PORT."""
     start = time.monotonic()
-    proc = subprocess.Popen([CLIENT, "--automation", "--base-address", f"http://127.0.0.1:{PORT}/"],
+    server = [] if own_sandbox else ["--base-address", f"http://127.0.0.1:{PORT}/"]
+    proc = subprocess.Popen([CLIENT, "--automation"] + server,
                             stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True, bufsize=1)
     try:
         first = wait_first_frame(proc, start)
@@ -96,7 +102,7 @@ def run_client():
             raise RuntimeError("sign-in did not reach the dashboard: " + screen)
         d.send(cmd="wait", ms=1000)
         d.send(cmd="idle")
-        cpu = idle_cpu(proc.pid)
+        cpu = idle_cpu(proc.pid) if own_sandbox else None
         rss = status(proc.pid, "VmHWM")
         d.send(cmd="quit")
         proc.wait(10)
@@ -106,9 +112,9 @@ def run_client():
             proc.kill()
 
 
-def run_baseline(font_file):
+def run_baseline(program, font_file):
     start = time.monotonic()
-    proc = subprocess.Popen([BASELINE, font_file], stdin=subprocess.PIPE, stdout=subprocess.DEVNULL,
+    proc = subprocess.Popen([program, font_file], stdin=subprocess.PIPE, stdout=subprocess.DEVNULL,
                             stderr=subprocess.PIPE, text=True)
     try:
         first = wait_first_frame(proc, start)
@@ -145,35 +151,55 @@ def whole_process(details):
     font_file = font()
     sandbox = subprocess.Popen([SANDBOX, "--port", str(PORT)], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     time.sleep(1.5)
+    own, external, r2r, native = [], [], [], []
     try:
-        client, baseline = [], []
         for i in range(PAIRS):
-            client.append(run_client())
-            baseline.append(run_baseline(font_file))
-            print(f"pair {i + 1}: client first frame {client[-1][0]:.0f} ms, peak RSS {client[-1][1] / 1024:.1f} MiB, "
-                  f"idle CPU {client[-1][2]:.2f} %; baseline first frame {baseline[-1][0]:.0f} ms, "
-                  f"peak RSS {baseline[-1][1] / 1024:.1f} MiB", flush=True)
+            own.append(run_client(True))
+            external.append(run_client(False))
+            r2r.append(run_baseline(BASELINE_R2R, font_file))
+            native.append(run_baseline(BASELINE_NATIVE, font_file))
+            print(f"round {i + 1}: client first frame {own[-1][0]:.0f} ms, peak RSS {own[-1][1] / 1024:.1f} MiB, "
+                  f"idle CPU {own[-1][2]:.2f} %; on a separate server {external[-1][0]:.0f} ms, "
+                  f"{external[-1][1] / 1024:.1f} MiB; bare window ReadyToRun {r2r[-1][0]:.0f} ms, "
+                  f"{r2r[-1][1] / 1024:.1f} MiB; native {native[-1][0]:.0f} ms, {native[-1][1] / 1024:.1f} MiB", flush=True)
     finally:
         sandbox.kill()
         sandbox.wait(10)
-    start_ratio = [c[0] / b[0] for c, b in zip(client, baseline)]
-    rss_ratio = [c[1] / b[1] for c, b in zip(client, baseline)]
-    details.append(f"Whole process, {PAIRS} alternated pairs (client, then baseline), idle span {IDLE_SECONDS:.0f} s "
-                   f"after {SETTLE_SECONDS:.0f} s of settling:")
+
+    def ratios(client, bare, k):
+        return [c[k] / b[k] for c, b in zip(client, bare)]
+
+    details.append(f"Whole process, {PAIRS} rounds, each a fresh process of the client as `./run.sh` starts it (its own "
+                   "sandbox), of the client on a separate sandbox server (`--base-address`), of the bare window "
+                   f"ReadyToRun and of the bare window native, in that order; idle span {IDLE_SECONDS:.0f} s after "
+                   f"{SETTLE_SECONDS:.0f} s of settling:")
     details.append("")
-    details.append("| Figure | Client | Baseline | Client ÷ baseline |")
-    details.append("|---|---|---|---|")
-    details.append(f"| start → first drawn sign-in frame | {summary([c[0] for c in client], 'ms')} | "
-                   f"{summary([b[0] for b in baseline], 'ms')} | {summary(start_ratio, '', 2)} |")
-    details.append(f"| peak RSS, signed in, dashboard open | {summary([c[1] / 1024 for c in client], 'MiB', 1)} | "
-                   f"{summary([b[1] / 1024 for b in baseline], 'MiB', 1)} | {summary(rss_ratio, '', 2)} |")
-    details.append(f"| CPU while idle on the dashboard | {summary([c[2] for c in client], '% of a core', 2)} | | |")
+    details.append("| Figure | Client, own sandbox | Client, separate server | Bare window, ReadyToRun | Bare window, native |")
+    details.append("|---|---|---|---|---|")
+    details.append(f"| start → first drawn sign-in frame | {summary([c[0] for c in own], 'ms')} | "
+                   f"{summary([c[0] for c in external], 'ms')} | {summary([b[0] for b in r2r], 'ms')} | "
+                   f"{summary([b[0] for b in native], 'ms')} |")
+    details.append(f"| peak RSS (client: signed in, dashboard open) | {summary([c[1] / 1024 for c in own], 'MiB', 1)} | "
+                   f"{summary([c[1] / 1024 for c in external], 'MiB', 1)} | {summary([b[1] / 1024 for b in r2r], 'MiB', 1)} | "
+                   f"{summary([b[1] / 1024 for b in native], 'MiB', 1)} |")
+    details.append(f"| CPU while idle on the dashboard | {summary([c[2] for c in own], '% of a core', 2)} | | | |")
+    details.append("")
+    details.append("| Ratio (of the same round) | Client, own sandbox | Client, separate server |")
+    details.append("|---|---|---|")
+    for name, k, bare in (("start ÷ bare ReadyToRun", 0, r2r), ("start ÷ bare native", 0, native),
+                          ("peak RSS ÷ bare ReadyToRun", 1, r2r), ("peak RSS ÷ bare native", 1, native)):
+        details.append(f"| {name} | {summary(ratios(own, bare, k), '', 2)} | {summary(ratios(external, bare, k), '', 2)} |")
     details.append("")
     return [
-        row("start to first drawn sign-in frame (client ÷ baseline)", start_ratio, "", 2, "≤ 1.3", 1.3),
-        row("peak memory (RSS) after sign-in, dashboard open (client ÷ baseline)", rss_ratio, "", 2, "≤ 1.5", 1.5),
-        row(f"CPU while idle on the dashboard for {IDLE_SECONDS:.0f} s", [c[2] for c in client], " %", 2,
-            "≤ 1 % of one core", 1.0),
+        row("start to first drawn sign-in frame, own sandbox (client ÷ bare window ReadyToRun)", ratios(own, r2r, 0), "", 2, "≤ 1.0", 1.0),
+        row("the same, separate server (client ÷ bare window ReadyToRun)", ratios(external, r2r, 0), "", 2, "≤ 1.0", 1.0),
+        row("the same, own sandbox (client ÷ bare window native)", ratios(own, native, 0), "", 2, "(reported)"),
+        row("peak memory (RSS) signed in, dashboard open, own sandbox (client ÷ bare window ReadyToRun)", ratios(own, r2r, 1), "", 2,
+            "≤ 1.1", 1.1),
+        row("the same, separate server (client ÷ bare window ReadyToRun)", ratios(external, r2r, 1), "", 2, "≤ 1.1", 1.1),
+        row("the same, own sandbox (client ÷ bare window native)", ratios(own, native, 1), "", 2, "(reported)"),
+        row(f"CPU while idle on the dashboard for {IDLE_SECONDS:.0f} s", [c[2] for c in own], " %", 2,
+            "≤ 0.3 % of one core", 0.3),
     ]
 
 
@@ -196,32 +222,37 @@ def frames(details):
     details.append("")
     return [
         row("frame time, dashboard main view, median", [r["median_ms"] for r in runs], " ms", 2, "(reported)"),
-        row("frame time, dashboard main view, p99", [r["p99_ms"] for r in runs], " ms", 2, "≤ 2 ms of CPU", 2.0),
+        row("frame time, dashboard main view, p99", [r["p99_ms"] for r in runs], " ms", 2, "(reported)"),
+        row("frame time, dashboard main view, p99 ÷ median", [r["p99_ms"] / r["median_ms"] for r in runs], "", 2, "≤ 1.3", 1.3),
     ]
 
 
 def history(details):
-    opens, ratios, lines = [], [], []
+    opens, decodes, against, ratios, lines = [], [], [], [], []
     for i in range(HISTORY_RUNS):
         out = subprocess.run([HISTORY, "--json"], cwd=ROOT, capture_output=True, text=True, timeout=600)
         if out.returncode != 0:
             raise RuntimeError("the history benchmark failed:\n" + out.stderr[-2000:])
         warm = {r["records"]: r for r in last_json(out.stdout) if r["warm"]}
         opens.append(warm[10000]["open_ms"])
+        decodes.append(warm[10000]["decode_ms"])
+        against.append(opens[-1] / decodes[-1])
         ratios.append(warm[10000]["scroll_p99_us"] / warm[10]["scroll_p99_us"])
-        lines.append(f"| {i + 1} | {warm[10]['open_ms']:.1f} | {warm[10000]['open_ms']:.1f} | "
+        lines.append(f"| {i + 1} | {warm[10]['open_ms']:.1f} | {warm[10000]['open_ms']:.1f} | {decodes[-1]:.1f} | {against[-1]:.2f} | "
                      f"{warm[10]['scroll_p99_us']:.0f} | {warm[10000]['scroll_p99_us']:.0f} | {ratios[-1]:.2f} |")
-        print(f"history run {i + 1}: 10,000 records open in {opens[-1]:.1f} ms, scroll p99 "
+        print(f"history run {i + 1}: 10,000 records open in {opens[-1]:.1f} ms, decoded alone in {decodes[-1]:.1f} ms, scroll p99 "
               f"{warm[10000]['scroll_p99_us']:.0f} µs vs {warm[10]['scroll_p99_us']:.0f} µs for 10", flush=True)
     details.append(f"History lists (bench/History, second run of each size in each of {HISTORY_RUNS} processes):")
     details.append("")
-    details.append("| process | 10 records: reply to drawn (ms) | 10,000: reply to drawn (ms) | 10: scroll p99 (µs) "
-                   "| 10,000: scroll p99 (µs) | p99 10,000 ÷ 10 |")
-    details.append("|---:|---:|---:|---:|---:|---:|")
+    details.append("| process | 10 records: reply to drawn (ms) | 10,000: reply to drawn (ms) | 10,000: decode only (ms) "
+                   "| drawn ÷ decode | 10: scroll p99 (µs) | 10,000: scroll p99 (µs) | p99 10,000 ÷ 10 |")
+    details.append("|---:|---:|---:|---:|---:|---:|---:|---:|")
     details.extend(lines)
     details.append("")
     return [
-        row("history of 10,000 records: reply arrived → list drawn", opens, " ms", 1, "≤ 50 ms", 50),
+        row("history of 10,000 records: reply arrived → list drawn", opens, " ms", 1, "(reported)"),
+        row("the same reply only decoded into records, same process", decodes, " ms", 1, "(reported)"),
+        row("history of 10,000 records: reply → drawn ÷ decode only", against, "", 2, "≤ 1.5", 1.5),
         row("frame time while scrolling that list, p99 (÷ a list of 10)", ratios, "", 2, "≤ 1.2", 1.2),
     ]
 
@@ -282,6 +313,37 @@ def dotnet_benchmarks(details):
     return rows
 
 
+def tree_bytes(path):
+    total = 0
+    for folder, _, files in os.walk(path):
+        for name in files:
+            full = os.path.join(folder, name)
+            if not os.path.islink(full):
+                total += os.path.getsize(full)
+    return total
+
+
+def sizes(details):
+    """What ./run.sh publishes, and the bare windows beside it: every file of the folder, and the largest one."""
+    found = []
+    for name, folder in (("the client (what ./run.sh publishes)", os.path.dirname(CLIENT)),
+                         ("bare window, ReadyToRun", os.path.dirname(BASELINE_R2R)),
+                         ("bare window, native", os.path.dirname(BASELINE_NATIVE))):
+        files = sorted(((os.path.getsize(os.path.join(folder, f)), f) for f in os.listdir(folder)
+                        if os.path.isfile(os.path.join(folder, f))), reverse=True)
+        found.append((name, folder, tree_bytes(folder), files[0] if files else (0, "")))
+    details.append("Published folders (every file; a native image's separate `.dbg` symbols included where the publish leaves them):")
+    details.append("")
+    details.append("| Folder | Size | Largest file |")
+    details.append("|---|---:|---|")
+    for name, folder, total, (big, big_name) in found:
+        details.append(f"| {name}: `{os.path.relpath(folder, ROOT)}` | {total / 2**20:.1f} MiB | `{big_name}` {big / 2**20:.1f} MiB |")
+    details.append("")
+    client = found[0][2] / 2**20
+    return [{"figure": "size of what `./run.sh` publishes (`artifacts/client`)", "measured": f"{client:.1f} MiB",
+             "range": "", "target": "(reported)", "met": None}]
+
+
 def cpu_model():
     try:
         with open("/proc/cpuinfo") as f:
@@ -301,13 +363,14 @@ def table(rows):
     return lines
 
 
-def write_readme(rows, details):
-    when = datetime.datetime.now().strftime("%Y-%m-%d %H:%M")
+def write_readme(rows, details, load):
+    when = datetime.datetime.now(datetime.timezone.utc).strftime("%Y-%m-%d %H:%M UTC")
     section = [BEGIN,
                "## Latest figures (written by `./bench.sh`; edit outside these markers)",
                "",
                f"{when}, {cpu_model()}, {os.cpu_count()} cores, {platform.system()} {platform.machine()}, Xvfb; "
-               f"{PAIRS} pairs, {FRAME_RUNS} frame and {HISTORY_RUNS} history processes, BenchmarkDotNet `--job {BDN_JOB}`.",
+               f"{PAIRS} rounds, {FRAME_RUNS} frame and {HISTORY_RUNS} history processes, BenchmarkDotNet `--job {BDN_JOB}`; "
+               f"load average (1 min) {load[0]:.2f} before, {load[1]:.2f} after.",
                ""] + table(rows) + [""] + details + [END]
     with open(README) as f:
         text = f.read()
@@ -322,7 +385,9 @@ def write_readme(rows, details):
 
 def main():
     rows, details = [], []
-    parts = [("process", whole_process), ("frames", frames), ("history", history), ("dotnet", dotnet_benchmarks)]
+    load_before = os.getloadavg()[0]
+    print(f"load average (1 min) {load_before:.2f}", flush=True)
+    parts = [("process", whole_process), ("frames", frames), ("history", history), ("size", sizes), ("dotnet", dotnet_benchmarks)]
     for name, part in parts:
         if name in SKIP:
             print(f"skipping {name}", flush=True)
@@ -332,10 +397,11 @@ def main():
     print("\n".join(table(rows)))
     print()
     print("\n".join(details))
+    print(f"load average (1 min) {load_before:.2f} before, {os.getloadavg()[0]:.2f} after")
     if SKIP:
         print(f"Parts skipped ({', '.join(sorted(SKIP))}): bench/README.md left as it was.")
     else:
-        write_readme(rows, details)
+        write_readme(rows, details, (load_before, os.getloadavg()[0]))
         print("Written to bench/README.md.")
 
 

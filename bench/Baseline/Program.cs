@@ -1,26 +1,26 @@
-// The least program that does what the client does before its first frame: a window of the same size,
-// the same Hangul font with the same glyph set loaded, and one label drawn. The benchmark compares the
-// client's start and memory with this.
+// The least program that does what the client must do before its first frame: a window of the same size,
+// the same Hangul font with the client's glyph set loaded, and one label drawn. The glyph set is a list the
+// build made from the string tables, so nothing is read or parsed at start but the font. The benchmark
+// compares the client's start and memory with this, published natively and ReadyToRun.
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Raylib_cs;
 
 var started = Stopwatch.StartNew();
 string font = args.Length > 0 ? args[0] : throw new ArgumentException("usage: Baseline FONTFILE");
 
-var codepoints = new HashSet<int>();
-for (int c = 32; c < 127; c++) codepoints.Add(c);
-foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Strings"), "*.json"))
-    foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!)
-        foreach (var r in (k + v).EnumerateRunes()) codepoints.Add(r.Value);
-
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(540, 960, "Baseline");
 var data = File.ReadAllBytes(font);
-var points = codepoints.ToArray();
-var loaded = Raylib.LoadFontFromMemory(Path.GetExtension(font), data, 36, points, points.Length);
+Font loaded;
+unsafe
+{
+    fixed (int* points = Glyphs.Codepoints)
+    fixed (byte* bytes = data)
+    fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(Path.GetExtension(font) + "\0"))
+        loaded = Raylib.LoadFontFromMemory((sbyte*)type, bytes, data.Length, 36, points, Glyphs.Codepoints.Length);
+}
 
 Raylib.BeginDrawing();
 Raylib.ClearBackground(new Color(14, 19, 32, 255));

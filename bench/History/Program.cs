@@ -1,6 +1,8 @@
 // How a coin history of 10 and of 10,000 records opens and scrolls, headless and in process: from the reply's
 // bytes (read as text and checked for secrets, as every reply is) to the rows laid out and walked as the
-// renderer walks them, then the frame cost of scrolling (scroll, layout, hover hit test, draw walk).
+// renderer walks them, then the frame cost of scrolling (scroll, layout, hover hit test, draw walk). Beside each
+// opening, the same reply is only decoded into records, right before and right after it, so the opening can be
+// read against what its decoding alone costs in this process at that moment.
 // Run in Release: dotnet run -c Release --project bench/History (./bench.sh runs it published as the client
 // is, with --json: one JSON object per measured run).
 using System.Diagnostics;
@@ -16,23 +18,21 @@ var texts = Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Stri
 bool json = args.Contains("--json");
 if (!json)
 {
-    Console.WriteLine("| records | reply to drawn (ms) | scroll frame, median (µs) | scroll frame, p99 (µs) | widgets drawn per frame |");
-    Console.WriteLine("|---:|---:|---:|---:|---:|");
+    Console.WriteLine("| records | reply to drawn (ms) | decode only (ms) | scroll frame, median (µs) | scroll frame, p99 (µs) | widgets drawn per frame |");
+    Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
 }
 // The first run of each size warms the code up; the second is the one to read.
 int round = 0;
 foreach (int n in new[] { 10, 10_000, 10, 10_000 })
 {
-    var (open, median, p99, drawn) = Run(n);
+    var (open, decode, median, p99, drawn) = Run(n);
     if (json)
-        Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(new
-        {
-            records = n, warm = round++ >= 2, open_ms = open, scroll_median_us = median, scroll_p99_us = p99, drawn,
-        }));
-    else Console.WriteLine($"| {n:N0} | {open:F1} | {median:F0} | {p99:F0} | {drawn} |");
+        Console.WriteLine($"{{\"records\":{n},\"warm\":{(round++ >= 2 ? "true" : "false")},\"open_ms\":{open:F3},\"decode_ms\":{decode:F3},"
+            + $"\"scroll_median_us\":{median:F1},\"scroll_p99_us\":{p99:F1},\"drawn\":{drawn}}}");
+    else Console.WriteLine($"| {n:N0} | {open:F1} | {decode:F1} | {median:F0} | {p99:F0} | {drawn} |");
 }
 
-(double, double, double, int) Run(int n)
+(double, double, double, double, int) Run(int n)
 {
     var services = new HeadlessServices();
     // Logged as the client logs: to standard error, besides the driver's memory.
@@ -50,6 +50,17 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
     var server = new ServerClient("http://127.0.0.1:1/", host.Log);
     byte[] body = Encoding.UTF8.GetBytes(Reply(n));
 
+    // The reply decoded into records and nothing else, the same way the opening decodes it.
+    double Decode()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var records = HistoryReader.Coins(server.Accept("getHistoryZeq", body)).Shown;
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (records.Count != n) throw new InvalidOperationException($"decoded {records.Count} of {n} records");
+        return ms;
+    }
+    double before = Decode();
+
     // From the reply's bytes in hand, as the HTTP client hands them over.
     var clock = Stopwatch.StartNew();
     host.Run(() =>
@@ -60,6 +71,7 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
     host.Frame();
     int drawn = Walk(host.SceneRoot);
     double open = clock.Elapsed.TotalMilliseconds;
+    double decode = (before + Decode()) / 2;
 
     var frames = new List<double>();
     for (int i = 0; i < 600; i++)
@@ -74,7 +86,7 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
         frames.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
     }
     frames.Sort();
-    return (open, frames[frames.Count / 2], frames[frames.Count * 99 / 100], drawn);
+    return (open, decode, frames[frames.Count / 2], frames[frames.Count * 99 / 100], drawn);
 }
 
 // What the renderer visits: active, not culled, within the children the layout reached.
