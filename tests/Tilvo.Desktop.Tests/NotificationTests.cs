@@ -86,31 +86,45 @@ public class NotificationTests
     }
 
     // In a window the notification goes to the desktop's service over the session bus, its body escaped for a
-    // service that reads markup, so the payer's name shows as written and cannot style or link anything.
+    // service that reads markup, so the payer's name shows as written and cannot style or link anything. A bus
+    // on which the service has not started yet is said once, and the next payment finds the service.
     [Fact]
     public async Task A_window_behind_others_sends_the_payment_to_the_notification_service_with_the_payer_escaped()
     {
         await using var sandbox = await SandboxServer.StartAsync();
         AddPayer(sandbox, MarkupPayer);
         using var bus = new PrivateSessionBus();
-        using var service = await FakeNotificationService.StartAsync(bus.Address);
         using var shop = ClientProcess.StartWithEnvironment(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address },
             "--automation", "--base-address", sandbox.BaseAddress.AbsoluteUri);
         SignInToPay(shop);
-        var code = ShowRequest(shop);
         shop.Ok(new { cmd = "focus", focused = false });
 
-        await DirectPayer.Pay(sandbox.BaseAddress, code[1], code[2], code[3], code[4], MarkupPayer, "payer1234");
-        shop.Ok(new { cmd = "wait", ms = 5500 });
-        shop.Idle();
+        async Task<string[]> PaidRequest()
+        {
+            var code = ShowRequest(shop);
+            await DirectPayer.Pay(sandbox.BaseAddress, code[1], code[2], code[3], code[4], MarkupPayer, "payer1234");
+            shop.Ok(new { cmd = "wait", ms = 5500 });
+            shop.Idle();
+            shop.Click("m_Buttons[0]");
+            return code;
+        }
 
+        await PaidRequest();
+        const string NoService = "Desktop notifications are off: no notification service runs on the session bus.";
+        // The service's absence comes back from the bus on the notifier's own thread: wait for its line.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!shop.Log().Contains(NoService) && DateTime.UtcNow < until) shop.Ok(new { cmd = "wait", ms = 100 });
+        Assert.Contains(NoService, shop.Log());
+
+        using var service = await FakeNotificationService.StartAsync(bus.Address);
+        var code = await PaidRequest();
         var call = await service.NextCall(TimeSpan.FromSeconds(20));
         Assert.Equal(("Tilvo", 0u, "결제 받음", -1), (call.AppName, call.ReplacesId, call.Summary, call.Timeout));
         Assert.Equal(Amounts(code[3]) + "\n보낸 사람: &lt;b&gt;mallory&lt;/b&gt;&amp;&lt;a href=&quot;x&quot;&gt;", call.Body);
         Assert.Empty(call.Actions);
         Assert.Equal("tilvo", call.Hints["desktop-entry"].GetString());
-        Assert.Single(Notifications(shop));
-        Assert.DoesNotContain(shop.Log(), l => l.StartsWith("Desktop notifications are off"));
+        Assert.Equal(2, Notifications(shop).Count);
+        Assert.Single(shop.Log(), l => l.StartsWith("Desktop notifications are off"));
         shop.Ok(new { cmd = "quit" });
         Assert.Equal(0, shop.WaitForExit());
     }

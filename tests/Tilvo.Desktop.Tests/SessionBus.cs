@@ -4,7 +4,10 @@ using Tmds.DBus.Protocol;
 
 namespace Tilvo.Desktop.Tests;
 
-/// <summary>A session bus of the test's own: a dbus-daemon listening on a socket in a fresh folder.</summary>
+/// <summary>
+/// A session bus of the test's own: a dbus-daemon listening on a socket in a fresh folder. It starts no
+/// services on demand, so a notification daemon installed on the machine never stands in for the test's.
+/// </summary>
 public sealed class PrivateSessionBus : IDisposable
 {
     private readonly Process _daemon;
@@ -12,9 +15,23 @@ public sealed class PrivateSessionBus : IDisposable
 
     public PrivateSessionBus()
     {
+        string config = Path.Combine(_folder, "session.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+              "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={Path.Combine(_folder, "bus")}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var psi = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--session", "--nofork", "--print-address", "--address=unix:path=" + Path.Combine(_folder, "bus") })
-            psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--config-file=" + config, "--nofork", "--print-address" }) psi.ArgumentList.Add(a);
         _daemon = Process.Start(psi)!;
         var line = _daemon.StandardOutput.ReadLineAsync();
         if (!line.Wait(10000) || string.IsNullOrEmpty(line.Result)) throw new InvalidOperationException("dbus-daemon gave no address");
