@@ -5,7 +5,7 @@ cd "$(dirname "$0")"
 . scripts/setup.sh
 
 need_dotnet
-need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth zbarimg:zbar-tools xdotool:xdotool xprop:x11-utils desktop-file-validate:desktop-file-utils dbus-daemon:dbus-daemon
+need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth zbarimg:zbar-tools xdotool:xdotool xclip:xclip xprop:x11-utils desktop-file-validate:desktop-file-utils dbus-daemon:dbus-daemon
 
 dotnet build Tilvo.slnx -v q -nologo
 # The window tests start their own Xvfb through xvfb-run; the rest need no display.

@@ -121,7 +121,7 @@ public sealed class AutomationDriver
                 return null;
             case "scan": return Scan(w, Str(cmd, "text") ?? throw new JsonException("missing text"));
             case "scanImage": return ScanImage(Str(cmd, "path") ?? throw new JsonException("missing path"));
-            case "clipboard": w.WriteString("text", _host.Services.Clipboard.GetText()); return null;
+            case "clipboard": return Clipboard(cmd, w);
             case "opened":
                 w.WriteStartArray("addresses");
                 foreach (var a in _browser.Opened) w.WriteStringValue(a);
@@ -175,6 +175,23 @@ public sealed class AutomationDriver
         if (_host.Services.CodeScanner is not Platform.DesktopCodeScanner { Running: true } scanner)
             return _host.Services.CodeScanner is { Running: true } ? "this scanner takes no images" : "scanner not running";
         _host.Run(() => _ = scanner.OfferFile(path));
+        return null;
+    }
+
+    // Reads the clipboard's text; headless, "text" and "picture" (an image file) first put on it what a person would copy.
+    private string? Clipboard(JsonElement cmd, Utf8JsonWriter w)
+    {
+        string? text = Str(cmd, "text"), picture = Str(cmd, "picture");
+        if (text is not null || picture is not null)
+        {
+            if (_host.Services.Clipboard is not MemoryClipboard memory) return "the clipboard is set headless only; in a window, copy with any tool";
+            byte[]? bytes;
+            try { bytes = picture is null ? null : File.ReadAllBytes(picture); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "cannot read " + picture + ": " + e.Message; }
+            memory.Text = text ?? "";
+            memory.Picture = bytes;
+        }
+        w.WriteString("text", _host.Services.Clipboard.GetText());
         return null;
     }
 

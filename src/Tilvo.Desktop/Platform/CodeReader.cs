@@ -37,9 +37,19 @@ public static partial class CodeReader
     /// <see cref="PictureTooLargeException"/> for a picture too large to read and <see cref="IOException"/> for
     /// anything else that cannot be read: no such file, a folder, a pipe or device, a file that is no picture.
     /// </summary>
-    public static string? DecodeFile(string path, CancellationToken cancel = default)
+    public static string? DecodeFile(string path, CancellationToken cancel = default) =>
+        DecodeImage(ReadRegularFile(path), path, cancel);
+
+    /// <summary>
+    /// The text of the first code in the bytes of an image file (a picture from the clipboard), or null; it throws
+    /// as <see cref="DecodeFile"/> does for a picture too large or no picture at all.
+    /// </summary>
+    public static string? DecodePicture(byte[] data, CancellationToken cancel = default) =>
+        DecodeImage(data, "the picture", cancel);
+
+    private static string? DecodeImage(byte[] data, string path, CancellationToken cancel)
     {
-        byte[] data = ReadRegularFile(path);
+        if (data.Length > MaxFileBytes) throw new PictureTooLargeException($"a picture of {data.Length} bytes is too large to read");
         cancel.ThrowIfCancellationRequested();
         var (type, width, height) = Measure(data) ?? throw new IOException("not a picture: " + path);
         if (width <= 0 || height <= 0) throw new IOException("not a picture: " + path);

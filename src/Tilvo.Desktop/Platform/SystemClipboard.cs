@@ -3,9 +3,13 @@ using Tilvo.Toolkit.Services;
 
 namespace Tilvo.Desktop.Platform;
 
-/// <summary>The desktop's clipboard, through the window system.</summary>
-public sealed class SystemClipboard : IClipboard
+/// <summary>
+/// The desktop's clipboard, through the window system. Text is put there and read by the window; the clipboard
+/// is read whole, a copied picture with its text, from the X clipboard (XWayland's too) where there is one.
+/// </summary>
+public sealed class SystemClipboard : IPictureClipboard
 {
     public string GetText() => Raylib.GetClipboardText_() ?? "";
     public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+    public ClipboardContent? Read(CancellationToken cancel) => X11Selection.Read(cancel);
 }

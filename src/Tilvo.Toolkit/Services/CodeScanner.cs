@@ -10,6 +10,8 @@ public class CodeScanner : ICodeScanner
 
     public CodeScanner(IClipboard clipboard) { _clipboard = clipboard; }
 
+    protected IClipboard Clipboard => _clipboard;
+
     public event Action<string>? Decoded;
     public event Action<ScanProblem>? Failed;
     public event Action? Reading;
@@ -58,7 +60,7 @@ public class CodeScanner : ICodeScanner
         return true;
     }
 
-    public void ScanClipboard()
+    public virtual void ScanClipboard()
     {
         if (!Running) return;
         var text = _clipboard.GetText().Trim();

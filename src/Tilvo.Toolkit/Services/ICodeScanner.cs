@@ -15,7 +15,7 @@ public interface ICodeScanner
     void Start();
     void Stop();
     void Reset();
-    /// <summary>Scans the clipboard's text, as if it were a code held to the camera.</summary>
+    /// <summary>Scans the clipboard, its picture (a copied screenshot) or its text, as if it were a code held to the camera.</summary>
     void ScanClipboard();
     /// <summary>Scans what the screen shows (a code in another window).</summary>
     void ScanScreen();
