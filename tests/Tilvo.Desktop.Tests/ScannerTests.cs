@@ -129,6 +129,26 @@ public class ScannerTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    /// <summary>A clipboard with no X display behind it (Wayland without XWayland): its text comes only through the window.</summary>
+    private sealed class TextOnlyClipboard(string text) : IPictureClipboard
+    {
+        public string GetText() => text;
+        public void SetText(string value) { }
+        public ClipboardContent? Read(CancellationToken cancel) => null;
+    }
+
+    [Fact]
+    public async Task Where_the_clipboard_holds_no_pictures_its_text_is_pasted_as_before()
+    {
+        var scanner = new DesktopCodeScanner(new TextOnlyClipboard("  " + Address + "\n"));
+        var heard = new List<string>();
+        scanner.Decoded += heard.Add;
+        scanner.Failed += p => heard.Add(p.ToString());
+        scanner.Start();
+        await scanner.OfferClipboard();
+        Assert.Equal([Address], heard);
+    }
+
     [Fact]
     public async Task A_picture_read_for_a_scan_that_has_stopped_is_never_reported()
     {

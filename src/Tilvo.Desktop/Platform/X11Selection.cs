@@ -127,7 +127,7 @@ public static unsafe partial class X11Selection
             XDeleteProperty(_display, _window, _property);
             XConvertSelection(_display, _clipboard, target, _property, _window, 0);
             XFlush(_display);
-            if (AwaitSelection() == 0) return null;
+            if (AwaitSelection(target) == 0) return null;
             var first = Take(limit);
             if (first is null) return null;
             (type, format) = (first.Value.Type, first.Value.Format);
@@ -173,14 +173,17 @@ public static unsafe partial class X11Selection
             finally { if (data != 0) XFree(data); }
         }
 
-        /// <summary>Waits for the owner's answer to a conversion: the property it wrote, or 0 for a refusal.</summary>
-        private nuint AwaitSelection()
+        /// <summary>
+        /// Waits for the owner's answer to a conversion: the property it wrote, or 0 for a refusal. A late answer
+        /// to an earlier form that timed out is passed over.
+        /// </summary>
+        private nuint AwaitSelection(nuint target)
         {
             nint* buffer = stackalloc nint[EventLongs];
             while (true)
             {
                 var e = (XSelectionEvent*)NextEvent(buffer);
-                if (e->type == SelectionNotify && e->requestor == _window && e->selection == _clipboard) return e->property;
+                if (e->type == SelectionNotify && e->requestor == _window && e->selection == _clipboard && e->target == target) return e->property;
             }
         }
 
