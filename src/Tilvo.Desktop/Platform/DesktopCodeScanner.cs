@@ -15,7 +15,7 @@ public sealed class DesktopCodeScanner(IClipboard clipboard) : CodeScanner(clipb
     // unpacked side by side, each with hundreds of megabytes.
     private readonly SemaphoreSlim _oneAtATime = new(1, 1);
 
-    /// <summary>Whether a picture is being read now.</summary>
+    /// <summary>Whether a picture or the clipboard is being read now.</summary>
     public bool IsReading => Volatile.Read(ref _reading) > 0;
 
     /// <summary>Scans an image file, as when it is dropped on the window; the task ends once the outcome is reported.</summary>
