@@ -30,16 +30,19 @@ public static class ClientRunner
             log.AddSink(fileLines = new TextLogSink(logFile));
         }
 
-        // The sandbox, the string tables and (in a window) the fonts are made ready beside the window's
-        // opening, which is the slowest step of the start.
-        var sandboxStart = options.BaseAddress is null ? SandboxServer.StartAsync(options.SandboxPort, log: Console.Error) : null;
+        // The sandbox, the string tables and (in a window) the fonts are made ready beside the window's opening.
+        // The sandbox takes its port here and is built on the thread pool: building it takes longer than opening the
+        // window, and the sign-in screen needs only its address. A request sent before it is up waits to be accepted.
+        var (sandboxAddress, sandboxStart) = options.BaseAddress is null ? SandboxServer.Begin(options.SandboxPort, log: Console.Error) : default;
         var strings = Task.Run(() => Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")));
         SandboxServer? sandbox = null;
         try
         {
             if (options.Headless)
             {
-                var settings = Settings(options, sandboxStart, log, out sandbox);
+                // Headless, the server is up before the first command is read, as the driver's tests expect.
+                sandbox = sandboxStart?.GetAwaiter().GetResult();
+                var settings = Settings(options, sandboxAddress, log);
                 return RunHeadless(options, settings, strings.Result, log, automationOut);
             }
             var fonts = Task.Run(() => (options.Font ?? FontAtlas.FindHangulFont()) is { } file && File.Exists(file)
@@ -52,11 +55,16 @@ public static class ClientRunner
             }
             window.UseFonts(found);
             log.Info(found.BoldPath is { } bold ? "Bold face " + bold : "No bold face of the font's family: bold text is drawn in the regular face");
-            var windowSettings = Settings(options, sandboxStart, log, out sandbox);
+            sandboxStart?.ContinueWith(t => log.Error("The sandbox server did not start: " + t.Exception!.GetBaseException().Message),
+                TaskContinuationOptions.OnlyOnFaulted);
+            var windowSettings = Settings(options, sandboxAddress, log);
             return RunWindow(window, options, windowSettings, strings.Result, log, automationOut, started);
         }
         finally
         {
+            // One still starting is waited for, so that it stops with the client.
+            try { sandboxStart?.Wait(); }
+            catch (AggregateException) { }
             sandbox ??= sandboxStart is { IsCompletedSuccessfully: true } ? sandboxStart.Result : null;
             sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             // Its last lines are written before the file closes.
@@ -66,15 +74,13 @@ public static class ClientRunner
         }
     }
 
-    private static TilvoSettings Settings(ClientOptions options, Task<SandboxServer>? sandboxStart, Log log, out SandboxServer? sandbox)
+    private static TilvoSettings Settings(ClientOptions options, Uri? sandboxAddress, Log log)
     {
-        sandbox = null;
         Uri baseAddress;
         if (options.BaseAddress is { } given) baseAddress = given;
         else
         {
-            sandbox = sandboxStart!.GetAwaiter().GetResult();
-            baseAddress = sandbox.BaseAddress;
+            baseAddress = sandboxAddress!;
             log.Info("Sandbox server on " + baseAddress);
         }
         return new TilvoSettings(baseAddress,

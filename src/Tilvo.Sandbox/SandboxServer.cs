@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using System.Net;
+using System.Net.Sockets;
 using Tilvo.Sandbox.Apis;
 
 namespace Tilvo.Sandbox;
@@ -33,10 +35,12 @@ public sealed class SandboxServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly ConnectionGuard _guard;
+    private readonly Socket? _socket;
 
-    private SandboxServer(WebApplication app, Ledger ledger, ConnectionGuard guard)
+    private SandboxServer(WebApplication app, Ledger ledger, ConnectionGuard guard, Socket? socket)
     {
         _app = app;
+        _socket = socket;
         Ledger = ledger;
         _guard = guard;
     }
@@ -50,7 +54,49 @@ public sealed class SandboxServer : IAsyncDisposable
     public Uri BaseAddress { get; private set; } = null!;
 
     /// <summary>Starts the server on 127.0.0.1; port 0 takes a free one.</summary>
-    public static async Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null)
+    public static Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null) =>
+        StartAsync((k, configure) => k.Listen(IPAddress.Loopback, port, configure), null, null, ledger, log);
+
+    /// <summary>
+    /// Takes the server's port on 127.0.0.1 at once (port 0 a free one) and builds and starts the server in the
+    /// background. Its address is known before the server is built, so a client can be set up meanwhile; a
+    /// connection made before the server is up waits in the socket's queue until it is accepted.
+    /// </summary>
+    /// <exception cref="SocketException">The port cannot be taken (in use, not allowed).</exception>
+    public static (Uri BaseAddress, Task<SandboxServer> Started) Begin(int port = 0, TextWriter? log = null)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            var started = Task.Run(() => StartAsync(port, log: log));
+            return (started.GetAwaiter().GetResult().BaseAddress, started);
+        }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(512);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/");
+        // The server listens on this socket without owning it: it is closed here, once the server stops.
+        var start = Task.Run(async () =>
+        {
+            try { return await StartAsync((k, configure) => k.ListenHandle((ulong)socket.Handle, configure), socket, address, null, log); }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        });
+        return (address, start);
+    }
+
+    private static async Task<SandboxServer> StartAsync(Action<KestrelServerOptions, Action<ListenOptions>> listenOn, Socket? socket,
+        Uri? address, Ledger? ledger, TextWriter? log)
     {
         var builder = WebApplication.CreateSlimBuilder();
         var guard = new ConnectionGuard(ConnectionLimitFor(OpenFileLimit()));
@@ -71,7 +117,7 @@ public sealed class SandboxServer : IAsyncDisposable
             limits.MaxRequestBufferSize = 64 * 1024;
             limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
             limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
-            k.Listen(System.Net.IPAddress.Loopback, port, listen =>
+            listenOn(k, listen =>
             {
                 // The client speaks HTTP/1.1 only; without TLS a second protocol would only be more to attack.
                 listen.Protocols = HttpProtocols.Http1;
@@ -118,10 +164,10 @@ public sealed class SandboxServer : IAsyncDisposable
         app.MapWallet();
         app.MapPayments();
         app.MapHistory();
-        var server = new SandboxServer(app, ledger, guard);
+        var server = new SandboxServer(app, ledger, guard, socket);
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        server.BaseAddress = address ?? new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.First().TrimEnd('/') + "/");
         return server;
     }
 
@@ -155,6 +201,7 @@ public sealed class SandboxServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _socket?.Dispose();
     }
 
     private sealed class NoLifetime : IHostLifetime
