@@ -98,7 +98,8 @@ public sealed class SandboxServer : IAsyncDisposable
     private static async Task<SandboxServer> StartAsync(Action<KestrelServerOptions, Action<ListenOptions>> listenOn, Socket? socket,
         Uri? address, Ledger? ledger, TextWriter? log)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        // It reads no settings files, so it watches none: a watcher would wake the process at every change on disk.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         var guard = new ConnectionGuard(ConnectionLimitFor(OpenFileLimit()));
         builder.WebHost.UseKestrel(k =>
         {
