@@ -149,9 +149,9 @@ public static class ClientRunner
             var reader = new Thread(() =>
             {
                 string? line;
-                while ((line = Console.In.ReadLine()) is not null) { commands.Enqueue(line); host.Context.Wake.Release(); }
+                while ((line = Console.In.ReadLine()) is not null) { commands.Enqueue(line); host.Context.WakeUp(); }
                 commands.Enqueue(null);
-                host.Context.Wake.Release();
+                host.Context.WakeUp();
             }) { IsBackground = true, Name = "automation input" };
             reader.Start();
         }

@@ -42,7 +42,8 @@ internal static unsafe class GlfwEvents
         Dictionary<string, ulong> symbols;
         try
         {
-            symbols = ElfSymbols.Functions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback");
+            symbols = ElfSymbols.Functions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback",
+                "glfwWaitEventsTimeout", "glfwPostEmptyEvent");
         }
         // A file that is not what it should be (cut short, another format) reads as "not there".
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
@@ -50,7 +51,8 @@ internal static unsafe class GlfwEvents
         {
             return false;
         }
-        if (symbols.Count != 5) return false;
+        if (!symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey("glfwSetKeyCallback")
+            || !symbols.ContainsKey("glfwSetCharCallback") || !symbols.ContainsKey("glfwSetMouseButtonCallback")) return false;
         if (!NativeLibrary.TryLoad(path, out var library) || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow)) return false;
         nint At(string name) => (nint)((ulong)initWindow - symbols["InitWindow"] + symbols[name]);
 
@@ -59,8 +61,28 @@ internal static unsafe class GlfwEvents
         s_rayKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At("glfwSetKeyCallback"))(window, &OnKey);
         s_rayChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At("glfwSetCharCallback"))(window, &OnChar);
         s_rayButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At("glfwSetMouseButtonCallback"))(window, &OnButton);
+        if (symbols.ContainsKey("glfwWaitEventsTimeout") && symbols.ContainsKey("glfwPostEmptyEvent"))
+        {
+            s_waitEvents = (delegate* unmanaged[Cdecl]<double, void>)At("glfwWaitEventsTimeout");
+            s_postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)At("glfwPostEmptyEvent");
+        }
         return true;
     }
+
+    private static delegate* unmanaged[Cdecl]<double, void> s_waitEvents;
+    private static delegate* unmanaged[Cdecl]<void> s_postEmptyEvent;
+
+    /// <summary>Whether <see cref="WaitEvents"/> and <see cref="Wake"/> can be used (found with the callbacks).</summary>
+    public static bool CanWait => s_waitEvents != null && s_postEmptyEvent != null;
+
+    /// <summary>
+    /// Sleeps until the window system has an event (handled as a poll handles it: into raylib's state and the
+    /// callbacks), <see cref="Wake"/> is called, or the time is up. Call on the window's thread.
+    /// </summary>
+    public static void WaitEvents(TimeSpan timeout) => s_waitEvents(timeout.TotalSeconds);
+
+    /// <summary>Ends a <see cref="WaitEvents"/> now or the next one at once; callable from any thread.</summary>
+    public static void Wake() => s_postEmptyEvent();
 
     /// <summary>Moves the events since the last call into <paramref name="into"/>.</summary>
     public static void Drain(List<Event> into)

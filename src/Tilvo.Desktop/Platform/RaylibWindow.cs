@@ -6,7 +6,7 @@ namespace Tilvo.Desktop.Platform;
 
 /// <summary>
 /// The phone-shaped native window. It owns the loop: read input, run the host's frame, and draw only when
-/// something changed or animates; otherwise it sleeps until work arrives, so an idle window costs nothing.
+/// something changed or animates; otherwise it sleeps until input or work arrives, so an idle window costs nothing.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -71,6 +71,11 @@ public sealed class RaylibWindow : IDisposable
     public void Attach(UiHost host)
     {
         _host = host;
+        if (_ordered && GlfwEvents.CanWait)
+        {
+            _waitsForEvents = true;
+            host.Context.Woken = WakeWindow;
+        }
         host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Fonts.Include(host.Localization.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
         // Attached before the host shows anything, so every text it shows passes here.
@@ -111,9 +116,32 @@ public sealed class RaylibWindow : IDisposable
 
     private void Sleep()
     {
-        var wait = Environment.TickCount64 - _lastActivity > StillAfter.TotalMilliseconds ? IdlePollInterval : PollInterval;
+        var wait = _waitsForEvents ? EventWaitLimit
+            : Environment.TickCount64 - _lastActivity > StillAfter.TotalMilliseconds ? IdlePollInterval : PollInterval;
         if (Host.Scheduler.NextDue() is { } due && due < wait) wait = due;
-        if (wait > TimeSpan.Zero) Host.Context.Wake.Wait(wait);
+        if (wait <= TimeSpan.Zero) return;
+        if (!_waitsForEvents)
+        {
+            Host.Context.Wake.Wait(wait);
+            return;
+        }
+        // Input, a resize or posted work ends the wait; work posted since the frame has woken it already.
+        if (Host.Context.Count == 0) GlfwEvents.WaitEvents(wait);
+        while (Host.Context.Wake.Wait(0)) { }
+    }
+
+    // Waiting on the window system's events, the loop needs no polling: it wakes for input and posted work, and
+    // otherwise when the next delayed call is due. The limit only bounds a sleep nothing would end.
+    private static readonly TimeSpan EventWaitLimit = TimeSpan.FromMilliseconds(500);
+    private bool _waitsForEvents;
+    private readonly Lock _wakeLock = new();
+    private bool _closed;
+
+    private void WakeWindow()
+    {
+        // Not once the window is closing: the window system is going away.
+        lock (_wakeLock)
+            if (!_closed) GlfwEvents.Wake();
     }
 
     private void Draw()
@@ -299,6 +327,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        lock (_wakeLock) _closed = true;
         _renderer?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();

@@ -19,16 +19,29 @@ public sealed class UiSynchronizationContext : SynchronizationContext
     public override void OperationCompleted()
     {
         Interlocked.Decrement(ref _outstanding);
+        WakeUp();
+    }
+
+    /// <summary>Ends the idle loop's sleep, for work that arrives from elsewhere (a line of the driver's input).</summary>
+    public void WakeUp()
+    {
         _wake.Release();
+        Woken?.Invoke();
     }
 
     /// <summary>Released whenever work is posted, so an idle loop can sleep until then.</summary>
     public SemaphoreSlim Wake => _wake;
 
+    /// <summary>
+    /// Called, on the posting thread, whenever work is posted: a loop that sleeps in something else than
+    /// <see cref="Wake"/> (the window system's event wait) ends its sleep from here.
+    /// </summary>
+    public Action? Woken { get; set; }
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
-        _wake.Release();
+        WakeUp();
     }
 
     public override void Send(SendOrPostCallback d, object? state) =>
