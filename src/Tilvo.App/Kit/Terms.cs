@@ -9,4 +9,6 @@ public static class Terms
     public const string TransactionId = "Transaction ID";
     /// <summary>The toast of a code the scanner read.</summary>
     public const string CodeRead = "QR code read";
+    /// <summary>The toast of a paste that got nothing from the clipboard.</summary>
+    public const string PasteFailed = "The clipboard could not be read; nothing was pasted";
 }

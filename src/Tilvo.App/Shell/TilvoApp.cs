@@ -23,6 +23,8 @@ public sealed class TilvoApp
         host.RegisterScreen(CodeGenScene, h => CodeGen.QREncodeTest2.Build(h, this));
         host.RegisterScreen(DashboardScene, h => Dashboard.DashboardManager.Build(h, this));
         host.RegisterScreen(TilvoPayScene, h => Payment.TilvoManager.Build(h, this));
+        // Whichever screen's input it was, a paste that got nothing says so quietly on that screen.
+        host.PasteFailed += () => Kit.Toast.Show(host, Kit.Terms.PasteFailed);
     }
 
     public UiHost Host { get; }

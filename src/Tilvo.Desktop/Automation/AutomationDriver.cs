@@ -191,7 +191,13 @@ public sealed class AutomationDriver
             memory.Text = text ?? "";
             memory.Picture = bytes;
         }
-        w.WriteString("text", _host.Services.Clipboard.GetText());
+        if (_host.Services.Clipboard is not IClipboardReader reader) { w.WriteString("text", _host.Services.Clipboard.GetText()); return null; }
+        // Read as a paste reads it, away from the frame loop, which goes on meanwhile: it answers the window's own
+        // copy, and an owner that never answers costs the read's limit, not the window.
+        var read = Task.Run(() => reader.ReadText(CancellationToken.None));
+        while (!read.IsCompleted) _runner.Wait(TimeSpan.FromMilliseconds(10));
+        if (!read.IsCompletedSuccessfully) return "the clipboard could not be read: " + read.Exception?.GetBaseException().Message;
+        w.WriteString("text", read.Result ?? _host.Services.Clipboard.GetText());
         return null;
     }
 

@@ -34,7 +34,16 @@ public static unsafe partial class X11Selection
     public static ClipboardContent? Read(CancellationToken cancel) => Read(CodeReader.MaxFileBytes, cancel);
 
     /// <summary>The same, with a picture taken only up to <paramref name="maxPictureBytes"/>.</summary>
-    public static ClipboardContent? Read(long maxPictureBytes, CancellationToken cancel)
+    public static ClipboardContent? Read(long maxPictureBytes, CancellationToken cancel) =>
+        Converse(cancel, c => c.Read(maxPictureBytes));
+
+    /// <summary>
+    /// The clipboard's text alone ("" when it has none), as a paste into an input wants it, or null where there is
+    /// no X display to ask. Throws <see cref="TimeoutException"/> when its owner does not answer in time.
+    /// </summary>
+    public static string? ReadText(CancellationToken cancel) => Converse(cancel, c => c.ReadText());
+
+    private static T? Converse<T>(CancellationToken cancel, Func<Conversation, T> read) where T : class
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         nint display;
@@ -42,7 +51,7 @@ public static unsafe partial class X11Selection
         catch (DllNotFoundException) { return null; }
         catch (EntryPointNotFoundException) { return null; }
         if (display == 0) return null;
-        try { return new Conversation(display, cancel).Read(maxPictureBytes); }
+        try { return read(new Conversation(display, cancel)); }
         // Closing the connection also destroys the window the answers were written to.
         finally { XCloseDisplay(display); }
     }
@@ -103,6 +112,23 @@ public static unsafe partial class X11Selection
                 catch (Exception e) when ((e is TimeoutException or IOException) && (picture is not null || problem is not null)) { }
             }
             return new ClipboardContent(text, picture, problem);
+        }
+
+        /// <summary>
+        /// The text, asked for straight away as UTF-8 and else as Latin-1, as every clipboard reader does; asking
+        /// for the forms first would cost the owner one answer more.
+        /// </summary>
+        public string ReadText()
+        {
+            if (XGetSelectionOwner(_display, _clipboard) == 0) return "";
+            foreach (var form in (ReadOnlySpan<nuint>)[Atom("UTF8_STRING"), XaString])
+            {
+                byte[]? bytes;
+                try { bytes = Convert(form, MaxTextBytes); }
+                catch (PictureTooLargeException) { throw new IOException("the clipboard's text is too long to paste"); }
+                if (bytes is not null) return (form == XaString ? Encoding.Latin1 : Encoding.UTF8).GetString(bytes).TrimEnd('\0');
+            }
+            return "";
         }
 
         /// <summary>The forms the owner offers, or null when it does not say.</summary>

@@ -1,3 +1,4 @@
+using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.Toolkit.Runtime;
@@ -12,6 +13,8 @@ namespace Tilvo.Toolkit.Runtime;
 /// of the top layer in reading order, ahead of the layer's own key handler, so the PIN pad's keys can be
 /// reached too; Enter and Space press a focused button. A pointer press moves focus to the input under it, or
 /// clears it, as a click focuses no button.
+/// Ctrl+V reads a clipboard that another program owns away from the frame loop, as that program may never answer;
+/// the input that follows it waits until the text is in, so keys typed (or auto-typed) around a paste keep their order.
 /// </remarks>
 public sealed class InputRouter
 {
@@ -27,6 +30,8 @@ public sealed class InputRouter
     private Button? _hovered;
     private (float X, float Y) _pressAt, _lastPointer;
     private bool _dragging;
+    // A paste is being read: input posted after its Ctrl+V waits in _input until the text is in.
+    private bool _pasting;
 
     internal InputRouter(UiHost host)
     {
@@ -52,6 +57,9 @@ public sealed class InputRouter
     /// <summary>Raised for files dropped on the window (code images for the scanner).</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
+    /// <summary>Raised when the clipboard's text could not be had for a paste (its owner did not answer in time); the input got nothing.</summary>
+    public event Action? PasteFailed;
+
     /// <summary>Queues an input event for the next frame.</summary>
     public void Post(InputEvent e) => _input.Add(e);
 
@@ -66,7 +74,7 @@ public sealed class InputRouter
 
     internal void Dispatch()
     {
-        if (_input.Count == 0) return;
+        if (_input.Count == 0 || _pasting) return;
         (_dispatching, _input) = (_input, _dispatching);
         for (int i = 0; i < _dispatching.Count; i++)
         {
@@ -76,7 +84,8 @@ public sealed class InputRouter
             _host.Flush();
             // The back key is acted on by the frame's steps: what came after it (a second back key, keys for
             // the view it goes back to) waits for the next frame, ahead of anything posted meanwhile.
-            if (e is BackKey or KeyPressed { Key: Key.Escape } && i + 1 < _dispatching.Count)
+            // So does all that came after a paste that is being read.
+            if ((_pasting || e is BackKey or KeyPressed { Key: Key.Escape }) && i + 1 < _dispatching.Count)
             {
                 _input.InsertRange(0, _dispatching.GetRange(i + 1, _dispatching.Count - i - 1));
                 break;
@@ -271,8 +280,58 @@ public sealed class InputRouter
             case Key.A when k.Ctrl: f.SelectAll(); break;
             case Key.C when k.Ctrl: if (f.SelectedText is { } c) clipboard.SetText(c); break;
             case Key.X when k.Ctrl: if (f.Cut() is { } x) clipboard.SetText(x); break;
-            // A copied line brings its line break; anything else of the clipboard is the text the user meant.
-            case Key.V when k.Ctrl: f.Insert(clipboard.GetText().Trim('\r', '\n').ReplaceLineEndings(" ")); break;
+            case Key.V when k.Ctrl:
+                if (clipboard is IClipboardReader reader) _ = PasteAway(f, reader);
+                else f.Insert(Pasted(clipboard.GetText()));
+                break;
+        }
+    }
+
+    // A copied line brings its line break; anything else of the clipboard is the text the user meant.
+    private static string Pasted(string text) => text.Trim('\r', '\n').ReplaceLineEndings(" ");
+
+    /// <summary>
+    /// Reads the clipboard for a paste on a pool thread and puts its text into <paramref name="into"/> once it is
+    /// in; the window goes on drawing and answering meanwhile, and the input after the Ctrl+V waits, so the text
+    /// lands where the caret was and what was typed after it follows it. Where it is not read away from the
+    /// frame loop (no X display), it is taken from the window as before.
+    /// </summary>
+    private async Task PasteAway(InputField into, IClipboardReader reader)
+    {
+        var context = _host.Context;
+        // The host is not idle while a paste is read, so whoever waits for it to settle waits for the paste too.
+        context.OperationStarted();
+        _pasting = true;
+        string before = into.Text;
+        int caret = into.Caret, anchor = caret == into.SelectionStart ? into.SelectionEnd : into.SelectionStart;
+        try
+        {
+            string? text;
+            try { text = await Task.Run(() => reader.ReadText(CancellationToken.None)); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _host.Log.Info("Nothing pasted: " + e.Message);
+                PasteFailed?.Invoke();
+                return;
+            }
+            text ??= reader.GetText();
+            // The paste was meant for that input: one that went away or lies under a dialog opened meanwhile gets
+            // none, nor does whatever took focus instead.
+            if (into.IsDestroyed || !into.Visible || into.ReadOnly || !OnTopLayer(into)) return;
+            // Focus moving back and forth puts the caret at the end; where the text is as it was, the caret goes back.
+            if (into.Text == before) { into.MoveCaret(anchor); into.MoveCaret(caret, extend: true); }
+            into.Insert(Pasted(text));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _host.Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _pasting = false;
+            // The input that waited goes on in the next frame, which this brings about even when nothing changed.
+            _host.Invalidate();
+            context.OperationCompleted();
         }
     }
 

@@ -16,6 +16,13 @@ public sealed partial class UiHost
         remove => Input.FilesDropped -= value;
     }
 
+    /// <summary>Raised when the clipboard could not be read for a paste (its owner did not answer in time); the input got nothing.</summary>
+    public event Action? PasteFailed
+    {
+        add => Input.PasteFailed += value;
+        remove => Input.PasteFailed -= value;
+    }
+
     public void Post(InputEvent e) => Input.Post(e);
     public void SetFocus(InputField? input) => Input.SetFocus(input);
     public Widget? HitTest(float x, float y) => Input.HitTest(x, y);
