@@ -303,6 +303,7 @@ public sealed class InputRouter
         context.OperationStarted();
         _pasting = true;
         string before = into.Text;
+        bool onTop = OnTopLayer(into);
         int caret = into.Caret, anchor = caret == into.SelectionStart ? into.SelectionEnd : into.SelectionStart;
         try
         {
@@ -317,7 +318,7 @@ public sealed class InputRouter
             text ??= reader.GetText();
             // The paste was meant for that input: one that went away or lies under a dialog opened meanwhile gets
             // none, nor does whatever took focus instead.
-            if (into.IsDestroyed || !into.Visible || into.ReadOnly || !OnTopLayer(into)) return;
+            if (into.IsDestroyed || !into.Visible || into.ReadOnly || (onTop && !OnTopLayer(into))) return;
             // Focus moving back and forth puts the caret at the end; where the text is as it was, the caret goes back.
             if (into.Text == before) { into.MoveCaret(anchor); into.MoveCaret(caret, extend: true); }
             into.Insert(Pasted(text));
