@@ -26,13 +26,13 @@ done
 
 if [ -n "$join_port" ]; then
   # The first window built the client already and may still be running it: don't publish over it.
-  [ -x artifacts/client/Tilvo.Desktop ] || publish_ready_to_run src/Tilvo.Desktop client
+  [ -x artifacts/client/Tilvo.Desktop ] || publish_client
   # Wait for the first window's sandbox, which may still be starting.
   for _ in $(seq 60); do
     (exec 3<>"/dev/tcp/127.0.0.1/$join_port") 2>/dev/null && break
     sleep 0.5
   done
 else
-  publish_ready_to_run src/Tilvo.Desktop client
+  publish_client
 fi
 exec artifacts/client/Tilvo.Desktop "${args[@]}"

@@ -31,6 +31,58 @@ public sealed class SetupScriptTests : IDisposable
             Assert.Equal(expected, NeedFonts());
     }
 
+    [Theory]
+    // The toolchain is there: native, nothing to install.
+    [InlineData("x86_64", true, true, "native", "")]
+    // It is missing but may be installed (root or sudo): installed, then native.
+    [InlineData("aarch64", false, true, "native", "installing clang")]
+    // It is missing and cannot be installed: ReadyToRun, the one fallback.
+    [InlineData("x86_64", false, false, "readytorun", "installing clang")]
+    // No .NET runtime pack for the processor: neither native nor self-contained.
+    [InlineData("riscv64", false, false, "portable", "")]
+    public void The_client_is_built_natively_wherever_the_toolchain_is_or_can_be_installed(
+        string machine, bool hasClang, bool mayInstall, string kind, string said)
+    {
+        Tool("uname", $"echo {machine}");
+        if (hasClang) Tool("clang", "exit 0");
+
+        // Only the stand-ins are on the path, so the machine's own compiler is not found.
+        var (output, error) = Bash($$"""
+            set -euo pipefail
+            . scripts/setup.sh
+            apt_install() { {{(mayInstall ? "return 0" : "return 1")}}; }
+            client_build_kind
+            """, _bin);
+
+        Assert.Equal(kind, output.Trim());
+        Assert.Equal(said, error.Replace("tilvo: ", "").Trim());
+    }
+
+    private void Tool(string name, string body)
+    {
+        var path = Path.Combine(_bin, name);
+        File.WriteAllText(path, "#!/bin/bash\n" + body + "\n");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private (string Output, string Error) Bash(string script, string path)
+    {
+        var psi = new ProcessStartInfo("/bin/bash")
+        {
+            ArgumentList = { "-c", script },
+            WorkingDirectory = RepositoryRoot(),
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.Environment["PATH"] = path;
+        using var bash = Process.Start(psi)!;
+        var error = bash.StandardError.ReadToEndAsync();
+        var output = bash.StandardOutput.ReadToEnd();
+        bash.WaitForExit();
+        Assert.True(bash.ExitCode == 0, error.Result);
+        return (output, error.Result);
+    }
+
     private string NeedFonts()
     {
         var psi = new ProcessStartInfo("bash")
