@@ -34,6 +34,23 @@ public sealed class ClientProcess : IDisposable
         return new ClientProcess(Process.Start(psi)!);
     }
 
+    /// <summary>The natively compiled client that ./test.sh publishes before the tests run, and names here.</summary>
+    public const string NativeClientVariable = "TILVO_NATIVE_CLIENT";
+
+    /// <summary>Starts the natively compiled client (see <see cref="NativeClientVariable"/>) instead of the one built beside the tests.</summary>
+    public static ClientProcess StartNative(params string[] args)
+    {
+        var program = Environment.GetEnvironmentVariable(NativeClientVariable);
+        if (string.IsNullOrEmpty(program) || !File.Exists(program))
+            throw new InvalidOperationException($"the native client is published by ./test.sh, which names it in {NativeClientVariable}; found \"{program}\"");
+        var psi = new ProcessStartInfo(program)
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return new ClientProcess(Process.Start(psi)!);
+    }
+
     /// <summary>Starts the client with at most <paramref name="openFiles"/> open files (its soft and hard limit).</summary>
     public static ClientProcess StartWithOpenFileLimit(int openFiles, params string[] args)
     {
