@@ -15,18 +15,28 @@ if [ "${1:-}" = "--load" ]; then
   artifacts/sandboxload/SandboxLoad --clients "${LOAD_CLIENTS:-200}" --seconds "${LOAD_SECONDS:-60}" --readme bench/README.md
   exit 0
 fi
-need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth python3:python3 clang:clang
-# Native compilation links against zlib.
-[ -f /usr/include/zlib.h ] || apt_install zlib1g-dev || die "please install the Debian package zlib1g-dev"
+need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth python3:python3
 
-# The client is measured as ./run.sh publishes it; the history lists are built the same way, so that their
-# figures are the shipped build's.
-publish_ready_to_run src/Tilvo.Desktop client
-publish_ready_to_run bench/History history
+# The client is measured as ./run.sh publishes it (publish_client, with its fallback); the history lists are
+# built the same way, so that their figures are the shipped build's.
+if declare -F publish_client >/dev/null; then
+  publish_client client
+  if [ "$(client_build_kind)" = native ]; then publish_native bench/History history; else publish_ready_to_run bench/History history; fi
+else
+  publish_ready_to_run src/Tilvo.Desktop client
+  publish_ready_to_run bench/History history
+fi
 publish_ready_to_run src/Tilvo.Sandbox sandbox
 # The bare window both ways: what the client is held against.
 publish_ready_to_run bench/Baseline baseline
-case $(uname -m) in x86_64) rid=linux-x64 ;; aarch64|arm64) rid=linux-arm64 ;; *) die "no native build for $(uname -m)" ;; esac
-dotnet publish bench/Baseline -c Release -r "$rid" -p:PublishAot=true -o artifacts/baseline-native -v q -nologo >&2
+if declare -F publish_native >/dev/null; then
+  need_packages "${NATIVE_TOOLCHAIN[@]}"
+  publish_native bench/Baseline baseline-native
+else
+  need_packages clang:clang
+  [ -f /usr/include/zlib.h ] || apt_install zlib1g-dev || die "please install the Debian package zlib1g-dev"
+  case $(uname -m) in x86_64) rid=linux-x64 ;; aarch64|arm64) rid=linux-arm64 ;; *) die "no native build for $(uname -m)" ;; esac
+  dotnet publish bench/Baseline -c Release -r "$rid" -p:PublishAot=true -o artifacts/baseline-native -v q -nologo >&2
+fi
 publish_ready_to_run bench/Tilvo.Bench bench
 xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/bench.py

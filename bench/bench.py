@@ -216,9 +216,16 @@ def frames(details):
         runs.append(last_json(out.stdout)[-1])
         print(f"frames run {i + 1}: median {runs[-1]['median_ms']:.3f} ms, p99 {runs[-1]['p99_ms']:.3f} ms, "
               f"max {runs[-1]['max_ms']:.3f} ms", flush=True)
-    details.append(f"Dashboard main view, {FRAMES} forced frames a process, {FRAME_RUNS} processes (host frame and draw "
-                   "calls, buffer swap excluded): p99 " + ", ".join(f"{r['p99_ms']:.2f}" for r in runs) +
-                   " ms; max " + ", ".join(f"{r['max_ms']:.1f}" for r in runs) + " ms.")
+    details.append(f"Dashboard main view, {FRAMES} forced frames a process, {FRAME_RUNS} processes (host frame, draw calls "
+                   "and the flush of the draw batch; buffer swap excluded):")
+    details.append("")
+    details.append("| process | median (ms) | p99 (ms) | p99 ÷ median | max (ms) | host frame median / p99 (ms) "
+                   "| draw calls median / p99 (ms) | batch flush median / p99 (ms) | collections | bytes a frame |")
+    details.append("|---:|---:|---:|---:|---:|---|---|---|---:|---:|")
+    for i, r in enumerate(runs):
+        details.append(f"| {i + 1} | {r['median_ms']:.2f} | {r['p99_ms']:.2f} | {r['p99_ms'] / r['median_ms']:.2f} | {r['max_ms']:.1f} "
+                       f"| {r['host_median_ms']:.3f} / {r['host_p99_ms']:.3f} | {r['draw_median_ms']:.3f} / {r['draw_p99_ms']:.3f} "
+                       f"| {r['flush_median_ms']:.3f} / {r['flush_p99_ms']:.3f} | {r['collections']} | {r['bytes_per_frame']:.0f} |")
     details.append("")
     return [
         row("frame time, dashboard main view, median", [r["median_ms"] for r in runs], " ms", 2, "(reported)"),

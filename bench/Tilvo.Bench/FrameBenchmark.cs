@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Raylib_cs;
 using Tilvo.App.Shell;
 using Tilvo.Desktop.Platform;
@@ -44,25 +43,54 @@ public static class FrameBenchmark
         while ((host.ActiveScreen != "DashboardScene" || !host.IsIdle) && DateTime.UtcNow < deadline) { window.Step(sleep: false); Thread.Sleep(1); }
         if (host.ActiveScreen != "DashboardScene") throw new InvalidOperationException("did not reach the dashboard");
 
+        // Each frame in three parts, to tell where a slow one lost its time: the host's frame (input, scheduler,
+        // layout), the renderer's walk and draw calls, and the flush of the draw batch into the GL driver.
         var times = new List<double>(frames);
+        var hostPart = new List<double>(frames);
+        var drawPart = new List<double>(frames);
+        var flushPart = new List<double>(frames);
+        int collections = 0;
+        long allocated = 0;
         for (int i = 0; i < frames + 50; i++)
         {
+            if (i == 50) { collections = GC.CollectionCount(0); allocated = GC.GetAllocatedBytesForCurrentThread(); }
             host.Invalidate();
-            var sw = Stopwatch.StartNew();
+            long t0 = Stopwatch.GetTimestamp();
             host.Frame();
+            long t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Draw(host);
+            long t2 = Stopwatch.GetTimestamp();
             Rlgl.DrawRenderBatchActive();
-            sw.Stop();
+            long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            if (i >= 50) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (i < 50) continue;
+            times.Add(Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds);
+            hostPart.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            drawPart.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            flushPart.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
         }
+        collections = GC.CollectionCount(0) - collections;
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+        static (double Median, double P99) Stats(List<double> v)
+        {
+            v.Sort();
+            return (v[v.Count / 2], v[(int)(v.Count * 0.99)]);
+        }
+        var (hostMedian, hostP99) = Stats(hostPart);
+        var (drawMedian, drawP99) = Stats(drawPart);
+        var (flushMedian, flushP99) = Stats(flushPart);
         times.Sort();
         double median = times[times.Count / 2], p99 = times[(int)(times.Count * 0.99)], max = times[^1];
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (json)
-            Console.WriteLine(JsonSerializer.Serialize(new { frames, median_ms = median, p99_ms = p99, max_ms = max }));
+            Console.WriteLine(string.Create(inv, $"{{\"frames\":{frames},\"median_ms\":{median},\"p99_ms\":{p99},\"max_ms\":{max},"
+                + $"\"host_median_ms\":{hostMedian},\"host_p99_ms\":{hostP99},\"draw_median_ms\":{drawMedian},\"draw_p99_ms\":{drawP99},"
+                + $"\"flush_median_ms\":{flushMedian},\"flush_p99_ms\":{flushP99},\"collections\":{collections},\"bytes_per_frame\":{perFrame:F0}}}"));
         else
-            Console.WriteLine($"dashboard main view, {frames} forced frames: median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms");
+            Console.WriteLine(string.Create(inv, $"dashboard main view, {frames} forced frames: median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms; "
+                + $"host {hostMedian:F3}/{hostP99:F3}, draw calls {drawMedian:F3}/{drawP99:F3}, flush {flushMedian:F3}/{flushP99:F3} ms (median/p99); "
+                + $"{collections} collections, {perFrame:F0} bytes a frame"));
     }
 
     private static T Find<T>(UiHost host, string name) where T : Widget =>

@@ -31,23 +31,34 @@ public static class ClientRunner
         }
 
         // The sandbox, the string tables and (in a window) the fonts are made ready beside the window's opening.
-        // The sandbox takes its port here and is built on the thread pool: building it takes longer than opening the
-        // window, and the sign-in screen needs only its address. A request sent before it is up waits to be accepted.
-        var (sandboxAddress, sandboxStart) = options.BaseAddress is null ? SandboxServer.Begin(options.SandboxPort, log: Console.Error) : default;
+        // The sandbox takes its port first and is then built in the background: building it takes longer than
+        // opening the window, and the sign-in screen needs only its address. A request sent before it is up waits
+        // to be accepted.
+        var sandboxBegun = options.BaseAddress is null ? Task.Run(() => SandboxServer.Begin(options.SandboxPort, log: Console.Error)) : null;
+        Task<SandboxServer>? sandboxStart = null;
         var strings = Task.Run(() => Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings")));
         SandboxServer? sandbox = null;
         try
         {
+            Uri? sandboxAddress;
             if (options.Headless)
             {
+                (sandboxAddress, sandboxStart) = sandboxBegun?.GetAwaiter().GetResult() ?? default;
                 // Headless, the server is up before the first command is read, as the driver's tests expect.
                 sandbox = sandboxStart?.GetAwaiter().GetResult();
                 var settings = Settings(options, sandboxAddress, log);
                 return RunHeadless(options, settings, strings.Result, log, automationOut);
             }
-            var fonts = Task.Run(() => (options.Font ?? FontAtlas.FindHangulFont()) is { } file && File.Exists(file)
-                ? new FontSet(file, FontSet.FindBoldFace(file)) : null);
+            // The glyphs of every text of the string tables are listed with the fonts, off the window's thread.
+            var fonts = Task.Run(() =>
+            {
+                if ((options.Font ?? FontAtlas.FindHangulFont()) is not { } file || !File.Exists(file)) return null;
+                var set = new FontSet(file, FontSet.FindBoldFace(file));
+                set.Include(strings.Result.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
+                return set;
+            });
             using var window = new RaylibWindow(options.Width, options.Height);
+            (sandboxAddress, sandboxStart) = sandboxBegun?.GetAwaiter().GetResult() ?? default;
             if (fonts.Result is not { } found)
             {
                 Console.Error.WriteLine("tilvo: no font with Hangul was found. Install one (Debian: apt-get install fonts-nanum) or give --font FILE.");
@@ -63,7 +74,12 @@ public static class ClientRunner
         finally
         {
             // One still starting is waited for, so that it stops with the client.
-            try { sandboxStart?.Wait(); }
+            try
+            {
+                sandboxBegun?.Wait();
+                sandboxStart ??= sandboxBegun?.Result.Started;
+                sandboxStart?.Wait();
+            }
             catch (AggregateException) { }
             sandbox ??= sandboxStart is { IsCompletedSuccessfully: true } ? sandboxStart.Result : null;
             sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
