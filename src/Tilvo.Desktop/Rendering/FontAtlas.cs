@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.MemoryMappedFiles;
 using Raylib_cs;
 
 namespace Tilvo.Desktop.Rendering;
@@ -11,8 +12,14 @@ public sealed class FontAtlas : IDisposable
 {
     private static readonly int[] Buckets = { 18, 26, 36, 52, 72, 104 };
 
-    private readonly byte[] _fontData;
-    private readonly string _fileType;
+    // The font file is mapped, not read: the glyphs' rasterizer touches only the tables and outlines it needs,
+    // and those pages are the file's, shared and given back by the system, not megabytes of managed heap.
+    private readonly MemoryMappedFile? _file;
+    private readonly MemoryMappedViewAccessor? _view;
+    // Null for an empty file, which loads no glyphs, as raylib loads nothing from no data.
+    private readonly unsafe byte* _fontData;
+    private readonly int _fontLength;
+    private readonly byte[] _fileType;
     private readonly HashSet<int> _codepoints = new();
     private readonly Dictionary<int, Font> _fonts = new();
     private readonly Dictionary<(int Bucket, int Codepoint), float> _advances = new();
@@ -21,8 +28,20 @@ public sealed class FontAtlas : IDisposable
     public FontAtlas(string path)
     {
         Path = path;
-        _fontData = File.ReadAllBytes(path);
-        _fileType = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        _fileType = System.Text.Encoding.ASCII.GetBytes(System.IO.Path.GetExtension(path).ToLowerInvariant() + "\0");
+        long length = new FileInfo(path).Length;
+        if (length is > 0 and <= int.MaxValue)
+        {
+            _file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            _view = _file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            unsafe
+            {
+                byte* start = null;
+                _view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+                _fontData = start + _view.PointerOffset;
+            }
+            _fontLength = (int)length;
+        }
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         foreach (var c in "•…·₩") _codepoints.Add(c);
     }
@@ -57,11 +76,30 @@ public sealed class FontAtlas : IDisposable
         if (!_fonts.TryGetValue(bucket, out var font))
         {
             var points = _codepoints.ToArray();
-            font = Raylib.LoadFontFromMemory(_fileType, _fontData, bucket, points, points.Length);
+            unsafe
+            {
+                fixed (byte* type = _fileType)
+                fixed (int* codepoints = points)
+                    font = Raylib.LoadFontFromMemory((sbyte*)type, _fontData, _fontLength, bucket, codepoints, points.Length);
+            }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            FreeGlyphImages(font);
             _fonts[bucket] = font;
         }
         return (font, bucket);
+    }
+
+    /// <summary>
+    /// Lets go of the copy of every glyph's pixels raylib keeps beside the atlas: text is drawn from the atlas's
+    /// texture, and the copies (two bytes a pixel of every glyph at every size) would only take memory.
+    /// </summary>
+    private static unsafe void FreeGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     public float Advance(int codepoint, float px)
@@ -87,7 +125,16 @@ public sealed class FontAtlas : IDisposable
         _advances.Clear();
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        if (_view is not null)
+        {
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+        }
+        _file?.Dispose();
+    }
 
     /// <summary>A font file that has Hangul, found through fontconfig.</summary>
     public static string? FindHangulFont()
