@@ -17,15 +17,17 @@ if [ "${1:-}" = "--load" ]; then
 fi
 need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth python3:python3
 
-# The client is measured as ./run.sh publishes it (publish_client, with its fallback); the history lists are
-# built the same way, so that their figures are the shipped build's.
+# The client is measured as ./run.sh publishes it (publish_client, with its fallback); the history lists and
+# the frame benchmark are built the same way, so that their figures are the shipped build's.
 if declare -F publish_client >/dev/null; then
   publish_client client
-  if [ "$(client_build_kind)" = native ]; then publish_native bench/History history; else publish_ready_to_run bench/History history; fi
+  if [ "$(client_build_kind)" = native ]; then same_build=publish_native; else same_build=publish_ready_to_run; fi
 else
   publish_ready_to_run src/Tilvo.Desktop client
-  publish_ready_to_run bench/History history
+  same_build=publish_ready_to_run
 fi
+$same_build bench/History history
+$same_build bench/Frames frames
 publish_ready_to_run src/Tilvo.Sandbox sandbox
 # The bare window both ways: what the client is held against.
 publish_ready_to_run bench/Baseline baseline

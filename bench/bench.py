@@ -3,7 +3,7 @@
 
 1. Whole-process figures of the client, as ./run.sh starts it (its own sandbox) and on a separate server, against
    the bare window published ReadyToRun and natively, measured alternately (A B C D A B C D ...).
-2. The dashboard's frame time in a real window (Tilvo.Bench frames), FRAME_RUNS processes: p99 against the median.
+2. The dashboard's frame time in a real window (bench/Frames), FRAME_RUNS processes: p99 against the median.
 3. Opening and scrolling a history of 10 and of 10,000 records (bench/History), HISTORY_RUNS processes: the opening
    against decoding the same reply alone, side by side in one process.
 4. The BenchmarkDotNet benchmarks of Tilvo.Bench: payment request to QR pixels, reading a code from a
@@ -21,6 +21,7 @@ BASELINE_R2R = os.path.join(ROOT, "artifacts/baseline/Baseline")
 BASELINE_NATIVE = os.path.join(ROOT, "artifacts/baseline-native/Baseline")
 BENCH = os.path.join(ROOT, "artifacts/bench/Tilvo.Bench")
 HISTORY = os.path.join(ROOT, "artifacts/history/History")
+FRAMES_PROGRAM = os.path.join(ROOT, "artifacts/frames/Frames")
 BDN_ARTIFACTS = os.path.join(ROOT, "artifacts/benchmarkdotnet")
 README = os.path.join(ROOT, "bench/README.md")
 PAIRS = int(os.environ.get("PAIRS", "5"))
@@ -210,7 +211,7 @@ def last_json(text):
 def frames(details):
     runs = []
     for i in range(FRAME_RUNS):
-        out = subprocess.run([BENCH, "frames", str(FRAMES), "--json"], cwd=ROOT, capture_output=True, text=True, timeout=300)
+        out = subprocess.run([FRAMES_PROGRAM, str(FRAMES), "--json"], cwd=ROOT, capture_output=True, text=True, timeout=300)
         if out.returncode != 0:
             raise RuntimeError("the frame benchmark failed:\n" + out.stderr[-2000:])
         runs.append(last_json(out.stdout)[-1])

@@ -2,16 +2,8 @@ using System.Text.Json;
 using BenchmarkDotNet.Running;
 using Tilvo.Bench;
 
-// "frames [N] [--json]" measures the dashboard's frame time in a real window (run under Xvfb);
 // "result-bytes" prints the heap size of each amount benchmark's result, to compare with what it allocates;
 // anything else goes to BenchmarkDotNet (for example: --filter '*' ).
-if (args.Length > 0 && args[0] == "frames")
-{
-    var rest = args.Skip(1).ToList();
-    bool json = rest.Remove("--json");
-    await FrameBenchmark.Run(rest.Count > 0 ? int.Parse(rest[0]) : 1000, json);
-    return;
-}
 if (args.Length > 0 && args[0] == "result-bytes")
 {
     foreach (var (method, name, bytes) in AmountBenchmarks.ResultBytes())
