@@ -57,6 +57,44 @@ public class DashboardWindowTests
         Assert.Equal(0, client.WaitForExit());
     }
 
+    [Fact]
+    public void Every_way_back_to_the_main_view_shows_the_won_values_with_no_error_in_the_log_and_keeps_them_hidden_when_hidden()
+    {
+        using var client = ClientProcess.Start("--headless", "--automation");
+        client.SignIn("demouser", "tilvo1234");
+        string[] values = ["1,523.<size=70%>482913</size> ZEQ", "(977,647.<size=70%>55</size> KRW)",
+            "245.<size=70%>11830472</size> WZEQ", "(157,297.<size=70%>01</size> KRW)", "1250"];
+        string[] Values() => new[] { "zeqText", "krwText", "wzeqText", "wzeqkrwText", "pointText" }.Select(client.TextOf).ToArray();
+        // Each way out and back: the controls pressed, the last one returning to the main view.
+        string[][] ways =
+        [
+            ["historyPointButton", "ButtonBack"], ["zeqPointButton", "ButtonBack"], ["zeqPointButtonWzeq", "ButtonBack"],
+            ["ZEQStakeBUtton", "ButtonBack"], ["ZEQStakeBUtton", "zeqPointButton2", "ButtonBack", "ButtonBack"],
+            ["PayButton", "BackButton"],
+        ];
+
+        foreach (bool hidden in new[] { false, true })
+        {
+            if (hidden) client.Click("HideBalances");
+            foreach (var way in ways)
+            {
+                foreach (var control in way)
+                {
+                    client.Click(control);
+                    client.Idle();
+                }
+                string where = string.Join(" > ", way) + (hidden ? " (hidden)" : "");
+                Assert.True(client.Screen() == "DashboardScene" && !client.IsShown("ButtonBack"), where);
+                Assert.True((hidden ? Enumerable.Repeat("••••", 5).ToArray() : values).SequenceEqual(Values()), where + ": " + string.Join(" | ", Values()));
+            }
+        }
+        client.Click("HideBalances");
+        Assert.Equal(values, Values());
+        Assert.DoesNotContain(client.Log(), l => l.StartsWith("Cannot value") || l.StartsWith("Invalid number string"));
+        client.Ok(new { cmd = "quit" });
+        Assert.Equal(0, client.WaitForExit());
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("https://bscscan.example/")]

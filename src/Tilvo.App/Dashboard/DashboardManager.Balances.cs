@@ -19,6 +19,11 @@ public sealed partial class DashboardManager
     // What each figure would read unmasked, so hiding and showing never needs the server.
     private readonly Dictionary<Label, string> _figures = [];
 
+    // The last balance reply's own texts. The won values are always worked out from these: the public balances
+    // take their display form, which a second chain's rates reply (back from a history or the ZEQ panel starts
+    // two) could not read again.
+    private string? _zeqReply, _wzeqReply;
+
     /// <summary>Whether the figures are hidden; it belongs to the session, so it outlives this screen but not a sign-out.</summary>
     public bool BalancesHidden => LoginScript.Instance?.balancesHidden ?? false;
 
@@ -56,8 +61,8 @@ public sealed partial class DashboardManager
     {
         var reply = await _server.SendGetBalance(this, apiUrl, Token);
         if (!TryRead(reply, Alerts.WalletServerDown, out ResponseWallet? wallet)) return;
-        zeqBalance = wallet.balance;
-        wzeqBalance = wallet.wzeq;
+        zeqBalance = _zeqReply = wallet.balance;
+        wzeqBalance = _wzeqReply = wallet.wzeq;
         _ = StartTask(_ => GetRate());
     }
 
@@ -92,14 +97,14 @@ public sealed partial class DashboardManager
     /// </summary>
     private void ShowBalances()
     {
-        var zeq = BalanceDisplay.Compute(zeqBalance, zeqUsdt, usdtKrw, Host.Log);
+        var zeq = BalanceDisplay.Compute(_zeqReply, zeqUsdt, usdtKrw, Host.Log);
         if (zeq is null) return;
         zeqBalance = zeq.Amount;
         SetFigure(zeqText, zeq.AmountLabel(AmountUnits.Zeq));
         SetFigure(krwText, zeq.KrwLabel);
 
         // WZEQ is valued at the ZEQ price.
-        var wzeq = BalanceDisplay.Compute(wzeqBalance, zeqUsdt, usdtKrw, Host.Log);
+        var wzeq = BalanceDisplay.Compute(_wzeqReply, zeqUsdt, usdtKrw, Host.Log);
         if (wzeq is null) return;
         wzeqBalance = wzeq.Amount;
         SetFigure(wzeqText, wzeq.AmountLabel(AmountUnits.Wzeq));

@@ -231,7 +231,7 @@ public sealed class BalanceTests : IAsyncLifetime
     [Theory]
     [InlineData("1234", "1,234 ZEQ", "(2,468,000 KRW)")]
     [InlineData("12.5", "12.<size=70%>5</size> ZEQ", "(25,000.<size=70%>0</size> KRW)")]
-    public void Two_overlapping_chains_end_with_the_first_computation_and_both_ask_for_points(
+    public void Two_overlapping_chains_show_the_same_figures_without_an_error_and_both_ask_for_points(
         string balance, string zeqText, string krwText)
     {
         // Both balance replies come before either rates reply, as when refresh is pressed right after opening.
@@ -251,6 +251,66 @@ public sealed class BalanceTests : IAsyncLifetime
 
         Assert.Equal([zeqText, krwText, "0.<size=70%>5</size> WZEQ", "(1,000.<size=70%>0</size> KRW)", "10"], f.Values());
         Assert.Equal(2, Paths.Count(p => p.Contains("getPointPending")));
+        Assert.DoesNotContain(f.Errors, e => e.StartsWith("Cannot value"));
+        Assert.Empty(f.Dialogs);
+        Assert.False(f.Loading);
+    }
+
+    [Theory]
+    // The way into a view whose way back starts two chains at once, and whether the figures are hidden.
+    [InlineData("zeqPointButton", false)]
+    [InlineData("zeqPointButtonWzeq", false)]
+    [InlineData("ZEQStakeBUtton", false)]
+    [InlineData("history alert", false)] // the failed list's BACK
+    [InlineData("zeqPointButtonWzeq", true)]
+    public void Back_from_a_view_that_refreshes_twice_values_the_servers_balances_at_the_latest_rates_without_an_error(
+        string way, bool hidden)
+    {
+        _server.Reply(200, Replies.Signin()).Chain();
+        var f = SignedIn();
+        f.Idle();
+        if (hidden) f.Click("HideBalances");
+        if (way == "history alert")
+        {
+            _server.Reply(500, "");
+            f.Click("zeqPointButton");
+            f.Idle();
+            Assert.Equal(f.Host.Localization.Get(Alerts.WalletServerDown), f.Alert().Body);
+        }
+        else
+        {
+            if (way != "ZEQStakeBUtton") _server.Reply(200, Tilvo.App.Tests.History.HistoryListTests.List());
+            f.Click(way);
+            f.Idle();
+        }
+
+        // Both balance replies come first, then the two rates replies one after the other, the price having moved.
+        var balances = new TaskCompletionSource();
+        var firstRate = new TaskCompletionSource();
+        var secondRate = new TaskCompletionSource();
+        _server.Reply(200, Balance("7", "0.5"), balances.Task).Reply(200, Balance("7", "0.5"), balances.Task)
+            .Reply(200, Rate("2", "1000"), firstRate.Task).Reply(200, Rate("3", "1000"), secondRate.Task)
+            .Reply(200, "10").Reply(200, "11");
+        int before = _server.Requests.Count;
+        f.Click(way == "history alert" ? "m_Buttons[0]" : "ButtonBack");
+        Assert.Equal(DashboardManager.Main, f.Manager.scene);
+        f.RunUntil(() => _server.Requests.Count == before + 2);
+        balances.SetResult();
+        f.RunUntil(() => _server.Requests.Count == before + 4);
+        firstRate.SetResult();
+        f.RunUntil(() => _server.Requests.Count == before + 5);
+        secondRate.SetResult();
+        f.Idle();
+
+        string[] latest = ["7 ZEQ", "(21,000 KRW)", "0.<size=70%>5</size> WZEQ", "(1,500.<size=70%>0</size> KRW)", "11"];
+        if (hidden)
+        {
+            Assert.Equal(Enumerable.Repeat(DashboardManager.Masked, 5), f.Values());
+            f.Click("HideBalances");
+        }
+        Assert.Equal(latest, f.Values());
+        Assert.Equal(("7", "0.<size=70%>5</size>"), (f.Manager.zeqBalance, f.Manager.wzeqBalance));
+        Assert.DoesNotContain(f.Errors, e => e.StartsWith("Cannot value"));
         Assert.Empty(f.Dialogs);
         Assert.False(f.Loading);
     }
