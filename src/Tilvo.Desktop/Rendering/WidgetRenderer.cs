@@ -34,6 +34,11 @@ public sealed class WidgetRenderer : IDisposable
     public void Draw(UiHost host)
     {
         host.EnsureLayout();
+        if (!_drawnOnce)
+        {
+            _drawnOnce = true;
+            IncludeBoldTexts(host);
+        }
         _scissor = null;
         Raylib.ClearBackground(new Color(14, 19, 32, 255));
         foreach (var root in new[] { host.SceneRoot, host.PersistentRoot })
@@ -41,6 +46,36 @@ public sealed class WidgetRenderer : IDisposable
                 DrawTree(host, child);
         SetScissor(null, host.ViewRect);
         DropUnusedTextures(host);
+    }
+
+    private bool _drawnOnce;
+
+    /// <summary>
+    /// Gives the bold face, before the first frame, the characters of every bold label in view at once. Laid out
+    /// one label after another, each label's new characters would load the face's atlases again, several times
+    /// in the frame the window opens with. The characters are taken as far as a shown text is noted.
+    /// </summary>
+    private void IncludeBoldTexts(UiHost host)
+    {
+        var codepoints = new HashSet<int>();
+        void Walk(Widget w)
+        {
+            if (!w.Active) return;
+            if (w is Label { Bold: true } label)
+            {
+                string text = label.Text;
+                if (text.Length > ShownCodepoints.NotedLength) text = text[..ShownCodepoints.NotedLength];
+                foreach (var rune in text.EnumerateRunes())
+                    if (rune.Value >= 128) codepoints.Add(rune.Value);
+            }
+            if (w.Culled) return;
+            var children = w.Children;
+            var (first, end) = w.LaidOutChildren;
+            for (int i = first; i < end; i++) Walk(children[i]);
+        }
+        Walk(host.SceneRoot);
+        Walk(host.PersistentRoot);
+        if (codepoints.Count > 0) _fonts.IncludeBold(codepoints);
     }
 
     private void DrawTree(UiHost host, Widget w)
