@@ -90,6 +90,35 @@ public class LogTests
     }
 
     [Fact]
+    public void A_batch_reaches_every_sink_masked_and_in_order_between_single_lines()
+    {
+        var writer = new StringWriter();
+        var log = new Log();
+        var memory = new MemoryLogSink();
+        var text = new TextLogSink(TextWriter.Synchronized(writer));
+        log.AddSink(memory);
+        log.AddSink(text);
+        log.RegisterSecret(Token);
+        string repeated = "Data = " + Token;
+
+        log.Info("first");
+        var batch = new LogLine[]
+        {
+            new(LogLevel.Info, repeated), new(LogLevel.Info, "GET /x?Token=abc"), new(LogLevel.Info, repeated),
+            new(LogLevel.Error, "Invalid number string: x"), new(LogLevel.Info, repeated), new(LogLevel.Info, "="),
+        };
+        log.WriteAll(batch);
+        log.Info("last");
+        text.Dispose();
+
+        string[] expected = ["first", "Data = ***", "GET /x?Token=***", "Data = ***", "Invalid number string: x", "Data = ***", "=", "last"];
+        Assert.Equal(expected, memory.Lines.Select(l => l.Text));
+        Assert.Equal(LogLevel.Error, memory.Lines[4].Level);
+        Assert.Equal(expected.Select((t, i) => (i == 4 ? "[error] " : "[info] ") + t),
+            writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void A_text_sink_whose_writer_fails_throws_nothing_before_or_after_its_end()
     {
         var closed = new StreamWriter(new MemoryStream());

@@ -125,6 +125,8 @@ public sealed class HistoryPanel
     public static int FillPoints(Widget parentHistory, IReadOnlyList<HistoryPoint> records, Func<Widget, hpp> template, Localization texts, Log log)
     {
         using var bulk = BulkRows.For(records.Count);
+        using var lines = new RowLines(log, 0);
+        var zeqForm = new AmountForm("", AmountDisplay.CoinDecimals, AmountUnits.WzeqSuffix);
         for (int i = 0; i < records.Count; i++)
         {
             var record = records[i];
@@ -133,8 +135,8 @@ public sealed class HistoryPanel
             bool done = HistoryVocabulary.IsDone(record);
             row.setStatus(texts.Get(HistoryVocabulary.PointStatusTerm(record)), HistoryVocabulary.PointStatusColour(record));
             row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            row.setZEQ(done ? AmountDisplay.SplitDecimals(record.amount_zeq, AmountDisplay.CoinDecimals, log) + AmountUnits.WzeqSuffix : HistoryVocabulary.None,
-                HistoryVocabulary.White);
+            if (done) row.SetAmount(hpp.ZeqCell, zeqForm, record.amount_zeq, HistoryVocabulary.White, lines);
+            else row.setZEQ(HistoryVocabulary.None, HistoryVocabulary.White);
             row.setPoint(record.amount_point + PointSuffix, HistoryVocabulary.White);
         }
         Size(parentHistory, records.Count);
@@ -143,7 +145,7 @@ public sealed class HistoryPanel
 
     /// <summary>
     /// Makes a row for every coin record the screen lists, in order; skipped records leave no gap. Sizes the
-    /// container and returns the row count.
+    /// container and returns the row count. The rows' lines reach the log together, once the rows are made.
     /// </summary>
     public static int FillCoins(Widget parentHistory, IReadOnlyList<ZeqPoint> records, CoinListScreen screen, int isWZEQ,
         Func<Widget, hnp> template, Localization texts, Log log)
@@ -151,7 +153,15 @@ public sealed class HistoryPanel
         bool dashboard = screen == CoinListScreen.Dashboard;
         string suffix = !dashboard || isWZEQ == 1 ? AmountUnits.WzeqSuffix : AmountUnits.ZeqSuffix;
         string wzeqMark = dashboard ? isWZEQ.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
+        string wzeqLine = hnp.DataLine(wzeqMark);
+        // One form per direction: money out shows its sign.
+        string signIn = HistoryVocabulary.Sign(HistoryVocabulary.TypeAdd), signOut = HistoryVocabulary.Sign(null);
+        var zeqIn = new AmountForm(signIn, AmountDisplay.CoinDecimals, suffix);
+        var zeqOut = new AmountForm(signOut, AmountDisplay.CoinDecimals, suffix);
+        var krwIn = new AmountForm(signIn, AmountDisplay.KrwDecimals, AmountUnits.KrwSuffix);
+        var krwOut = new AmountForm(signOut, AmountDisplay.KrwDecimals, AmountUnits.KrwSuffix);
         using var bulk = BulkRows.For(records.Count);
+        using var lines = new RowLines(log, 2 * records.Count);
         int listed = 0;
         foreach (var record in records)
         {
@@ -159,17 +169,16 @@ public sealed class HistoryPanel
             var row = template(parentHistory);
             Place(row.Widget, listed++);
             if (!dashboard) row.tilvo = "1";
-            string sign = HistoryVocabulary.Sign(record.type);
-            row.setNote(HistoryVocabulary.LookupReference(record) ?? "");
-            row.setWzeq(wzeqMark);
+            bool moneyIn = HistoryVocabulary.IsMoneyIn(record.type);
+            row.Fill(HistoryVocabulary.LookupReference(record) ?? "", wzeqMark, wzeqLine, lines);
             if (dashboard) row.setIsTilvo(HistoryVocabulary.LookupMark(record.source));
             row.setStatus(HistoryVocabulary.StatusLabel(record.source, record.type).Show(texts), HistoryVocabulary.DirectionColour(record.type));
             row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            row.setZEQ(sign + AmountDisplay.SplitDecimals(record.approved, AmountDisplay.CoinDecimals, log) + suffix, HistoryVocabulary.White);
+            row.SetAmount(hnp.ZeqCell, moneyIn ? zeqIn : zeqOut, record.approved, HistoryVocabulary.White, lines);
             row.setType(texts.Get(HistoryVocabulary.KindLabelTerm(record, dashboard)), HistoryVocabulary.White);
-            row.setKrw(HistoryVocabulary.HasKrw(record.krw)
-                ? sign + AmountDisplay.SplitDecimals(record.krw, AmountDisplay.KrwDecimals, log) + AmountUnits.KrwSuffix
-                : HistoryVocabulary.None, HistoryVocabulary.White);
+            if (HistoryVocabulary.HasKrw(record.krw))
+                row.SetAmount(hnp.KrwCell, moneyIn ? krwIn : krwOut, record.krw, HistoryVocabulary.White, lines);
+            else row.setKrw(HistoryVocabulary.None, HistoryVocabulary.White);
         }
         Size(parentHistory, listed);
         return listed;

@@ -1,3 +1,4 @@
+using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 
@@ -6,7 +7,8 @@ namespace Tilvo.App.History;
 /// <summary>
 /// What the two history rows share: their texts. A list fills every row as it makes it, but a long list shows
 /// only a few, so a row's card and labels are made the first time it comes into view (or its label is asked
-/// for) and take the texts and colours set until then.
+/// for) and take the texts and colours set until then. An amount is laid out then too: most rows of a long
+/// list are never seen.
 /// </summary>
 public abstract class HistoryRow : Behaviour
 {
@@ -20,8 +22,14 @@ public abstract class HistoryRow : Behaviour
 
     private struct CellText
     {
+        /// <summary>The text, or the amount still to be laid out when <see cref="Form"/> is set.</summary>
         public string? Text;
+        public AmountForm? Form;
         public Rgba Color;
+
+        public readonly string Shown => Form is { } form
+            ? string.Concat(form.Prefix, AmountDisplay.SplitDecimals(Text, form.Decimals, null), form.Suffix)
+            : Text ?? "";
     }
 
     [System.Runtime.CompilerServices.InlineArray(MaxCells)]
@@ -45,7 +53,7 @@ public abstract class HistoryRow : Behaviour
         if (labels.Length != _cellCount) throw new ArgumentException("one label per cell", nameof(labels));
         _labels = labels;
         for (int i = 0; i < labels.Length; i++)
-            if (_cells[i].Text is { } text) Apply(labels[i], text, _cells[i].Color);
+            if (_cells[i].Text is not null) Apply(labels[i], _cells[i].Shown, _cells[i].Color);
     }
 
     /// <summary>The label of a cell, made now if the row has not been in view yet.</summary>
@@ -61,9 +69,24 @@ public abstract class HistoryRow : Behaviour
         else _cells[index] = new CellText { Text = text ?? "", Color = color };
     }
 
+    /// <summary>
+    /// Sets an amount cell: <paramref name="form"/>'s prefix, <paramref name="amount"/>'s split-decimals text and
+    /// the suffix. Laid out when the row is shown, unless laying it out logs (an amount that is no number): then
+    /// now, so the line stands in its place among the list's.
+    /// </summary>
+    internal void SetAmount(int index, AmountForm form, string? amount, Rgba color, RowLines lines)
+    {
+        if (_labels is null && AmountDisplay.SplitsQuietly(amount))
+            _cells[index] = new CellText { Text = amount, Form = form, Color = color };
+        else Set(index, string.Concat(form.Prefix, AmountDisplay.SplitDecimals(amount, form.Decimals, lines.Now), form.Suffix), color);
+    }
+
     private static void Apply(Label label, string text, Rgba color)
     {
         label.Text = text;
         label.Color = color;
     }
 }
+
+/// <summary>How a list shows an amount cell: what stands before and after the amount, and its decimals.</summary>
+internal sealed record AmountForm(string Prefix, int Decimals, string Suffix);

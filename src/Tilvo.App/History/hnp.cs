@@ -18,17 +18,16 @@ public sealed class hnp : HistoryRow
 
     public const string LookupFailed = "Unable to process your request, Please try again.";
 
-    private readonly ServerClient _server;
+    // The server and its two lookup addresses, shared by the rows of a list: a long list makes thousands of rows.
+    private readonly LookupAddresses _addresses;
 
     public hnp(ServerClient server) : base(Cells)
     {
-        _server = server;
         // The rows of a list share one server, so its two addresses are built once, not once per row.
         var addresses = s_addresses;
         if (addresses is null || !ReferenceEquals(addresses.Server, server))
             s_addresses = addresses = new LookupAddresses(server, server.Address(HistoryApi.CheckPayment2), server.Address(HistoryApi.CheckPaymentwzeq));
-        checkPayUrl = addresses.Payment;
-        checkPayUrl2 = addresses.Wzeq;
+        _addresses = addresses;
     }
 
     private sealed record LookupAddresses(ServerClient Server, string Payment, string Wzeq);
@@ -55,8 +54,8 @@ public sealed class hnp : HistoryRow
     public ReceiveTilvoModalContent? pmc { get; private set; }
     /// <summary>The content of the last coin details dialog this row raised.</summary>
     public ReceiveZEQModalContent? nmc { get; private set; }
-    public string checkPayUrl { get; }
-    public string checkPayUrl2 { get; }
+    public string checkPayUrl => _addresses.Payment;
+    public string checkPayUrl2 => _addresses.Wzeq;
 
     public void setStatus(string text, Rgba color) => Set(StatusCell, text, color);
     public void setDate(string text, Rgba color) => Set(DateCell, text, color);
@@ -66,14 +65,29 @@ public sealed class hnp : HistoryRow
 
     public void setNote(string text)
     {
-        Host.Log.Info("Data = " + text);
+        Host.Log.Info(DataLine(text));
         note = text;
     }
 
     public void setWzeq(string text)
     {
-        Host.Log.Info("Data = " + text);
+        Host.Log.Info(DataLine(text));
         wzeq = text;
+    }
+
+    /// <summary>The line <see cref="setNote"/> and <see cref="setWzeq"/> log for <paramref name="text"/>.</summary>
+    internal static string DataLine(string text) => "Data = " + text;
+
+    /// <summary>
+    /// The list's reference and mark for the row, their lines gathered for the log with the list's; the mark is
+    /// the same on every row of a list, so the list makes its line once.
+    /// </summary>
+    internal void Fill(string note, string wzeq, string wzeqLine, RowLines lines)
+    {
+        lines.Info(DataLine(note));
+        this.note = note;
+        lines.Info(wzeqLine);
+        this.wzeq = wzeq;
     }
 
     public void setIsTilvo(string text) => tilvo = text;
@@ -85,7 +99,7 @@ public sealed class hnp : HistoryRow
     {
         string? token = LoginScript.Instance?.signin?.token;
         // A reference or mark that is empty ends the task here, logged, before anything is sent.
-        var reply = await _server.SendLookup(this, checkPayUrl, checkPayUrl2, wzeq, token, note, tilvo);
+        var reply = await _addresses.Server.SendLookup(this, checkPayUrl, checkPayUrl2, wzeq, token, note, tilvo);
         if (reply.IsFailure)
         {
             Alerts.ShowTranslated(LookupFailed);

@@ -19,6 +19,19 @@ public static class AmountDisplay
     public static string SplitDecimals(string? amount, int decimals) => SplitDecimals(amount, decimals, NumberFormatter.Log);
 
     /// <summary>
+    /// Whether <see cref="SplitDecimals(string?, int, Log?)"/> lays <paramref name="amount"/> out without a line
+    /// to log: its whole part is a plain run of digits (with an optional "-") that is grouped as it stands.
+    /// </summary>
+    public static bool SplitsQuietly(string? amount)
+    {
+        var text = (amount ?? "").AsSpan();
+        int point = text.IndexOf('.');
+        var whole = point < 0 ? text : text[..point];
+        if (whole.Length > 0 && whole[0] == '-') whole = whole[1..];
+        return NumberFormatter.IsGroupedAsItStands(whole);
+    }
+
+    /// <summary>
     /// The rich text of <paramref name="amount"/> with at most <paramref name="decimals"/> decimals. Text after a
     /// second "." is dropped; a text without "." is just grouped. What is not a number is shown as written: the
     /// amount comes from a server or a code, and its characters never act as tags.

@@ -73,12 +73,16 @@ public static class NumberFormatter
     /// optional "-" (every integer part of a history amount). Laid out exactly as the decimal path does:
     /// leading zeros gone, groups of three, and the "-" kept, also on a zero. Anything else answers false.
     /// </summary>
+    /// <summary>Digits only, and few enough for any decimal: laid out without reading a decimal.</summary>
+    internal static bool IsGroupedAsItStands(ReadOnlySpan<char> digits) =>
+        !digits.IsEmpty && digits.Length <= SafeDigits && !digits.ContainsAnyExceptInRange('0', '9');
+
     private static bool TryGroupDigits(ReadOnlySpan<char> text, Span<char> destination, out int written)
     {
         written = 0;
         bool negative = text.Length > 0 && text[0] == '-';
         var digits = negative ? text[1..] : text;
-        if (digits.IsEmpty || digits.Length > SafeDigits || digits.ContainsAnyExceptInRange('0', '9')) return false;
+        if (!IsGroupedAsItStands(digits)) return false;
         int first = digits.IndexOfAnyExcept('0');
         digits = first < 0 ? digits[^1..] : digits[first..];
         if (negative) destination[written++] = '-';

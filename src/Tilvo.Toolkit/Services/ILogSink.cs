@@ -4,4 +4,10 @@ namespace Tilvo.Toolkit.Services;
 public interface ILogSink
 {
     void Write(LogLine line);
+
+    /// <summary>Lines that came together, in order (a long list logs thousands at once).</summary>
+    void WriteAll(ReadOnlySpan<LogLine> lines)
+    {
+        foreach (var line in lines) Write(line);
+    }
 }

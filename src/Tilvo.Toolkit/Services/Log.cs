@@ -62,13 +62,35 @@ public sealed partial class Log
         foreach (var s in Volatile.Read(ref _sinkSnapshot)) s.Write(line);
     }
 
+    /// <summary>
+    /// Writes <paramref name="lines"/> in order, as one hand-over to each sink; they are masked in place first,
+    /// as every line is.
+    /// </summary>
+    public void WriteAll(Span<LogLine> lines)
+    {
+        if (lines.IsEmpty) return;
+        // A list's lines repeat a few texts (one string each); each is masked once.
+        string? last = null, lastMasked = null, previous = null, previousMasked = null;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string text = lines[i].Text ?? "";
+            string masked;
+            if (ReferenceEquals(text, last)) masked = lastMasked!;
+            else if (ReferenceEquals(text, previous)) masked = previousMasked!;
+            else masked = Redact(text);
+            (previous, previousMasked, last, lastMasked) = (last, lastMasked, text, masked);
+            lines[i] = new LogLine(lines[i].Level, masked);
+        }
+        foreach (var s in Volatile.Read(ref _sinkSnapshot)) s.WriteAll(lines);
+    }
+
     [GeneratedRegex(@"(?<=[?&]token=)[^&#\s""']*", RegexOptions.IgnoreCase)]
     private static partial Regex TokenQuery();
 
     private string Redact(string text)
     {
         // Every "token=" the pattern can match holds "en=" in some case; most lines have none.
-        if (text.Contains("en=", StringComparison.OrdinalIgnoreCase))
+        if (MayHoldTokenQuery(text))
             text = TokenQuery().Replace(text, m => m.Length == 0 ? "" : Mask);
         var registered = Volatile.Read(ref _registered);
         var concealed = Volatile.Read(ref _concealedSnapshot);
@@ -79,6 +101,15 @@ public sealed partial class Log
         foreach (var s in secrets)
             text = s.Length >= LongSecret ? text.Replace(s, Mask, StringComparison.Ordinal) : MaskValues(text, s);
         return text;
+    }
+
+    /// <summary>Whether <paramref name="text"/> holds "en=" in any case: every "token=" holds it, and most lines none.</summary>
+    private static bool MayHoldTokenQuery(string text)
+    {
+        if (text.Length < 3) return false;
+        for (int at = text.IndexOf('=', 2); at >= 0; at = text.IndexOf('=', at + 1))
+            if ((text[at - 1] | 0x20) == 'n' && (text[at - 2] | 0x20) == 'e') return true;
+        return false;
     }
 
     /// <summary>

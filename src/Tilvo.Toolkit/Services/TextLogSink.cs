@@ -39,6 +39,24 @@ public sealed class TextLogSink : ILogSink, IDisposable
         }
     }
 
+    public void WriteAll(ReadOnlySpan<LogLine> lines)
+    {
+        if (lines.IsEmpty) return;
+        lock (_gate)
+        {
+            if (_stopped)
+            {
+                foreach (var line in lines) WriteOne(line);
+                FlushWriter();
+                return;
+            }
+            bool wasEmpty = _pending.Count == 0;
+            _pending.AddRange(lines);
+            _handed += lines.Length;
+            if (wasEmpty) Monitor.PulseAll(_gate);
+        }
+    }
+
     /// <summary>Waits until every line handed so far is written (for at most a few seconds).</summary>
     public void Flush()
     {

@@ -155,6 +155,32 @@ public sealed class HistoryListTests : IAsyncLifetime
         Assert.NotNull(rows[20].Widget.Find<Button>("buttonClicked"));
     }
 
+    [Fact]
+    public void A_list_logs_its_rows_lines_in_order_with_an_amount_that_is_no_number_in_its_place()
+    {
+        var f = OnDashboard(_server);
+        int before = f.Services.LogLines.Lines.Count;
+        _server.Reply(200, List(
+            Coin("1", "add", "swap", approved: "1.5", krw: "1500", note: "N0"),
+            Coin("1", "withdraw", "swap", approved: "2.25", krw: "12,345.678", note: "N1"),
+            Coin("1", "add", "swap", approved: "x.5", krw: "9.99", note: "N2"),
+            Coin("1", "withdraw", "swap", approved: "-7.123456789", krw: "NaNa", note: "N3")));
+        f.Host.Run(f.Manager.zeqPointButton);
+        f.Idle();
+
+        var logged = f.Services.LogLines.Lines.Skip(before)
+            .Where(l => l.Text.StartsWith("Data = ", StringComparison.Ordinal) || l.Text.StartsWith("Invalid number string", StringComparison.Ordinal))
+            .Select(l => l.Text);
+        Assert.Equal([
+            "Data = N0", "Data = 0", "Data = N1", "Data = 0", "Data = N2", "Data = 0", "Invalid number string: x",
+            "Data = N3", "Data = 0", "Invalid number string: NaNa"], logged);
+        var rows = CoinRows(f);
+        Assert.Equal(
+            [("1.<size=70%>5</size> ZEQ", "1,500 KRW"), ("-2.<size=70%>25</size> ZEQ", "-12,345.<size=70%>67</size> KRW"),
+             ("x.<size=70%>5</size> ZEQ", "9.<size=70%>99</size> KRW"), ("--7.<size=70%>12345678</size> ZEQ", "-NaNa KRW")],
+            rows.Select(r => (r.zeq.Text, r.krw.Text)));
+    }
+
     [Theory]
     [InlineData("{\"msg\":\"success\"}", true)]            // no list at all: an empty one
     [InlineData("{\"msg\":\"success\",\"messages\":[]}", true)]
