@@ -1,3 +1,4 @@
+using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.Toolkit.Tests;
@@ -80,7 +81,7 @@ public sealed class ListCullingTests
         for (int i = 0; i < rows.Length; i++)
         {
             int index = i;
-            rows[i].DeferContent(row => { built.Add(index); row.Add(new Label("text", "row " + index)).Stretch(); });
+            rows[i].DeferContent(row => { built.Add(index); row.Add(new Label("text", "row " + index)).Stretch(); row.AddBehaviour(new RowController()); });
         }
         f.Host.Frame();
         // Rows 0 to 2 reach into the list's 560 units; the rest wait.
@@ -100,5 +101,16 @@ public sealed class ListCullingTests
         rows[40].EnsureContent();
         Assert.Equal([0, 1, 2, 3, 4, 5, 40], built);
         Assert.False(rows[40].ContentDeferred);
+        // A controller the content brings is found by asking for it, which builds the content first.
+        Assert.NotNull(rows[30].GetBehaviour<RowController>());
+        Assert.NotNull(rows[30].GetBehaviour<RowController>());
+        Assert.Equal([0, 1, 2, 3, 4, 5, 40, 30], built);
+        Assert.True(rows[30].GetBehaviour<RowController>()!.Awoken);
+    }
+
+    private sealed class RowController : Behaviour
+    {
+        public bool Awoken { get; private set; }
+        protected override void Awake() => Awoken = true;
     }
 }

@@ -81,7 +81,7 @@ public sealed class HistoryPanel
         }
         var history = HistoryReader.Points(reply);
         if (!history.IsSuccess) return;
-        ShowEmpty(FillPoints(parentHistory, history.messages, HistoryRowLayout.Point, owner.Host.Localization, owner.Host.Log));
+        ShowEmpty(FillPoints(parentHistory, history.messages, owner.Host.Localization, owner.Host.Log));
     }
 
     /// <summary>Asks for the ZEQ records, or the WZEQ ones when <paramref name="isWZEQ"/> is 1, and lists those this screen lists.</summary>
@@ -98,8 +98,7 @@ public sealed class HistoryPanel
         }
         var history = HistoryReader.Coins(reply);
         if (!history.IsSuccess) return;
-        ShowEmpty(FillCoins(parentHistory, history.messages, _screen, isWZEQ, parent => HistoryRowLayout.Coin(parent, _server),
-            owner.Host.Localization, owner.Host.Log));
+        ShowEmpty(FillCoins(parentHistory, history.messages, _screen, isWZEQ, _server, owner.Host.Localization, owner.Host.Log));
     }
 
     /// <summary>The list behind the alert is empty; its button closes the list the way the screen's back button does.</summary>
@@ -107,10 +106,6 @@ public sealed class HistoryPanel
         ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.WalletServerDown), [new ModalButton { Text = texts.Get(Alerts.Back), Callback = back }]);
 
     private void ShowEmpty(int rows) => Empty.Active = rows == 0;
-
-    /// <summary>Puts the row with index <paramref name="i"/> in its place below the ones before it.</summary>
-    private static void Place(Widget row, int i) =>
-        row.Position = row.Position with { Y = -HistoryRowLayout.RowHeight * i - HistoryRowLayout.RowHeight / 2 };
 
     /// <summary>The container as tall as its rows, back at its top.</summary>
     private static void Size(Widget parentHistory, int rows)
@@ -122,22 +117,18 @@ public sealed class HistoryPanel
     }
 
     /// <summary>Makes a row for every point record, in order, and sizes the container; returns the row count.</summary>
-    public static int FillPoints(Widget parentHistory, IReadOnlyList<HistoryPoint> records, Func<Widget, hpp> template, Localization texts, Log log)
+    public static int FillPoints(Widget parentHistory, IReadOnlyList<HistoryPoint> records, Localization texts, Log log)
     {
         using var bulk = BulkRows.For(records.Count);
-        using var lines = new RowLines(log, 0);
-        var zeqForm = new AmountForm("", AmountDisplay.CoinDecimals, AmountUnits.WzeqSuffix);
+        var list = new PointRows(texts);
         for (int i = 0; i < records.Count; i++)
         {
             var record = records[i];
-            var row = template(parentHistory);
-            Place(row.Widget, i);
-            bool done = HistoryVocabulary.IsDone(record);
-            row.setStatus(texts.Get(HistoryVocabulary.PointStatusTerm(record)), HistoryVocabulary.PointStatusColour(record));
-            row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            if (done) row.SetAmount(hpp.ZeqCell, zeqForm, record.amount_zeq, HistoryVocabulary.White, lines);
-            else row.setZEQ(HistoryVocabulary.None, HistoryVocabulary.White);
-            row.setPoint(record.amount_point + PointSuffix, HistoryVocabulary.White);
+            var row = new HistoryRowSlot<HistoryPoint>("hpp", record, list);
+            HistoryRowLayout.Frame(row, i);
+            if (HistoryVocabulary.IsDone(record) && !AmountDisplay.SplitsQuietly(record.amount_zeq))
+                row.FirstAmount = PointRows.Zeq.Show(record.amount_zeq, log);
+            parentHistory.Add(row);
         }
         Size(parentHistory, records.Count);
         return records.Count;
@@ -145,42 +136,97 @@ public sealed class HistoryPanel
 
     /// <summary>
     /// Makes a row for every coin record the screen lists, in order; skipped records leave no gap. Sizes the
-    /// container and returns the row count. The rows' lines reach the log together, once the rows are made.
+    /// container and returns the row count. Every row logs its reference and mark now, as it is listed, whether
+    /// it is ever shown or not; the lines reach the log together, once the rows are made.
     /// </summary>
     public static int FillCoins(Widget parentHistory, IReadOnlyList<ZeqPoint> records, CoinListScreen screen, int isWZEQ,
-        Func<Widget, hnp> template, Localization texts, Log log)
+        ServerClient server, Localization texts, Log log)
     {
-        bool dashboard = screen == CoinListScreen.Dashboard;
-        string suffix = !dashboard || isWZEQ == 1 ? AmountUnits.WzeqSuffix : AmountUnits.ZeqSuffix;
-        string wzeqMark = dashboard ? isWZEQ.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
-        string wzeqLine = hnp.DataLine(wzeqMark);
-        // One form per direction: money out shows its sign.
-        string signIn = HistoryVocabulary.Sign(HistoryVocabulary.TypeAdd), signOut = HistoryVocabulary.Sign(null);
-        var zeqIn = new AmountForm(signIn, AmountDisplay.CoinDecimals, suffix);
-        var zeqOut = new AmountForm(signOut, AmountDisplay.CoinDecimals, suffix);
-        var krwIn = new AmountForm(signIn, AmountDisplay.KrwDecimals, AmountUnits.KrwSuffix);
-        var krwOut = new AmountForm(signOut, AmountDisplay.KrwDecimals, AmountUnits.KrwSuffix);
+        var list = new CoinRows(screen, isWZEQ, server, texts);
+        string wzeqLine = hnp.DataLine(list.WzeqMark);
         using var bulk = BulkRows.For(records.Count);
         using var lines = new RowLines(log, 2 * records.Count);
         int listed = 0;
         foreach (var record in records)
         {
-            if (!(dashboard ? HistoryVocabulary.IsListedOnDashboard(record) : HistoryVocabulary.IsListedOnPaymentScreen(record))) continue;
-            var row = template(parentHistory);
-            Place(row.Widget, listed++);
-            if (!dashboard) row.tilvo = "1";
-            bool moneyIn = HistoryVocabulary.IsMoneyIn(record.type);
-            row.Fill(HistoryVocabulary.LookupReference(record) ?? "", wzeqMark, wzeqLine, lines);
-            if (dashboard) row.setIsTilvo(HistoryVocabulary.LookupMark(record.source));
-            row.setStatus(HistoryVocabulary.StatusLabel(record.source, record.type).Show(texts), HistoryVocabulary.DirectionColour(record.type));
-            row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            row.SetAmount(hnp.ZeqCell, moneyIn ? zeqIn : zeqOut, record.approved, HistoryVocabulary.White, lines);
-            row.setType(texts.Get(HistoryVocabulary.KindLabelTerm(record, dashboard)), HistoryVocabulary.White);
-            if (HistoryVocabulary.HasKrw(record.krw))
-                row.SetAmount(hnp.KrwCell, moneyIn ? krwIn : krwOut, record.krw, HistoryVocabulary.White, lines);
-            else row.setKrw(HistoryVocabulary.None, HistoryVocabulary.White);
+            if (!list.Lists(record)) continue;
+            var row = new HistoryRowSlot<ZeqPoint>("hnp", record, list);
+            HistoryRowLayout.Frame(row, listed++);
+            lines.Info(hnp.DataLine(HistoryVocabulary.LookupReference(record) ?? ""));
+            lines.Info(wzeqLine);
+            if (!AmountDisplay.SplitsQuietly(record.approved))
+                row.FirstAmount = list.ZeqForm(record).Show(record.approved, lines.Now);
+            if (HistoryVocabulary.HasKrw(record.krw) && !AmountDisplay.SplitsQuietly(record.krw))
+                row.SecondAmount = list.KrwForm(record).Show(record.krw, lines.Now);
+            parentHistory.Add(row);
         }
         Size(parentHistory, listed);
         return listed;
+    }
+
+    /// <summary>A point list's choices, the same for all its rows.</summary>
+    private sealed class PointRows(Localization texts) : IHistoryRows<HistoryPoint>
+    {
+        public static readonly AmountForm Zeq = new("", AmountDisplay.CoinDecimals, AmountUnits.WzeqSuffix);
+
+        public void Make(HistoryRowSlot<HistoryPoint> slot)
+        {
+            var record = slot.Record;
+            var row = HistoryRowLayout.PointCard(slot);
+            row.setStatus(texts.Get(HistoryVocabulary.PointStatusTerm(record)), HistoryVocabulary.PointStatusColour(record));
+            row.setDate(record.created_at ?? "", HistoryVocabulary.White);
+            if (HistoryVocabulary.IsDone(record)) row.SetAmount(hpp.ZeqCell, Zeq, record.amount_zeq, slot.FirstAmount, HistoryVocabulary.White);
+            else row.setZEQ(HistoryVocabulary.None, HistoryVocabulary.White);
+            row.setPoint(record.amount_point + PointSuffix, HistoryVocabulary.White);
+        }
+    }
+
+    /// <summary>A coin list's choices, the same for all its rows: which records it lists and how it shows them.</summary>
+    private sealed class CoinRows : IHistoryRows<ZeqPoint>
+    {
+        private readonly bool _dashboard;
+        private readonly ServerClient _server;
+        private readonly Localization _texts;
+        // One form per direction: money out shows its sign.
+        private readonly AmountForm _zeqIn, _zeqOut, _krwIn, _krwOut;
+
+        public CoinRows(CoinListScreen screen, int isWZEQ, ServerClient server, Localization texts)
+        {
+            _dashboard = screen == CoinListScreen.Dashboard;
+            _server = server;
+            _texts = texts;
+            WzeqMark = _dashboard ? isWZEQ.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
+            string suffix = !_dashboard || isWZEQ == 1 ? AmountUnits.WzeqSuffix : AmountUnits.ZeqSuffix;
+            string signIn = HistoryVocabulary.Sign(HistoryVocabulary.TypeAdd), signOut = HistoryVocabulary.Sign(null);
+            _zeqIn = new AmountForm(signIn, AmountDisplay.CoinDecimals, suffix);
+            _zeqOut = new AmountForm(signOut, AmountDisplay.CoinDecimals, suffix);
+            _krwIn = new AmountForm(signIn, AmountDisplay.KrwDecimals, AmountUnits.KrwSuffix);
+            _krwOut = new AmountForm(signOut, AmountDisplay.KrwDecimals, AmountUnits.KrwSuffix);
+        }
+
+        /// <summary>The mark every row of the list is looked up with ("1": in the WZEQ history).</summary>
+        public string WzeqMark { get; }
+
+        public bool Lists(ZeqPoint record) =>
+            _dashboard ? HistoryVocabulary.IsListedOnDashboard(record) : HistoryVocabulary.IsListedOnPaymentScreen(record);
+
+        public AmountForm ZeqForm(ZeqPoint record) => HistoryVocabulary.IsMoneyIn(record.type) ? _zeqIn : _zeqOut;
+        public AmountForm KrwForm(ZeqPoint record) => HistoryVocabulary.IsMoneyIn(record.type) ? _krwIn : _krwOut;
+
+        public void Make(HistoryRowSlot<ZeqPoint> slot)
+        {
+            var record = slot.Record;
+            var row = HistoryRowLayout.CoinCard(slot, _server);
+            if (!_dashboard) row.tilvo = "1";
+            row.Fill(HistoryVocabulary.LookupReference(record) ?? "", WzeqMark);
+            if (_dashboard) row.setIsTilvo(HistoryVocabulary.LookupMark(record.source));
+            row.setStatus(HistoryVocabulary.StatusLabel(record.source, record.type).Show(_texts), HistoryVocabulary.DirectionColour(record.type));
+            row.setDate(record.created_at ?? "", HistoryVocabulary.White);
+            row.SetAmount(hnp.ZeqCell, ZeqForm(record), record.approved, slot.FirstAmount, HistoryVocabulary.White);
+            row.setType(_texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard)), HistoryVocabulary.White);
+            if (HistoryVocabulary.HasKrw(record.krw))
+                row.SetAmount(hnp.KrwCell, KrwForm(record), record.krw, slot.SecondAmount, HistoryVocabulary.White);
+            else row.setKrw(HistoryVocabulary.None, HistoryVocabulary.White);
+        }
     }
 }

@@ -5,9 +5,9 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.History;
 
 /// <summary>
-/// The row templates of the history lists: a card 450 units high, anchored to the container's top so a list
-/// only sets its vertical position. A coin row is one button (pressed and hover looks come with it). The card
-/// and its labels are made when the row first comes into view: a list of thousands shows a handful.
+/// The row templates of the history lists: a card 450 units high, anchored to the container's top and stacked
+/// downwards by index. A coin row is one button (pressed and hover looks come with it). The card, its labels
+/// and the row's controller are made when the row first comes into view: a list of thousands shows a handful.
 /// </summary>
 public static class HistoryRowLayout
 {
@@ -16,17 +16,8 @@ public static class HistoryRowLayout
     private const float Pad = 70;
     private const float LineHeight = 110;
 
-    /// <summary>A point row under <paramref name="parent"/>; it only shows.</summary>
-    public static hpp Point(Widget parent)
-    {
-        var row = parent.Add(new Widget("hpp"));
-        Frame(row);
-        var behaviour = row.AddBehaviour(new hpp());
-        row.DeferContent(static row => PointCard(row, row.GetBehaviour<hpp>()!));
-        return behaviour;
-    }
-
-    private static void PointCard(Widget row, hpp behaviour)
+    /// <summary>A point row's card and controller on <paramref name="row"/>.</summary>
+    public static hpp PointCard(Widget row)
     {
         var card = row.Add(new Panel("Card") { Color = Theme.Surface, CornerRadius = 50, Border = Theme.SurfaceRaised });
         card.Stretch(0, Gap, 0, Gap);
@@ -36,20 +27,11 @@ public static class HistoryRowLayout
         labels[hpp.ZeqCell] = Text(card, "zeq", 50 + LineHeight, 52, false, HAlign.Right);
         labels[hpp.ZeqCell].Markup = true;
         labels[hpp.DateCell] = Text(card, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left);
-        behaviour.Show(labels);
+        return row.AddBehaviour(new hpp(labels));
     }
 
-    /// <summary>A coin row under <paramref name="parent"/>; tapping it looks its transaction up.</summary>
-    public static hnp Coin(Widget parent, ServerClient server)
-    {
-        var row = parent.Add(new Widget("hnp"));
-        Frame(row);
-        var behaviour = row.AddBehaviour(new hnp(server));
-        row.DeferContent(static row => CoinCard(row, row.GetBehaviour<hnp>()!));
-        return behaviour;
-    }
-
-    private static void CoinCard(Widget row, hnp behaviour)
+    /// <summary>A coin row's card and controller on <paramref name="row"/>; tapping it looks its transaction up.</summary>
+    public static hnp CoinCard(Widget row, ServerClient server)
     {
         var tap = row.Add(new Button("buttonClicked") { Color = Theme.Surface, CornerRadius = 50, Border = Theme.SurfaceRaised });
         tap.Stretch(0, Gap, 0, Gap);
@@ -61,18 +43,19 @@ public static class HistoryRowLayout
         labels[hnp.KrwCell] = Text(tap, "krw", 50 + LineHeight, 48, false, HAlign.Right);
         labels[hnp.KrwCell].Markup = true;
         labels[hnp.DateCell] = Text(tap, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left);
-        behaviour.Show(labels);
+        var behaviour = row.AddBehaviour(new hnp(server, labels));
         tap.AddListener(behaviour.buttonClicked);
+        return behaviour;
     }
 
-    /// <summary>Full width at the container's top; the list moves it down by its index.</summary>
-    private static void Frame(Widget row)
+    /// <summary>Full width at the container's top, below the <paramref name="index"/> rows before it.</summary>
+    public static void Frame(Widget row, int index)
     {
         row.AnchorMin = new Vec2(0, 1);
         row.AnchorMax = new Vec2(1, 1);
         row.Pivot = new Vec2(0.5f, 0.5f);
         row.Size = new Vec2(0, RowHeight);
-        row.Position = new Vec2(0, -RowHeight / 2);
+        row.Position = new Vec2(0, -RowHeight * index - RowHeight / 2);
     }
 
     private static Label Text(Widget card, string name, float top, float size, bool bold, HAlign align)

@@ -21,7 +21,8 @@ public sealed class hnp : HistoryRow
     // The server and its two lookup addresses, shared by the rows of a list: a long list makes thousands of rows.
     private readonly LookupAddresses _addresses;
 
-    public hnp(ServerClient server) : base(Cells)
+    /// <summary>A row showing its texts in <paramref name="labels"/>, one per cell in cell order.</summary>
+    public hnp(ServerClient server, Label[] labels) : base(labels, Cells)
     {
         // The rows of a list share one server, so its two addresses are built once, not once per row.
         var addresses = s_addresses;
@@ -78,15 +79,10 @@ public sealed class hnp : HistoryRow
     /// <summary>The line <see cref="setNote"/> and <see cref="setWzeq"/> log for <paramref name="text"/>.</summary>
     internal static string DataLine(string text) => "Data = " + text;
 
-    /// <summary>
-    /// The list's reference and mark for the row, their lines gathered for the log with the list's; the mark is
-    /// the same on every row of a list, so the list makes its line once.
-    /// </summary>
-    internal void Fill(string note, string wzeq, string wzeqLine, RowLines lines)
+    /// <summary>The list's reference and mark for the row; the list logged their lines when it was filled.</summary>
+    internal void Fill(string note, string wzeq)
     {
-        lines.Info(DataLine(note));
         this.note = note;
-        lines.Info(wzeqLine);
         this.wzeq = wzeq;
     }
 

@@ -8,7 +8,8 @@ public sealed class hpp : HistoryRow
 {
     internal const int StatusCell = 0, PointCell = 1, ZeqCell = 2, DateCell = 3, Cells = 4;
 
-    public hpp() : base(Cells) { }
+    /// <summary>A row showing its texts in <paramref name="labels"/>, one per cell in cell order.</summary>
+    public hpp(Label[] labels) : base(labels, Cells) { }
 
     /// <summary>The state of the payout.</summary>
     public Label statusx => Cell(StatusCell);

@@ -30,8 +30,9 @@ public class Widget
 
     /// <summary>
     /// Leaves this widget's subtree to <paramref name="build"/>, which runs once: when a layout pass first reaches
-    /// the widget in view, or when <see cref="EnsureContent"/> asks for it. Until then the subtree is not part of
-    /// the tree (walks, drawing and the driver do not see it). What builds it changes nothing but that subtree.
+    /// the widget in view, when <see cref="EnsureContent"/> asks for it, or when <see cref="GetBehaviour{T}"/> looks
+    /// for a controller. Until then the subtree is not part of the tree (walks, drawing and the driver do not see
+    /// it). What builds it changes nothing but that subtree and the widget's own controllers, which it may add.
     /// </summary>
     public void DeferContent(Action<Widget> build)
     {
@@ -264,8 +265,10 @@ public class Widget
         return behaviour;
     }
 
+    /// <summary>The first controller of type <typeparamref name="T"/>, after building deferred content, which may add it.</summary>
     public T? GetBehaviour<T>() where T : class
     {
+        EnsureContent();
         if (_behaviours is null) return null;
         foreach (var b in _behaviours)
             if (b is T t) return t;

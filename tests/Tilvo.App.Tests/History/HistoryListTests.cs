@@ -87,10 +87,9 @@ public sealed class HistoryListTests : IAsyncLifetime
         static ZeqPoint Rec(string status, string type, string source) =>
             new() { status = status, type = type, source = source, approved = "0.5", note = "N-" + source, ttpic = "T" };
 
-        var rows = new List<hnp>();
         f.Host.Run(() => HistoryPanel.FillCoins(f.Manager.parentHistory!, reply.Shown, CoinListScreen.Payment, 0,
-            p => { var r = HistoryRowLayout.Coin(p, new ServerClient(_server.BaseAddress, f.Host.Log)); rows.Add(r); return r; },
-            f.Host.Localization, f.Host.Log));
+            new ServerClient(_server.BaseAddress, f.Host.Log), f.Host.Localization, f.Host.Log));
+        var rows = CoinRows(f);
 
         var t = f.Host.Localization;
         Assert.Equal(new[]
@@ -130,29 +129,33 @@ public sealed class HistoryListTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_long_list_fills_every_row_but_makes_the_cards_of_those_in_view_only()
+    public void A_long_list_logs_every_row_but_makes_the_cards_and_controllers_of_those_in_view_only()
     {
         var f = OnDashboard(_server);
         _server.Reply(200, List(Enumerable.Range(0, 40).Select(i => Coin("1", "add", "swap", approved: i + ".5", note: "N" + i)).ToArray()));
         f.Host.Run(f.Manager.zeqPointButton);
         f.Idle();
 
-        var rows = CoinRows(f);
+        var rows = f.Manager.parentHistory!.Children;
         Assert.Equal(40, rows.Count);
-        Assert.True(rows[0].IsShown);
-        Assert.False(rows[39].IsShown);
-        // Every row was filled all the same: its log lines are written and its texts wait for its card.
+        Assert.False(rows[0].ContentDeferred);
+        Assert.True(rows[39].ContentDeferred);
+        Assert.InRange(f.Host.LiveBehaviours.OfType<hnp>().Count(), 1, 10);
+        // Every row was listed all the same: its log lines are written whether it is ever seen or not.
         Assert.Equal(80, f.Services.LogLines.Lines.Count(l => l.Text.StartsWith("Data = ", StringComparison.Ordinal)));
-        Assert.Equal("N39", rows[39].note);
+        Assert.Contains(f.Services.LogLines.Lines, l => l.Text == "Data = N39");
 
         f.Host.SceneRoot.Find<ScrollView>("historyScroll")!.ScrollBy(40 * HistoryRowLayout.RowHeight);
         f.Host.Frame();
-        Assert.True(rows[39].IsShown);
-        Assert.Equal("39.<size=70%>5</size> ZEQ", rows[39].Widget.Find<Label>("zeq")!.Text);
-        Assert.False(rows[20].IsShown);
-        // Asking a row for a label makes its card there and then.
-        Assert.Equal("20.<size=70%>5</size> ZEQ", rows[20].zeq.Text);
-        Assert.NotNull(rows[20].Widget.Find<Button>("buttonClicked"));
+        Assert.False(rows[39].ContentDeferred);
+        Assert.Equal("39.<size=70%>5</size> ZEQ", rows[39].Find<Label>("zeq")!.Text);
+        Assert.Equal("N39", rows[39].GetBehaviour<hnp>()!.note);
+        Assert.True(rows[20].ContentDeferred);
+        // Asking a row for its controller makes its card there and then.
+        var row = rows[20].GetBehaviour<hnp>()!;
+        Assert.Equal(("N20", "20.<size=70%>5</size> ZEQ"), (row.note, row.zeq.Text));
+        Assert.NotNull(rows[20].Find<Button>("buttonClicked"));
+        Assert.Equal(80, f.Services.LogLines.Lines.Count(l => l.Text.StartsWith("Data = ", StringComparison.Ordinal)));
     }
 
     [Fact]
