@@ -24,7 +24,9 @@ HISTORY = os.path.join(ROOT, "artifacts/history/History")
 FRAMES_PROGRAM = os.path.join(ROOT, "artifacts/frames/Frames")
 BDN_ARTIFACTS = os.path.join(ROOT, "artifacts/benchmarkdotnet")
 README = os.path.join(ROOT, "bench/README.md")
-PAIRS = int(os.environ.get("PAIRS", "5"))
+# The start of a window swings by a quarter between runs on a shared machine; the median of 11 rounds moves
+# by a few per cent where that of 5 moved by 15.
+PAIRS = int(os.environ.get("PAIRS", "11"))
 IDLE_SECONDS = float(os.environ.get("IDLE_SECONDS", "10"))
 SETTLE_SECONDS = float(os.environ.get("SETTLE_SECONDS", "5"))
 PORT = int(os.environ.get("BENCH_PORT", "5391"))
