@@ -101,7 +101,9 @@ public sealed class SandboxServer : IAsyncDisposable
         // It reads no settings files, so it watches none: a watcher would wake the process at every change on disk.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         var guard = new ConnectionGuard(ConnectionLimitFor(OpenFileLimit()));
-        builder.WebHost.UseKestrel(k =>
+        // The slim builder's Kestrel has no HTTPS configuration; the sandbox speaks plain HTTP on loopback only,
+        // and leaving it out keeps its code out of the client that embeds the sandbox.
+        builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             var limits = k.Limits;
