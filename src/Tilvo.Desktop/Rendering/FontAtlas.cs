@@ -75,18 +75,58 @@ public sealed class FontAtlas : IDisposable
             if (b >= px * 0.95f) { bucket = b; break; }
         if (!_fonts.TryGetValue(bucket, out var font))
         {
-            var points = _codepoints.ToArray();
-            unsafe
-            {
-                fixed (byte* type = _fileType)
-                fixed (int* codepoints = points)
-                    font = Raylib.LoadFontFromMemory((sbyte*)type, _fontData, _fontLength, bucket, codepoints, points.Length);
-            }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            FreeGlyphImages(font);
+            font = Load(bucket);
             _fonts[bucket] = font;
         }
         return (font, bucket);
+    }
+
+    /// <summary>
+    /// The glyphs of every code point held, at <paramref name="bucket"/> pixels, in an atlas texture. For a
+    /// TrueType or OpenType file, what raylib's font loading does less two of its costs: the atlas is cut below
+    /// its last row of glyphs (it is made a power of two high, often a third of it empty, and the driver keeps
+    /// every texel), and no copy of each glyph's pixels is made beside it, since text is drawn from the texture.
+    /// Any other file goes through raylib's own loading, which reads BDF and otherwise falls back to its font.
+    /// </summary>
+    private unsafe Font Load(int bucket)
+    {
+        var points = _codepoints.ToArray();
+        GlyphInfo* glyphs = null;
+        if (_fontData is not null && IsOutlineFont)
+            fixed (int* codepoints = points)
+                glyphs = Raylib.LoadFontData(_fontData, _fontLength, bucket, codepoints, points.Length, FontType.Default);
+        if (glyphs is null) return LoadThroughRaylib(points, bucket);
+
+        var font = new Font { BaseSize = bucket, GlyphCount = points.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, bucket, GlyphPadding, 0);
+        font.Recs = recs;
+        float used = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            used = Math.Max(used, recs[i].Y + recs[i].Height);
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        int height = (int)MathF.Ceiling(used) + GlyphPadding;
+        if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private bool IsOutlineFont => System.IO.Path.GetExtension(Path).ToLowerInvariant() is ".ttf" or ".otf";
+
+    private unsafe Font LoadThroughRaylib(int[] points, int bucket)
+    {
+        Font font;
+        fixed (byte* type = _fileType)
+        fixed (int* codepoints = points)
+            font = Raylib.LoadFontFromMemory((sbyte*)type, _fontData, _fontLength, bucket, codepoints, points.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        FreeGlyphImages(font);
+        return font;
     }
 
     /// <summary>
@@ -101,6 +141,9 @@ public sealed class FontAtlas : IDisposable
             font.Glyphs[i].Image = default;
         }
     }
+
+    /// <summary>The empty pixels around each glyph in the atlas, as raylib leaves them, so filtering never bleeds.</summary>
+    private const int GlyphPadding = 4;
 
     public float Advance(int codepoint, float px)
     {
