@@ -33,6 +33,7 @@ public static class FrameBenchmark
             Browser = services.Browser, Screen = new WindowScreen(), Quit = services.Quit, App = services.App, CodeEncoder = services.CodeEncoder,
             CodeScanner = services.CodeScanner,
         });
+        fonts.IncludeTexts(services.Localization);
         window.Attach(host);
         var settings = new TilvoSettings(sandbox.BaseAddress, sandbox.BaseAddress + "explorer/", sandbox.BaseAddress + "store");
         new TilvoApp(host, settings).Start();

@@ -54,7 +54,7 @@ public static class ClientRunner
             {
                 if ((options.Font ?? FontAtlas.FindHangulFont()) is not { } file || !File.Exists(file)) return null;
                 var set = new FontSet(file, FontSet.FindBoldFace(file));
-                set.Include(strings.Result.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
+                set.IncludeTexts(strings.Result);
                 return set;
             });
             using var window = new RaylibWindow(options.Width, options.Height);

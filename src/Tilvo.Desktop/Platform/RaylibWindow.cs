@@ -56,6 +56,7 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>The fonts to draw with, holding the string tables' characters already (<see cref="FontSet.IncludeTexts"/>).</summary>
     public void UseFonts(FontSet fonts)
     {
         _fonts = fonts;
@@ -77,7 +78,6 @@ public sealed class RaylibWindow : IDisposable
             host.Context.Woken = WakeWindow;
         }
         host.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Fonts.Include(host.Localization.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
         // Attached before the host shows anything, so every text it shows passes here.
         host.TextShown += new ShownCodepoints(Fonts).Note;
     }

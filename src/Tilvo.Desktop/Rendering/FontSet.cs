@@ -73,6 +73,13 @@ public sealed class FontSet : IDisposable
         foreach (var c in codepoints) Include(c);
     }
 
+    /// <summary>
+    /// Adds every character of the string tables, so the screens' own texts never make an atlas load again. It
+    /// needs no window, so it is done beside the window's opening.
+    /// </summary>
+    public void IncludeTexts(Tilvo.Toolkit.Services.Localization texts) =>
+        Include(texts.AllTexts().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value));
+
     private void Include(int codepoint)
     {
         if (codepoint >= 32) For(codepoint).Include(char.ConvertFromUtf32(codepoint));
