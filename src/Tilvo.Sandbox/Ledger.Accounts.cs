@@ -1,4 +1,3 @@
-
 namespace Tilvo.Sandbox;
 
 public sealed partial class Ledger

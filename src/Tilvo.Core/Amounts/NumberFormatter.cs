@@ -68,15 +68,15 @@ public static class NumberFormatter
     /// <summary>Longest run of digits certain to fit System.Decimal, which reads 29 digits only up to 79,228,...</summary>
     private const int SafeDigits = 28;
 
+    /// <summary>Digits only, and few enough for any decimal: laid out without reading a decimal.</summary>
+    internal static bool IsGroupedAsItStands(ReadOnlySpan<char> digits) =>
+        !digits.IsEmpty && digits.Length <= SafeDigits && !digits.ContainsAnyExceptInRange('0', '9');
+
     /// <summary>
     /// The common case of the whole-number layout, without reading a decimal: a plain run of digits with an
     /// optional "-" (every integer part of a history amount). Laid out exactly as the decimal path does:
     /// leading zeros gone, groups of three, and the "-" kept, also on a zero. Anything else answers false.
     /// </summary>
-    /// <summary>Digits only, and few enough for any decimal: laid out without reading a decimal.</summary>
-    internal static bool IsGroupedAsItStands(ReadOnlySpan<char> digits) =>
-        !digits.IsEmpty && digits.Length <= SafeDigits && !digits.ContainsAnyExceptInRange('0', '9');
-
     private static bool TryGroupDigits(ReadOnlySpan<char> text, Span<char> destination, out int written)
     {
         written = 0;

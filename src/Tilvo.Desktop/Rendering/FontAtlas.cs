@@ -20,6 +20,8 @@ public sealed class FontAtlas : IDisposable
     private readonly unsafe byte* _fontData;
     private readonly int _fontLength;
     private readonly byte[] _fileType;
+    // TrueType or OpenType: rasterized and packed here; any other kind goes through raylib's own loading.
+    private readonly bool _outline;
     private readonly HashSet<int> _codepoints = new();
     private readonly Dictionary<int, Font> _fonts = new();
     private readonly Dictionary<(int Bucket, int Codepoint), float> _advances = new();
@@ -28,7 +30,9 @@ public sealed class FontAtlas : IDisposable
     public FontAtlas(string path)
     {
         Path = path;
-        _fileType = System.Text.Encoding.ASCII.GetBytes(System.IO.Path.GetExtension(path).ToLowerInvariant() + "\0");
+        string extension = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        _fileType = System.Text.Encoding.ASCII.GetBytes(extension + "\0");
+        _outline = extension is ".ttf" or ".otf";
         long length = new FileInfo(path).Length;
         if (length is > 0 and <= int.MaxValue)
         {
@@ -92,7 +96,7 @@ public sealed class FontAtlas : IDisposable
     {
         var points = _codepoints.ToArray();
         GlyphInfo* glyphs = null;
-        if (_fontData is not null && IsOutlineFont)
+        if (_fontData is not null && _outline)
             fixed (int* codepoints = points)
                 glyphs = Raylib.LoadFontData(_fontData, _fontLength, bucket, codepoints, points.Length, FontType.Default);
         if (glyphs is null) return LoadThroughRaylib(points, bucket);
@@ -102,12 +106,8 @@ public sealed class FontAtlas : IDisposable
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, bucket, GlyphPadding, 0);
         font.Recs = recs;
         float used = 0;
-        for (int i = 0; i < points.Length; i++)
-        {
-            used = Math.Max(used, recs[i].Y + recs[i].Height);
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
-        }
+        for (int i = 0; i < points.Length; i++) used = Math.Max(used, recs[i].Y + recs[i].Height);
+        FreeGlyphImages(font);
         int height = (int)MathF.Ceiling(used) + GlyphPadding;
         if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
         font.Texture = Raylib.LoadTextureFromImage(atlas);
@@ -115,8 +115,6 @@ public sealed class FontAtlas : IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
-
-    private bool IsOutlineFont => System.IO.Path.GetExtension(Path).ToLowerInvariant() is ".ttf" or ".otf";
 
     private unsafe Font LoadThroughRaylib(int[] points, int bucket)
     {

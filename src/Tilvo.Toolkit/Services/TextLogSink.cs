@@ -28,16 +28,7 @@ public sealed class TextLogSink : ILogSink, IDisposable
         AppDomain.CurrentDomain.UnhandledException += OnCrash;
     }
 
-    public void Write(LogLine line)
-    {
-        lock (_gate)
-        {
-            if (_stopped) { WriteNow(line); return; }
-            _pending.Add(line);
-            _handed++;
-            if (_pending.Count == 1) Monitor.PulseAll(_gate);
-        }
-    }
+    public void Write(LogLine line) => WriteAll(new ReadOnlySpan<LogLine>(in line));
 
     public void WriteAll(ReadOnlySpan<LogLine> lines)
     {
@@ -110,12 +101,6 @@ public sealed class TextLogSink : ILogSink, IDisposable
     }
 
     // Once the thread has stopped, a late line goes straight out, under the gate, so lines keep their order.
-    private void WriteNow(LogLine line)
-    {
-        WriteOne(line);
-        FlushWriter();
-    }
-
     // A closed terminal or a full disk must not stop the client, nor leave Flush waiting.
     private void WriteOne(LogLine line)
     {
