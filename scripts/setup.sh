@@ -42,24 +42,24 @@ missing_packages() {
   echo "${missing[*]}"
 }
 
+# Installs the packages named (space-separated), if any; fails (status 1) where they cannot be installed.
+install_missing() {
+  [ -z "$1" ] && return 0
+  echo "tilvo: installing $1" >&2
+  # shellcheck disable=SC2086 # one word a package
+  apt_install $1
+}
+
 # Installs what is missing of CHECK:PACKAGE pairs, or stops and names it.
 need_packages() {
   local missing
   missing=$(missing_packages "$@")
-  [ -z "$missing" ] && return 0
-  echo "tilvo: installing $missing" >&2
-  # shellcheck disable=SC2086 # one word a package
-  apt_install $missing || die "please install the Debian package(s) $missing (as root: apt-get install $missing)"
+  install_missing "$missing" || die "please install the Debian package(s) $missing (as root: apt-get install $missing)"
 }
 
 # Like need_packages, but fails quietly (status 1) where the packages cannot be installed.
 want_packages() {
-  local missing
-  missing=$(missing_packages "$@")
-  [ -z "$missing" ] && return 0
-  echo "tilvo: installing $missing" >&2
-  # shellcheck disable=SC2086
-  apt_install $missing
+  install_missing "$(missing_packages "$@")"
 }
 
 # What the native compiler needs besides the SDK: clang to compile and link (binutils comes with it), and
