@@ -106,7 +106,7 @@ public static unsafe partial class X11Selection
                     byte[]? bytes;
                     try { bytes = Convert(textForm, MaxTextBytes); }
                     catch (PictureTooLargeException) { throw new IOException("the clipboard's text is too long to be a code"); }
-                    if (bytes is not null) text = (textForm == XaString ? Encoding.Latin1 : Encoding.UTF8).GetString(bytes).TrimEnd('\0');
+                    if (bytes is not null) text = Decode(textForm, bytes);
                 }
                 // The picture alone is still worth reading; with nothing else, the failure is the outcome.
                 catch (Exception e) when ((e is TimeoutException or IOException) && (picture is not null || problem is not null)) { }
@@ -126,10 +126,14 @@ public static unsafe partial class X11Selection
                 byte[]? bytes;
                 try { bytes = Convert(form, MaxTextBytes); }
                 catch (PictureTooLargeException) { throw new IOException("the clipboard's text is too long to paste"); }
-                if (bytes is not null) return (form == XaString ? Encoding.Latin1 : Encoding.UTF8).GetString(bytes).TrimEnd('\0');
+                if (bytes is not null) return Decode(form, bytes);
             }
             return "";
         }
+
+        // STRING is Latin-1 by the X conventions; the other text forms are UTF-8. Some owners end it with a NUL.
+        private static string Decode(nuint form, byte[] bytes) =>
+            (form == XaString ? Encoding.Latin1 : Encoding.UTF8).GetString(bytes).TrimEnd('\0');
 
         /// <summary>The forms the owner offers, or null when it does not say.</summary>
         private List<nuint>? Targets()
