@@ -14,7 +14,7 @@ public class NotificationTests
     private const string MarkupPayer = "<b>mallory</b>&<a href=\"x\">";
 
     /// <summary>Signs the shop in, opens a request for 10000 KRW and returns its code's fields.</summary>
-    private static string[] ShowRequest(ClientProcess shop)
+    internal static string[] ShowRequest(ClientProcess shop)
     {
         shop.Ok(new { cmd = "click", name = "ShowReceive" });
         shop.Ok(new { cmd = "idle" });
@@ -24,7 +24,7 @@ public class NotificationTests
         return shop.Ok(new { cmd = "code", name = "inputQR" })["text"]!.GetValue<string>().Split('|');
     }
 
-    private static void SignInToPay(ClientProcess shop)
+    internal static void SignInToPay(ClientProcess shop)
     {
         shop.SignIn("demoshop", "shop1234");
         shop.Click("PayButton");

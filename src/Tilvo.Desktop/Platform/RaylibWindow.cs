@@ -33,7 +33,9 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(int width, int height)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Minimized, the loop goes on (raylib would stop in its event poll until the window is restored): a shop's
+        // shown payment request is still checked and heard, and the lock is up before the user is back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, "Tilvo");
         SetIcon();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -91,7 +93,9 @@ public sealed class RaylibWindow : IDisposable
     {
         ReadInput();
         Host.Frame();
-        if (Host.NeedsRedraw) Draw();
+        // Nothing is drawn while minimized: nobody sees it, and a swap on a hidden window may wait for ever.
+        // Restoring asks for a fresh frame.
+        if (Host.NeedsRedraw && !_minimized) Draw();
         else
         {
             Raylib.PollInputEvents();

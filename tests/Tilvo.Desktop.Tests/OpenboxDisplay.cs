@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Tilvo.Desktop.Tests;
+
+/// <summary>
+/// An X display of the test's own, of a given screen size, run by a real window manager (openbox): windows get
+/// a frame and a title bar, can be minimized and restored, and the root window says the desktop's work area.
+/// The X server's own tools (xdotool, xwininfo, xprop, import) look at it from outside the client.
+/// </summary>
+public sealed partial class OpenboxDisplay : IDisposable
+{
+    private readonly Process _server;
+    private readonly Process _manager;
+
+    public string Display { get; }
+    public (int Width, int Height) ScreenSize { get; }
+
+    private OpenboxDisplay(Process server, string display, (int, int) size)
+    {
+        _server = server;
+        Display = display;
+        ScreenSize = size;
+        _manager = Start("openbox", "--sm-disable");
+        // Up once it has said it manages the screen and where the work area lies.
+        Until(() => Try("xprop", "-root", "_NET_SUPPORTING_WM_CHECK", "_NET_WORKAREA").Out.Contains("_NET_WORKAREA(CARDINAL)"),
+            "openbox did not take the display");
+    }
+
+    public static OpenboxDisplay Start(int width = 1280, int height = 1024)
+    {
+        // The server picks a free display itself and writes its number once it accepts connections.
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process server;
+        try { server = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("Xvfb is needed: run the tests through ./test.sh, which installs it");
+        }
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(20000) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            server.Kill();
+            throw new InvalidOperationException("Xvfb gave no display number");
+        }
+        return new OpenboxDisplay(server, ":" + line.Result.Trim(), (width, height));
+    }
+
+    /// <summary>What a program on this display needs: the display, and no cookie of another server's.</summary>
+    public Dictionary<string, string> Environment => new() { ["DISPLAY"] = Display, ["XAUTHORITY"] = "/dev/null" };
+
+    /// <summary>Starts the client in a window on this display, with these variables set besides.</summary>
+    public ClientProcess StartClient(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var all = Environment;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) all[k] = v;
+        return ClientProcess.StartWithEnvironment(all, args);
+    }
+
+    private Process Start(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            var p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return p;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException(program + " is needed: run the tests through ./test.sh, which installs it");
+        }
+    }
+
+    /// <summary>Runs one of the X server's tools on this display.</summary>
+    public (int Code, string Out, string Err) Try(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException(program + " is needed: run the tests through ./test.sh, which installs it");
+        }
+        using (p)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(30000), program + " did not finish");
+            return (p.ExitCode, output, err.Result);
+        }
+    }
+
+    public string Run(string program, params string[] args)
+    {
+        var (code, output, err) = Try(program, args);
+        Assert.True(code == 0, $"{program} {string.Join(' ', args)} failed: {err}");
+        return output;
+    }
+
+    /// <summary>The client's window: the one titled "Tilvo", once it is there.</summary>
+    public string ClientWindow() =>
+        Run("xdotool", "search", "--sync", "--name", "^Tilvo$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    public void Minimize(string window)
+    {
+        Run("xdotool", "windowminimize", "--sync", window);
+        Until(() => IsIconic(window), "the window manager did not minimize the window");
+    }
+
+    public void Restore(string window)
+    {
+        Run("xdotool", "windowactivate", "--sync", window);
+        Until(() => !IsIconic(window), "the window manager did not restore the window");
+    }
+
+    public bool IsIconic(string window) => Run("xprop", "-id", window, "WM_STATE").Contains("window state: Iconic");
+
+    /// <summary>Where the window's own area lies on the screen, as the X server has it.</summary>
+    public (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        var info = Run("xwininfo", "-id", window);
+        int Field(string name) => int.Parse(Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value);
+        return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+    }
+
+    /// <summary>The frame the window manager put around the window: left, right, top (the title bar) and bottom.</summary>
+    public (int Left, int Right, int Top, int Bottom) FrameExtents(string window)
+    {
+        var m = FrameExtentsLine().Match(Run("xprop", "-id", window, "_NET_FRAME_EXTENTS"));
+        Assert.True(m.Success, "the window manager put no frame around the window");
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+    }
+
+    [GeneratedRegex(@"= (\d+), (\d+), (\d+), (\d+)")]
+    private static partial Regex FrameExtentsLine();
+
+    /// <summary>Writes the X server's picture of the whole screen, as a person sees it, to a PNG file.</summary>
+    public void Picture(string path) => Run("import", "-window", "root", path);
+
+    private static void Until(Func<bool> condition, string what)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, what);
+            Thread.Sleep(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in new[] { _manager, _server })
+        {
+            try
+            {
+                if (!p.HasExited) p.Kill();
+                p.WaitForExit(10000);
+            }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+    }
+}
