@@ -34,7 +34,11 @@ public static class ClientCommand
         var automation = new Option<bool>("--automation") { Description = "Take JSON commands on standard input and answer on standard output." };
         var sandboxPort = new Option<int>("--sandbox-port") { Description = "Port of the embedded sandbox server on 127.0.0.1 (0: any free port).", DefaultValueFactory = _ => 0 };
         var logFile = new Option<string>("--log-file") { Description = "Also write the log to this file." };
-        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH.", DefaultValueFactory = _ => "540x960" };
+        var window = new Option<string>("--window")
+        {
+            Description = "Window size in pixels, WxH (default: 540x960, or less to fit the screen's work area in the same shape).",
+            DefaultValueFactory = _ => "540x960",
+        };
         var screen = new Option<string>("--screen")
         {
             Description = "The screen to start at: login (the sign-in screen) or codegen (a test screen that draws typed text as a QR code, "
@@ -104,7 +108,7 @@ public static class ClientCommand
             }
             return run(new ClientOptions(uri, explorerAddress, parse.GetValue(store), parse.GetValue(font),
                 parse.GetValue(headless), parse.GetValue(automation), parse.GetValue(sandboxPort), parse.GetValue(logFile), w, h, first,
-                lockMinutes));
+                lockMinutes, FitToScreen: parse.GetResult(window) is not { Implicit: false }));
         });
         return root;
     }

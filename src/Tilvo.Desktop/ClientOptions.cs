@@ -5,5 +5,5 @@ namespace Tilvo.Desktop;
 public sealed record ClientOptions(
     Uri? BaseAddress, string? ExplorerAddress, string? StoreAddress, string? Font, bool Headless, bool Automation,
     int SandboxPort, string? LogFile, int Width, int Height, string Screen = TilvoApp.LoginScene,
-    int LockAfterMinutes = ClientCommand.DefaultLockAfterMinutes);
+    int LockAfterMinutes = ClientCommand.DefaultLockAfterMinutes, bool FitToScreen = false);
 

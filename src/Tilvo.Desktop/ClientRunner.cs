@@ -57,7 +57,9 @@ public static class ClientRunner
                 set.IncludeTexts(strings.Result);
                 return set;
             });
-            using var window = new RaylibWindow(options.Width, options.Height);
+            using var window = new RaylibWindow(options.Width, options.Height, options.FitToScreen);
+            if (window.Fitted is var (placed, area))
+                log.Info($"Window {placed.Width}x{placed.Height} at {placed.X},{placed.Y} in the screen's work area {area.Width}x{area.Height} at {area.X},{area.Y}");
             (sandboxAddress, sandboxStart) = sandboxBegun?.GetAwaiter().GetResult() ?? default;
             if (fonts.Result is not { } found)
             {

@@ -13,9 +13,9 @@ namespace Tilvo.Desktop.Platform;
 /// Raylib folds them into a key state per poll and two short queues apart from each other: a key or a button
 /// pressed and let go between two polls is in no state, a seventeenth press in one poll is dropped, and a Tab typed
 /// between two letters comes apart from them. GLFW, inside raylib's native library, calls back for every single
-/// event; we put our callbacks in front of raylib's and pass each event on. The library exports only raylib's
-/// own functions, so GLFW's four are found by name in its symbol table. Where they are not there (another build
-/// of the library), <see cref="TryInstall"/> says so and the window reads raylib's queues instead.
+/// event; we put our callbacks in front of raylib's and pass each event on (<see cref="GlfwLibrary"/> finds
+/// them). Where they are not there (another build of the library), <see cref="TryInstall"/> says so and the
+/// window reads raylib's queues instead.
 /// </remarks>
 internal static unsafe class GlfwEvents
 {
@@ -38,30 +38,18 @@ internal static unsafe class GlfwEvents
     /// <summary>Puts the callbacks in front of raylib's; call once, after the window is open. False when GLFW cannot be reached.</summary>
     public static bool TryInstall()
     {
-        if (!OperatingSystem.IsLinux() || LibraryPath() is not { } path) return false;
-        Dictionary<string, ulong> symbols;
-        try
-        {
-            symbols = ElfSymbols.Functions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback",
-                "glfwWaitEventsTimeout", "glfwPostEmptyEvent");
-        }
-        // A file that is not what it should be (cut short, another format) reads as "not there".
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
-                                      or ArgumentOutOfRangeException or OverflowException)
-        {
-            return false;
-        }
-        if (!symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey("glfwSetKeyCallback")
-            || !symbols.ContainsKey("glfwSetCharCallback") || !symbols.ContainsKey("glfwSetMouseButtonCallback")) return false;
-        if (!NativeLibrary.TryLoad(path, out var library) || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow)) return false;
-        nint At(string name) => (nint)((ulong)initWindow - symbols["InitWindow"] + symbols[name]);
+        var found = GlfwLibrary.Find("glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback",
+            "glfwWaitEventsTimeout", "glfwPostEmptyEvent");
+        if (!found.ContainsKey("glfwGetCurrentContext") || !found.ContainsKey("glfwSetKeyCallback")
+            || !found.ContainsKey("glfwSetCharCallback") || !found.ContainsKey("glfwSetMouseButtonCallback")) return false;
+        nint At(string name) => found[name];
 
         var window = ((delegate* unmanaged[Cdecl]<nint>)At("glfwGetCurrentContext"))();
         if (window == 0) return false;
         s_rayKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At("glfwSetKeyCallback"))(window, &OnKey);
         s_rayChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At("glfwSetCharCallback"))(window, &OnChar);
         s_rayButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At("glfwSetMouseButtonCallback"))(window, &OnButton);
-        if (symbols.ContainsKey("glfwWaitEventsTimeout") && symbols.ContainsKey("glfwPostEmptyEvent"))
+        if (found.ContainsKey("glfwWaitEventsTimeout") && found.ContainsKey("glfwPostEmptyEvent"))
         {
             s_waitEvents = (delegate* unmanaged[Cdecl]<double, void>)At("glfwWaitEventsTimeout");
             s_postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)At("glfwPostEmptyEvent");
@@ -89,18 +77,6 @@ internal static unsafe class GlfwEvents
     {
         into.AddRange(s_events);
         s_events.Clear();
-    }
-
-    /// <summary>The file raylib's native library was loaded from, as the process maps it.</summary>
-    private static string? LibraryPath()
-    {
-        // Raylib is loaded by the time the window is open.
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            int slash = line.IndexOf('/');
-            if (slash >= 0 && Path.GetFileName(line.AsSpan(slash)).StartsWith("libraylib.so")) return line[slash..];
-        }
-        return null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -29,16 +29,25 @@ public sealed class RaylibWindow : IDisposable
     // Whether keys and buttons come one by one from the window system (GlfwEvents) or from raylib's queues.
     private readonly bool _ordered;
 
-    /// <summary>Opens the window; the fonts come with <see cref="UseFonts"/>, found meanwhile on another thread.</summary>
-    public RaylibWindow(int width, int height)
+    /// <summary>
+    /// Opens the window; the fonts come with <see cref="UseFonts"/>, found meanwhile on another thread. With
+    /// <paramref name="fitToScreen"/> the size is the most of it that the screen's work area holds (<see cref="WindowFit"/>).
+    /// </summary>
+    public RaylibWindow(int width, int height, bool fitToScreen = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Minimized, the loop goes on (raylib would stop in its event poll until the window is restored): a shop's
         // shown payment request is still checked and heard, and the lock is up before the user is back.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        // Fitted while still hidden, so the window manager places it at its final size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (fitToScreen ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(width, height, "Tilvo");
         SetIcon();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (fitToScreen)
+        {
+            Fitted = WindowFit.Apply(width, height, MinWidth, MinHeight);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         // Escape is the back key here, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         _ordered = GlfwEvents.TryInstall();
@@ -57,6 +66,9 @@ public sealed class RaylibWindow : IDisposable
             });
         }
     }
+
+    /// <summary>Where the window was fitted, in which work area; null when its size was given.</summary>
+    public (WindowFit.Area Window, WindowFit.Area WorkArea)? Fitted { get; }
 
     /// <summary>The fonts to draw with, holding the string tables' characters already (<see cref="FontSet.IncludeTexts"/>).</summary>
     public void UseFonts(FontSet fonts)
