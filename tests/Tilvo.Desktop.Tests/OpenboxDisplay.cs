@@ -16,18 +16,25 @@ public sealed partial class OpenboxDisplay : IDisposable
     public string Display { get; }
     public (int Width, int Height) ScreenSize { get; }
 
-    private OpenboxDisplay(Process server, string display, (int, int) size)
+    private readonly string _folder = Directory.CreateTempSubdirectory("tilvo-openbox-").FullName;
+
+    private OpenboxDisplay(Process server, string display, (int, int) size, int panel)
     {
         _server = server;
         Display = display;
         ScreenSize = size;
-        _manager = Start("openbox", "--sm-disable");
+        // A band kept free at the top of the screen, as a desktop's panel keeps it: the work area starts below it.
+        string config = Path.Combine(_folder, "rc.xml");
+        File.WriteAllText(config, Regex.Replace(File.ReadAllText("/etc/xdg/openbox/rc.xml"),
+            @"(<margins>\s*<top>)\d+(</top>)", m => m.Groups[1].Value + panel + m.Groups[2].Value));
+        _manager = Start("openbox", "--sm-disable", "--config-file", config);
         // Up once it has said it manages the screen and where the work area lies.
         Until(() => Try("xprop", "-root", "_NET_SUPPORTING_WM_CHECK", "_NET_WORKAREA").Out.Contains("_NET_WORKAREA(CARDINAL)"),
             "openbox did not take the display");
     }
 
-    public static OpenboxDisplay Start(int width = 1280, int height = 1024)
+    /// <summary>Starts the display and its window manager, with <paramref name="panel"/> pixels at the top left out of the work area.</summary>
+    public static OpenboxDisplay Start(int width = 1280, int height = 1024, int panel = 0)
     {
         // The server picks a free display itself and writes its number once it accepts connections.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -46,7 +53,7 @@ public sealed partial class OpenboxDisplay : IDisposable
             server.Kill();
             throw new InvalidOperationException("Xvfb gave no display number");
         }
-        return new OpenboxDisplay(server, ":" + line.Result.Trim(), (width, height));
+        return new OpenboxDisplay(server, ":" + line.Result.Trim(), (width, height), panel);
     }
 
     /// <summary>What a program on this display needs: the display, and no cookie of another server's.</summary>
@@ -170,5 +177,6 @@ public sealed partial class OpenboxDisplay : IDisposable
             catch (InvalidOperationException) { }
             p.Dispose();
         }
+        Directory.Delete(_folder, recursive: true);
     }
 }

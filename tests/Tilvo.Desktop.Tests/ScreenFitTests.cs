@@ -10,22 +10,23 @@ namespace Tilvo.Desktop.Tests;
 public class ScreenFitTests
 {
     [Theory]
-    [InlineData(1366, 768)]
-    [InlineData(1280, 720)]
-    [InlineData(1280, 1024)]
-    public void The_first_window_fits_the_screen_in_the_phone_shape_and_shows_Create_account(int screenW, int screenH)
+    [InlineData(1366, 768, 0)]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1280, 1024, 0)]
+    [InlineData(1366, 768, 40)]
+    public void The_first_window_fits_the_screen_in_the_phone_shape_and_shows_Create_account(int screenW, int screenH, int panel)
     {
-        using var desk = OpenboxDisplay.Start(screenW, screenH);
+        using var desk = OpenboxDisplay.Start(screenW, screenH, panel);
         using var c = desk.StartClient(null, "--automation");
         c.Click("changeLanguage");
         string window = desk.ClientWindow();
         var (x, y, w, h) = desk.Geometry(window);
         var frame = desk.FrameExtents(window);
-        string where = $"window {w}x{h} at {x},{y}, frame {frame} on {screenW}x{screenH}";
+        string where = $"window {w}x{h} at {x},{y}, frame {frame} on {screenW}x{screenH} below a panel of {panel}";
 
-        Assert.True(x - frame.Left >= 0 && y - frame.Top >= 0 && x + w + frame.Right <= screenW && y + h + frame.Bottom <= screenH, where);
+        Assert.True(x - frame.Left >= 0 && y - frame.Top >= panel && x + w + frame.Right <= screenW && y + h + frame.Bottom <= screenH, where);
         // As large as the screen holds, up to the default size, in the shape of 540 × 960.
-        Assert.Equal(Math.Min(960, screenH - frame.Top - frame.Bottom), h);
+        Assert.Equal(Math.Min(960, screenH - panel - frame.Top - frame.Bottom), h);
         Assert.InRange(w, h * 540 / 960 - 1, h * 540 / 960 + 1);
 
         // The window lays out for the size it really has, so "Create account" lies inside it and on the screen.
