@@ -115,9 +115,14 @@ public sealed partial class OpenboxDisplay : IDisposable
         return output;
     }
 
-    /// <summary>The client's window: the one titled "Tilvo", once it is there.</summary>
-    public string ClientWindow() =>
-        Run("xdotool", "search", "--sync", "--name", "^Tilvo$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    /// <summary>The client's window: the one titled "Tilvo", once it is shown and the window manager has taken it.</summary>
+    public string ClientWindow()
+    {
+        // The window exists hidden for a moment before it is shown at its size.
+        string window = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Tilvo$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Until(() => Run("xprop", "-id", window, "WM_STATE").Contains("window state: Normal"), "the window manager did not take the window");
+        return window;
+    }
 
     public void Minimize(string window)
     {
