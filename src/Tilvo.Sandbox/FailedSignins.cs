@@ -10,19 +10,29 @@ internal sealed class FailedSignins
     {
         public int Failures, Checking;
         public DateTimeOffset LastFailure, WaitUntil;
+        public TaskCompletionSource? Ended;
     }
+
+    public enum Turn { Now, Refused, AfterAnother }
 
     /// <summary>
     /// Whether an attempt may be checked now. Within the free failures attempts may run side by side (one
-    /// user's windows, many users behind one address); past them, one at a time, each after its wait, so
-    /// parallel guesses gain nothing.
+    /// user's windows, many users behind one address), each in flight counted as the failure it may become; past
+    /// them, one at a time, each after its wait, so a burst of guesses gains nothing over a sequence. An attempt
+    /// that would go past them while others are being checked waits for one of those to end
+    /// (<see cref="AnotherEnds"/>) and asks again: those may have succeeded.
     /// </summary>
-    public bool MayTry(string key, int free, DateTimeOffset now, SigninLimits limits)
+    public Turn MayTry(string key, int free, DateTimeOffset now, SigninLimits limits)
     {
-        if (!_entries.TryGetValue(key, out var e)) return true;
+        if (!_entries.TryGetValue(key, out var e)) return Turn.Now;
         Forget(e, now, limits);
-        return now >= e.WaitUntil && (e.Failures < free || e.Checking == 0);
+        if (now < e.WaitUntil) return Turn.Refused;
+        return e.Failures + e.Checking < free || e.Checking == 0 ? Turn.Now : Turn.AfterAnother;
     }
+
+    /// <summary>Completes when one of the attempts on the key now being checked ends.</summary>
+    public Task AnotherEnds(string key) =>
+        (_entries[key].Ended ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
 
     public void Begin(string key)
     {
@@ -34,6 +44,8 @@ internal sealed class FailedSignins
     {
         if (!_entries.TryGetValue(key, out var e)) return;
         e.Checking--;
+        e.Ended?.TrySetResult();
+        e.Ended = null;
         if (failed)
         {
             e.Failures++;

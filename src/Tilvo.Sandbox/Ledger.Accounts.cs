@@ -56,7 +56,7 @@ public sealed partial class Ledger
     /// <paramref name="read"/> copies what the reply needs, with that token, while the lock is held. The first
     /// sign-in with a mailed password makes it the password and ends every earlier token of the account.
     /// </summary>
-    public (SigninOutcome Outcome, T? Reply) SignIn<T>(string username, string password, string version, string clientAddress,
+    public async Task<(SigninOutcome Outcome, T? Reply)> SignInAsync<T>(string username, string password, string version, string clientAddress,
         Func<Account, string, T> read)
     {
         for (int round = 0; ; round++)
@@ -64,24 +64,37 @@ public sealed partial class Ledger
             Account? account;
             PasswordHash? current, mailed;
             SigninLimits limits;
-            lock (_gate)
+            while (true)
             {
-                if (_refusedVersions.Contains(version)) return (SigninOutcome.UpdateRequired, default);
-                var now = Clock.GetUtcNow();
-                limits = _signinLimits;
-                account = _accounts.GetValueOrDefault(username);
-                // While a wait runs the password is not even checked, so guessing costs the guesser time, not the server.
-                if (!_failuresByAddress.MayTry(clientAddress, limits.FreeFailuresPerAddress, now, limits)
-                    || account is not null && !_failuresById.MayTry(account.Username, limits.FreeFailuresPerId, now, limits))
-                    return (SigninOutcome.Refused, default);
-                if (account is null)
+                Task turn;
+                lock (_gate)
                 {
-                    _failuresByAddress.Fail(clientAddress, limits.FreeFailuresPerAddress, now, limits);
-                    return (SigninOutcome.Refused, default);
+                    if (_refusedVersions.Contains(version)) return (SigninOutcome.UpdateRequired, default);
+                    var now = Clock.GetUtcNow();
+                    limits = _signinLimits;
+                    account = _accounts.GetValueOrDefault(username);
+                    // While a wait runs the password is not even checked, so guessing costs the guesser time, not the server.
+                    var byAddress = _failuresByAddress.MayTry(clientAddress, limits.FreeFailuresPerAddress, now, limits);
+                    var byId = account is null ? FailedSignins.Turn.Now : _failuresById.MayTry(account.Username, limits.FreeFailuresPerId, now, limits);
+                    if (byAddress == FailedSignins.Turn.Refused || byId == FailedSignins.Turn.Refused) return (SigninOutcome.Refused, default);
+                    if (byAddress == FailedSignins.Turn.Now && byId == FailedSignins.Turn.Now)
+                    {
+                        if (account is null)
+                        {
+                            _failuresByAddress.Fail(clientAddress, limits.FreeFailuresPerAddress, now, limits);
+                            return (SigninOutcome.Refused, default);
+                        }
+                        _failuresByAddress.Begin(clientAddress);
+                        _failuresById.Begin(account.Username);
+                        (current, mailed) = (account.Password, account.MailedPassword);
+                        break;
+                    }
+                    // Past the free failures attempts are checked one at a time: this one waits its turn.
+                    turn = byId == FailedSignins.Turn.AfterAnother
+                        ? _failuresById.AnotherEnds(account!.Username)
+                        : _failuresByAddress.AnotherEnds(clientAddress);
                 }
-                _failuresByAddress.Begin(clientAddress);
-                _failuresById.Begin(account.Username);
-                (current, mailed) = (account.Password, account.MailedPassword);
+                await turn;
             }
 
             // The slow hashing runs outside the lock, so other users' requests go on meanwhile.

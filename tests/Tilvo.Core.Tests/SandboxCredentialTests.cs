@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Time.Testing;
 using Tilvo.Core.Tests.Fixtures;
@@ -200,6 +201,47 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
         Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
         Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong").msg);
         Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
+    }
+
+    /// <summary>Sends the same sign-in from every address at once (all but its last byte first) and gives each answer's msg.</summary>
+    private async Task<string?[]> Burst(string password, IEnumerable<int> addresses)
+    {
+        string body = LoopbackPeer.SigninBody(DemoAccounts.UserName, password);
+        string request = LoopbackPeer.SigninHead(Encoding.UTF8.GetByteCount(body)) + body;
+        var peers = await Task.WhenAll(addresses.Select(i => LoopbackPeer.Connect(_sandbox.BaseAddress, LoopbackPeer.Address(i))));
+        try
+        {
+            Assert.All(peers, p => Assert.True(p.Write(request[..^1])));
+            Assert.All(peers, p => Assert.True(p.Write(request[^1..])));
+            return (await Task.WhenAll(peers.Select(p => p.ReadAll(TimeSpan.FromSeconds(30))))).Select(LoopbackPeer.Msg).ToArray();
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_burst_of_wrong_guesses_from_many_addresses_gets_no_more_checks_than_the_same_guesses_in_a_row()
+    {
+        // Twelve senders on twelve addresses.
+        var answers = await Burst("a-wrong-guess", Enumerable.Range(2, 12));
+
+        Assert.All(answers, a => Assert.Equal(SandboxAccount.InvalidCredentials, a));
+
+        // Twelve in a row are five free failures, one more checked, and the first wait, during which the rest are
+        // refused unchecked: the right password is back after that wait, as it would be after the sequence.
+        _clock.Advance(new SigninLimits().FirstWait);
+        Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
+    }
+
+    [Fact]
+    public async Task A_burst_of_right_sign_ins_of_one_id_from_one_address_is_checked_in_turns_and_all_succeed()
+    {
+        // More at once than the free failures of an ID and of an address: each waits for a turn, none is refused.
+        var answers = await Burst(DemoAccounts.UserPassword, Enumerable.Repeat(2, 30));
+
+        Assert.All(answers, a => Assert.Equal("success", a));
     }
 
     [Fact]

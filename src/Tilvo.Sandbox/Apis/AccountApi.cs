@@ -39,7 +39,7 @@ public static class AccountApi
         {
             var form = await FormFields.Read(request);
             string clientAddress = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
-            var (outcome, reply) = ledger.SignIn(form.Get("username"), form.Get("password"), form.Get("version"), clientAddress, SigninReply.For);
+            var (outcome, reply) = await ledger.SignInAsync(form.Get("username"), form.Get("password"), form.Get("version"), clientAddress, SigninReply.For);
             return outcome switch
             {
                 SigninOutcome.Success => Results.Json(reply, SandboxJson.Wire.SigninReply),
