@@ -47,13 +47,13 @@ if (json)
 {
     Console.WriteLine(JsonSerializer.Serialize(new
     {
-        clients, seconds, load_before = loadBefore, load_after = loadAfter, total, kinds, errors, before, after, peak_working_set = peak, connection_limit = sandbox.ConnectionLimit,
+        clients, seconds, load_before = loadBefore, load_after = loadAfter, total, kinds, errors, before, after, peak_working_set = peak, connection_limit = sandbox.ConnectionLimits.Connections,
     }, new JsonSerializerOptions { IncludeFields = true }));
     return;
 }
 var text = new System.Text.StringBuilder();
 text.AppendLine($"{clients} clients for {elapsed.TotalSeconds:F1} s on {Environment.ProcessorCount} cores, " +
-    $"the sandbox's connection limit {sandbox.ConnectionLimit}; the machine's load average (1 min) {loadBefore} before, {loadAfter} after:");
+    $"the sandbox's connection limit {sandbox.ConnectionLimits.Connections}; the machine's load average (1 min) {loadBefore} before, {loadAfter} after:");
 text.AppendLine();
 text.AppendLine("| Requests | Count | Per second | p50 (ms) | p99 (ms) | max (ms) | Errors |");
 text.AppendLine("|---|---:|---:|---:|---:|---:|---:|");

@@ -47,15 +47,15 @@ public sealed class SandboxServer : IAsyncDisposable
 
     public Ledger Ledger { get; }
 
-    /// <summary>The most connections kept open at once; past it, a new connection takes an idle one's place.</summary>
-    public int ConnectionLimit => _guard.Limit;
+    /// <summary>How much of the server one sender can hold; past a limit, a new connection takes an unused one's place.</summary>
+    public ConnectionLimits ConnectionLimits => _guard.Limits;
 
     /// <summary>The base address clients are given, ending with a slash.</summary>
     public Uri BaseAddress { get; private set; } = null!;
 
-    /// <summary>Starts the server on 127.0.0.1; port 0 takes a free one.</summary>
-    public static Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null) =>
-        StartAsync((k, configure) => k.Listen(IPAddress.Loopback, port, configure), null, null, ledger, log);
+    /// <summary>Starts the server on 127.0.0.1; port 0 takes a free one. Without <paramref name="limits"/>, they follow the open-file limit.</summary>
+    public static Task<SandboxServer> StartAsync(int port = 0, Ledger? ledger = null, TextWriter? log = null, ConnectionLimits? limits = null) =>
+        StartAsync((k, configure) => k.Listen(IPAddress.Loopback, port, configure), null, null, ledger, log, limits);
 
     /// <summary>
     /// Takes the server's port on 127.0.0.1 at once (port 0 a free one) and builds and starts the server in the
@@ -85,7 +85,7 @@ public sealed class SandboxServer : IAsyncDisposable
         // The server listens on this socket without owning it: it is closed here, once the server stops.
         var start = Task.Run(async () =>
         {
-            try { return await StartAsync((k, configure) => k.ListenHandle((ulong)socket.Handle, configure), socket, address, null, log); }
+            try { return await StartAsync((k, configure) => k.ListenHandle((ulong)socket.Handle, configure), socket, address, null, log, null); }
             catch
             {
                 socket.Dispose();
@@ -96,20 +96,20 @@ public sealed class SandboxServer : IAsyncDisposable
     }
 
     private static async Task<SandboxServer> StartAsync(Action<KestrelServerOptions, Action<ListenOptions>> listenOn, Socket? socket,
-        Uri? address, Ledger? ledger, TextWriter? log)
+        Uri? address, Ledger? ledger, TextWriter? log, ConnectionLimits? connectionLimits)
     {
         // It reads no settings files, so it watches none: a watcher would wake the process at every change on disk.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
-        var guard = new ConnectionGuard(ConnectionLimitFor(OpenFileLimit()));
+        var guard = new ConnectionGuard(connectionLimits ?? ConnectionLimits.For(OpenFileLimit()));
         // The slim builder's Kestrel has no HTTPS configuration; the sandbox speaks plain HTTP on loopback only,
         // and leaving it out keeps its code out of the client that embeds the sandbox.
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             var limits = k.Limits;
-            // The guard keeps the count at its limit by closing idle connections; Kestrel's own limit only catches
+            // The guard keeps the count at its limit by closing unused connections; Kestrel's own limit only catches
             // what arrives faster than those close, still far inside the process's file descriptors.
-            limits.MaxConcurrentConnections = guard.Limit * 2;
+            limits.MaxConcurrentConnections = guard.Limits.Connections * 2;
             limits.MaxConcurrentUpgradedConnections = 0;
             limits.KeepAliveTimeout = KeepAliveTimeout;
             limits.RequestHeadersTimeout = RequestHeadersTimeout;
@@ -162,6 +162,7 @@ public sealed class SandboxServer : IAsyncDisposable
         var app = builder.Build();
         app.Use(guard.Track);
         app.Use(Replies.RefuseBadRequests);
+        app.Use(guard.ReadBody);
         app.MapPages();
         app.MapAccounts();
         app.MapWallet();
