@@ -23,8 +23,8 @@ public static class TextRules
     /// <summary>
     /// True when every character can be typed and seen: no "|", no control, format (zero-width, bidi),
     /// line or paragraph separator, unassigned or broken surrogate character, no replacement character (the
-    /// bytes were not UTF-8), and none of the invisible fillers and variation selectors that make one name look
-    /// like another.
+    /// bytes were not UTF-8), no space but the plain one, and none of the invisible fillers, marks and variation
+    /// selectors that make one name look like another.
     /// </summary>
     public static bool IsPlainText(string text)
     {
@@ -107,19 +107,25 @@ public static class TextRules
     private static bool IsPlain(Rune rune)
     {
         if (rune.Value is '|' or 0xFFFD) return false;
-        if (IsInvisibleFiller(rune.Value)) return false;
-        return Rune.GetUnicodeCategory(rune) is not (UnicodeCategory.Control or UnicodeCategory.Format
+        if (IsInvisible(rune.Value)) return false;
+        var category = Rune.GetUnicodeCategory(rune);
+        // Every space but the plain one draws as one, or as nothing, and makes a second spelling of a name.
+        if (category == UnicodeCategory.SpaceSeparator) return rune.Value == ' ';
+        return category is not (UnicodeCategory.Control or UnicodeCategory.Format
             or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
             or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate);
     }
 
-    // Letters and marks that draw nothing: the Hangul fillers, the combining grapheme joiner, Khmer's
-    // inherent vowels, Mongolian free variation selectors and the variation selectors.
-    private static bool IsInvisibleFiller(int c) =>
-        c is 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x3164 or 0xFFA0
+    // Letters, marks and symbols that draw nothing: the Hangul fillers, the combining grapheme joiner, Khmer's
+    // inherent vowels, Mongolian free variation selectors and the variation selectors, the blank braille pattern,
+    // the object replacement character, and the musical marks that only music fonts draw.
+    private static bool IsInvisible(int c) =>
+        c is 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x3164 or 0xFFA0 or 0x2800 or 0xFFFC
         || c is >= 0x180B and <= 0x180F
         || c is >= 0xFE00 and <= 0xFE0F
-        || c is >= 0xE0100 and <= 0xE01EF;
+        || c is >= 0xE0100 and <= 0xE01EF
+        || c is >= 0x1D100 and <= 0x1D1FF && CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark
+            or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.Format;
 
     private static bool IsLocalPartCharacter(Rune r) =>
         Rune.IsLetterOrDigit(r) || IsMark(r) || (r.IsAscii && "!#$%&'*+-/=?^_`{}~.".Contains((char)r.Value));

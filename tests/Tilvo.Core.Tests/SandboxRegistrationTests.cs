@@ -117,6 +117,31 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
         Assert.DoesNotContain("[sandbox] mail", _console.ToString());
     }
 
+    /// <summary>Characters that draw as nothing or as a plain space: an ID or a name with one looks like one without.</summary>
+    public static TheoryData<Field, int> Invisible()
+    {
+        int[] characters =
+        [
+            0x2800, 0x00A0, 0x1680, 0x202F, 0x205F, 0x3000, 0x2000, 0x2005, 0x200A, 0xFFFC, 0x034F, 0x17B4, 0x180B,
+            0xFE00, 0xFE0F, 0xE0100, 0xE01EF, 0x1D173, 0x1D17B, 0x1D182, 0x1D1AD, 0x115F, 0x1160, 0x3164, 0xFFA0, 0xE0041,
+        ];
+        var data = new TheoryData<Field, int>();
+        foreach (var field in new[] { Field.Id, Field.FullName })
+            foreach (int c in characters) data.Add(field, c);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Invisible))]
+    public void An_id_or_a_name_with_a_character_that_draws_nothing_is_refused(Field field, int character)
+    {
+        string c = char.ConvertFromUtf32(character);
+        var reply = field == Field.Id ? RegisterWith(field, "yuna" + c + "2026") : RegisterWith(field, "Choi" + c + "Yuna");
+
+        Assert.Equal(("failed", field == Field.Id ? SandboxAccounts.UsernameNotAllowed : SandboxAccounts.FullNameNotAllowed), (reply.status, reply.msg));
+        Assert.Empty(_sandbox.Ledger.Outbox);
+    }
+
     // Every kind of text the registration panel passes and a person would type.
     [Theory]
     [InlineData(" Choi Yuna ", Id, Email, Phone)]

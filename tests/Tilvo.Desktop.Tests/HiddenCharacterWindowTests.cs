@@ -41,7 +41,8 @@ public class HiddenCharacterWindowTests
         }
     }
 
-    private static string Code(string wallet) => string.Join('|', "tilvopayreceive", "7d3f", "10000", "7.5", wallet, "demoshop", "Tilvo Demo Cafe", "1");
+    private static string Code(string wallet, string username = "demoshop") =>
+        string.Join('|', "tilvopayreceive", "7d3f", "10000", "7.5", wallet, username, "Tilvo Demo Cafe", "1");
 
     [Fact]
     public void An_address_with_a_character_that_draws_nothing_does_not_look_like_the_genuine_one()
@@ -80,6 +81,62 @@ public class HiddenCharacterWindowTests
         Assert.True(genuineLabel > 0, "the genuine address is drawn");
         foreach (var h in hidden)
             Assert.True(Scanned("0x9f" + h + "8e") > genuineLabel * 3 / 2, $"U+{(int)h[0]:X4} hides in the label");
+        client.Ok(new { cmd = "quit" });
+        Assert.Equal(0, client.WaitForExit());
+    }
+
+    /// <summary>
+    /// Characters that draw as nothing, or as a plain space, in the fonts a window has: in a shop's user name each
+    /// would make a second name pixel for pixel the same as the genuine one.
+    /// </summary>
+    private static readonly int[] DrawnAsNothing =
+    [
+        0x2800,                                     // braille pattern blank
+        0x00A0, 0x1680, 0x202F, 0x205F, 0x3000,     // spaces other than the plain one
+        0x2000, 0x2001, 0x2002, 0x2003, 0x2004, 0x2005, 0x2006, 0x2007, 0x2008, 0x2009, 0x200A,
+        0xFFFC,                                     // object replacement
+        0x034F, 0x17B4, 0x180B, 0x180F,             // default-ignorable marks
+        0xFE00, 0xFE0F, 0xE0100, 0xE01EF,           // variation selectors
+        0x1D173, 0x1D17A, 0x1D17B, 0x1D182, 0x1D1AD, // musical format and combining marks
+        0x115F, 0x1160, 0x3164, 0xFFA0,             // Hangul fillers
+        0xE0001, 0xE0041, 0xE007F,                  // tags
+        0x0378, 0xFFFF, 0xE0080,                    // unassigned
+    ];
+
+    /// <summary>Names that only look plain: Hangul in all its forms and marks that draw stay as written.</summary>
+    private static readonly string[] DrawnAsWritten =
+    [
+        "demo김shop",
+        "demo\u1100\u1175\u11B7shop",     // 김 in conjoining jamo
+        "demo\u3131shop",                  // compatibility jamo
+        "deme\u0301shop",                  // e with a combining acute
+    ];
+
+    [Fact]
+    public void A_user_name_with_a_character_that_draws_nothing_or_a_plain_space_is_spelt_out()
+    {
+        using var client = ClientProcess.Start("--automation");
+        client.SignIn("demouser", "tilvo1234");
+        client.Ok(new { cmd = "click", name = "PayButton" });
+        client.Ok(new { cmd = "idle" });
+        int Scanned(string username)
+        {
+            client.Ok(new { cmd = "click", name = "ShowSent" });
+            client.Ok(new { cmd = "idle" });
+            client.Ok(new { cmd = "scan", text = Code(Genuine, username) });
+            int ink = Ink(client, "username2");
+            client.Ok(new { cmd = "click", name = "BackButton" });
+            return ink;
+        }
+        int genuine = Scanned("demoshop");
+        Assert.True(genuine > 0, "the genuine name is drawn");
+
+        var hidden = DrawnAsNothing.Select(c => (c, ink: Scanned("demo" + char.ConvertFromUtf32(c) + "shop"))).ToArray();
+        var written = DrawnAsWritten.Select(n => (n, ink: Scanned(n))).ToArray();
+
+        // Spelt out as "[U+2800]", a character takes the ink of several letters more; one drawn as written, of one or two.
+        Assert.All(hidden, h => Assert.True(h.ink > genuine * 3 / 2, $"U+{h.c:X4} hides in the name: {h.ink} against {genuine}"));
+        Assert.All(written, w => Assert.True(w.ink < genuine * 3 / 2, $"{w.n} is spelt out: {w.ink} against {genuine}"));
         client.Ok(new { cmd = "quit" });
         Assert.Equal(0, client.WaitForExit());
     }

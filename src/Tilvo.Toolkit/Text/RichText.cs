@@ -69,10 +69,15 @@ public static partial class RichText
     public static string Shown(string text, bool markup) => markup ? Plain(text) : text;
 
     /// <summary>
-    /// Whether a character is drawn as nothing but can change what a reader sees: the bidirectional embeddings,
-    /// overrides, isolates and marks, the zero-width spaces and joiners, the byte-order mark and the other
-    /// format characters; control characters but the line break; the line and paragraph separators; and the
-    /// Hangul fillers, letters that draw as blank.
+    /// Whether a character is drawn as nothing, or as a plain space, but can change what a reader sees, so that a
+    /// name or an address from outside could pass for another: the bidirectional embeddings, overrides, isolates
+    /// and marks, the zero-width spaces and joiners, the byte-order mark, tags and the other format characters;
+    /// control characters but the line break; the line and paragraph separators; every space but the plain one
+    /// (no-break, ideographic, the fixed-width spaces); the marks that draw nothing (the combining grapheme joiner,
+    /// Khmer's inherent vowels, the Mongolian and other variation selectors) and the musical marks text fonts
+    /// lack; the Hangul fillers, letters that draw as blank; the blank braille pattern and the object replacement
+    /// character; and code points no character is assigned to. Hangul syllables and jamo, and marks that draw,
+    /// are not hidden.
     /// </summary>
     public static bool IsHidden(int codepoint) => codepoint switch
     {
@@ -80,8 +85,14 @@ public static partial class RichText
         < 0x20 or 0x7F => true,
         < 0x80 => false,
         0x115F or 0x1160 or 0x3164 or 0xFFA0 => true,
+        0x034F or 0x17B4 or 0x17B5 or (>= 0x180B and <= 0x180F) => true,
+        (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF) => true,
+        0x2800 or 0xFFFC => true,
+        >= 0x1D100 and <= 0x1D1FF => CharUnicodeInfo.GetUnicodeCategory(codepoint) is UnicodeCategory.Format
+            or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark,
         _ => CharUnicodeInfo.GetUnicodeCategory(codepoint) is UnicodeCategory.Format or UnicodeCategory.Control
-            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator,
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.SpaceSeparator
+            or UnicodeCategory.OtherNotAssigned,
     };
 
     /// <summary>
