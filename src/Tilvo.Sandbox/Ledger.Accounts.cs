@@ -137,20 +137,21 @@ public sealed partial class Ledger
 
     // Registered names and e-mail addresses under their look-alike form, so a look-alike of one is taken.
     private readonly Dictionary<string, Account> _byNameKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Account> _bySkeleton = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Account> _byEmailKey = new(StringComparer.Ordinal);
 
     /// <summary>Creates an account without a PIN and mails it a new password.</summary>
     public RegisterOutcome Register(string fullname, string username, string email, string phone)
     {
         if (CheckRegistration(fullname, username, email, phone) is { } refused) return refused;
-        string nameKey = TextRules.SameNameKey(username), emailKey = TextRules.SameNameKey(email);
+        string nameKey = TextRules.SameNameKey(username), skeleton = LookAlikes.Skeleton(username), emailKey = TextRules.SameNameKey(email);
         // The slow hashing runs before the lock, so other users' requests go on meanwhile.
         string password = NewPasswordText();
         var hash = PasswordHash.Of(password);
         SandboxMail mail;
         lock (_gate)
         {
-            if (_byNameKey.ContainsKey(nameKey)) return RegisterOutcome.Taken;
+            if (_byNameKey.ContainsKey(nameKey) || _bySkeleton.ContainsKey(skeleton)) return RegisterOutcome.Taken;
             // A reset by e-mail must find exactly one account, so an address belongs to one user only.
             if (_byEmailKey.ContainsKey(emailKey)) return RegisterOutcome.EmailTaken;
             var account = new Account
@@ -180,6 +181,8 @@ public sealed partial class Ledger
         if (char.IsWhiteSpace(username[0]) || char.IsWhiteSpace(username[^1])) return RegisterOutcome.UsernameNotAllowed;
         if (Field(username, TextRules.MinUsername, TextRules.MaxUsername, RegisterOutcome.UsernameNotAllowed,
                 RegisterOutcome.UsernameTooShort, RegisterOutcome.UsernameTooLong) is { } id) return id;
+        // An ID of Latin letters with a Cyrillic or Greek one among them is built to pass for another.
+        if (!LookAlikes.IsOneScript(username)) return RegisterOutcome.UsernameNotAllowed;
         if (Field(phone, TextRules.MinPhone, TextRules.MaxPhone, RegisterOutcome.PhoneNotAllowed,
                 RegisterOutcome.PhoneTooShort, RegisterOutcome.PhoneTooLong) is { } number) return number;
         return TextRules.IsEmailAddress(email) ? null : RegisterOutcome.InvalidEmail;
@@ -194,11 +197,13 @@ public sealed partial class Ledger
     // Callers hold the lock. Throws, changing nothing, for a look-alike of a name or address already there.
     private void IndexNames(Account account)
     {
-        string nameKey = TextRules.SameNameKey(account.Username);
+        string nameKey = TextRules.SameNameKey(account.Username), skeleton = LookAlikes.Skeleton(account.Username);
         string? emailKey = account.Email.Length > 0 ? TextRules.SameNameKey(account.Email) : null;
-        if (_byNameKey.ContainsKey(nameKey)) throw new ArgumentException($"An account named like {account.Username} exists.", nameof(account));
+        if (_byNameKey.ContainsKey(nameKey) || _bySkeleton.ContainsKey(skeleton))
+            throw new ArgumentException($"An account named like {account.Username} exists.", nameof(account));
         if (emailKey is not null && _byEmailKey.ContainsKey(emailKey)) throw new ArgumentException("An account with this e-mail address exists.", nameof(account));
         _byNameKey.Add(nameKey, account);
+        _bySkeleton.Add(skeleton, account);
         if (emailKey is not null) _byEmailKey.Add(emailKey, account);
     }
 

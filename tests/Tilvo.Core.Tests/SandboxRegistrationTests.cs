@@ -62,6 +62,13 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
         { Field.Id, " yuna2026", SandboxAccounts.UsernameNotAllowed },
         { Field.Id, "yuna2026 ", SandboxAccounts.UsernameNotAllowed },
         { Field.Id, "yuna\r\n2026", SandboxAccounts.UsernameNotAllowed },
+        // Latin with a Cyrillic or Greek letter among it passes for a Latin ID.
+        { Field.Id, "d\u0435moshop", SandboxAccounts.UsernameNotAllowed },        // Cyrillic е
+        { Field.Id, "dem\u03BFuser", SandboxAccounts.UsernameNotAllowed },        // Greek ο
+        { Field.Id, "yun\u04302026", SandboxAccounts.UsernameNotAllowed },        // Cyrillic а
+        { Field.Id, "\u03BFyuna2026", SandboxAccounts.UsernameNotAllowed },       // Greek ο
+        { Field.Id, "\uAE40\u04302026", SandboxAccounts.UsernameNotAllowed },     // Hangul with Cyrillic
+        { Field.Id, "\u0430\u03B1\u04302026", SandboxAccounts.UsernameNotAllowed }, // Cyrillic with Greek
         { Field.Id, "yuna5", SandboxAccounts.UsernameTooShort },
         { Field.Id, new string('y', 33), SandboxAccounts.UsernameTooLong },
         { Field.Id, new string('y', 10_000), SandboxAccounts.UsernameTooLong },
@@ -150,6 +157,10 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
     [InlineData("Yu", "ｙｕｎａ２０２６", "a@b.co", "12345")]
     [InlineData("Søren Ærø", "søren-ærø", "søren@eksempel.dk", "+45 12 34 56 78")]
     [InlineData("Nguyễn Văn A", "nguyễn.văn", "사용자@예시.한국", "0912345678")]
+    [InlineData("김민지", "minji김2026", "minji2@example.co.kr", "010-1234-5678")]        // Latin with Hangul
+    [InlineData("山田太郎", "やまだ太郎yamada", "taro@example.jp", "090-1234-5678")]      // Latin with Han and Hiragana
+    [InlineData("Сергей", "сергей2026", "sergei@example.ru", "+7 912 345 67 89")]     // all Cyrillic
+    [InlineData("Ελένη", "ελένη2026", "eleni@example.gr", "+30 69 1234 5678")]        // all Greek
     public void Text_a_person_types_registers_and_signs_in_as_typed(string fullname, string username, string email, string phone)
     {
         var reply = Register(fullname, username, email, phone);
@@ -169,6 +180,8 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
     [InlineData("ｄｅｍｏｕｓｅｒ", "fresh@example.com", SandboxAccounts.UsernameTaken)]      // full-width
     [InlineData("ＤｅｍｏＵｓｅｒ", "fresh@example.com", SandboxAccounts.UsernameTaken)]
     [InlineData("demou\u017Fer", "fresh@example.com", SandboxAccounts.UsernameTaken)]       // long s
+    [InlineData("dem0user", "fresh@example.com", SandboxAccounts.UsernameTaken)]             // digit zero
+    [InlineData("dernoshop", "fresh@example.com", SandboxAccounts.UsernameTaken)]            // rn for m
     [InlineData("freshuser", "demouser@example.com", SandboxAccounts.EmailTaken)]
     [InlineData("freshuser", "DemoUser@Example.COM", SandboxAccounts.EmailTaken)]
     [InlineData("freshuser", "ｄｅｍｏｕｓｅｒ@example.com", SandboxAccounts.EmailTaken)]
@@ -179,6 +192,26 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
         Assert.Equal(("failed", msg), (reply.status, reply.msg));
         Assert.Empty(_sandbox.Ledger.Outbox);
         Assert.Null(_sandbox.Ledger.FindAccount(username));
+    }
+
+    // Either way round: the look-alike is refused whichever of the two came first.
+    [Theory]
+    [InlineData("scope2026", "\u0455\u0441\u043E\u0440\u04352026")]    // all Cyrillic
+    [InlineData("\u0455\u0441\u043E\u0440\u04352026", "scope2026")]
+    [InlineData("wallet11", "waIIetll")]                                 // capital I and small l for l and 1
+    [InlineData("shop2026", "shop2O26")]                                 // capital O for zero
+    [InlineData("kim.minji", "kim.rninji")]                              // rn for m
+    [InlineData("yuna2026", "\u0443\u0069\u006E\u0061\u0032\u0030\u0032\u0036")] // Cyrillic у, caught as mixed first
+    public void An_id_that_looks_like_a_registered_one_is_refused(string registered, string lookAlike)
+    {
+        Assert.Equal("success", Register(Name, registered, "first@example.com", Phone).status);
+
+        var reply = Register(Name, lookAlike, "second@example.com", Phone);
+
+        Assert.Equal("failed", reply.status);
+        Assert.Contains(reply.msg, new[] { SandboxAccounts.UsernameTaken, SandboxAccounts.UsernameNotAllowed });
+        Assert.Null(_sandbox.Ledger.FindAccount(lookAlike));
+        Assert.Single(_sandbox.Ledger.Outbox);
     }
 
     // An address matches as registration compares addresses; the ID only as it was registered, the name the
