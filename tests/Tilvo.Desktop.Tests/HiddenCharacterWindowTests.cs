@@ -57,12 +57,13 @@ public class HiddenCharacterWindowTests
             client.Ok(new { cmd = "set", name = "transferWalletInput", text });
             return Ink(client, "transferWalletInput");
         }
-        string[] hidden = ["\u200B", "\u202E", "\u2066", "\uFEFF"];
+        string[] hidden = ["\u200B", "\u202E", "\u2066", "\uFEFF", "\u00A0", "\u2800", "\U000E0100",
+            .. RarelyInAFont.Where(c => !SomeFontHas(c)).Take(1).Select(char.ConvertFromUtf32)];
         int genuineInput = Input(Genuine);
         Assert.True(genuineInput > 0, "the genuine address is drawn");
         // Spelt out, the mark takes as much ink as several more characters.
         foreach (var h in hidden)
-            Assert.True(Input("0x9f" + h + "8e") > genuineInput * 3 / 2, $"U+{(int)h[0]:X4} hides in the input");
+            Assert.True(Input("0x9f" + h + "8e") > genuineInput * 3 / 2, $"U+{char.ConvertToUtf32(h, 0):X4} hides in the input");
 
         client.Ok(new { cmd = "click", name = "ButtonBack" });
         client.Ok(new { cmd = "click", name = "ButtonBack" });
@@ -80,7 +81,7 @@ public class HiddenCharacterWindowTests
         int genuineLabel = Scanned(Genuine);
         Assert.True(genuineLabel > 0, "the genuine address is drawn");
         foreach (var h in hidden)
-            Assert.True(Scanned("0x9f" + h + "8e") > genuineLabel * 3 / 2, $"U+{(int)h[0]:X4} hides in the label");
+            Assert.True(Scanned("0x9f" + h + "8e") > genuineLabel * 3 / 2, $"U+{char.ConvertToUtf32(h, 0):X4} hides in the label");
         client.Ok(new { cmd = "quit" });
         Assert.Equal(0, client.WaitForExit());
     }
@@ -102,6 +103,21 @@ public class HiddenCharacterWindowTests
         0xE0001, 0xE0041, 0xE007F,                  // tags
         0x0378, 0xFFFF, 0xE0080,                    // unassigned
     ];
+
+    /// <summary>Letters of scripts few systems have a font for (Adlam, Mro, Phoenician, Old Hungarian).</summary>
+    private static readonly int[] RarelyInAFont = [0x1E900, 0x16A40, 0x10900, 0x10C80];
+
+    /// <summary>Whether fontconfig knows a font on this machine that has the character.</summary>
+    private static bool SomeFontHas(int codepoint)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("fc-list") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add($":charset={codepoint:x}");
+        psi.ArgumentList.Add("file");
+        using var fc = System.Diagnostics.Process.Start(psi)!;
+        string files = fc.StandardOutput.ReadToEnd();
+        fc.WaitForExit();
+        return files.Trim().Length > 0;
+    }
 
     /// <summary>Names that only look plain: Hangul in all its forms and marks that draw stay as written.</summary>
     private static readonly string[] DrawnAsWritten =
@@ -131,7 +147,9 @@ public class HiddenCharacterWindowTests
         int genuine = Scanned("demoshop");
         Assert.True(genuine > 0, "the genuine name is drawn");
 
-        var hidden = DrawnAsNothing.Select(c => (c, ink: Scanned("demo" + char.ConvertFromUtf32(c) + "shop"))).ToArray();
+        // A letter no font here has draws as nothing too.
+        var hidden = DrawnAsNothing.Concat(RarelyInAFont.Where(c => !SomeFontHas(c)))
+            .Select(c => (c, ink: Scanned("demo" + char.ConvertFromUtf32(c) + "shop"))).ToArray();
         var written = DrawnAsWritten.Select(n => (n, ink: Scanned(n))).ToArray();
 
         // Spelt out as "[U+2800]", a character takes the ink of several letters more; one drawn as written, of one or two.

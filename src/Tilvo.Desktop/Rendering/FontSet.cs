@@ -16,6 +16,7 @@ public sealed class FontSet : IDisposable
     // The system's fonts in fontconfig's order of preference for sans-serif text, with what each covers.
     private (string File, CharacterSet Coverage)[]? _candidates;
     private readonly Dictionary<int, FontAtlas> _byCodepoint = new();
+    private readonly Dictionary<int, bool> _drawn = new();
     private readonly FontAtlas? _bold;
     private readonly CharacterSet? _boldCoverage;
 
@@ -89,6 +90,18 @@ public sealed class FontSet : IDisposable
 
     /// <summary>Whether the atlas that draws the character has it (or will at its next draw).</summary>
     public bool Holds(int codepoint) => codepoint < 32 || For(codepoint).Holds(codepoint);
+
+    /// <summary>
+    /// Whether some font of the system has the character. One that none has would draw as nothing, so that a name
+    /// with it looks like the name without it; it is spelt out instead. Fonts whose coverage is unknown are trusted.
+    /// </summary>
+    public bool Draws(int codepoint)
+    {
+        if (codepoint < 128 || _primaryCoverage is null) return true;
+        if (!_drawn.TryGetValue(codepoint, out bool drawn))
+            _drawn[codepoint] = drawn = _primaryCoverage.Covers(codepoint) || Fallback(codepoint) is not null;
+        return drawn;
+    }
 
     /// <summary>How many times fontconfig was asked about fallback fonts.</summary>
     public int FontconfigQueries { get; private set; }

@@ -7,9 +7,11 @@ namespace Tilvo.Desktop.Rendering;
 /// The lines of each label as last laid out, kept while its text, size, box and wrapping stay the same: laying
 /// text out parses its tags and measures every glyph, and a frame redraws every label, mostly unchanged.
 /// Only the characters laid out are added to the glyph atlases (<paramref name="holds"/> says which they
-/// have), so a huge text adds no more glyphs than its box shows.
+/// have), so a huge text adds no more glyphs than its box shows. A character <paramref name="draws"/> says no font
+/// has is spelt out, since it would draw as nothing.
 /// </summary>
-public sealed class LabelLayouts(Func<int, float, float> advance, Func<int, bool> holds, Action<IReadOnlyCollection<int>> include)
+public sealed class LabelLayouts(Func<int, float, float> advance, Func<int, bool> holds, Action<IReadOnlyCollection<int>> include,
+    Func<int, bool>? draws = null)
 {
     // A character added after a pass changes the widths around it, so the text is laid out again; a few
     // rounds settle even a text whose new characters are all narrower than the stand-in measured for them.
@@ -43,13 +45,14 @@ public sealed class LabelLayouts(Func<int, float, float> advance, Func<int, bool
             if (!holds(codepoint)) fresh.Add(codepoint);
             return advance(codepoint, size);
         }
-        var (lines, _) = TextLayout.Fit(runs, px, w, h, wrap, Measure);
+        Func<int, bool>? spelt = draws is null ? null : c => !draws(c);
+        var (lines, _) = TextLayout.Fit(runs, px, w, h, wrap, Measure, spelt);
         // The atlases only ever grow, so a character needs adding once.
         for (int round = 0; fresh.Count > 0 && round < Rounds; round++)
         {
             include(fresh.ToArray());
             fresh.Clear();
-            (lines, _) = TextLayout.Fit(runs, px, w, h, wrap, Measure);
+            (lines, _) = TextLayout.Fit(runs, px, w, h, wrap, Measure, spelt);
         }
         float height = 0;
         foreach (var line in lines) height += line.Height;

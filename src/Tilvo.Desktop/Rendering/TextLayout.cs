@@ -9,7 +9,8 @@ namespace Tilvo.Desktop.Rendering;
 /// the text, down to half its size, when it would not fit, so translated texts stay inside their boxes.
 /// It lays out only what fits: a text still too long at half size is cut at the box's edge and ends in "…",
 /// so a label given a huge text costs no more than one given a full box. Characters that would draw
-/// nothing (bidirectional and zero-width marks) are spelt out.
+/// nothing (bidirectional and zero-width marks, and those <c>spelt</c> names, such as the ones no font has) are
+/// spelt out.
 /// </summary>
 public static class TextLayout
 {
@@ -18,13 +19,14 @@ public static class TextLayout
     private const float MinScale = 0.5f;
 
     public static (IReadOnlyList<TextLine> Lines, float Scale) Fit(
-        IReadOnlyList<RichRun> runs, float basePx, float width, float height, bool wrap, Func<int, float, float> advance)
+        IReadOnlyList<RichRun> runs, float basePx, float width, float height, bool wrap, Func<int, float, float> advance,
+        Func<int, bool>? spelt = null)
     {
         float scale = 1f;
         while (true)
         {
             bool last = scale <= MinScale;
-            var pass = new Pass(basePx * scale, width, height, wrap, last, advance);
+            var pass = new Pass(basePx * scale, width, height, wrap, last, advance, spelt);
             pass.Run(runs);
             if (!pass.Overflow || last)
             {
@@ -36,7 +38,8 @@ public static class TextLayout
     }
 
     /// <summary>One layout at one size. It stops as soon as the box is full, or, unless final, as soon as the text is known not to fit.</summary>
-    private sealed class Pass(float basePx, float width, float height, bool wrap, bool final, Func<int, float, float> advance)
+    private sealed class Pass(float basePx, float width, float height, bool wrap, bool final, Func<int, float, float> advance,
+        Func<int, bool>? spelt)
     {
         public readonly List<TextLine> Lines = new();
         /// <summary>The text does not fit the box at this size.</summary>
@@ -77,7 +80,7 @@ public static class TextLayout
                     int cp = rune.Value;
                     if (cp == '\n') { EndLine(_line.Count); _lineCut = false; continue; }
                     if (cp == '\r') continue;
-                    if (RichText.IsHidden(cp))
+                    if (RichText.IsHidden(cp) || spelt?.Invoke(cp) == true)
                         foreach (char c in RichText.Spelt(cp)) Place(c, -1, px);
                     else
                         Place(cp, -1, px);

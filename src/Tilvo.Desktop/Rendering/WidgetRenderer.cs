@@ -27,8 +27,8 @@ public sealed class WidgetRenderer : IDisposable
     public WidgetRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        _labels = new LabelLayouts(fonts.Advance, fonts.Holds, fonts.Include);
-        _boldLabels = new LabelLayouts(fonts.BoldAdvance, fonts.HoldsBold, fonts.IncludeBold);
+        _labels = new LabelLayouts(fonts.Advance, fonts.Holds, fonts.Include, fonts.Draws);
+        _boldLabels = new LabelLayouts(fonts.BoldAdvance, fonts.HoldsBold, fonts.IncludeBold, fonts.Draws);
     }
 
     public void Draw(UiHost host)
@@ -340,8 +340,8 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
-    // An input is one line: a line break in it would draw nothing either.
-    private static bool SpeltInInput(int codepoint) => codepoint is '\n' or '\r' || RichText.IsHidden(codepoint);
+    // An input is one line: a line break in it would draw nothing either, nor would a character no font has.
+    private bool SpeltInInput(int codepoint) => codepoint is '\n' or '\r' || RichText.IsHidden(codepoint) || !_fonts.Draws(codepoint);
 
     private float InputAdvance(int codepoint, float px)
     {
