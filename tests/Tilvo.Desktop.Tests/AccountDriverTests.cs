@@ -17,13 +17,18 @@ public class AccountDriverTests
         using var c = ClientProcess.Start("--headless", "--automation");
         c.Ok(new { cmd = "click", name = "changeLanguage" }); // English, to read the sandbox's messages as written
 
+        string[] typed = [];
         void Register(string id, string email)
         {
-            c.Ok(new { cmd = "click", name = "ShowRegister" });
-            c.Ok(new { cmd = "type", name = "fullnameReg", text = "Choi Yuna" });
-            c.Ok(new { cmd = "type", name = "usernameReg", text = id });
-            c.Ok(new { cmd = "type", name = "phoneReg", text = "01077778888" });
-            c.Ok(new { cmd = "type", name = "emailReg", text = email });
+            // A refused registration opens the panel again with what was typed, to mend.
+            if (c.IsShown("PanelRegister"))
+                Assert.Equal(typed, new[] { "fullnameReg", "usernameReg", "phoneReg", "emailReg" }.Select(c.TextOf));
+            else c.Ok(new { cmd = "click", name = "ShowRegister" });
+            typed = ["Choi Yuna", id, "01077778888", email];
+            c.Ok(new { cmd = "set", name = "fullnameReg", text = typed[0] });
+            c.Ok(new { cmd = "set", name = "usernameReg", text = typed[1] });
+            c.Ok(new { cmd = "set", name = "phoneReg", text = typed[2] });
+            c.Ok(new { cmd = "set", name = "emailReg", text = typed[3] });
             c.Ok(new { cmd = "click", name = "RegisterButton" });
             c.Ok(new { cmd = "idle" });
         }
@@ -34,6 +39,8 @@ public class AccountDriverTests
         Assert.Equal("Username already exists", c.CloseAlert());
         Register("yuna2027", "newuser@example.com");
         Assert.Equal("Email already exists", c.CloseAlert());
+        c.Ok(new { cmd = "key", key = "back" }); // the panel's back, as Escape is
+        Assert.False(c.IsShown("PanelRegister"));
 
         SignIn(c, "newuser", "welcome1");
         Assert.Equal("LoginScene", c.Screen());

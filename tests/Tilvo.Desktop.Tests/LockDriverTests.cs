@@ -17,11 +17,14 @@ public class LockDriverTests
         c.Pin("123456");
         Assert.Equal("DashboardScene", c.Screen());
 
-        // A wrong one ends at the sign-in screen.
+        // A wrong one ends at the sign-in screen, which says why; the back key first closes that alert.
         c.Ok(new { cmd = "pause" });
         c.Ok(new { cmd = "resume" });
         c.Pin("654321");
         Assert.Equal("LoginScene", c.Screen());
+        Assert.Equal("PIN 번호가 틀려 지갑 보호를 위해 로그아웃되었습니다.", c.TextOf("m_Body"));
+        c.Ok(new { cmd = "key", key = "back" });
+        Assert.False(c.IsShown("m_Body"));
 
         c.Ok(new { cmd = "height", px = 2400 });
         var factors = c.Ok(new { cmd = "canvas" })["factors"]!.AsArray();

@@ -26,6 +26,7 @@ public sealed partial class LoginScript : Behaviour
     public const string CreatePasswordTitle = "CREATE PASSWORD";
     public const string ChangeDone = "Your new password and PIN have already been saved. Please log in again.";
     public const string RegisterDone = "Your registration was successful. Please check your email for your login details.";
+    public const string LockedOut = "Wrong PIN. You were signed out to keep your wallet safe.";
 
     // Language names are shown in their own language, whatever the current one is.
     private const string EnglishName = "English";
@@ -86,6 +87,7 @@ public sealed partial class LoginScript : Behaviour
         _registerLink.AddListener(ShowRegister);
         _backLink.AddListener(backReg);
         _registerButton.AddListener(RegisterButton);
+        PanelRegister.KeyHandler = OnRegisterKey;
         // Each opening of the sign-in screen starts over in Korean.
         Host.Localization.CurrentLanguage = Localization.Korean;
         version_number.Text = Host.Services.App.Version;
@@ -142,7 +144,8 @@ public sealed partial class LoginScript : Behaviour
     public void CheckPin(bool result)
     {
         PinScript.pinSuccess -= CheckPin;
-        if (!result) SignOut();
+        // The sign-in screen says why it is back; the fifth wrong PIN in a row says so in its own words.
+        if (!result) SignOut(LockedOut);
         // Unlocked: the idle minutes start again from the last digit.
         else WatchIdle();
     }
@@ -238,15 +241,21 @@ public sealed partial class LoginScript : Behaviour
     // ---- First password and PIN ----
 
     /// <summary>A user without a PIN sets a password and a PIN first; the session stays, its token sends the change.</summary>
-    private void ShowCreatePassword()
+    /// <summary>
+    /// The create-password dialog, filled from the profile. Opened again after a refusal it brings back the name
+    /// and e-mail of <paramref name="typed"/>; the passwords and PINs start empty every time.
+    /// </summary>
+    private void ShowCreatePassword(PasswordCreateModalContent? typed = null)
     {
         pmc = new PasswordCreateModalContent
         {
             Title = Host.Localization.Get(CreatePasswordTitle),
             Username = user?.username,
             Email = user?.email,
+            TypedUsername = typed?.Username,
+            TypedEmail = typed?.Email,
         };
-        ModalManager.Show(DialogIds.CreatePassword, pmc, [new ModalButton { Text = Host.Localization.Get("CONFIRM"), Callback = CreatePassword }]);
+        ModalManager.Show(DialogIds.CreatePassword, pmc, [new ModalButton { Text = Host.Localization.Get("CONFIRM"), Callback = CreatePassword, Commits = true }]);
     }
 
     /// <summary>The checks and their alerts, in the order they are made; the first two are shown as written.</summary>
@@ -267,6 +276,9 @@ public sealed partial class LoginScript : Behaviour
         foreach (var (fails, body, translated) in CreatePasswordChecks)
         {
             if (!fails(content)) continue;
+            // This dialog closes once its button has acted: a new one takes its place with the name and e-mail
+            // as typed, never the passwords or PINs, and the alert comes over it.
+            ShowCreatePassword(content);
             if (translated) Alerts.Show(body);
             else ModalManager.Show(Host.Localization.Get(Alerts.Title), body, [new ModalButton { Text = Alerts.Ok }]);
             return;
@@ -281,7 +293,12 @@ public sealed partial class LoginScript : Behaviour
         Host.Log.RegisterSecret(content.NewPassword);
         var reply = await _server.SendChange(this, apiChangeUrl, signin?.token,
             content.Username, content.Email, content.NewPassword, content.NewPIN);
-        if (reply.IsFailure) { Alerts.Show(NetworkIssues); return; }
+        if (reply.IsFailure)
+        {
+            ShowCreatePassword(content);
+            Alerts.Show(NetworkIssues);
+            return;
+        }
         var result = reply.Decode<JsonSignin>();
         if (result.IsSuccess)
         {
@@ -290,6 +307,7 @@ public sealed partial class LoginScript : Behaviour
         }
         else
         {
+            ShowCreatePassword(content);
             Alerts.Show(Alerts.UnableToProcess);
         }
     }
@@ -336,19 +354,42 @@ public sealed partial class LoginScript : Behaviour
         try
         {
             var reply = await _server.SendRegapp(this, apiRegisterUrl, fullnameReg.Text, usernameReg.Text, emailReg.Text, phoneReg.Text);
-            if (reply.IsFailure) { Alerts.Show(NetworkIssues); return; }
+            if (reply.IsFailure)
+            {
+                ReopenRegister();
+                Alerts.Show(NetworkIssues);
+                return;
+            }
             var result = DecodeOrTell<ResponseJson>(reply);
             Host.Log.Info("Response: " + result.msg);
             var texts = Host.Localization;
             if (result.IsSuccess)
                 ModalManager.Show(texts.Get(Alerts.Success), texts.Get(RegisterDone), [new ModalButton { Text = Alerts.Ok }]);
             else
+            {
+                ReopenRegister();
                 ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.Refusal(result.msg, Alerts.UnableToProcess)), [new ModalButton { Text = Alerts.Ok }]);
+            }
         }
         finally { ShowLoading(false); }
     }
 
     private InputField[] RegisterFields => [fullnameReg, usernameReg, phoneReg, emailReg];
+
+    /// <summary>A registration that did not go through: the panel again, with the fields as they were typed.</summary>
+    private void ReopenRegister()
+    {
+        if (PanelRegister is not { IsDestroyed: false } registration) return;
+        registration.Active = true;
+    }
+
+    /// <summary>Escape over the registration panel is its back control.</summary>
+    private bool OnRegisterKey(KeyInput key)
+    {
+        if (key.Key != Key.Escape) return false;
+        backReg();
+        return true;
+    }
 
     /// <summary>
     /// Decodes a reply the user waited for behind the loading overlay. One that cannot be read still ends the

@@ -10,12 +10,14 @@ public sealed partial class PinScript
 {
     private const float KeyWidth = 460, KeyHeight = 300, KeyGap = 60;
     // From the title down past the dots and the keys to the foot of the pad.
-    private const float PadHeight = 3000;
+    private const float PadHeight = 2700;
 
     private Canvas canv = null!;
     private Panel panel = null!;
     private Image[] dots = null!;
     private Button DelButton = null!;
+    /// <summary>Leaves a transfer's or a payment's entry; hidden for the lock.</summary>
+    private Button CancelButton = null!;
     /// <summary>What the entry confirms; plain text, as it carries amounts and names from outside.</summary>
     private Label purpose = null!;
     private Widget keyPad = null!;
@@ -30,27 +32,37 @@ public sealed partial class PinScript
         panel.MaxChildWidth = UiKit.ColumnWidth;
         panel.ScrollHeight = PadHeight;
         panel.GrowsToFill = true;
+        // A short window draws the pad smaller instead of scrolling its lowest keys out of view.
+        panel.MinChildHeight = PadHeight;
 
-        UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).Emboldened().TopBand(560, 190, Theme.Margin, Theme.Margin);
+        UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).Emboldened().TopBand(260, 190, Theme.Margin, Theme.Margin);
         purpose = panel.Add(new Label("PinPurpose") { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Text, Wrap = false, Markup = false });
-        purpose.TopBand(760, 130, Theme.Margin, Theme.Margin);
-        UiKit.Text(panel, "PinHint", "Type the six digits of your PIN", Theme.BodySize, Theme.Muted).TopBand(900, 110, Theme.Margin, Theme.Margin);
+        purpose.TopBand(460, 130, Theme.Margin, Theme.Margin);
+        UiKit.Text(panel, "PinHint", "Type the six digits of your PIN", Theme.BodySize, Theme.Muted).TopBand(600, 110, Theme.Margin, Theme.Margin);
 
         dots = new Image[Length];
         for (int i = 0; i < dots.Length; i++)
         {
             dots[i] = panel.Add(new Image($"pin{i + 1}") { Round = true });
-            dots[i].At(new Vec2(0.5f, 1), Vec2.Half, (i - 2.5f) * 170, -1120, 80, 80);
+            dots[i].At(new Vec2(0.5f, 1), Vec2.Half, (i - 2.5f) * 170, -820, 80, 80);
         }
 
         var pad = keyPad = panel.Add(new Widget("Keys"));
         pad.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 260, 3 * KeyWidth + 2 * KeyGap, 4 * KeyHeight + 3 * KeyGap);
+        // The way out sits where a phone's keypad leaves a gap, left of 0; only flows that may be left show it.
         string[] order = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "", "0", Delete };
         var keys = new List<(Button, string)>();
         for (int i = 0; i < order.Length; i++)
         {
-            if (order[i].Length == 0) continue;
             int row = i / 3, col = i % 3;
+            if (order[i].Length == 0)
+            {
+                CancelButton = pad.Add(new Button("CancelButton") { Color = Rgba.Clear, CornerRadius = KeyHeight / 2 });
+                CancelButton.At(new Vec2(0, 1), new Vec2(0, 1), col * (KeyWidth + KeyGap), -row * (KeyHeight + KeyGap), KeyWidth, KeyHeight);
+                UiKit.Text(CancelButton, "Text", "Cancel", Theme.HeadingSize, Theme.Muted).Stretch();
+                CancelButton.Active = false;
+                continue;
+            }
             bool isDelete = order[i] == Delete;
             var key = pad.Add(new Button(isDelete ? "DelButton" : "PinKey" + order[i])
             {
@@ -68,6 +80,7 @@ public sealed partial class PinScript
         canv.AddBehaviour(this);
         panel.KeyHandler = OnKey;
         foreach (var (key, value) in keys) key.AddListener(() => ButtonPress(value));
+        CancelButton.AddListener(Cancel);
         return this;
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
+using System.Globalization;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
@@ -9,7 +11,8 @@ namespace Tilvo.App.Account;
 /// <summary>
 /// The one six-digit PIN pad of the run. A screen subscribes to <see cref="pinSuccess"/> and calls
 /// <see cref="ShowPIN"/>; the sixth key hides the pad, compares the entry with the session's PIN and
-/// tells every subscriber. The pad has no cancel: once shown, only a full entry closes it.
+/// tells every subscriber. A transfer or a payment shows it with a way out (Cancel, Escape) that ends the
+/// flow as if nothing was asked; the lock shows it without one, so only a full entry closes it then.
 /// </summary>
 public sealed partial class PinScript : Behaviour
 {
@@ -18,6 +21,8 @@ public sealed partial class PinScript : Behaviour
     /// <summary>Wrong entries in a row, for any purpose, that end the session.</summary>
     public const int WrongLimit = 5;
     public const string TooManyWrong = "Too many wrong PINs. Please sign in again.";
+    public const string OneTryLeft = "One more wrong PIN will sign you out.";
+    public const string TriesLeft = "{0} more wrong PINs will sign you out.";
     private const int SmallBelowPx = 1500;
     private const int TallFromPx = 2500;
 
@@ -29,6 +34,8 @@ public sealed partial class PinScript : Behaviour
     private static ImmutableList<Action<bool>> s_PinSuccess = ImmutableList<Action<bool>>.Empty;
 
     private string pin = "";
+    // What Cancel ends, for a showing that may be left; null for the lock.
+    private Action? _cancelled;
     // One count for the whole session, whichever screen asked: a guesser gains nothing by switching purpose.
     private static int s_WrongInARow;
 
@@ -94,10 +101,16 @@ public sealed partial class PinScript : Behaviour
 
     public void ShowPIN() => ShowPIN(null);
 
-    /// <summary>Shows the pad with the line of what the entry confirms.</summary>
-    public void ShowPIN(PinLine? line)
+    /// <summary>
+    /// Shows the pad with the line of what the entry confirms. With <paramref name="cancelled"/> the pad offers
+    /// Cancel, which hides it and calls that instead of any subscriber; a showing without one (the lock, also
+    /// over a pad already up) takes the way out away, as the one entry must then be made.
+    /// </summary>
+    public void ShowPIN(PinLine? line, Action? cancelled = null)
     {
         Line = line;
+        _cancelled = cancelled;
+        CancelButton.Active = cancelled is not null;
         if (line is not { } l) purpose.Text = "";
         else if (l.Amount is null) purpose.SetTerm(l.Term);
         else purpose.Text = l.Text(Host.Localization);
@@ -123,6 +136,7 @@ public sealed partial class PinScript : Behaviour
         if (Characters.Count(pin) < Length) return;
 
         panel.Active = false;
+        _cancelled = null;
         string? expected = LoginScript.Instance?.user?.PIN;
         bool result = expected is not null && string.Equals(pin, expected, StringComparison.Ordinal);
         s_WrongInARow = result ? 0 : s_WrongInARow + 1;
@@ -134,6 +148,31 @@ public sealed partial class PinScript : Behaviour
             if (LoginScript.Instance is { } login) login.SignOut(TooManyWrong);
             else Host.OpenScreen(TilvoApp.LoginScene);
         }
+    }
+
+    /// <summary>Whether the pad offers a way out now.</summary>
+    public bool CanCancel => panel.Active && _cancelled is not null;
+
+    /// <summary>
+    /// Leaves the pad without an entry: nothing is compared or counted, no subscriber is told, and the flow that
+    /// showed it ends as if it had never asked.
+    /// </summary>
+    public void Cancel()
+    {
+        if (!CanCancel) return;
+        var cancelled = _cancelled!;
+        _cancelled = null;
+        pin = "";
+        Repaint();
+        panel.Active = false;
+        cancelled();
+    }
+
+    /// <summary>What a wrong entry's alert adds: how many more wrong entries end the session.</summary>
+    public static string TriesLeftText(Localization texts)
+    {
+        int left = WrongLimit - s_WrongInARow;
+        return left == 1 ? texts.Get(OneTryLeft) : string.Format(CultureInfo.InvariantCulture, texts.Get(TriesLeft), left);
     }
 
     private void Repaint()
@@ -153,9 +192,18 @@ public sealed partial class PinScript : Behaviour
 
     private static void Paint(Image dot, bool filled) => dot.Color = filled ? Filled : Open;
 
-    /// <summary>Digits and Backspace of the keyboard work the pad; every other key stops at it while it is up.</summary>
+    /// <summary>
+    /// Digits and Backspace of the keyboard work the pad and Escape cancels it where it can be; every other key
+    /// stops at it while it is up. The lock's Escape is the phone's back key, as nothing here can be closed.
+    /// </summary>
     public bool OnKey(KeyInput key)
     {
+        if (key.Key == Key.Escape)
+        {
+            if (!CanCancel) return false;
+            Cancel();
+            return true;
+        }
         if (key.Text is { } text)
         {
             foreach (var ch in text)

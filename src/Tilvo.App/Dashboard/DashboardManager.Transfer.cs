@@ -10,7 +10,8 @@ namespace Tilvo.App.Dashboard;
 
 /// <summary>
 /// Sending ZEQ from the send panel: the address typed or scanned, the amount typed, the PIN asked, the
-/// transfer sent and its outcome shown. Neither field is judged here; the server checks both.
+/// transfer sent and its outcome shown. Before the PIN is asked both fields must be filled and the amount be a
+/// number above 0 within the balance; the server checks the rest. The pad's Cancel ends it with nothing sent.
 /// </summary>
 public sealed partial class DashboardManager
 {
@@ -31,11 +32,28 @@ public sealed partial class DashboardManager
     public void TransferButton()
     {
         if (_awaitingPin) return;
+        // What cannot be sent is said beside the fields now, not after a PIN that counts toward the sign-out.
+        string amount = transferAmountInput.Text;
+        string? problem = transferWalletInput.Text.Length == 0 || amount.Length == 0
+            ? FillBothFields
+            : TypedAmount.Problem(amount, _zeqReply);
+        if (problem is not null)
+        {
+            SetStatus(transferStatus, problem, Theme.Danger);
+            return;
+        }
         SetStatus(transferStatus, null);
         panel.Active = true;
         _awaitingPin = true;
         PinScript.pinSuccess += pinCheck;
-        PinScript.Instance!.ShowPIN(PinLine.Transfer(transferAmountInput.Text, transferWalletInput.Text));
+        PinScript.Instance!.ShowPIN(PinLine.Transfer(amount, transferWalletInput.Text), TransferCancelled);
+    }
+
+    /// <summary>The pad's Cancel: as if the transfer control had never been pressed.</summary>
+    private void TransferCancelled()
+    {
+        ForgetPin();
+        panel.Active = false;
     }
 
     public void pinCheck(bool success)
@@ -49,7 +67,8 @@ public sealed partial class DashboardManager
             return;
         }
         var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(InvalidPin), [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(InvalidPin) + "\n" + PinScript.TriesLeftText(texts),
+            [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
     }
 
     private async Task SetPay()

@@ -11,6 +11,7 @@ namespace Tilvo.App.Dialogs;
 public abstract class Modal : Behaviour
 {
     private readonly Dictionary<Button, List<Action>> _handlers = new();
+    private ModalButton[] _buttons = [];
 
     /// <summary>The button slots of this dialog, in order.</summary>
     protected abstract IReadOnlyList<Button> ButtonSlots { get; }
@@ -34,10 +35,29 @@ public abstract class Modal : Behaviour
     protected override void Awake()
     {
         foreach (var slot in ButtonSlots) slot.Active = false;
+        Widget.KeyHandler = key => key.Key == Key.Escape && Escape();
+    }
+
+    /// <summary>
+    /// Escape closes the dialog as its way back would: the last button that only closes (cancel, back, a
+    /// plain OK); where every button acts, the only button unless it commits (a way back such as "BACK" to
+    /// the main view); otherwise the dialog just closes, running no action. Never the phone's back key.
+    /// </summary>
+    public bool Escape()
+    {
+        var slots = ButtonSlots;
+        int shown = Math.Min(_buttons.Length, slots.Count);
+        int pick = -1;
+        for (int i = 0; i < shown; i++) if (_buttons[i].Callback is null) pick = i;
+        if (pick < 0 && shown == 1 && !_buttons[0].Commits) pick = 0;
+        if (pick >= 0 && slots[pick] is { Visible: true, Interactable: true } slot) slot.Click();
+        else Close();
+        return true;
     }
 
     protected void WireButtons(ModalButton[] modalButton)
     {
+        _buttons = modalButton;
         var slots = ButtonSlots;
         int shown = 0;
         for (int i = 0; i < modalButton.Length; i++)

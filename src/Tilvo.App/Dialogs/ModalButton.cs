@@ -7,4 +7,9 @@ public sealed class ModalButton
     public string? Text { get; set; }
     public Action? Callback { get; set; }
     public bool CloseModalOnClick { get; set; } = true;
+    /// <summary>
+    /// The action sends or saves what the user chose (a form's confirm): Escape never presses it, even as the
+    /// dialog's only button, and closes the dialog without it instead.
+    /// </summary>
+    public bool Commits { get; set; }
 }

@@ -39,6 +39,9 @@ public sealed partial class PasswordCreateModal : Modal
             m_InputUsername.Text = "";
             m_InputUsername.ReadOnly = false;
         }
+        // Opened again after a refusal: what was typed comes back (never a password or a PIN).
+        if (!m_InputUsername.ReadOnly && content.TypedUsername is { } name) m_InputUsername.Text = name;
+        if (!m_InputEmail.ReadOnly && content.TypedEmail is { } email) m_InputEmail.Text = email;
         // A fixed value reads as such: dimmed, with no caret.
         foreach (var input in new[] { m_InputUsername, m_InputEmail })
         {

@@ -17,6 +17,9 @@ public sealed partial class TilvoManager
     public const string PaymentSuccess = "Payement Success";
     public const string MerchantCaption = "Merchant:";
     public const string IncompleteCode = "This payment code is incomplete and cannot be paid";
+    public const string OwnCode = "You cannot pay yourself";
+    public const string UnpayableAmount = "This payment code asks for an amount that cannot be paid";
+    public const string AmountNotConverted = "The amount could not be converted into WZEQ. Please try again later.";
     public const string ScanNothingFound = "No payment code was found. Try again.";
     public const string ScanUnreadable = "That could not be read as a picture. Try again.";
     public const string ScanTooLarge = "The picture is too large to read. Try a smaller one.";
@@ -51,6 +54,12 @@ public sealed partial class TilvoManager
         if (!PaymentCode.TryRead(data, out var code))
         {
             ShowStopAlert(InvalidQr, Alerts.Ok);
+            return;
+        }
+        // A code that can never be paid is turned away now, not after the amount and the PIN.
+        if (Unpayable(code) is { } why)
+        {
+            ShowStopAlert(why, Alerts.Ok);
             return;
         }
         splitArray = code;
@@ -97,6 +106,21 @@ public sealed partial class TilvoManager
         splitArray.SetAmounts(typed, zeq);
     }
 
+    /// <summary>
+    /// Why a scanned code can never be paid, or null: a piece the payment sends is empty (a shop without a
+    /// name), it is the payer's own code, or the amount it asks for is no amount above 0.
+    /// </summary>
+    private string? Unpayable(PaymentRequestCode code)
+    {
+        // Pieces 1 to 7 all go into the payment; a code without amount gets its two amounts from the payer.
+        for (int i = 1; i < PaymentCode.FieldCount; i++)
+            if (code.Pieces[i].Length == 0 && !(code.AsksNoAmount && i == 3)) return IncompleteCode;
+        var session = LoginScript.Instance;
+        if (code.WalletAddress == session?.signin?.walletAddress || code.UserName == session?.user?.username) return OwnCode;
+        if (!code.AsksNoAmount && (TypedAmount.Problem(code.Krw) is not null || TypedAmount.Problem(code.Zeq) is not null)) return UnpayableAmount;
+        return null;
+    }
+
     public void ButtonPay()
     {
         if (PinScript.Instance is not { } pad)
@@ -104,11 +128,32 @@ public sealed partial class TilvoManager
             Host.Log.Error("The PIN pad is missing; nothing was paid.");
             return;
         }
+        if (splitArray is { AsksNoAmount: true } typed && TypedAmountProblem(typed) is { } problem)
+        {
+            Alerts.ShowTranslated(problem);
+            return;
+        }
         panel.Active = true;
-        pad.ShowPIN(splitArray is { } code ? PinLine.Payment(code.Krw, code.MerchantName, code.UserName) : null);
+        pad.ShowPIN(splitArray is { } code ? PinLine.Payment(code.Krw, code.MerchantName, code.UserName) : null, PaymentCancelled);
         // Pressed twice, the handler would be called twice for one entry and pay twice.
         PinScript.pinSuccess -= pinCheck;
         PinScript.pinSuccess += pinCheck;
+    }
+
+    /// <summary>The payer's own amount: a number above 0, converted into WZEQ with this screen's rates.</summary>
+    private string? TypedAmountProblem(PaymentRequestCode code)
+    {
+        string typed = amountKRW3.Text;
+        if (TypedAmount.Problem(typed) is { } problem) return problem;
+        // Without rates (or with rates that give no amount) the working copy still holds an earlier conversion.
+        return code.Krw == typed && TypedAmount.Problem(code.Zeq) is null ? null : AmountNotConverted;
+    }
+
+    /// <summary>The pad's Cancel: back on the pay panel, as before the pay button.</summary>
+    private void PaymentCancelled()
+    {
+        PinScript.pinSuccess -= pinCheck;
+        panel.Active = false;
     }
 
     public void pinCheck(bool result)
@@ -116,7 +161,9 @@ public sealed partial class TilvoManager
         PinScript.pinSuccess -= pinCheck;
         if (!result)
         {
-            ShowStopAlert(InvalidPin, Alerts.Back);
+            var texts = Host.Localization;
+            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(InvalidPin) + "\n" + PinScript.TriesLeftText(texts),
+                [new ModalButton { Text = texts.Get(Alerts.Back), Callback = StopQR }]);
             return;
         }
         if (_paying) return;

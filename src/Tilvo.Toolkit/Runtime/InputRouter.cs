@@ -107,7 +107,7 @@ public sealed class InputRouter
             case Wheel w: ScrollAt(w.X, w.Y, -w.Notches * 60f); break;
             case TextTyped t: OnText(t.Text); break;
             case KeyPressed k: OnKey(k); break;
-            case BackKey: BackReleasedThisFrame = true; break;
+            case BackKey: OnBack(); break;
             case PauseChanged p: _host.SetPaused(p.Paused); break;
             case WindowFocusChanged f: _host.SetWindowFocused(f.Focused); break;
             case FilesDropped f: FilesDropped?.Invoke(f.Paths); break;
@@ -249,6 +249,17 @@ public sealed class InputRouter
         return layer is null ? _host.AllWidgets() : layer.SelfAndDescendants();
     }
 
+    /// <summary>
+    /// Escape, the phone's back key, closes what is on top first: the top layer's key handler takes it as
+    /// <see cref="Key.Escape"/> (a dialog's cancel, the PIN pad's Cancel, a panel's back). Only when nothing
+    /// there takes it is it the back key of the frame's steps.
+    /// </summary>
+    private void OnBack()
+    {
+        if (TopLayer()?.KeyHandler is { } handler && handler(new KeyInput(Key.Escape, null))) return;
+        BackReleasedThisFrame = true;
+    }
+
     private void OnText(string text)
     {
         // Space types a blank; with a button focused it presses the button instead.
@@ -265,6 +276,7 @@ public sealed class InputRouter
         switch (k.Key)
         {
             case Key.Enter: PressDefault(); return;
+            // The top layer's handler has already declined it above.
             case Key.Escape: BackReleasedThisFrame = true; return;
         }
         if (Focus is not { Visible: true } f) return;

@@ -14,7 +14,7 @@ public class Widget
     private Behaviour[]? _behaviours;
     private static readonly List<Widget> s_noChildren = new(0);
     private bool _active = true;
-    private float _scrollHeight, _maxChildWidth, _minChildWidth, _scrollOffset, _childScale = 1f;
+    private float _scrollHeight, _maxChildWidth, _minChildWidth, _minChildHeight, _scrollOffset, _childScale = 1f;
     private bool _pinned, _growsToFill;
     private VAlign? _tallAlign;
     private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
@@ -121,6 +121,12 @@ public class Widget
     /// that this width fits (a layout built for that width stays whole in a narrow window). 0 for none.
     /// </summary>
     public float MinChildWidth { get => _minChildWidth; set { if (_minChildWidth == value) return; _minChildWidth = value; Changed(); } }
+
+    /// <summary>
+    /// The shortest the children's area gets, in layout units: a shorter widget draws its children smaller so that
+    /// this height fits instead of scrolling it (a keypad whose lowest keys must be in view). 0 for none.
+    /// </summary>
+    public float MinChildHeight { get => _minChildHeight; set { if (_minChildHeight == value) return; _minChildHeight = value; Changed(); } }
 
     /// <summary>
     /// Draws the children larger where the widget has room to spare in both directions: up to the scale at which
@@ -350,6 +356,7 @@ public class Widget
         if (Culled) return;
         if (_content is not null) Host?.BuildDuringLayout(this);
         if (_minChildWidth > 0 && rect.W > 0 && rect.W < _minChildWidth * scale) scale = rect.W / _minChildWidth;
+        if (_minChildHeight > 0 && rect.H > 0 && rect.H < _minChildHeight * scale) scale = rect.H / _minChildHeight;
         if (_growsToFill && _maxChildWidth > 0 && _scrollHeight > 0)
             scale = Math.Max(scale, Math.Min(rect.W / _maxChildWidth, rect.H / _scrollHeight));
         _childScale = scale;

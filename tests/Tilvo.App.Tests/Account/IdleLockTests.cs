@@ -47,6 +47,8 @@ public sealed class IdleLockTests : IAsyncLifetime
         // Up for a transfer, the pad asks for the PIN anyway: idle minutes leave it and its line alone.
         _f.Click("ZEQStakeBUtton");
         _f.Click("SentButton");
+        _f.Type("transferWalletInput", "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432");
+        _f.Type("transferAmountInput", "5");
         _f.Click("TransferButton");
         var line = Pad.Line;
         Wait(3 * LockAfter);

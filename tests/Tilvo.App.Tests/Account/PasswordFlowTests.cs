@@ -35,6 +35,22 @@ public sealed class PasswordFlowTests : IAsyncLifetime
         return f;
     }
 
+    /// <summary>
+    /// The alert over a create-password dialog opened again: the alert's texts, and the new dialog's name and
+    /// e-mail as typed, its passwords and PINs empty.
+    /// </summary>
+    private static (string Title, string Body, string Button) AlertOverReopened(SignInFixture f, string username, string email)
+    {
+        Assert.Equal(2, f.Dialogs.Count);
+        var (form, alert) = (f.Dialogs[0], f.Dialogs[1]);
+        Assert.StartsWith(DialogIds.CreatePassword + "#", form.DialogId);
+        Assert.StartsWith(DialogIds.Default + "#", alert.DialogId);
+        string Text(string name) => form.Find<InputField>(name)!.Text;
+        Assert.Equal((username, email, "", "", "", ""),
+            (Text("m_InputUsername"), Text("m_InputEmail"), Text("m_InputNewPassword"), Text("m_InputConfirmPassword"), Text("m_InputNewPIN"), Text("m_InputConfirmPIN")));
+        return (alert.Find<Label>("m_Title")!.Text, alert.Find<Label>("m_Body")!.Text, alert.Find<Button>("m_Buttons[0]")!.Caption!.Text);
+    }
+
     private static void Fill(SignInFixture f, string password, string confirm, string pin, string confirmPin)
     {
         f.Type("m_InputNewPassword", password);
@@ -68,8 +84,9 @@ public sealed class PasswordFlowTests : IAsyncLifetime
 
         f.Type("m_InputNewPassword", "long enough");
         Assert.Equal("•••••••••••", f.Find<InputField>("m_InputNewPassword").DisplayText);
+        var content = f.Script.pmc!;
         f.Click("m_Buttons[0]");
-        Assert.Equal(("4567", "102938"), (f.Script.pmc!.NewPIN, f.Script.pmc.ConfirmPIN));
+        Assert.Equal(("4567", "102938"), (content.NewPIN, content.ConfirmPIN));
     }
 
     // What the profile gives decides what the user may still type.
@@ -92,8 +109,9 @@ public sealed class PasswordFlowTests : IAsyncLifetime
 
         // A fixed value still reaches the record; typing into it changes nothing.
         f.Type("m_InputUsername", "xy");
+        var content = f.Script.pmc!;
         f.Click("m_Buttons[0]");
-        Assert.Equal((nameFixed ? "newuser" : "xy", shownEmail), (f.Script.pmc!.Username, f.Script.pmc.Email));
+        Assert.Equal((nameFixed ? "newuser" : "xy", shownEmail), (content.Username, content.Email));
     }
 
     public static TheoryData<string, string, string, string, string, string, string, bool> FailedChecks => new()
@@ -114,7 +132,7 @@ public sealed class PasswordFlowTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(FailedChecks))]
-    public void Each_check_fails_in_turn_with_its_alert_and_closes_the_dialog(
+    public void Each_check_fails_in_turn_with_its_alert_and_opens_the_dialog_again_with_the_name_and_address(
         string username, string email, string password, string confirm, string pin, string confirmPin, string body, bool translated)
     {
         var f = AtCreatePassword(email: null); // no address: both name and address are typed
@@ -126,10 +144,22 @@ public sealed class PasswordFlowTests : IAsyncLifetime
 
         // The first two bodies are shown as written, in English, while the rest follow the language.
         Assert.Equal(translated, f.Host.Localization.Get(body) != body);
-        Assert.Equal(("알림", f.Host.Localization.Get(body), "OK"), f.Alert());
-        Assert.StartsWith(DialogIds.Default + "#", Assert.Single(f.Dialogs).DialogId);
+        Assert.Equal(("알림", f.Host.Localization.Get(body), "OK"), AlertOverReopened(f, username, email));
         Assert.Single(_server.Requests); // only the sign-in
         Assert.NotNull(f.Script.signin); // the session stays for the next try
+
+        // The alert's OK leaves the form to mend; mended, it is sent.
+        f.Click("m_Buttons[0]");
+        _server.Reply(200, """{"msg":"success"}""");
+        f.Host.Run(() =>
+        {
+            f.Find<InputField>("m_InputUsername").Text = "newuser";
+            f.Find<InputField>("m_InputEmail").Text = "newuser@example.com";
+        });
+        Fill(f, "secret", "secret", "123456", "123456");
+        f.Click("m_Buttons[0]");
+        f.Idle();
+        Assert.Equal(("username", "newuser"), _server.Requests[^1].Fields[0]);
     }
 
     [Fact]
@@ -163,7 +193,7 @@ public sealed class PasswordFlowTests : IAsyncLifetime
         f.Click("m_Buttons[0]");
         f.Idle();
 
-        Assert.Equal(("알림", f.Host.Localization.Get(term), "OK"), f.Alert());
+        Assert.Equal(("알림", f.Host.Localization.Get(term), "OK"), AlertOverReopened(f, "newuser", "newuser@example.com"));
         Assert.Equal(TilvoApp.LoginScene, f.Screen);
     }
 
@@ -225,16 +255,14 @@ public sealed class PasswordFlowTests : IAsyncLifetime
     public void No_password_or_PIN_typed_in_these_flows_reaches_the_log()
     {
         string[] secrets = ["First-pw-77", "Other-pw-88", "Final-pw-99", "482913", "482914", "731905"];
-        _server.Reply(200, NoPinSignin()).Reply(200, NoPinSignin())
+        _server.Reply(200, NoPinSignin())
             .Reply(200, """{"msg":"success","echo":"Final-pw-99 731905"}""");
         var f = Client();
 
         f.SignIn("newuser", "welcome1");
         Fill(f, secrets[0], secrets[1], secrets[3], secrets[4]); // mismatched: refused by a check
         f.Click("m_Buttons[0]");
-        f.Click("m_Buttons[0]");
-        f.Click("SigninButton");
-        f.Idle();
+        f.Click("m_Buttons[0]"); // the alert; the form is open again, its passwords empty
         Fill(f, secrets[2], secrets[2], secrets[5], secrets[5]);
         f.Click("m_Buttons[0]");
         f.Idle();

@@ -1,6 +1,7 @@
 using Tilvo.App.Account;
 using Tilvo.App.Shell;
 using Tilvo.Sandbox;
+using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
@@ -201,9 +202,14 @@ public sealed class PinPadTests : IAsyncLifetime
             // "BACK" after a wrong PIN leaves the send panel for the ZEQ panel.
             if (!_f.IsShown("SentButton")) _f.Click("ZEQStakeBUtton");
             _f.Click("SentButton");
+            _f.Type("transferWalletInput", "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432");
+            _f.Type("transferAmountInput", "5");
             _f.Click("TransferButton");
             Press("000000");
-            Assert.Equal((T("ALERT"), T("Invalid PIN"), T("BACK")), _f.Alert());
+            // The alert counts down the entries left before the sign-out.
+            int left = PinScript.WrongLimit - PinScript.WrongInARow;
+            string tries = left == 1 ? "PIN 번호를 한 번 더 틀리면 로그아웃됩니다." : $"PIN 번호를 {left}번 더 틀리면 로그아웃됩니다.";
+            Assert.Equal((T("ALERT"), T("Invalid PIN") + "\n" + tries, T("BACK")), _f.Alert());
             _f.Click("m_Buttons[0]");
             Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
             Assert.NotNull(LoginScript.Instance!.signin);
@@ -231,6 +237,25 @@ public sealed class PinPadTests : IAsyncLifetime
         SignedIn();
         WrongTransfer();
         Assert.Equal(1, PinScript.WrongInARow);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_lock_offers_no_way_out_and_a_wrong_PIN_there_says_why_on_the_sign_in_screen(bool english)
+    {
+        SignedIn();
+        if (english) _f.Host.Run(() => _f.Host.Localization.CurrentLanguage = Localization.English);
+        Pause();
+        Assert.False(_f.IsShown("CancelButton"));
+        Gestures.Send(_f.Host, new BackKey()); // nothing to close: the pad stays
+        Assert.True(Pad.Shown);
+
+        Press("000000");
+        _f.Host.Frame();
+        Assert.Equal(TilvoApp.LoginScene, _f.Screen);
+        // The sign-in screen opens in Korean whatever was chosen before.
+        Assert.Equal((T("ALERT"), "PIN 번호가 틀려 지갑 보호를 위해 로그아웃되었습니다.", T("OK")), _f.Alert());
     }
 
     private string T(string term) => _f.Host.Localization.Get(term);

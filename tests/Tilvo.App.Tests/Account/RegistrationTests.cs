@@ -103,26 +103,32 @@ public sealed class RegistrationTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(200, """{"status":"failed","msg":"Username already exists"}""", "알림", "이미 사용 중인 아이디입니다")]
-    [InlineData(200, """{"status":"failed","msg":"Some text without a translation"}""", "알림", "Some text without a translation")]
-    [InlineData(200, """{"status":"Success","msg":"Registration successful"}""", "알림", "회원가입이 완료되었습니다")]
-    [InlineData(500, """{"status":"success"}""", "알림", "네트워크에 문제가 있습니다. 연결 상태를 확인해 주세요")]
-    [InlineData(200, "", "알림", "요청을 처리할 수 없습니다. 다시 시도해 주세요.")]
-    [InlineData(200, "<html>", "알림", "요청을 처리할 수 없습니다. 다시 시도해 주세요.")]
-    public void A_refusal_a_failure_or_an_unreadable_reply_hides_the_overlay_and_a_new_panel_starts_empty(
-        int status, string body, string title, string shown)
+    // A refusal or a lost request opens the panel again as it was typed, to mend or send again; a reply that
+    // cannot be read may have registered the user, so it leaves the panel closed.
+    [InlineData(200, """{"status":"failed","msg":"Username already exists"}""", "알림", "이미 사용 중인 아이디입니다", true)]
+    [InlineData(200, """{"status":"failed","msg":"Some text without a translation"}""", "알림", "Some text without a translation", true)]
+    [InlineData(200, """{"status":"Success","msg":"Registration successful"}""", "알림", "회원가입이 완료되었습니다", true)]
+    [InlineData(500, """{"status":"success"}""", "알림", "네트워크에 문제가 있습니다. 연결 상태를 확인해 주세요", true)]
+    [InlineData(200, "", "알림", "요청을 처리할 수 없습니다. 다시 시도해 주세요.", false)]
+    [InlineData(200, "<html>", "알림", "요청을 처리할 수 없습니다. 다시 시도해 주세요.", false)]
+    public void A_refusal_or_a_failure_opens_the_panel_again_as_typed_and_a_new_panel_starts_empty(
+        int status, string body, string title, string shown, bool reopened)
     {
         _server.Reply(status, body);
         var f = OpenPanel();
-        Fill(f, "Choi Yuna", "yuna2026", "01077778888", "yuna@example.com");
+        string[] typed = ["Choi Yuna", "yuna2026", "01077778888", "yuna@example.com"];
+        Fill(f, typed[0], typed[1], typed[2], typed[3]);
 
         f.Click("RegisterButton");
         f.Idle();
 
         Assert.Equal((title, shown, "OK"), f.Alert());
         Assert.False(f.Script.panelLoading!.Visible);
-        Assert.False(f.Script.PanelRegister!.Visible);
+        Assert.Equal(reopened, f.Script.PanelRegister!.Visible);
         f.Click("m_Buttons[0]");
+        if (reopened) Assert.Equal(typed, Fields.Select(name => f.Find<InputField>(name).Text));
+        if (reopened) f.Key(Key.Escape); // the panel's back, as its Back control
+        Assert.False(f.Script.PanelRegister.Visible);
         f.Click("ShowRegister");
         Assert.All(Fields, name => Assert.Equal("", f.Find<InputField>(name).Text));
     }

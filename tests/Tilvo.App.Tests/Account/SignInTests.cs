@@ -115,8 +115,9 @@ public sealed class SignInTests : IAsyncLifetime
         var f = Client();
         f.SignIn("newuser", "welcome1");
         var session = f.Script.signin;
-        f.Click("m_Buttons[0]"); // leaves the create-password dialog (its check fails: no password typed)
+        f.Click("m_Buttons[0]"); // the create-password dialog's check fails (no password typed): it opens again
         f.Click("m_Buttons[0]");
+        f.Key(Key.Escape); // and Escape leaves it without sending
         Assert.Empty(f.Dialogs);
 
         f.Click("SigninButton");

@@ -3,6 +3,7 @@ using Tilvo.App.Dialogs;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.Account;
 using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
@@ -35,6 +36,9 @@ public sealed class TransferTests : IAsyncLifetime
     private IEnumerable<RecordedRequest> Transfers => _server.Requests.Where(r => r.PathAndQuery.Contains("zeqTransferConfirm"));
 
     private static string T(DashboardFixture f, string term) => f.Host.Localization.Get(term);
+
+    /// <summary>The back key's notice, opaque while its window for a second press is open.</summary>
+    private static Panel Notice => exitController.Instance!.Widget.Find<Panel>("panel")!;
 
     private static void EnterPin(DashboardFixture f, string pin)
     {
@@ -89,8 +93,7 @@ public sealed class TransferTests : IAsyncLifetime
         { "0xabc", "5", "123456", 200, "failed|Unknown wallet address", "ALERT" },
         { "0xabc", "5", "123456", 200, "success|A message the tables do not know", "SUCCESS" },
         { "0xabc", "5", "123456", 500, null, "ALERT" },
-        { "", "5", "123456", 0, null, null },
-        { "0xabc", "", "123456", 0, null, null },
+        { "0xabc", "12.5", "123456", 200, "success|Transfer successful", "SUCCESS" }, // the whole balance
         { "0xabc", "5", "654321", 0, null, "ALERT" },
     };
 
@@ -115,31 +118,108 @@ public sealed class TransferTests : IAsyncLifetime
         f.Idle();
 
         bool pinOk = pin == "123456";
-        bool sends = pinOk && address.Length > 0 && amount.Length > 0;
-        if (sends)
+        if (pinOk)
         {
             var sent = Assert.Single(Transfers);
             Assert.Equal([("token", Replies.Token), ("amount", amount), ("wallet", address)], sent.Fields);
         }
         else Assert.Empty(Transfers);
 
-        if (title is null)
-        {
-            // Nothing was sent: no dialog, the overlay is down and the panel says what is missing.
-            Assert.Empty(f.Dialogs);
-            Assert.False(f.Loading);
-            Assert.Equal(T(f, FillBothFields), f.Manager.transferStatus!.Text);
-            Assert.Equal((address, amount), (f.Manager.transferWalletInput.Text, f.Manager.transferAmountInput.Text));
-            return;
-        }
-        string body = !pinOk ? T(f, InvalidPin) : status == 500 ? T(f, Alerts.UnableToProcess) : T(f, reply!.Split('|')[1]);
-        Assert.Equal((T(f, title), body, T(f, "BACK")), f.Alert());
+        // A wrong PIN says how many more end the session.
+        string body = !pinOk ? T(f, InvalidPin) + "\n" + "PIN 번호를 4번 더 틀리면 로그아웃됩니다." : status == 500 ? T(f, Alerts.UnableToProcess) : T(f, reply!.Split('|')[1]);
+        Assert.Equal((T(f, title!), body, T(f, "BACK")), f.Alert());
         // After a wrong PIN the overlay stays behind its alert; BACK closes the send panel either way.
         Assert.Equal(!pinOk, f.Loading);
         f.Click("m_Buttons[0]");
         Assert.Equal(Zeq, f.Manager.scene);
         Assert.False(f.Manager.sentPanel.Visible);
         Assert.False(f.Scanner.Running);
+    }
+
+    public static TheoryData<string, string, string?> Refused => new()
+    {
+        // address, amount, what the panel says (null: the PIN is asked)
+        { "", "5", FillBothFields },
+        { "0xabc", "", FillBothFields },
+        { "0xabc", "1,5", Kit.TypedAmount.NotANumber },
+        { "0xabc", "1.5.1", Kit.TypedAmount.NotANumber },
+        { "0xabc", "-1", Kit.TypedAmount.NotANumber },
+        { "0xabc", " 1", Kit.TypedAmount.NotANumber },
+        { "0xabc", ".5", Kit.TypedAmount.NotANumber },
+        { "0xabc", "1e3", Kit.TypedAmount.NotANumber },
+        { "0xabc", "0", Kit.TypedAmount.NotAboveZero },
+        { "0xabc", "0.000", Kit.TypedAmount.NotAboveZero },
+        { "0xabc", "12.50000001", Kit.TypedAmount.AboveBalance },
+        { "0xabc", "13", Kit.TypedAmount.AboveBalance },
+        { "0xabc", "12.5", null },
+        { "0xabc", "0.00000001", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void What_cannot_be_sent_is_said_beside_the_fields_before_the_PIN_is_asked(string address, string amount, string? term)
+    {
+        var f = OnSendPanel();
+        Fill(f, address, amount);
+        f.Click("TransferButton");
+
+        Assert.Equal(term is null, PinScript.Instance!.Shown);
+        Assert.Equal(term is null, f.Loading);
+        Assert.Equal(term is null ? 1 : 0, PinScript.SubscriptionCount);
+        Assert.Equal(term is null ? "" : T(f, term), f.Manager.transferStatus!.Text);
+        Assert.Equal((address, amount), (f.Manager.transferWalletInput.Text, f.Manager.transferAmountInput.Text));
+        Assert.Empty(f.Dialogs);
+        Assert.Equal(0, PinScript.WrongInARow);
+    }
+
+    [Theory]
+    [InlineData("CancelButton")]
+    [InlineData("Escape")]
+    public void Cancel_on_the_pad_ends_the_transfer_as_if_nothing_was_asked(string how)
+    {
+        var f = OnSendPanel();
+        Fill(f, "0xabc", "5");
+        f.Click("TransferButton");
+        EnterPin(f, "65"); // half an entry, which counts for nothing
+        if (how == "Escape") Gestures.Send(f.Host, new BackKey()); // what the window posts for Escape
+        else f.Click(how);
+
+        Assert.False(PinScript.Instance!.Shown);
+        Assert.False(f.Loading);
+        Assert.Equal(0, PinScript.SubscriptionCount);
+        Assert.Equal(0, PinScript.WrongInARow);
+        Assert.Empty(f.Dialogs);
+        Assert.Equal(Qr, f.Manager.scene); // still on the send panel, the fields as typed
+        Assert.True(f.Manager.sentPanel.Visible);
+        Assert.Equal(("0xabc", "5"), (f.Manager.transferWalletInput.Text, f.Manager.transferAmountInput.Text));
+        Assert.Equal(0, Notice.Color.A); // Escape closed the pad: it was not the back key
+
+        // The next press asks afresh, and its entry sends once.
+        _server.Reply(200, "{\"status\":\"success\",\"msg\":\"Transfer successful\"}");
+        f.Click("TransferButton");
+        Assert.Equal("", PinScript.Instance.Entry);
+        EnterPin(f, "123456");
+        f.Idle();
+        Assert.Single(Transfers);
+    }
+
+    [Fact]
+    public void The_lock_over_a_transfers_pad_takes_its_cancel_away()
+    {
+        var f = OnSendPanel();
+        Fill(f, "0xabc", "5");
+        f.Click("TransferButton");
+        Assert.True(f.IsShown("CancelButton"));
+        f.Host.Post(new PauseChanged(true));
+        f.Host.Frame();
+        f.Host.Post(new PauseChanged(false));
+        f.Host.Frame();
+
+        Assert.False(f.IsShown("CancelButton"));
+        Gestures.Send(f.Host, new BackKey()); // nothing to close: the back key's notice, the pad stays
+        Assert.Equal(1, Notice.Color.A);
+        Assert.True(PinScript.Instance!.Shown);
+        Assert.Equal(2, PinScript.SubscriptionCount);
     }
 
     [Theory]
@@ -182,6 +262,7 @@ public sealed class TransferTests : IAsyncLifetime
     public void Enter_on_the_send_panel_presses_transfer()
     {
         var f = OnSendPanel();
+        Fill(f, "0xabc", "5");
         f.Host.Post(new KeyPressed(Key.Enter));
         f.Host.Frame();
         Assert.True(PinScript.Instance!.Shown);

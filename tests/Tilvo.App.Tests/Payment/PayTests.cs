@@ -48,7 +48,6 @@ public sealed class PayTests : IAsyncLifetime
     [InlineData("1", "Tilvo Coffee<sprite=0>")]
     [InlineData("0", "Tilvo Coffee")]
     [InlineData("true", "Tilvo Coffee")]
-    [InlineData("", "Tilvo Coffee")]
     public void The_merchant_name_ends_with_the_verified_mark_exactly_when_the_code_says_1(string verified, string shown)
     {
         var f = Scanned(PaymentFixture.Code(verified: verified));
@@ -119,7 +118,6 @@ public sealed class PayTests : IAsyncLifetime
     [Theory]
     [InlineData("25000", "25000", "25 WZEQ")]
     [InlineData("0025000", "25000", "25 WZEQ")]
-    [InlineData("0", "0", "0 WZEQ")]
     public void Typing_into_the_won_field_that_shows_0_gives_the_typed_number_and_pays_it(string typed, string shown, string zeq)
     {
         var f = Scanned(PaymentFixture.Code(id: PaymentCode.DefaultRequestId, krw: "0", zeq: "0"));
@@ -158,7 +156,8 @@ public sealed class PayTests : IAsyncLifetime
         f.D.Idle();
 
         Assert.Empty(Payments(f));
-        Assert.Equal((f.T("ALERT"), f.T(InvalidPin), f.T("BACK")), f.D.Alert());
+        // It says how many more wrong entries end the session.
+        Assert.Equal((f.T("ALERT"), f.T(InvalidPin) + "\n" + "PIN 번호를 4번 더 틀리면 로그아웃됩니다.", f.T("BACK")), f.D.Alert());
         Assert.True(f.M.panel.Visible);
         Assert.Equal(0, PinScript.SubscriptionCount);
         f.D.Click("m_Buttons[0]");
@@ -197,18 +196,81 @@ public sealed class PayTests : IAsyncLifetime
         Assert.False(f.M.panel.Visible);
     }
 
-    [Fact]
-    public void A_code_without_shop_name_sends_nothing_and_does_not_leave_the_overlay_up()
+    public static TheoryData<string, string> Unpayable => new()
     {
-        var f = Scanned(PaymentFixture.Code(merchant: ""));
+        // the code scanned, why it is turned away
+        { PaymentCode.Marker + "|7d3f2b2e-4c5a-4f6e-9a8b-1c2d3e4f5a6b|10000|7.5|0xshopwallet|demoshop||1", IncompleteCode }, // no shop name
+        { PaymentFixture.Code(verified: ""), IncompleteCode },
+        { PaymentFixture.Code(id: ""), IncompleteCode },
+        { PaymentFixture.Code(krw: ""), IncompleteCode },
+        { PaymentFixture.Code(zeq: ""), IncompleteCode },
+        { PaymentCode.Marker + "|7d3f2b2e-4c5a-4f6e-9a8b-1c2d3e4f5a6b|10000|7.5||demoshop|Tilvo Coffee|1", IncompleteCode },
+        // The payer's own dashboard code, by its wallet or its user name.
+        { PaymentCode.WriteDefault(Replies.Wallet, new JsonUserProfile { username = "demouser", merchant = "My shop", verified = 0 }), OwnCode },
+        { PaymentCode.Marker + "|qr-default|0|0|0xother|demouser|My shop|0", OwnCode },
+        // A fixed amount that is no amount above 0.
+        { PaymentFixture.Code(krw: "00", zeq: "0"), UnpayableAmount },
+        { PaymentFixture.Code(krw: "10000", zeq: "0.0"), UnpayableAmount },
+        { PaymentFixture.Code(krw: "10,000", zeq: "7.5"), UnpayableAmount },
+        { PaymentFixture.Code(krw: "10000", zeq: "1E-05"), UnpayableAmount },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unpayable))]
+    public void A_code_that_can_never_be_paid_is_turned_away_when_scanned_with_why(string code, string term)
+    {
+        var f = Scanned(code);
+
+        Assert.Equal((f.T("ALERT"), f.T(term), f.T("OK")), f.D.Alert());
+        Assert.False(f.M.panelPay.Visible);
+        Assert.False(PinScript.Instance!.Shown);
+        f.D.Click("m_Buttons[0]");
+        Assert.Equal((Main, false, false), (f.M.scene, f.M.panelSent.Visible, f.M.panel.Visible));
+        Assert.Empty(Payments(f));
+    }
+
+    [Theory]
+    [InlineData("1", "1000", "", Tilvo.App.Kit.TypedAmount.NotANumber)]
+    [InlineData("1", "1000", "0", Tilvo.App.Kit.TypedAmount.NotAboveZero)]
+    [InlineData("1", "1000", "000", Tilvo.App.Kit.TypedAmount.NotAboveZero)]
+    [InlineData("x", "1000", "5000", AmountNotConverted)] // rates that convert nothing
+    [InlineData("1", "1000", "5000", null)]
+    public void The_payers_own_amount_is_checked_before_the_PIN(string zeqUsdt, string usdtKrw, string typed, string? term)
+    {
+        var f = Scanned(PaymentFixture.Code(id: PaymentCode.DefaultRequestId, krw: "0", zeq: "0"), zeqUsdt, usdtKrw);
+        f.D.Host.Run(() => f.M.amountKRW3.Text = typed);
+        f.D.Click("ButtonPay");
+
+        Assert.Equal(term is null, PinScript.Instance!.Shown);
+        Assert.Equal(term is null, f.M.panel.Visible);
+        if (term is null) return;
+        Assert.Equal((f.T("ALERT"), f.T(term), f.T("OK")), f.D.Alert());
+        f.D.Click("m_Buttons[0]");
+        Assert.True(f.M.panelPay.Visible); // back on the pay panel to mend the amount
+        Assert.Equal(0, PinScript.SubscriptionCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancel_on_the_pad_goes_back_to_the_pay_panel_with_nothing_sent(bool escape)
+    {
+        var f = Scanned(PaymentFixture.Code());
+        f.D.Click("ButtonPay");
+        Assert.True(f.D.IsShown("CancelButton"));
+        if (escape) Tilvo.Toolkit.Headless.Gestures.Send(f.D.Host, new Tilvo.Toolkit.Runtime.BackKey());
+        else f.D.Click("CancelButton");
+
+        Assert.False(PinScript.Instance!.Shown);
+        Assert.Equal((Sent, true, false), (f.M.scene, f.M.panelPay.Visible, f.M.panel.Visible));
+        Assert.Equal((0, 0), (PinScript.SubscriptionCount, PinScript.WrongInARow));
+        Assert.Empty(f.D.Dialogs);
+
+        _server.Reply(200, Status("success", "2026-01-01 10:00:00"));
         f.D.Click("ButtonPay");
         f.EnterPin("123456");
         f.D.Idle();
-
-        Assert.Empty(Payments(f));
-        Assert.False(f.M.panel.Visible);
-        Assert.Equal((f.T("ALERT"), f.T(IncompleteCode), f.T("BACK")), f.D.Alert());
-        Assert.Contains(f.D.Errors, e => e.Contains("merchantname", StringComparison.Ordinal));
+        Assert.Single(Payments(f));
     }
 
     [Fact]

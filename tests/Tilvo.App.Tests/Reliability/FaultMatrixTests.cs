@@ -112,11 +112,15 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
     private int _before;
 
     /// <summary>Closes what the fault left open: by its button where that leads back to the main view, else directly.</summary>
+    private static bool IsForm(Widget dialog) => dialog.DialogId?.StartsWith(DialogIds.CreatePassword + "#", StringComparison.Ordinal) == true;
+
     private static void Dismiss(DashboardFixture f, bool press)
     {
         for (int i = 0; i < 5 && f.Dialogs.Count > 0; i++)
         {
             var top = f.Dialogs[^1];
+            // The form opened again is where the next try is typed.
+            if (IsForm(top)) return;
             if (press) f.Click("m_Buttons[0]");
             else f.Host.Destroy(top);
             f.Host.Frame();
@@ -197,7 +201,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f =>
             {
                 if (f.Dialogs.Count == 0) f.Host.Run(() => typeof(LoginScript).GetMethod("ShowCreatePassword",
-                    System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(Login, null));
+                    System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(Login, [null]));
                 foreach (var (name, text) in new[] { ("m_InputNewPassword", "Final-pw-99"), ("m_InputConfirmPassword", "Final-pw-99"),
                     ("m_InputNewPIN", "731905"), ("m_InputConfirmPIN", "731905") })
                     TypeInto(f, name, text);
@@ -310,7 +314,8 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f.Idle();
             _refuseAfter = int.MaxValue;
 
-            var shown = f.Dialogs.Where(d => !before.Contains(d)).ToList();
+            // A refused first password opens its form again under the alert: the form is not the alert looked for.
+            var shown = f.Dialogs.Where(d => !before.Contains(d) && !IsForm(d)).ToList();
             outcome = shown.Count == 0 ? "no dialog" : string.Join(" + ", shown.Select(Describe));
             var problems = new List<string>();
             if (_server.Requests.Count == requests && !fault.Name.StartsWith("refused")) problems.Add("nothing was sent");

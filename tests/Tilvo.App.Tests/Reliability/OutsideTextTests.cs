@@ -132,15 +132,14 @@ public sealed class OutsideTextTests : IAsyncLifetime
             {
                 var f = new PaymentFixture(_server);
                 _server.Reply(200, Rate("1", "1000"));
-                f.Scan(string.Join('|', PaymentCode.Marker, "7d3f", text, text, text, text, text, "0"));
+                // Amounts that are no numbers turn the code away at the scan; the names reach the pay panel.
+                f.Scan(string.Join('|', PaymentCode.Marker, "7d3f", "10000", "7.5", text, text, text, "0"));
                 var m = f.M;
                 return
                 [
                     new("merchant", m.merchantname, true, text),
                     new("user", m.username2, false, text),
                     new("wallet", m.walletAddress2, false, text),
-                    new("amount", m.amountZEQ2, true, text + " WZEQ"),
-                    new("won", m.amountKRW2, true, "(" + text + " KRW)"),
                 ];
             }
             case "history rows":
