@@ -67,14 +67,17 @@ public sealed class ClientProcess : IDisposable
     /// Starts the client in a window on an X display of its own, so that real key events (which go to the
     /// focused window of a display) reach it and no other test's window.
     /// </summary>
-    public static ClientProcess StartOnOwnDisplay(params string[] args)
+    public static ClientProcess StartOnOwnDisplay(params string[] args) => StartOnOwnScreen("1280x1024", args);
+
+    /// <summary>The same on a screen of <paramref name="size"/> pixels (WxH), for windows as large as a laptop's screen.</summary>
+    public static ClientProcess StartOnOwnScreen(string size, params string[] args)
     {
         var psi = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         // Other test runs on the machine look for a free display from 99 up at the same time: start elsewhere.
-        string[] wrapper = ["-n", Random.Shared.Next(200, 2000).ToString(), "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"own display: $DISPLAY $XAUTHORITY\" >&2; exec \"$@\"", "sh",
+        string[] wrapper = ["-n", Random.Shared.Next(200, 2000).ToString(), "-a", "-s", $"-screen 0 {size}x24", "sh", "-c", "echo \"own display: $DISPLAY $XAUTHORITY\" >&2; exec \"$@\"", "sh",
             Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop")];
         foreach (var a in wrapper.Concat(args)) psi.ArgumentList.Add(a);
         return new ClientProcess(Process.Start(psi)!);
