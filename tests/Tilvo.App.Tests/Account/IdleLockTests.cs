@@ -42,17 +42,19 @@ public sealed class IdleLockTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_pad_already_up_gets_no_second_subscription_but_a_pause_over_the_idle_lock_still_adds_one()
+    public void A_transfers_pad_left_idle_becomes_the_lock_and_a_pause_over_the_idle_lock_still_adds_one()
     {
-        // Up for a transfer, the pad asks for the PIN anyway: idle minutes leave it and its line alone.
+        // Up for a transfer, the pad keeps its line, but idle minutes take its Cancel away: whoever comes by
+        // must give the PIN, which then answers the transfer and the lock alike. Later idle periods add nothing.
         _f.Click("ZEQStakeBUtton");
         _f.Click("SentButton");
         _f.Type("transferWalletInput", "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432");
         _f.Type("transferAmountInput", "5");
         _f.Click("TransferButton");
         var line = Pad.Line;
+        Assert.True(_f.IsShown("CancelButton"));
         Wait(3 * LockAfter);
-        Assert.Equal((true, line, 1), (Pad.Shown, Pad.Line, PinScript.SubscriptionCount));
+        Assert.Equal((true, line, 2, false), (Pad.Shown, Pad.Line, PinScript.SubscriptionCount, _f.IsShown("CancelButton")));
         foreach (char d in "123456") _f.Click("PinKey" + d);
         Assert.Equal(0, PinScript.SubscriptionCount);
         _f.Idle();
