@@ -240,10 +240,10 @@ public sealed partial class LoginScript : Behaviour
 
     // ---- First password and PIN ----
 
-    /// <summary>A user without a PIN sets a password and a PIN first; the session stays, its token sends the change.</summary>
     /// <summary>
-    /// The create-password dialog, filled from the profile. Opened again after a refusal it brings back the name
-    /// and e-mail of <paramref name="typed"/>; the passwords and PINs start empty every time.
+    /// A user without a PIN sets a password and a PIN first; the session stays, its token sends the change. The
+    /// dialog is filled from the profile; opened again after a refusal it brings back the name and e-mail of
+    /// <paramref name="typed"/>, while the passwords and PINs start empty every time.
     /// </summary>
     private void ShowCreatePassword(PasswordCreateModalContent? typed = null)
     {
