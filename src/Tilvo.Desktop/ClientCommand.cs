@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
-using System.Net;
 using Tilvo.App.Shell;
+using Tilvo.Core;
 using Tilvo.Desktop.Platform;
 
 namespace Tilvo.Desktop;
@@ -152,7 +152,7 @@ public static class ClientCommand
         uri = null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp))
             return $"--base-address must be an absolute https address, not '{text}'";
-        if (parsed.Scheme == Uri.UriSchemeHttp && !IsLoopback(parsed))
+        if (parsed.Scheme == Uri.UriSchemeHttp && !LoopbackBypassProxy.IsLoopback(parsed))
             return $"--base-address must use https; plain http is accepted only for a server on this machine (127.0.0.1, ::1 or localhost), not '{text}'";
         if (!string.IsNullOrEmpty(parsed.Query) || !string.IsNullOrEmpty(parsed.Fragment))
             return "--base-address must not carry a query or fragment";
@@ -185,9 +185,6 @@ public static class ClientCommand
         minutes = 0;
         return $"--lock-after must be a whole number of minutes from 0 (never) to {MaxLockAfterMinutes}, not '{text}'";
     }
-
-    private static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
 
     private static bool TryParseSize(string text, out int w, out int h)
     {

@@ -8,8 +8,8 @@ namespace Tilvo.Core;
 /// <summary>
 /// Talks to the Tilvo server below one base address. Each call sends exactly one request on behalf of a
 /// controller, resumes on the user-interface thread, and is never handled once that controller is gone.
-/// Nothing is retried; a request that has no answer after <see cref="RequestTimeLimit"/> fails like a
-/// lost connection, so a dead server never leaves the wallet waiting.
+/// Nothing is retried, not even by the HTTP stack; a request that has no answer after
+/// <see cref="RequestTimeLimit"/> fails like a lost connection, so a dead server never leaves the wallet waiting.
 /// </summary>
 public sealed class ServerClient
 {
@@ -17,15 +17,22 @@ public sealed class ServerClient
 
     public static readonly TimeSpan RequestTimeLimit = TimeSpan.FromSeconds(30);
 
-    // One client for the whole run: sockets are pooled and reused across every request. It follows no
-    // redirect (that would re-send a password, a PIN or the token to wherever the server points) and keeps
-    // no cookies (they would carry one user's session into the next user's requests).
-    private static readonly Lazy<HttpClient> s_shared = new(() => new HttpClient(new SocketsHttpHandler
+    // One client for the whole run: sockets are pooled and reused across every request.
+    private static readonly Lazy<HttpClient> s_shared = new(() => new HttpClient(CreateHandler()) { Timeout = RequestTimeLimit });
+
+    /// <summary>
+    /// The HTTP stack every request of the run goes through. It follows no redirect (that would re-send a
+    /// password, a PIN or the token to wherever the server points), keeps no cookies (they would carry one
+    /// user's session into the next user's requests), takes the environment's proxy for servers elsewhere
+    /// but never for one on this machine, and sends a request once: a reply that never comes fails it.
+    /// </summary>
+    public static SocketsHttpHandler CreateHandler() => new()
     {
         AllowAutoRedirect = false,
         UseCookies = false,
-    })
-    { Timeout = RequestTimeLimit });
+        Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
+        PlaintextStreamFilter = static (context, _) => ValueTask.FromResult<Stream>(new UnansweredFailsStream(context.PlaintextStream)),
+    };
 
     /// <summary>The largest reply body of a history list: far above the 10,000 records a long history holds.</summary>
     public const int HistoryReplyLimit = 16 * 1024 * 1024;
