@@ -86,6 +86,50 @@ public sealed class DesktopCitizenTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(dataHome, "*.new", SearchOption.AllDirectories));
     }
 
+    // Something planted where the install writes: at the names it used to write first (the target's name with
+    // ".new") and at the targets themselves. A link is neither followed nor opened, a FIFO never holds it up.
+    [Theory]
+    [InlineData("link")]
+    [InlineData("fifo")]
+    public async Task Install_never_writes_through_a_link_or_opens_a_FIFO_planted_beside_its_files(string plant)
+    {
+        string dataHome = Path.Combine(_home, "data");
+        var env = new Dictionary<string, string> { ["HOME"] = _home, ["XDG_DATA_HOME"] = dataHome };
+        string victim = Path.Combine(_home, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var targets = AppIcon.InstalledSizes
+            .Select(size => Path.Combine(dataHome, "icons", "hicolor", $"{size}x{size}", "apps", "tilvo.png"))
+            .Append(Path.Combine(dataHome, "applications", DesktopInstall.EntryName)).ToList();
+        var planted = targets.Select(t => t + ".new").Append(targets[0]).ToList();
+        foreach (var at in planted)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+            if (plant == "link") File.CreateSymbolicLink(at, victim);
+            else Assert.Equal(0, Run("mkfifo", [at]).Code);
+        }
+
+        var psi = new ProcessStartInfo(Client, "--install") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var install = Process.Start(psi)!;
+        var err = install.StandardError.ReadToEndAsync();
+        bool ended = install.WaitForExit(20000);
+        if (!ended) install.Kill();
+
+        Assert.True(ended, "--install hung on what was planted");
+        Assert.True(install.ExitCode == 0, await err);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        foreach (var target in targets)
+        {
+            // A file of its own with content: no link, and no FIFO (which has no length).
+            var info = new FileInfo(target);
+            Assert.True(info.LinkTarget is null && info.Length > 0, target + " is not a written file of its own");
+        }
+        // What stood at the old temporary names is left as it was, and nothing of the install's own is left over.
+        foreach (var at in planted.Take(targets.Count))
+            Assert.True(plant == "link" ? new FileInfo(at).LinkTarget == victim : File.Exists(at), at);
+        Assert.Empty(Directory.EnumerateFiles(dataHome, ".*", SearchOption.AllDirectories));
+    }
+
     [Theory]
     [InlineData("/opt/tilvo/Tilvo.Desktop", "\"/opt/tilvo/Tilvo.Desktop\"")]
     [InlineData("/home/kim/my apps/Tilvo", "\"/home/kim/my apps/Tilvo\"")]

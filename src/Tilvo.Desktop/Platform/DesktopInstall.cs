@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Tilvo.Desktop.Platform;
@@ -81,12 +82,32 @@ public static class DesktopInstall
 
     private static string EscapeString(string value) => value.Replace("\\", "\\\\");
 
-    // Written beside the target and moved over it, so a launcher never reads half a file.
+    /// <summary>
+    /// Writes the file beside its target under a name nobody can guess, then moves it over the target, so a
+    /// launcher never reads half a file. The temporary file is always a new one: whatever stands at a name
+    /// (a link to another file, a FIFO that would hold the install up) is never opened, and the move replaces a
+    /// link at the target itself, never the file it points to.
+    /// </summary>
     private static void WriteWhole(string path, Action<Stream> write)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".new";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write)) write(stream);
-        File.Move(temporary, path, overwrite: true);
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder,
+            "." + Path.GetFileName(path) + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)) + ".new");
+        bool created = false;
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                write(stream);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch when (created)
+        {
+            File.Delete(temporary);
+            throw;
+        }
     }
 }
