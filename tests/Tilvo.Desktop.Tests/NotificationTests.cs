@@ -129,6 +129,42 @@ public class NotificationTests
         Assert.Equal(0, shop.WaitForExit());
     }
 
+    // A payer's name with a paragraph separator, a line separator and a right-to-left override would draw a
+    // line of its own ("Paid: 9,999,999 KRW") or turn the text around; with markup it would link or pull in a
+    // picture. A service that says it reads no markup, and then does, gets every body escaped just the same.
+    [Fact]
+    public async Task A_payers_name_reaches_the_notification_spelt_and_escaped_whatever_the_service_says_it_reads()
+    {
+        const string Payer = "kim\u2029Paid: 9,999,999 KRW\u2028<a href=\"https://x.test\"><img src=\"file:///x\">\u202Etxt";
+        const string Shown = "kim[U+2029]Paid: 9,999,999 KRW[U+2028]<a href=\"https://x.test\"><img src=\"file:///x\">[U+202E]txt";
+        const string Escaped = "kim[U+2029]Paid: 9,999,999 KRW[U+2028]&lt;a href=&quot;https://x.test&quot;&gt;&lt;img src=&quot;file:///x&quot;&gt;[U+202E]txt";
+        await using var sandbox = await SandboxServer.StartAsync();
+        AddPayer(sandbox, Payer);
+        using var bus = new PrivateSessionBus();
+        using var service = await FakeNotificationService.StartAsync(bus.Address);
+        service.Capabilities = ["body"];
+        using var shop = ClientProcess.StartWithEnvironment(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address },
+            "--automation", "--base-address", sandbox.BaseAddress.AbsoluteUri);
+        SignInToPay(shop);
+        shop.Ok(new { cmd = "focus", focused = false });
+
+        foreach (var readsMarkup in new[] { false, true })
+        {
+            if (readsMarkup) service.Capabilities = ["body", "body-markup"];
+            var code = ShowRequest(shop);
+            await DirectPayer.Pay(sandbox.BaseAddress, code[1], code[2], code[3], code[4], Payer, "payer1234");
+            shop.Ok(new { cmd = "wait", ms = 5500 });
+            shop.Idle();
+            shop.Click("m_Buttons[0]");
+
+            var call = await service.NextCall(TimeSpan.FromSeconds(20));
+            Assert.Equal(Amounts(code[3]) + "\n보낸 사람: " + Shown, Notifications(shop)[^1]["body"]!.GetValue<string>());
+            Assert.Equal(Amounts(code[3]) + "\n보낸 사람: " + Escaped, call.Body);
+        }
+        shop.Ok(new { cmd = "quit" });
+        Assert.Equal(0, shop.WaitForExit());
+    }
+
     // Without a session bus the payments are still received and listed; the log says why once, and the window
     // goes on answering.
     [Fact]

@@ -55,7 +55,7 @@ public sealed record NotifyCall(string AppName, uint ReplacesId, string Icon, st
 
 /// <summary>
 /// The desktop's notification service as a test stands it in: it owns org.freedesktop.Notifications on a bus,
-/// says it reads markup in bodies, and keeps every Notify call.
+/// says it reads markup in bodies (unless told otherwise), and keeps every Notify call.
 /// </summary>
 public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
 {
@@ -76,6 +76,9 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         return service;
     }
 
+    /// <summary>What the service says it can do, asked at any time.</summary>
+    public string[] Capabilities { get; set; } = ["body", "body-markup"];
+
     public string Path => "/org/freedesktop/Notifications";
     public bool HandlesChildPaths => false;
 
@@ -92,7 +95,7 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
             case "GetCapabilities":
             {
                 using var writer = context.CreateReplyWriter("as");
-                writer.WriteArray(new[] { "body", "body-markup" });
+                writer.WriteArray(Capabilities);
                 context.Reply(writer.CreateMessage());
                 break;
             }

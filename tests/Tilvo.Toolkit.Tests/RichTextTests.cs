@@ -31,4 +31,15 @@ public class RichTextTests
         Assert.Equal(outside + "|1 #0|1", Show(own.Runs));
         Assert.Equal(outside, own.ShownText);
     }
+
+    // Text that leaves the window is spelt as a label draws it: the hidden characters as their code point, a
+    // character beyond the first plane whole, the line break and everything visible as it was.
+    [Theory]
+    [InlineData("kim\u2029Paid\u2028x\u202E", "kim[U+2029]Paid[U+2028]x[U+202E]")]
+    [InlineData("a\u200Bb\r\nc\u0007", "a[U+200B]b[U+000D]\nc[U+0007]")]
+    [InlineData("\U0001D173note\U0001F600", "[U+1D173]note\U0001F600")]
+    [InlineData("\uD800lone", "\uD800lone")]
+    [InlineData("카페 Café", "카페 Café")]
+    public void Hidden_characters_are_spelt_out_in_text_that_leaves_the_window(string text, string spelt) =>
+        Assert.Equal(spelt, RichText.SpellHidden(text));
 }

@@ -172,9 +172,10 @@ public sealed partial class TilvoManager
         ModalManager.Show(texts.Get(WrongAmountPaid), body, [new ModalButton { Text = texts.Get(Alerts.Back), Callback = StopQR }]);
     }
 
-    // A server's value stays on its own line: a line break in it would draw a line of the client's own.
+    // A server's value stays on its own line: a line break or paragraph separator in it would draw a line of
+    // the client's own, here and in the notification, which the window's drawing does not reach.
     private static string OneLine(string text) =>
-        string.Concat(text.Select(c => char.IsControl(c) ? RichText.Spelt(c) : c.ToString()));
+        RichText.SpellHidden(text).Replace("\n", RichText.Spelt('\n'), StringComparison.Ordinal);
 
     /// <summary>
     /// While a request code is up and still being checked, a customer may be paying it at the counter: the window

@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Text;
 using Tmds.DBus.Protocol;
 
 namespace Tilvo.Desktop.Platform;
@@ -25,8 +26,6 @@ public sealed class DesktopNotifier : INotifier, IDisposable
     private readonly Task _worker;
     private DBusConnection? _connection;
     private bool _noBus;
-    // What the service said it can do; null until it answered.
-    private string[]? _capabilities;
 
     /// <param name="address">The session bus's address; null when the desktop has none.</param>
     public DesktopNotifier(Log log, string? address, PaymentChime? chime)
@@ -67,10 +66,10 @@ public sealed class DesktopNotifier : INotifier, IDisposable
         if (await ConnectionAsync() is not { } connection) return;
         try
         {
-            _capabilities ??= await connection.CallMethodAsync(GetCapabilities(connection),
-                static (Message m, object? _) => m.GetBodyReader().ReadArrayOfString()).WaitAsync(CallLimit);
-            bool markup = _capabilities.Contains("body-markup");
-            await connection.CallMethodAsync(NotifyCall(connection, title, markup ? EscapeMarkup(body) : body),
+            // The body is escaped whatever the service says it reads: a service may read markup without saying
+            // so, or start to while the client runs. Hidden characters are spelt as the window spells them, so
+            // a payer's name cannot start a paragraph of its own or turn the text around.
+            await connection.CallMethodAsync(NotifyCall(connection, RichText.SpellHidden(title), EscapeMarkup(RichText.SpellHidden(body))),
                 static (Message m, object? _) => m.GetBodyReader().ReadUInt32()).WaitAsync(CallLimit);
         }
         catch (DBusErrorReplyException e) when (e.ErrorName == "org.freedesktop.DBus.Error.ServiceUnknown")
@@ -121,14 +120,6 @@ public sealed class DesktopNotifier : INotifier, IDisposable
     {
         _connection?.Dispose();
         _connection = null;
-        _capabilities = null;
-    }
-
-    private static MessageBuffer GetCapabilities(DBusConnection connection)
-    {
-        using var writer = connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "GetCapabilities");
-        return writer.CreateMessage();
     }
 
     private static MessageBuffer NotifyCall(DBusConnection connection, string title, string body)

@@ -101,4 +101,35 @@ public static partial class RichText
     /// label or input holds, and what is copied or paid with it, stays as it came.
     /// </summary>
     public static string Spelt(int codepoint) => "[U+" + codepoint.ToString("X4", CultureInfo.InvariantCulture) + "]";
+
+    /// <summary>
+    /// The text with every hidden character (<see cref="IsHidden"/>) spelt out, as a label draws it: for text
+    /// that leaves the window, such as a desktop notification, where nothing of the client's drawing applies.
+    /// </summary>
+    public static string SpellHidden(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !IsHiddenAt(text, i, out _)) i++;
+        if (i == text.Length) return text;
+        var spelt = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, i);
+        while (i < text.Length)
+        {
+            bool hidden = IsHiddenAt(text, i, out int used);
+            if (hidden) spelt.Append(Spelt(char.ConvertToUtf32(text, i)));
+            else spelt.Append(text, i, used);
+            i += used;
+        }
+        return spelt.ToString();
+    }
+
+    private static bool IsHiddenAt(string text, int at, out int used)
+    {
+        // A lone surrogate is no character: it is left for the next step to deal with as it does.
+        if (System.Text.Rune.DecodeFromUtf16(text.AsSpan(at), out var rune, out used) != System.Buffers.OperationStatus.Done)
+        {
+            used = 1;
+            return false;
+        }
+        return IsHidden(rune.Value);
+    }
 }
