@@ -139,8 +139,8 @@ public sealed partial class TilvoManager : Behaviour
     }
 
     /// <summary>
-    /// The rates reply decoded, or null after the rates alert. A body that cannot be read gets the same alert
-    /// as a failed request, so the user learns that the rates did not come.
+    /// The rates reply decoded, or null after the rates alert. A body that cannot be read, or rates that cannot
+    /// convert an amount, get the same alert as a failed request, so the user learns that there are no rates.
     /// </summary>
     private ResponseRate? ReadRates(ServerReply reply)
     {
@@ -149,7 +149,11 @@ public sealed partial class TilvoManager : Behaviour
         {
             try
             {
-                return reply.Decode<ResponseRate>();
+                var rate = reply.Decode<ResponseRate>();
+                // Rates that would turn an amount into infinity, nothing or a negative figure make codes and
+                // payments nobody can pay: they count as no rates, with the same alert.
+                if (!SingleText.UnusableRates(rate.usdtKrw, rate.zeqUsdt)) return rate;
+                Host.Log.Error($"The exchange rates are unusable: zeqUsdt \"{rate.zeqUsdt}\", usdtKrw \"{rate.usdtKrw}\"");
             }
             catch (UnreadableReplyException e)
             {

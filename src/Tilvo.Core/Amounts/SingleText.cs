@@ -22,15 +22,35 @@ public static class SingleText
     /// payer's screen both convert it, so the two show the same figure. It logs the USDT figure ("usdt =") once
     /// that is known, and the reason ("Could not convert the amount: ") when a text is no number; null then.
     /// </summary>
+    /// A rate of 0 or below (or NaN, or infinite) converts nothing, and nor does an amount that comes to no finite
+    /// number: such a figure would go into a payment code or a payment that nobody can pay.
     public static string? KrwToZeq(string typed, string? usdtKrw, string? zeqUsdt, Log log)
     {
         if (!TryParse(typed, out float krw)) return NotConverted(log, $"the amount \"{typed}\" is not a number");
         if (!TryParse(usdtKrw, out float krwPerUsdt)) return NotConverted(log, "the USDT rate in KRW is missing or not a number");
+        if (!IsAboveZero(krwPerUsdt)) return NotConverted(log, "the USDT rate in KRW is not a number above 0");
         float usdt = krw / krwPerUsdt;
         log.Info("usdt =" + Format(usdt));
         if (!TryParse(zeqUsdt, out float usdtPerZeq)) return NotConverted(log, "the ZEQ rate in USDT is missing or not a number");
-        return Format(usdt / usdtPerZeq);
+        if (!IsAboveZero(usdtPerZeq)) return NotConverted(log, "the ZEQ rate in USDT is not a number above 0");
+        float zeq = usdt / usdtPerZeq;
+        if (!float.IsFinite(zeq)) return NotConverted(log, $"the amount \"{typed}\" comes to no finite coin amount at these rates");
+        return Format(zeq);
     }
+
+    /// <summary>
+    /// Whether published rates are unusable: a rate that is a number but not one above 0 (0, negative, NaN,
+    /// infinite), or two rates at which 1 KRW comes to no finite coin amount above 0 (a rate of 1e-43). Missing
+    /// rates, or rates that are no number at all, are not judged here: they only leave an amount unconverted.
+    /// </summary>
+    public static bool UnusableRates(string? usdtKrw, string? zeqUsdt)
+    {
+        bool krwRead = TryParse(usdtKrw, out float krwPerUsdt), zeqRead = TryParse(zeqUsdt, out float usdtPerZeq);
+        if (krwRead && !IsAboveZero(krwPerUsdt) || zeqRead && !IsAboveZero(usdtPerZeq)) return true;
+        return krwRead && zeqRead && !IsAboveZero(1f / krwPerUsdt / usdtPerZeq);
+    }
+
+    private static bool IsAboveZero(float value) => float.IsFinite(value) && value > 0;
 
     private static string? NotConverted(Log log, string why)
     {

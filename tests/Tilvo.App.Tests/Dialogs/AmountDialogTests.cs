@@ -110,24 +110,16 @@ public sealed class AmountDialogTests
     }
 
     [Theory]
-    [InlineData("0", Price, "Infinity")]
-    [InlineData(Rate, "0", "Infinity")]
-    [InlineData("-1300", Price, "-15.38461")]
-    public void AnyRateDivides(string usdtKrw, string zeqUsdt, string zeq)
-    {
-        var (f, content, dialog) = OpenReceive(usdtKrw, zeqUsdt);
-
-        ClearAndType(f, Input(dialog), "10000");
-
-        Assert.Equal(zeq + " WZEQ", DialogFixture.TextOf(dialog, "m_ZEQ"));
-        Assert.Equal(zeq, content.ZEQ);
-    }
-
-    [Theory]
     [InlineData(null, Price, "the USDT rate in KRW is missing or not a number")]
     [InlineData("", Price, "the USDT rate in KRW is missing or not a number")]
     [InlineData(Rate, null, "the ZEQ rate in USDT is missing or not a number")]
     [InlineData(Rate, "n/a", "the ZEQ rate in USDT is missing or not a number")]
+    // A rate of 0 or below would give an infinite or negative amount, one nobody can pay: it converts nothing.
+    [InlineData("0", Price, "the USDT rate in KRW is not a number above 0")]
+    [InlineData("-1300", Price, "the USDT rate in KRW is not a number above 0")]
+    [InlineData("NaN", Price, "the USDT rate in KRW is not a number above 0")]
+    [InlineData(Rate, "0", "the ZEQ rate in USDT is not a number above 0")]
+    [InlineData(Rate, "1e-43", "the amount \"50\" comes to no finite coin amount at these rates")]
     public void WithoutUsableRatesNothingChanges(string? usdtKrw, string? zeqUsdt, string why)
     {
         var (f, content, dialog) = OpenReceive(usdtKrw, zeqUsdt);
