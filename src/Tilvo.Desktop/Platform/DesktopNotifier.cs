@@ -69,8 +69,8 @@ public sealed class DesktopNotifier : INotifier, IDisposable
             // The body is escaped whatever the service says it reads: a service may read markup without saying
             // so, or start to while the client runs. Hidden characters are spelt as the window spells them, so
             // a payer's name cannot start a paragraph of its own or turn the text around.
-            await connection.CallMethodAsync(NotifyCall(connection, RichText.SpellHidden(title), EscapeMarkup(RichText.SpellHidden(body))),
-                static (Message m, object? _) => m.GetBodyReader().ReadUInt32()).WaitAsync(CallLimit);
+            var call = NotifyCall(connection, RichText.SpellHidden(title), EscapeMarkup(RichText.SpellHidden(body)));
+            await connection.CallMethodAsync(call, static (Message m, object? _) => m.GetBodyReader().ReadUInt32()).WaitAsync(CallLimit);
         }
         catch (DBusErrorReplyException e) when (e.ErrorName == "org.freedesktop.DBus.Error.ServiceUnknown")
         {
