@@ -8,7 +8,7 @@ namespace Tilvo.Core;
 /// retry. A pooled connection that the server closed while it lay idle is still set aside before anything is
 /// written on it, as before: only a request that has gone out is never sent twice.
 /// </summary>
-public sealed class UnansweredFailsStream(Stream inner) : Stream
+internal sealed class UnansweredFailsStream(Stream inner) : Stream
 {
     // Set by every write (a request going out), cleared by the first byte read back.
     private volatile bool _awaitingReply;
