@@ -27,6 +27,8 @@ public sealed class HistoryPanel
 
     private readonly ServerClient _server;
     private readonly CoinListScreen _screen;
+    // Counts the openings of a list: a reply asked for by an earlier one is no longer this list's.
+    private int _opening;
 
     /// <summary>Builds the panel on <paramref name="canvas"/> as a hidden view over the screen's main view.</summary>
     public HistoryPanel(Widget canvas, ServerClient server, CoinListScreen screen)
@@ -60,6 +62,7 @@ public sealed class HistoryPanel
     /// <summary>Destroys the rows and readies the panel for a new list under <paramref name="titleTerm"/>, at its top.</summary>
     public void ClearList(string titleTerm)
     {
+        _opening++;
         var rows = parentHistory.Children;
         // From the last row, which keeps it cheap for long lists.
         for (int i = rows.Count - 1; i >= 0; i--)
@@ -72,8 +75,9 @@ public sealed class HistoryPanel
     /// <summary>Asks for the point records and lists every one; <paramref name="back"/> is the failure alert's button.</summary>
     public async Task ListPoints(Behaviour owner, string apiUrl, Panel loading, Action back)
     {
+        int opening = _opening;
         var reply = await _server.SendHistoryPoint(owner, apiUrl, Token);
-        loading.Active = false;
+        if (!Arrived(opening, loading)) return;
         if (reply.IsFailure)
         {
             ShowFailure(owner.Host.Localization, back);
@@ -87,10 +91,11 @@ public sealed class HistoryPanel
     /// <summary>Asks for the ZEQ records, or the WZEQ ones when <paramref name="isWZEQ"/> is 1, and lists those this screen lists.</summary>
     public async Task ListCoins(Behaviour owner, string apiUrl, int isWZEQ, Panel loading, Action back)
     {
+        int opening = _opening;
         var reply = isWZEQ == 1
             ? await _server.SendHistoryWzeq(owner, apiUrl, Token)
             : await _server.SendHistoryZeq(owner, apiUrl, Token);
-        loading.Active = false;
+        if (!Arrived(opening, loading)) return;
         if (reply.IsFailure)
         {
             ShowFailure(owner.Host.Localization, back);
@@ -99,6 +104,19 @@ public sealed class HistoryPanel
         var history = HistoryReader.Coins(reply);
         if (!history.IsSuccess) return;
         ShowEmpty(FillCoins(parentHistory, history.messages, _screen, isWZEQ, _server, owner.Host.Localization, owner.Host.Log));
+    }
+
+    /// <summary>
+    /// Whether a reply asked for by the list of <paramref name="opening"/> is still that list's, its overlay put
+    /// away if so. A list opened since owns the overlay and the panel, so an older reply touches neither; a list
+    /// closed since takes its overlay along but shows nothing: no rows behind another view, and no failure alert
+    /// whose button would go back from wherever the user is now.
+    /// </summary>
+    private bool Arrived(int opening, Panel loading)
+    {
+        if (opening != _opening) return false;
+        loading.Active = false;
+        return panelHistory.Active;
     }
 
     /// <summary>The list behind the alert is empty; its button closes the list the way the screen's back button does.</summary>

@@ -1,6 +1,7 @@
 using Tilvo.App.Dashboard;
 using Tilvo.App.Dialogs;
 using Tilvo.App.History;
+using Tilvo.App.Shell;
 using Tilvo.App.Tests.Account;
 using Tilvo.App.Tests.Dashboard;
 using Tilvo.Core;
@@ -240,5 +241,49 @@ public sealed class HistoryListTests : IAsyncLifetime
         Assert.Equal(after, f.Manager.scene);
         Assert.False(f.Manager.panelHistory!.Visible);
         Assert.Empty(f.Dialogs);
+    }
+
+    // One body that reads as a balance, a rates reply and the pending points, for the refreshes in between.
+    private const string AnyRefresh = "{\"balance\":\"1\",\"wzeq\":\"1\",\"zeqUsdt\":\"1\",\"usdtKrw\":\"1\"}";
+
+    [Theory]
+    [InlineData(200, "historyPointButton")]
+    [InlineData(500, "historyPointButton")]
+    [InlineData(200, "zeqPointButtonWzeq")]
+    [InlineData(200, null)]
+    [InlineData(500, null)]
+    public async Task A_late_reply_for_a_list_that_was_closed_shows_nothing(int status, string? then)
+    {
+        var f = OnDashboard(_server);
+        var release = new TaskCompletionSource();
+        _server.Reply(status, status == 200 ? List(Coin("1", "add", "swap", note: "late-zeq")) : "", release.Task);
+        var asked = _server.RequestArrived.Task;
+        f.Click("zeqPointButton");
+        await asked.WaitAsync(TimeSpan.FromSeconds(10));
+        _server.Otherwise(200, AnyRefresh);
+
+        f.Click("ButtonBack");
+        f.RunUntil(() => !f.Loading);
+        string? title = null;
+        if (then is not null)
+        {
+            _server.Reply(200, then == "historyPointButton"
+                ? "{\"msg\":\"success\",\"messages\":[{\"id\":1,\"amount_point\":\"10\",\"amount_zeq\":\"1\",\"done\":1,\"created_at\":\"d\"}]}"
+                : List(Coin("1", "add", "tilvopay", note: "open-wzeq")));
+            f.Click(then);
+            f.RunUntil(() => f.Manager.parentHistory.Children.Count == 1);
+            title = f.Manager.history.Title.Term;
+        }
+        var shown = f.Manager.parentHistory.Children.ToList();
+        release.SetResult();
+        f.Idle();
+
+        // The open list keeps its own rows and title, and no alert comes whose BACK would leave it (or sign out).
+        Assert.Equal(shown, f.Manager.parentHistory.Children);
+        Assert.DoesNotContain(f.Host.LiveBehaviours.OfType<hnp>(), r => r.note == "late-zeq");
+        Assert.Equal(title, then is null ? null : f.Manager.history.Title.Term);
+        Assert.Empty(f.Dialogs);
+        Assert.False(f.Loading);
+        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
     }
 }
