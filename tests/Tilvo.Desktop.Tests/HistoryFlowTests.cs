@@ -113,7 +113,7 @@ public class HistoryFlowTests
         // The WZEQ history: the swap's leg in, in green, unsigned; its lookup asks the WZEQ side.
         OpenList(client, "zeqPointButtonWzeq");
         Assert.Equal("SWAP green | 스왑", Row(client, "10 WZEQ"));
-        Assert.Equal(("RECEIVEZEQ", "내부 입금", "10 ZEQ"), LookUp(client, "10 WZEQ"));
+        Assert.Equal(("RECEIVEZEQ", "내부 입금", "10 WZEQ"), LookUp(client, "10 WZEQ"));
         Back(client);
 
         // The payment screen lists the swap too, but not the opening deposit.
@@ -121,7 +121,7 @@ public class HistoryFlowTests
         OpenList(client, "zeqPointButton");
         Assert.Equal(["10 WZEQ"], Visible(client, "zeq").Select(Text));
         Assert.Equal("SWAP green | 스왑", Row(client, "10 WZEQ"));
-        Assert.Equal(("RECEIVEZEQ", "내부 입금", "10 ZEQ"), LookUp(client, "10 WZEQ"));
+        Assert.Equal(("RECEIVEZEQ", "내부 입금", "10 WZEQ"), LookUp(client, "10 WZEQ"));
         Back(client, "BackButton");
         Assert.Equal("TilvoPayScene", client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
     }
@@ -159,9 +159,9 @@ public class HistoryFlowTests
         string shown = AmountDisplay.SplitDecimals(zeq, AmountDisplay.CoinDecimals) + " WZEQ";
         OpenList(payer, "zeqPointButton");
         Assert.Equal("결제 red | 틸보페이", Row(payer, "-" + shown));
-        Assert.Equal(("RECEIVETILVO", "결제 완료", zeq + " ZEQ"), LookUp(payer, "-" + shown));
+        Assert.Equal(("RECEIVETILVO", "결제 완료", zeq + " WZEQ"), LookUp(payer, "-" + shown));
         OpenList(shop, "zeqPointButton");
         Assert.Equal("결제 받음 green | 틸보페이", Row(shop, shown));
-        Assert.Equal(("RECEIVETILVO", "결제를 받았습니다", zeq + " ZEQ"), LookUp(shop, shown));
+        Assert.Equal(("RECEIVETILVO", "결제를 받았습니다", zeq + " WZEQ"), LookUp(shop, shown));
     }
 }

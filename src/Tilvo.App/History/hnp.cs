@@ -96,6 +96,8 @@ public sealed class hnp : HistoryRow
         string? token = LoginScript.Instance?.signin?.token;
         // A reference or mark that is empty ends the task here, logged, before anything is sent.
         var reply = await _addresses.Server.SendLookup(this, checkPayUrl, checkPayUrl2, wzeq, token, note, tilvo);
+        // The list was put away meanwhile: its details (or its failure) would come up over another view.
+        if (!Widget.Visible) return;
         if (reply.IsFailure)
         {
             Alerts.ShowTranslated(LookupFailed);
@@ -109,6 +111,8 @@ public sealed class hnp : HistoryRow
         }
         Host.Log.Info(answer.msg ?? "");
         var texts = Host.Localization;
+        // The amounts are in the coin of the history the lookup searched, as the row's own amount is.
+        string unit = reply.Endpoint == HistoryApi.CheckPaymentwzeq ? AmountUnits.WzeqSuffix : AmountUnits.ZeqSuffix;
         switch (answer.Transaction(reply.Endpoint))
         {
             case PaymentDetails p:
@@ -117,7 +121,7 @@ public sealed class hnp : HistoryRow
                     Title = texts.Get(HistoryVocabulary.LookupTitleTerm(p.Kind)),
                     FromText = texts.Get(HistoryVocabulary.LookupFromTerm(p.Kind)!),
                     // The payment dialog draws its amounts as rich text; these come as the server wrote them.
-                    ZEQ = RichText.Escape(p.ZEQ) + AmountUnits.ZeqSuffix,
+                    ZEQ = RichText.Escape(p.ZEQ) + unit,
                     KRW = "(~" + RichText.Escape(p.KRW) + AmountUnits.KrwSuffix + ")",
                     UserName = p.UserName,
                     MerchantName = p.MerchantName,
@@ -132,10 +136,10 @@ public sealed class hnp : HistoryRow
                 nmc = new ReceiveZEQModalContent
                 {
                     Title = texts.Get(HistoryVocabulary.LookupTitleTerm(c.Kind)),
-                    ZEQ = c.ZEQ + AmountUnits.ZeqSuffix,
+                    ZEQ = c.ZEQ + unit,
                     Address = c.Address,
-                    Requested = c.Requested + AmountUnits.ZeqSuffix,
-                    Netfee = c.Netfee + AmountUnits.ZeqSuffix,
+                    Requested = c.Requested + unit,
+                    Netfee = c.Netfee + unit,
                     TXID = c.TXID,
                     DATE = c.DATE,
                 };

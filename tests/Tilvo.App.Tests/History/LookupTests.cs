@@ -60,7 +60,7 @@ public sealed class LookupTests : IAsyncLifetime
         var dialog = Assert.Single(f.Dialogs);
         Assert.StartsWith("RECEIVETILVO", dialog.DialogId);
         string L(string name) => dialog.Find<Label>(name)!.Text;
-        Assert.Equal((t.Get(title), t.Get(from), "0.75 ZEQ", "(~900 KRW)", "payer", "rid-1", "2024-05-01"),
+        Assert.Equal((t.Get(title), t.Get(from), "0.75 WZEQ", "(~900 KRW)", "payer", "rid-1", "2024-05-01"),
             (L("m_Title"), L("m_FromText"), L("m_ZEQ"), L("m_KRW"), L("m_UserName"), L("m_TXID"), L("m_DATE")));
         Assert.StartsWith("Cafe", L("m_MerchantName"));
         Assert.Equal("OK", dialog.Find<Button>("m_Buttons[0]")!.Caption!.Text);
@@ -166,5 +166,54 @@ public sealed class LookupTests : IAsyncLifetime
         f.Idle();
         Assert.Equal(2, f.Dialogs.Count(d => d.DialogId!.StartsWith("RECEIVEZEQ")));
         Assert.Equal(2, _server.Requests.Count(r => r.PathAndQuery.Contains("checkPayment2")));
+    }
+
+    // The details read in the coin of the history the row came from, as the row itself does.
+    [Theory]
+    [InlineData(false, "zeqPointButton", "zeqexternaltransfer|tx|0xaddr|245.11830472|246|0.88169528|d", " ZEQ")]
+    [InlineData(false, "zeqPointButtonWzeq", "zeqexternaltransfer|tx|0xaddr|245.11830472|246|0.88169528|d", " WZEQ")]
+    [InlineData(true, "zeqPointButton", "zeqinternaltransfer|tx|0xaddr|245.11830472|246|0.88169528|d", " WZEQ")]
+    [InlineData(false, "zeqPointButton", "tilvopayreceive|rid|900|245.11830472|x|payer|Cafe|0|d", " ZEQ")]
+    [InlineData(true, "zeqPointButton", "tilvopaytransfer|rid|900|245.11830472|x|payer|Cafe|0|d", " WZEQ")]
+    public void The_details_of_a_movement_carry_the_unit_of_its_history(bool paymentScreen, string list, string answer, string unit)
+    {
+        var f = paymentScreen ? new Payment.PaymentFixture(_server).D : OnDashboard(_server);
+        _server.Reply(200, List(Coin("1", "add", "tilvopay")));
+        f.Click(list);
+        f.Idle();
+        string rowAmount = f.Find<Label>("zeq").Text;
+        _server.Reply(200, Ok(answer));
+        f.Click("buttonClicked");
+        f.Idle();
+
+        var dialog = Assert.Single(f.Dialogs);
+        var amounts = new[] { "m_ZEQ", "m_Requested", "m_netfee" }.Select(n => dialog.Find<Label>(n)?.Text).OfType<string>().ToList();
+        Assert.Equal(answer.StartsWith("tilvopay", StringComparison.Ordinal) ? 1 : 3, amounts.Count);
+        Assert.All(amounts, a => Assert.EndsWith(unit, a));
+        Assert.StartsWith("245.11830472" + unit, amounts[0]);
+        Assert.EndsWith(unit, rowAmount);
+    }
+
+    [Theory]
+    [InlineData(200, "zeqexternaltransfer|tx|0xaddr|1|1|0|d")]
+    [InlineData(200, "tilvopayreceive|rid|900|1|x|payer|Cafe|0|d")]
+    [InlineData(500, "")]
+    public async Task A_lookup_answered_after_its_list_was_closed_raises_nothing(int status, string answer)
+    {
+        var (f, row) = ListedOne("zeqPointButton", Coin("1", "add", "tilvopay"));
+        var release = new TaskCompletionSource();
+        _server.Reply(status, status == 200 ? Ok(answer) : "", release.Task);
+        var asked = _server.RequestArrived.Task;
+        f.Click("buttonClicked");
+        await asked.WaitAsync(TimeSpan.FromSeconds(10));
+        _server.Otherwise(200, "{\"balance\":\"1\",\"wzeq\":\"1\",\"zeqUsdt\":\"1\",\"usdtKrw\":\"1\"}");
+        f.Click("ButtonBack");
+        release.SetResult();
+        f.Idle();
+
+        // Back on the main view: no details and no failure alert come up over it.
+        Assert.Equal(Tilvo.App.Dashboard.DashboardManager.Main, f.Manager.scene);
+        Assert.Empty(f.Dialogs);
+        Assert.Null(row.nmc ?? (object?)row.pmc);
     }
 }

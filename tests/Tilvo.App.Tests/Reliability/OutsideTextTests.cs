@@ -115,13 +115,13 @@ public sealed class OutsideTextTests : IAsyncLifetime
                     [
                         new("transaction id", L("m_TXID"), false, text),
                         new("address", L("m_address"), false, text),
-                        new("amount", L("m_ZEQ"), false, text + " ZEQ"),
+                        new("amount", L("m_ZEQ"), false, text + " WZEQ"),
                         new("date", L("m_DATE"), false, text),
                     ]
                     :
                     [
                         new("transaction id", L("m_TXID"), false, text),
-                        new("amount", L("m_ZEQ"), true, text + " ZEQ"),
+                        new("amount", L("m_ZEQ"), true, text + " WZEQ"),
                         new("won", L("m_KRW"), true, "(~" + text + " KRW)"),
                         new("payer", L("m_UserName"), false, text),
                         new("merchant", L("m_MerchantName"), true, text),
