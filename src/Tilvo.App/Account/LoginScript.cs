@@ -166,11 +166,16 @@ public sealed partial class LoginScript : Behaviour
             return;
         }
 
-        var result = reply.Decode<JsonSignin>();
+        // A reply of another shape (a PIN sent as a number, no profile) is logged and told, never left unanswered.
+        var result = DecodeOrTell<JsonSignin>(reply);
         if (result.IsSuccess)
         {
             // Without the profile there is no PIN to check and no name for payment codes.
-            if (result.user is null) throw new UnreadableReplyException(AccountApi.Signin, nameof(JsonSignin), "the profile is missing");
+            if (result.user is null)
+            {
+                Alerts.Show(Alerts.UnableToProcess);
+                throw new UnreadableReplyException(AccountApi.Signin, nameof(JsonSignin), "the profile is missing");
+            }
             Host.Log.RegisterSecret(result.token);
             Host.Log.RegisterSecret(result.user.PIN);
             signin = result;
@@ -299,7 +304,7 @@ public sealed partial class LoginScript : Behaviour
             Alerts.Show(NetworkIssues);
             return;
         }
-        var result = reply.Decode<JsonSignin>();
+        var result = DecodeOrTell<JsonSignin>(reply);
         if (result.IsSuccess)
         {
             var texts = Host.Localization;
@@ -392,8 +397,8 @@ public sealed partial class LoginScript : Behaviour
     }
 
     /// <summary>
-    /// Decodes a reply the user waited for behind the loading overlay. One that cannot be read still ends the
-    /// task (and is logged), but the user learns that nothing came of the request instead of seeing nothing.
+    /// Decodes a reply the user waited for. One that cannot be read still ends the task (and is logged), but
+    /// the user learns that nothing came of the request instead of seeing nothing.
     /// </summary>
     private static T DecodeOrTell<T>(ServerReply reply) where T : class
     {

@@ -54,20 +54,14 @@ public sealed partial class DashboardManager
 
     /// <summary>
     /// Sends one swap. An empty amount ends here before anything is sent (logged by the task runner, no
-    /// dialog), as does a reply that cannot be read.
+    /// dialog).
     /// </summary>
     private async Task Swap(Func<Owned<ServerReply>> send, string direction)
     {
         var reply = await send();
         var texts = Host.Localization;
-        if (reply.IsFailure)
-        {
-            panel.Active = false;
-            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.WalletServerDown),
-                [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
-            return;
-        }
-        var status = reply.Decode<ResponsePay>();
+        // A reply that cannot be read is told like a failed one, never left without an answer.
+        if (!TryRead(reply, Alerts.WalletServerDown, out ResponsePay? status)) return;
         if (status.IsSuccess)
         {
             StartRefresh();

@@ -89,12 +89,8 @@ public sealed partial class DashboardManager
         var reply = await request;
         var texts = Host.Localization;
         panel.Active = false;
-        if (reply.IsFailure)
-        {
-            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.UnableToProcess), [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
-            return;
-        }
-        var status = reply.Decode<ResponsePay>();
+        // A reply that cannot be read is told like a failed one: the money may have moved, silence says it did not.
+        if (!TryRead(reply, Alerts.UnableToProcess, out ResponsePay? status)) return;
         string message = status.IsSuccess ? status.msg ?? "" : Alerts.Refusal(status.msg, Alerts.UnableToProcess);
         ModalManager.Show(texts.Get(status.IsSuccess ? Alerts.Success : Alerts.Title), texts.Get(message),
             [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);

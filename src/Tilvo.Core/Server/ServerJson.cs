@@ -18,8 +18,26 @@ public static class ServerJson
         try { value = JsonSerializer.Deserialize(body, info); }
         // The serializer's message would quote part of the body, which may hold the token. A text with a lone
         // surrogate cannot even be turned into UTF-8, so it is no JSON either.
-        catch (Exception e) when (e is JsonException or ArgumentException) { throw new UnreadableReplyException(endpoint, record, "the body is not a JSON object of that shape"); }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            throw new UnreadableReplyException(endpoint, record, "the body is not a JSON object of that shape" + Where(e as JsonException));
+        }
         return value ?? throw new UnreadableReplyException(endpoint, record, "the body is not a JSON object");
+    }
+
+    /// <summary>
+    /// Where the reader stopped (", at $.user.verified"): key names and indexes only, never a value, so the log
+    /// says which key had a value of the wrong type without quoting the body.
+    /// </summary>
+    private static string Where(JsonException? e)
+    {
+        const int Longest = 120;
+        if (e?.Path is not { Length: > 1 } path) return "";
+        if (path.Length > Longest) path = path[..Longest] + "…";
+        return ", at " + string.Create(path.Length, path, static (span, p) =>
+        {
+            for (int i = 0; i < p.Length; i++) span[i] = char.IsControl(p[i]) ? '?' : p[i];
+        });
     }
 }
 

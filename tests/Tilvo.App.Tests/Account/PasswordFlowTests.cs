@@ -184,6 +184,8 @@ public sealed class PasswordFlowTests : IAsyncLifetime
     [InlineData(200, """{"msg":"Unauthorized"}""", Alerts.UnableToProcess)]
     [InlineData(200, """{"status":"success"}""", Alerts.UnableToProcess)]
     [InlineData(500, """{"msg":"success"}""", LoginScript.NetworkIssues)]
+    [InlineData(200, """{"msg":1}""", Alerts.UnableToProcess)]       // a reply that cannot be read
+    [InlineData(200, "", Alerts.UnableToProcess)]
     public void A_refused_or_failed_change_says_so_with_a_plain_OK(int status, string body, string term)
     {
         var f = AtCreatePassword();

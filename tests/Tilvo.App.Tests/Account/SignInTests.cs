@@ -1,4 +1,5 @@
 using Tilvo.App.Account;
+using Tilvo.App.Dialogs;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.Dashboard;
 using Tilvo.Core.Tests.Fixtures;
@@ -148,24 +149,39 @@ public sealed class SignInTests : IAsyncLifetime
         else Assert.Matches("^Error: .{10,}", error);
     }
 
+    public static TheoryData<string, string> Unreadable => new()
+    {
+        { "", "the body is empty" },
+        { "not json", "not a JSON object of that shape" },
+        { "[1,2]", "not a JSON object of that shape" },
+        { "null", "not a JSON object" },
+        { """{"msg":"success","token":"t"}""", "the profile is missing" },
+        { """{"msg":"success","user":null,"token":"t"}""", "the profile is missing" },
+        { Replies.Signin().Replace("\"verified\":0", "\"verified\":\"1\""), "of that shape, at $.user.verified" },
+        { Replies.Signin(pin: "123456"), "of that shape, at $.user.PIN" },
+        { Replies.Signin(msg: "Invalid username or password").Replace("\"verified\":0", "\"verified\":true"), "at $.user.verified" },
+    };
+
+    // Pressing Sign in never does nothing: a reply the client cannot read says so, and the log says why.
     [Theory]
-    [InlineData("")]
-    [InlineData("not json")]
-    [InlineData("[1,2]")]
-    [InlineData("null")]
-    [InlineData("""{"msg":"success","token":"t"}""")] // a success without its profile
-    public void A_reply_that_cannot_be_read_shows_nothing_and_the_next_sign_in_works(string body)
+    [MemberData(nameof(Unreadable))]
+    public void A_reply_that_cannot_be_read_shows_the_failure_alert_logs_why_and_the_next_sign_in_works(string body, string why)
     {
         _server.Reply(200, body).Reply(200, Replies.Signin());
         var f = Client();
 
         f.SignIn("demouser", "tilvo1234");
 
-        Assert.Empty(f.Dialogs);
+        Assert.Equal(("알림", f.Host.Localization.Get(Alerts.UnableToProcess), "OK"), f.Alert());
         Assert.Null(f.Script.signin);
         Assert.Equal(TilvoApp.LoginScene, f.Screen);
-        Assert.Contains("signin", Assert.Single(f.Errors));
+        var error = Assert.Single(f.Errors);
+        Assert.StartsWith("The reply of signin cannot be read as JsonSignin: ", error);
+        Assert.Contains(why, error);
+        Assert.DoesNotContain(Replies.Token, error);
+        Assert.False(f.IsShown("signinProgress"));
 
+        f.Click("m_Buttons[0]");
         f.Click("SigninButton");
         f.Idle();
         Assert.Equal(TilvoApp.DashboardScene, f.Screen);
@@ -286,6 +302,7 @@ public sealed class SignInTests : IAsyncLifetime
         Again();
         f.Click("m_Buttons[0]");
         Again();
+        f.Click("m_Buttons[0]");
         Again();
         Assert.Equal(TilvoApp.DashboardScene, f.Screen);
         // The password input is gone now, so nothing masks its text any more.

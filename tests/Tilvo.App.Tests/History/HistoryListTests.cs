@@ -267,9 +267,11 @@ public sealed class HistoryListTests : IAsyncLifetime
         string? title = null;
         if (then is not null)
         {
-            _server.Reply(200, then == "historyPointButton"
+            string list = then == "historyPointButton"
                 ? "{\"msg\":\"success\",\"messages\":[{\"id\":1,\"amount_point\":\"10\",\"amount_zeq\":\"1\",\"done\":1,\"created_at\":\"d\"}]}"
-                : List(Coin("1", "add", "tilvopay", note: "open-wzeq")));
+                : List(Coin("1", "add", "tilvopay", note: "open-wzeq"));
+            // Whatever asks next gets an answer it can read, however the requests interleave.
+            _server.Otherwise(200, AnyRefresh[..^1] + "," + list[1..]);
             f.Click(then);
             f.RunUntil(() => f.Manager.parentHistory.Children.Count == 1);
             title = f.Manager.history.Title.Term;

@@ -181,7 +181,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
 
     private static readonly Endpoint[] Endpoints =
     [
-        new("signin", LoginScript.NetworkIssues, Nothing, LoginScript.CheckIdOrPassword, AtLogin,
+        new("signin", LoginScript.NetworkIssues, Alerts.UnableToProcess, LoginScript.CheckIdOrPassword, AtLogin,
             f => f.Host.Run(() => { Login.username.Text = "demouser"; Login.password.Text = "tilvo1234"; }),
             f => f.Host.Run(Login.SigninButton),
             s => s.Reply(200, Replies.Signin()).Chain(), f => f.Screen == Tilvo.App.Shell.TilvoApp.DashboardScene),
@@ -197,7 +197,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f => { f.Click("ShowResetPassword"); TypeInto(f, "m_Input", "demouser"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, "{\"msg\":\"success\"}"), NewDialog),
-        new("change", LoginScript.NetworkIssues, Nothing, Alerts.UnableToProcess, SignedInWithoutPin,
+        new("change", LoginScript.NetworkIssues, Alerts.UnableToProcess, Alerts.UnableToProcess, SignedInWithoutPin,
             f =>
             {
                 if (f.Dialogs.Count == 0) f.Host.Run(() => typeof(LoginScript).GetMethod("ShowCreatePassword",
@@ -220,15 +220,15 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             f => f.Host.Run(() => { f.Manager.panel.Active = true; f.Manager.StartRefresh(); }),
             s => s.Chain(points: "4242"), f => f.Manager.pointText.Text == "4242",
             Before: s => s.Reply(200, DashboardReplies.Balance("12.5", "3")).Reply(200, DashboardReplies.Rate("2", "1000"))),
-        new("ZeqToWzeq", Alerts.WalletServerDown, Nothing, DashboardManager.SwapRefused, t => OnDashboardWith(t),
+        new("ZeqToWzeq", Alerts.WalletServerDown, Alerts.WalletServerDown, DashboardManager.SwapRefused, t => OnDashboardWith(t),
             f => { f.Host.Run(f.Manager.SwapButton); TypeInto(f, "m_Input", "1"); f.Click("m_Buttons[1]"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog),
-        new("WzeqToZeq", Alerts.WalletServerDown, Nothing, DashboardManager.SwapRefused, t => OnDashboardWith(t),
+        new("WzeqToZeq", Alerts.WalletServerDown, Alerts.WalletServerDown, DashboardManager.SwapRefused, t => OnDashboardWith(t),
             f => { f.Host.Run(f.Manager.SwapButton); TypeInto(f, "m_Input", "1"); f.Click("m_Buttons[2]"); },
             f => f.Click("m_Buttons[0]"),
             s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog),
-        new("zeqTransferConfirm", Alerts.UnableToProcess, Nothing, Alerts.UnableToProcess, t => OnDashboardWith(t),
+        new("zeqTransferConfirm", Alerts.UnableToProcess, Alerts.UnableToProcess, Alerts.UnableToProcess, t => OnDashboardWith(t),
             f => f.Host.Run(() => { f.Manager.transferAmountInput.Text = "1"; f.Manager.transferWalletInput.Text = "0xabc"; }),
             f => { f.Host.Run(f.Manager.TransferButton); EnterPin(f); },
             s => s.Reply(200, Status("success", "Transfer done")), NewDialog),
