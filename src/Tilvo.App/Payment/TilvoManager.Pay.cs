@@ -40,6 +40,9 @@ public sealed partial class TilvoManager
     private async Task GetRate2()
     {
         var reply = await _server.SendGetRate(this, apiUrl);
+        // The payer left the scan panel meanwhile: what is open now owns the overlay, and a rates alert would
+        // come up over it.
+        if (scene != Sent) return;
         if (ReadRates(reply) is not { } rate) return;
         zeqUsdt = rate.zeqUsdt;
         usdtKrw = rate.usdtKrw;
