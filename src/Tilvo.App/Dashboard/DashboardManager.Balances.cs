@@ -13,7 +13,7 @@ public sealed partial class DashboardManager
 {
     public const string ExchangeServerDown = "Exchange Server is not available right now";
     /// <summary>What a hidden figure reads.</summary>
-    public const string Masked = "••••";
+    public const string Masked = Kit.Terms.HiddenFigure;
     private const string EyeOpen = "◉", EyeShut = "○";
 
     // What each figure would read unmasked, so hiding and showing never needs the server.

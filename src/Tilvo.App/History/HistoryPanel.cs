@@ -58,6 +58,8 @@ public sealed class HistoryPanel
     public Label Empty { get; }
 
     private static string? Token => LoginScript.Instance?.signin?.token;
+    /// <summary>Whether the session hides its figures: the rows' amounts then read as the balances do.</summary>
+    private static bool FiguresHidden => LoginScript.Instance?.balancesHidden ?? false;
 
     /// <summary>Destroys the rows and readies the panel for a new list under <paramref name="titleTerm"/>, at its top.</summary>
     public void ClearList(string titleTerm)
@@ -187,15 +189,18 @@ public sealed class HistoryPanel
     {
         public static readonly AmountForm Zeq = new("", AmountDisplay.CoinDecimals, AmountUnits.WzeqSuffix);
 
+        private readonly bool _hidden = FiguresHidden;
+
         public void Make(HistoryRowSlot<HistoryPoint> slot)
         {
             var record = slot.Record;
             var row = HistoryRowLayout.PointCard(slot);
             row.setStatus(texts.Get(HistoryVocabulary.PointStatusTerm(record)), HistoryVocabulary.PointStatusColour(record));
             row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            if (HistoryVocabulary.IsDone(record)) row.SetAmount(hpp.ZeqCell, Zeq, record.amount_zeq, slot.FirstAmount, HistoryVocabulary.White);
-            else row.setZEQ(HistoryVocabulary.None, HistoryVocabulary.White);
-            row.setPoint(record.amount_point + PointSuffix, HistoryVocabulary.White);
+            if (!HistoryVocabulary.IsDone(record)) row.setZEQ(HistoryVocabulary.None, HistoryVocabulary.White);
+            else if (_hidden) row.setZEQ(Terms.HiddenFigure, HistoryVocabulary.White);
+            else row.SetAmount(hpp.ZeqCell, Zeq, record.amount_zeq, slot.FirstAmount, HistoryVocabulary.White);
+            row.setPoint(_hidden ? Terms.HiddenFigure : record.amount_point + PointSuffix, HistoryVocabulary.White);
         }
     }
 
@@ -203,6 +208,7 @@ public sealed class HistoryPanel
     private sealed class CoinRows : IHistoryRows<ZeqPoint>
     {
         private readonly bool _dashboard;
+        private readonly bool _hidden = FiguresHidden;
         private readonly ServerClient _server;
         private readonly Localization _texts;
         // One form per direction: money out shows its sign.
@@ -240,11 +246,12 @@ public sealed class HistoryPanel
             if (_dashboard) row.setIsTilvo(HistoryVocabulary.LookupMark(record.source));
             row.setStatus(HistoryVocabulary.StatusLabel(record.source, record.type).Show(_texts), HistoryVocabulary.DirectionColour(record.type));
             row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            row.SetAmount(hnp.ZeqCell, ZeqForm(record), record.approved, slot.FirstAmount, HistoryVocabulary.White);
+            if (_hidden) row.setZEQ(Terms.HiddenFigure, HistoryVocabulary.White);
+            else row.SetAmount(hnp.ZeqCell, ZeqForm(record), record.approved, slot.FirstAmount, HistoryVocabulary.White);
             row.setType(_texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard)), HistoryVocabulary.White);
-            if (HistoryVocabulary.HasKrw(record.krw))
-                row.SetAmount(hnp.KrwCell, KrwForm(record), record.krw, slot.SecondAmount, HistoryVocabulary.White);
-            else row.setKrw(HistoryVocabulary.None, HistoryVocabulary.White);
+            if (!HistoryVocabulary.HasKrw(record.krw)) row.setKrw(HistoryVocabulary.None, HistoryVocabulary.White);
+            else if (_hidden) row.setKrw(Terms.HiddenFigure, HistoryVocabulary.White);
+            else row.SetAmount(hnp.KrwCell, KrwForm(record), record.krw, slot.SecondAmount, HistoryVocabulary.White);
         }
     }
 }

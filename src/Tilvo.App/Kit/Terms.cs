@@ -11,4 +11,6 @@ public static class Terms
     public const string CodeRead = "QR code read";
     /// <summary>The toast of a paste that got nothing from the clipboard.</summary>
     public const string PasteFailed = "The clipboard could not be read; nothing was pasted";
+    /// <summary>What an amount reads while the balances are hidden, wherever it is shown.</summary>
+    public const string HiddenFigure = "••••";
 }

@@ -288,4 +288,35 @@ public sealed class HistoryListTests : IAsyncLifetime
         Assert.False(f.Loading);
         Assert.Equal(TilvoApp.DashboardScene, f.Screen);
     }
+
+    // The eye hides every figure: a list opened meanwhile, on either screen, shows no amount either.
+    [Theory]
+    [InlineData(false, "historyPointButton")]
+    [InlineData(false, "zeqPointButtonWzeq")]
+    [InlineData(true, "historyPointButton")]
+    [InlineData(true, "zeqPointButton")]
+    public void With_the_balances_hidden_the_rows_amounts_are_hidden_too(bool paymentScreen, string list)
+    {
+        var f = OnDashboard(_server);
+        f.Click("HideBalances");
+        if (paymentScreen)
+        {
+            f.Click("PayButton");
+            f.RunUntil(() => f.Screen == TilvoApp.TilvoPayScene);
+            f.Idle();
+        }
+        bool points = list == "historyPointButton";
+        _server.Reply(200, points
+            ? "{\"msg\":\"success\",\"messages\":[{\"amount_point\":\"1250\",\"amount_zeq\":\"12.5\",\"done\":1,\"created_at\":\"d1\"}," +
+              "{\"amount_point\":\"7\",\"amount_zeq\":\"9\",\"done\":0,\"created_at\":\"d2\"}]}"
+            : List(Coin("1", "add", "swap", "12.5", "900"), Coin("1", "withdraw", "tilvopay", "x.5", null)));
+        f.Click(list);
+        f.Idle();
+
+        var rows = f.Find<Widget>("parentHistory").Children;
+        string Cells(Widget row) => string.Join(" | ", (points ? new[] { "zeq", "point", "date" } : ["zeq", "krw", "date"])
+            .Select(n => row.Find<Label>(n)!.Text));
+        Assert.Equal(points ? ["•••• | •••• | d1", "- | •••• | d2"] : ["•••• | •••• | 2024-05-01 10:00:00", "•••• | - | 2024-05-01 10:00:00"],
+            rows.Select(Cells));
+    }
 }
