@@ -39,16 +39,16 @@ public class FocusRingWindowTests
         string png = Path.Combine(Path.GetTempPath(), $"tilvo-focus-{Guid.NewGuid():N}.png");
         try
         {
-            Assert.Empty(Focused(client));
+            Assert.Equal(["username"], Focused(client)); // the screen opens ready for the ID
             int unfocused = AccentAbove(client, "SigninButton", png);
 
             var walk = new List<string>();
-            while (walk.Count < 5)
+            while (walk.Count < 3)
             {
                 client.Ok(new { cmd = "key", key = "tab" });
                 walk.Add(Assert.Single(Focused(client)));
             }
-            Assert.Equal(["changeLanguage", "username", "password", "ShowResetPassword", "SigninButton"], walk);
+            Assert.Equal(["password", "ShowResetPassword", "SigninButton"], walk);
             int ringed = AccentAbove(client, "SigninButton", png);
             Assert.True(unfocused == 0 && ringed > Rect(client, "SigninButton")[2] / 2, $"ring pixels: {unfocused} before, {ringed} focused");
 

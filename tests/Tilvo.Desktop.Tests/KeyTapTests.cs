@@ -76,6 +76,22 @@ public class KeyTapTests
     }
 
     [Fact]
+    public void A_fresh_window_takes_what_is_typed_into_the_ID_field_without_a_click()
+    {
+        using var c = Focused();
+
+        Type(c, "demoshop");
+        Until(c, () => Shown(c, "username") == "demoshop", () => "ID: " + Shown(c, "username"));
+        Tap(c, "Tab");
+        Type(c, "shop1234");
+        Tap(c, "Return");
+        Until(c, () => c.Screen() == "DashboardScene", () => $"still at {c.Screen()}, ID \"{Shown(c, "username")}\"");
+
+        c.Ok(new { cmd = "quit" });
+        Assert.Equal(0, c.WaitForExit());
+    }
+
+    [Fact]
     public void A_quick_click_presses_the_button_under_the_pointer()
     {
         using var c = Focused();

@@ -92,6 +92,8 @@ public sealed partial class LoginScript : Behaviour
         Host.Localization.CurrentLanguage = Localization.Korean;
         version_number.Text = Host.Services.App.Version;
         ShowLanguageChoice();
+        // Ready for the ID: what is typed (or auto-typed) first is not lost to a field nobody chose.
+        Host.SetFocus(username);
     }
 
     protected override void Start()

@@ -40,6 +40,28 @@ public sealed class SignInTests : IAsyncLifetime
             [f.Script.apiUrl, f.Script.apiForgotUrl, f.Script.apiChangeUrl, f.Script.apiRegisterUrl]);
     }
 
+    // Each opening of the screen, the first and the one a sign-out brings, has the caret in the ID field.
+    [Fact]
+    public void Typing_on_a_fresh_sign_in_screen_goes_into_the_ID_field()
+    {
+        // One answer for every request, however the sign-out's cut-off refresh interleaves with the sign-in.
+        _server.Otherwise(200, Replies.Signin()[..^1] + ",\"balance\":\"1\",\"wzeq\":\"1\",\"zeqUsdt\":\"1\",\"usdtKrw\":\"1\"}");
+        var f = Client();
+        for (int opening = 0; opening < 2; opening++)
+        {
+            Assert.Same(f.Find<InputField>("username"), f.Host.Focus);
+            f.TypeIntoFocus("demouser");
+            f.Key(Key.Tab);
+            f.TypeIntoFocus("tilvo1234");
+            f.Key(Key.Enter);
+            f.Idle();
+            Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+            Assert.Equal(("username", "demouser"), _server.Requests.Last(r => r.PathAndQuery.EndsWith("/signin")).Fields[0]);
+            f.Click("ButtonLogout");
+            f.RunUntil(() => f.Screen == TilvoApp.LoginScene);
+        }
+    }
+
     [Fact]
     public void The_screen_shows_the_app_version_and_the_reset_and_registration_controls()
     {
