@@ -164,4 +164,50 @@ public class HistoryFlowTests
         Assert.Equal("결제 받음 green | 틸보페이", Row(shop, shown));
         Assert.Equal(("RECEIVETILVO", "결제를 받았습니다", zeq + " WZEQ"), LookUp(shop, shown));
     }
+
+    // The tree tells where each row is now: one row height apart down the list wherever it is scrolled, and shown
+    // only where the list's view shows it.
+    [Fact]
+    public async Task The_tree_places_rows_scrolled_out_of_view_where_they_are_and_shows_none_of_them()
+    {
+        await using var sandbox = await SandboxServer.StartAsync();
+        for (int i = 0; i < 30; i++)
+            sandbox.Ledger.AddPointRecord("demouser", (100 + i).ToString(), "1", i, true, DateTimeOffset.UtcNow.AddMinutes(-i));
+        using var client = SignedIn(sandbox.BaseAddress.AbsoluteUri);
+        client.Ok(new { cmd = "click", name = "historyPointButton" });
+        client.Ok(new { cmd = "idle" });
+        var view = Rect(Visible(client, "historyScroll").Single(), "shown");
+
+        foreach (int notches in new[] { 0, 12, 12, -6 })
+        {
+            if (notches != 0) client.Ok(new { cmd = "scroll", name = "historyScroll", notches });
+            var rows = Visible(client, "hpp");
+            rows.Reverse(); // in list order: the tree puts the topmost first
+            var points = Visible(client, "point").ToDictionary(Text, w => (Rect: Rect(w, "rect"), Shown: Rect(w, "shown")));
+            Assert.True(rows.Count >= 30, $"{rows.Count} rows");
+            double step = Rect(rows[1], "rect")[1] - Rect(rows[0], "rect")[1];
+            Assert.True(step > 0, "rows are not stacked");
+            for (int i = 0; i < rows.Count; i++)
+            {
+                var rect = Rect(rows[i], "rect");
+                var shown = Rect(rows[i], "shown");
+                string where = $"after {notches} notches, row {i} at {rect[1]}, shown {string.Join(",", shown)}";
+                Assert.True(Math.Abs(rect[1] - (Rect(rows[0], "rect")[1] + i * step)) < 1, where);
+                bool inView = rect[1] < view[1] + view[3] && rect[1] + rect[3] > view[1];
+                Assert.True(inView == shown[2] * shown[3] > 0, where);
+            }
+            // A row's labels, once made, stand inside it, and are shown only when it is.
+            foreach (var (text, label) in points)
+            {
+                int i = int.Parse(text.Split(' ')[0]) - 100;
+                var row = Rect(rows[i], "rect");
+                Assert.True(label.Rect[1] >= row[1] && label.Rect[1] + label.Rect[3] <= row[1] + row[3] + 1, $"\"{text}\" outside its row");
+                var rowShown = Rect(rows[i], "shown");
+                Assert.True(label.Shown[3] == 0 || label.Shown[1] >= rowShown[1] - 1 && label.Shown[1] + label.Shown[3] <= rowShown[1] + rowShown[3] + 1,
+                    $"\"{text}\" shown at {string.Join(",", label.Shown)} outside its row's {string.Join(",", rowShown)}");
+            }
+        }
+    }
+
+    private static double[] Rect(JsonObject w, string key) => w[key]!.AsArray().Select(v => v!.GetValue<double>()).ToArray();
 }

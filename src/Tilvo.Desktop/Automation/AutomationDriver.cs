@@ -284,7 +284,8 @@ public sealed class AutomationDriver
 
     private void WriteWidgets(Utf8JsonWriter w, IEnumerable<Widget> widgets)
     {
-        _host.EnsureLayout();
+        // Rows scrolled out of a list's view are placed too, so their rects are where they are now.
+        _host.LayoutEverything();
         w.WriteStartArray("widgets");
         foreach (var x in widgets)
         {

@@ -204,22 +204,30 @@ public sealed partial class UiHost
         if (_layoutStale) Layout();
     }
 
-    public void Layout()
+    public void Layout() => Layout(everything: false);
+
+    /// <summary>
+    /// Lays out every widget, also the rows a scrolled list leaves out of a frame's pass and what lies below
+    /// them, so that a report of where widgets are (the driver's tree) is true of rows out of view too.
+    /// </summary>
+    public void LayoutEverything() => Layout(everything: true);
+
+    private void Layout(bool everything)
     {
         // A change made while laying out (there should be none) leads to another pass, not to a stale one.
         _layoutStale = false;
         // Visibility only changes through widget changes, which mark the host dirty and lead here;
         // every spinner that is laid out is shown and notes itself.
         _animating = false;
-        LayoutRoot(SceneRoot);
-        LayoutRoot(PersistentRoot);
+        LayoutRoot(SceneRoot, everything);
+        LayoutRoot(PersistentRoot, everything);
     }
 
-    private void LayoutRoot(Widget root)
+    private void LayoutRoot(Widget root, bool everything)
     {
         var children = root.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].Active) children[i].ComputeLayout(ViewRect, 1f, ViewRect);
+            if (children[i].Active) children[i].ComputeLayout(ViewRect, 1f, ViewRect, everything: everything);
     }
 
     internal void NoteAnimating() => _animating = true;

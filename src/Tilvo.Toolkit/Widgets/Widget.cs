@@ -345,7 +345,11 @@ public class Widget
         return rect;
     }
 
-    internal void ComputeLayout(RectF parentRect, float scale, RectF clip, bool insideClip = false)
+    /// <param name="everything">
+    /// Also places what the clip culls and all below it (content still deferred stays unbuilt), so that every
+    /// rect is where the widget is now; a frame's pass skips them.
+    /// </param>
+    internal void ComputeLayout(RectF parentRect, float scale, RectF clip, bool insideClip = false, bool everything = false)
     {
         Scale = scale;
         var rect = RectIn(parentRect, ref scale);
@@ -353,8 +357,8 @@ public class Widget
         ClipRect = clip;
         // Only below a clipping widget: elsewhere a child may be drawn outside its parent's rect.
         Culled = insideClip && rect.W > 0 && rect.H > 0 && !Overlaps(rect, clip);
-        if (Culled) return;
-        if (_content is not null) Host?.BuildDuringLayout(this);
+        if (Culled && !everything) return;
+        if (_content is not null && !Culled) Host?.BuildDuringLayout(this);
         if (_minChildWidth > 0 && rect.W > 0 && rect.W < _minChildWidth * scale) scale = rect.W / _minChildWidth;
         if (_minChildHeight > 0 && rect.H > 0 && rect.H < _minChildHeight * scale) scale = rect.H / _minChildHeight;
         if (_growsToFill && _maxChildWidth > 0 && _scrollHeight > 0)
@@ -366,7 +370,7 @@ public class Widget
         bool childInside = insideClip || clips;
         var children = _children ?? s_noChildren;
         int first = 0, end = children.Count;
-        if (_orderedRows && childInside && !_rowsMoved)
+        if (_orderedRows && childInside && !_rowsMoved && !everything)
         {
             (first, end) = RowsInView(childRect, scale, childClip);
             // Rows that were in view and no longer are: culled, as a full pass would leave them.
@@ -377,9 +381,9 @@ public class Widget
         for (int i = first; i < end; i++)
         {
             var c = children[i];
-            if (c._active) c.ComputeLayout(c._pinned ? rect : childRect, scale, childClip, childInside);
+            if (c._active) c.ComputeLayout(c._pinned ? rect : childRect, scale, childClip, childInside, everything);
         }
-        if (_orderedRows && childInside && _rowsMoved)
+        if (_orderedRows && childInside && (_rowsMoved || everything))
         {
             // After rows were taken away or moved, one full pass; from then on only the rows in view.
             _rowsMoved = false;
