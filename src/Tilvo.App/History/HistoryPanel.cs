@@ -85,7 +85,7 @@ public sealed class HistoryPanel
             ShowFailure(owner.Host.Localization, back);
             return;
         }
-        var history = HistoryReader.Points(reply);
+        var history = ReadOrFail(HistoryReader.Points, reply, owner.Host.Localization, back);
         if (!history.IsSuccess) return;
         ShowEmpty(FillPoints(parentHistory, history.messages, owner.Host.Localization, owner.Host.Log));
     }
@@ -103,7 +103,7 @@ public sealed class HistoryPanel
             ShowFailure(owner.Host.Localization, back);
             return;
         }
-        var history = HistoryReader.Coins(reply);
+        var history = ReadOrFail(HistoryReader.Coins, reply, owner.Host.Localization, back);
         if (!history.IsSuccess) return;
         ShowEmpty(FillCoins(parentHistory, history.messages, _screen, isWZEQ, _server, owner.Host.Localization, owner.Host.Log));
     }
@@ -119,6 +119,16 @@ public sealed class HistoryPanel
         if (opening != _opening) return false;
         loading.Active = false;
         return panelHistory.Active;
+    }
+
+    /// <summary>
+    /// The list of a reply, or the failure alert when it cannot be read: an empty list without a word would pass
+    /// for an empty history. The task still ends with the reason, which is logged.
+    /// </summary>
+    private static T ReadOrFail<T>(Func<ServerReply, T> read, ServerReply reply, Localization texts, Action back)
+    {
+        try { return read(reply); }
+        catch (UnreadableReplyException) { ShowFailure(texts, back); throw; }
     }
 
     /// <summary>The list behind the alert is empty; its button closes the list the way the screen's back button does.</summary>

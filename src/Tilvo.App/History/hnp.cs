@@ -103,7 +103,10 @@ public sealed class hnp : HistoryRow
             Alerts.ShowTranslated(LookupFailed);
             return;
         }
-        var answer = reply.Decode<ResponsePay>();
+        ResponsePay answer;
+        // A body that cannot be read at all is told like a failed lookup, so the tap is never left unanswered.
+        try { answer = reply.Decode<ResponsePay>(); }
+        catch (UnreadableReplyException) { Alerts.ShowTranslated(LookupFailed); throw; }
         if (answer.status != HistoryApi.Success)
         {
             Alerts.ShowTranslated(Alerts.Refusal(answer.msg, LookupFailed));
