@@ -306,7 +306,15 @@ public sealed partial class LoginScript : Behaviour
             Alerts.Show(NetworkIssues);
             return;
         }
-        var result = DecodeOrTell<JsonSignin>(reply);
+        JsonSignin result;
+        try { result = reply.Decode<JsonSignin>(); }
+        catch (UnreadableReplyException)
+        {
+            // Nothing the user can act on came back: the form again, as typed, under the alert.
+            ShowCreatePassword(content);
+            Alerts.Show(Alerts.UnableToProcess);
+            throw;
+        }
         if (result.IsSuccess)
         {
             var texts = Host.Localization;
