@@ -26,7 +26,13 @@ public static class ClientRunner
         TextLogSink? fileLines = null;
         if (options.LogFile is { } path)
         {
-            logFile = new StreamWriter(path, append: true);
+            // Appended at the file's end, whoever else writes to it (a second window, a redirected standard error).
+            try { logFile = new StreamWriter(DescriptorStream.OpenAppend(path)); }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"tilvo: could not open the log file '{path}': {e.Message}");
+                return ClientCommand.UsageError;
+            }
             log.AddSink(fileLines = new TextLogSink(logFile));
         }
 

@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
 
 namespace Tilvo.Desktop.Platform;
 
 /// <summary>
 /// Keeps standard output for the automation driver alone: the real stream is set aside and file
 /// descriptor 1 is pointed at standard error, so nothing that a library prints (raylib, the server) can
-/// land between the driver's answers.
+/// land between the driver's answers. The answers are written at the descriptor's own position, which a
+/// standard error redirected to the same file shares, so neither writes over the other.
 /// </summary>
 public static partial class StandardOutput
 {
@@ -23,6 +23,6 @@ public static partial class StandardOutput
         if (saved < 0 || dup2(2, 1) < 0)
             throw new IOException("could not set standard output aside: errno " + Marshal.GetLastPInvokeError());
         Console.SetOut(Console.Error);
-        return new FileStream(new SafeFileHandle(saved, ownsHandle: true), FileAccess.Write, bufferSize: 1);
+        return new DescriptorStream(saved);
     }
 }
