@@ -17,6 +17,12 @@ public static class ClientRunner
     public static int Run(ClientOptions options)
     {
         var started = Stopwatch.StartNew();
+        // Asked before anything starts.
+        if (!options.Headless && DisplayCheck.Problem() is { } noWindow)
+        {
+            Console.Error.WriteLine($"tilvo: {noWindow}. {DisplayCheck.Advice}");
+            return ClientCommand.UsageError;
+        }
         Stream? automationOut = options.Automation ? StandardOutput.TakeOver() : null;
 
         var log = new Log();

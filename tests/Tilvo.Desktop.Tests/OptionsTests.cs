@@ -58,4 +58,17 @@ public class OptionsTests
         accepted.Ok(new { cmd = "quit" });
         Assert.Equal(0, accepted.WaitForExit());
     }
+
+    // A display that is named but where no X server listens (none on this machine runs on display 4999).
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4999")]
+    public void Without_a_display_the_window_says_what_it_needs_and_exits_with_2(string display)
+    {
+        using var client = ClientProcess.StartWithEnvironment(new Dictionary<string, string> { ["DISPLAY"] = display }, "--automation");
+        Assert.Equal(2, client.WaitForExit());
+        Assert.Contains("display", client.Stderr);
+        Assert.Contains("--headless", client.Stderr);
+        Assert.DoesNotContain("GLFW", client.Stderr);
+    }
 }
