@@ -11,28 +11,14 @@ cd "$(dirname "$0")"
 need_dotnet
 need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core
 
-args=()
-join_port=""
-while [ $# -gt 0 ]; do
-  case $1 in
-    --join)
-      join_port=5080
-      if [ $# -gt 1 ] && [[ $2 =~ ^[0-9]+$ ]]; then join_port=$2; shift; fi
-      args+=(--base-address "http://127.0.0.1:$join_port/") ;;
-    *) args+=("$1") ;;
-  esac
-  shift
-done
+# A second window (--join) starts no sandbox of its own: the client waits for the first window's.
+joining=false
+for arg in "$@"; do case $arg in --join|--join=*) joining=true ;; esac; done
 
-if [ -n "$join_port" ]; then
+if $joining; then
   # The first window built the client already and may still be running it: don't publish over it.
   [ -x artifacts/client/Tilvo.Desktop ] || publish_client
-  # Wait for the first window's sandbox, which may still be starting.
-  for _ in $(seq 60); do
-    (exec 3<>"/dev/tcp/127.0.0.1/$join_port") 2>/dev/null && break
-    sleep 0.5
-  done
 else
   publish_client
 fi
-exec artifacts/client/Tilvo.Desktop "${args[@]}"
+exec artifacts/client/Tilvo.Desktop "$@"

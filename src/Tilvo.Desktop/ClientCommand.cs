@@ -33,6 +33,14 @@ public static class ClientCommand
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a virtual clock." };
         var automation = new Option<bool>("--automation") { Description = "Take JSON commands on standard input and answer on standard output." };
         var sandboxPort = new Option<int>("--sandbox-port") { Description = "Port of the embedded sandbox server on 127.0.0.1 (0: any free port).", DefaultValueFactory = _ => 0 };
+        // Zero or one value: "--join" alone joins the sandbox of the port the README's example gives the first window.
+        var join = new Option<string>("--join")
+        {
+            Description = $"Open a second window on the sandbox of a first one started with --sandbox-port PORT (default {JoinedSandbox.DefaultPort}), "
+                + "waiting for it to listen, so that a shop in one window is paid by a payer in the other.",
+            HelpName = "PORT",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var logFile = new Option<string>("--log-file") { Description = "Also write the log to this file." };
         var window = new Option<string>("--window")
         {
@@ -63,7 +71,7 @@ public static class ClientCommand
 
         var root = new RootCommand("Tilvo: token wallet and merchant payments.")
         {
-            baseAddress, explorer, store, font, headless, automation, sandboxPort, logFile, window, screen, lockAfter, install,
+            baseAddress, explorer, store, font, headless, automation, sandboxPort, join, logFile, window, screen, lockAfter, install,
         };
         // The version the sign-in sends, not the build's informational one.
         foreach (var version in root.Options.OfType<VersionOption>()) version.Action = new PrintVersion();
@@ -79,6 +87,18 @@ public static class ClientCommand
                     Console.Error.WriteLine("tilvo: " + problem);
                     return UsageError;
                 }
+            }
+            if (parse.GetResult(join) is { } joined)
+            {
+                var problem = CheckJoin(joined.Tokens.Count == 0 ? null : joined.Tokens[0].Value, uri is not null,
+                    parse.GetValue(sandboxPort) != 0, out int port);
+                if (problem is not null)
+                {
+                    Console.Error.WriteLine("tilvo: " + problem);
+                    return UsageError;
+                }
+                JoinedSandbox.WaitFor(port, JoinedSandbox.StartLimit);
+                uri = JoinedSandbox.Address(port);
             }
             string? explorerAddress = null;
             if (parse.GetValue(explorer) is { } explorerText)
@@ -173,6 +193,24 @@ public static class ClientCommand
         if (!string.IsNullOrEmpty(parsed.Query) || !string.IsNullOrEmpty(parsed.Fragment))
             return "--explorer-address must not carry a query or fragment";
         address = parsed.AbsoluteUri.EndsWith('/') ? parsed.AbsoluteUri : parsed.AbsoluteUri + "/";
+        return null;
+    }
+
+    /// <summary>
+    /// The port of the sandbox to join (none given: the default), from 1 to 65535; a window that joins one has no
+    /// server and no sandbox of its own. Returns the reason for refusing, or null.
+    /// </summary>
+    public static string? CheckJoin(string? text, bool baseAddressGiven, bool sandboxPortGiven, out int port)
+    {
+        port = JoinedSandbox.DefaultPort;
+        if (text is not null && (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
+                                 || port is < 1 or > 65535))
+        {
+            port = 0;
+            return $"--join takes the port of the first window's sandbox, a whole number from 1 to 65535, not '{text}'";
+        }
+        if (baseAddressGiven) return "--join uses the first window's sandbox: give it or --base-address, not both";
+        if (sandboxPortGiven) return "--join uses the first window's sandbox and starts none of its own: give it or --sandbox-port, not both";
         return null;
     }
 

@@ -71,4 +71,56 @@ public class OptionsTests
         Assert.Contains("--headless", client.Stderr);
         Assert.DoesNotContain("GLFW", client.Stderr);
     }
+
+    [Theory]
+    [InlineData(null, false, false, 5080)]
+    [InlineData("6123", false, false, 6123)]
+    [InlineData("65535", false, false, 65535)]
+    [InlineData("0", false, false, null)]
+    [InlineData("65536", false, false, null)]
+    [InlineData("-1", false, false, null)]
+    [InlineData("+80", false, false, null)]
+    [InlineData("port", false, false, null)]
+    // A joining window has neither a server nor a sandbox of its own.
+    [InlineData("6123", true, false, null)]
+    [InlineData(null, false, true, null)]
+    public void Join_takes_the_first_windows_port_or_its_default_and_nothing_that_names_another_server(
+        string? text, bool baseAddress, bool sandboxPort, int? accepted)
+    {
+        var problem = ClientCommand.CheckJoin(text, baseAddress, sandboxPort, out int port);
+        Assert.Equal(accepted is null, problem is not null);
+        if (accepted is not null) Assert.Equal(accepted, port);
+    }
+
+    [Fact]
+    public void A_second_window_started_before_the_first_waits_for_its_sandbox_and_signs_in_there()
+    {
+        int port = FreePort();
+        using var help = ClientProcess.Start("--help");
+        Assert.Equal(0, help.WaitForExit());
+        Assert.Contains("--join <PORT>", help.Stdout);
+
+        using var second = ClientProcess.Start("--headless", "--automation", "--join", port.ToString());
+        Thread.Sleep(1500);
+        using var first = ClientProcess.Start("--headless", "--automation", "--sandbox-port", port.ToString());
+        Assert.Equal("LoginScene", first.Screen());
+        second.SignIn("demoshop", "shop1234");
+        Assert.Equal("DashboardScene", second.Screen());
+        Assert.Contains($"waiting for the first window's sandbox on port {port}", second.Stderr);
+        Assert.DoesNotContain("Sandbox server on", second.Stderr);
+        foreach (var c in new[] { second, first })
+        {
+            c.Ok(new { cmd = "quit" });
+            Assert.Equal(0, c.WaitForExit());
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
 }
