@@ -45,8 +45,16 @@ public sealed class WidgetRenderer : IDisposable
             foreach (var child in root.Children)
                 DrawTree(host, child);
         SetScissor(null, host.ViewRect);
-        DropUnusedTextures(host);
+        if (_uploaded)
+        {
+            _uploaded = false;
+            DropUnusedTextures(host);
+        }
     }
+
+    // A new picture came in this frame; the one it replaced (a shop's last payment code, 1.7 MB of pixels and as
+    // much again in the driver) is let go at once instead of piling up with every request.
+    private bool _uploaded;
 
     private bool _drawnOnce;
 
@@ -376,13 +384,16 @@ public sealed class WidgetRenderer : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        _uploaded |= !_textures.ContainsKey(bitmap);
         _textures[bitmap] = (bitmap.Version, tex);
         return tex;
     }
 
+    /// <summary>The pictures held as textures now, for tests that check they are let go.</summary>
+    public int TextureCount => _textures.Count;
+
     private void DropUnusedTextures(UiHost host)
     {
-        if (_textures.Count < 32) return;
         var live = host.AllWidgets().OfType<Panel>().Select(p => p.Texture)
             .Concat(host.AllWidgets().OfType<Label>().SelectMany(l => l.Sprites ?? []))
             .Where(t => t is not null).ToHashSet();
