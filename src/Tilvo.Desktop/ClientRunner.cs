@@ -146,8 +146,9 @@ public static class ClientRunner
 
     private static int RunWindow(RaylibWindow window, ClientOptions options, TilvoSettings settings, Localization localization, Log log, Stream? output, Stopwatch started)
     {
+        // Only the driver reads the lines back; a window left running for days keeps none of them.
         var memory = new MemoryLogSink();
-        log.AddSink(memory);
+        if (output is not null) log.AddSink(memory);
         var recording = new RecordingBrowser();
         var quit = new ProcessQuit();
         var clipboard = new SystemClipboard();

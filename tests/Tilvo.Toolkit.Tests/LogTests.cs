@@ -129,4 +129,26 @@ public class LogTests
         sink.Dispose();
         sink.Write(new LogLine(LogLevel.Info, "lost too"));
     }
+
+    // Batches of lines numbered from 1 as they are written (a batch of 1 through Write, more through WriteAll),
+    // into a sink that keeps 4: the last four, in their order.
+    [Theory]
+    [InlineData(new[] { 1, 1, 1 }, "1 2 3")]
+    [InlineData(new[] { 1, 1, 1, 1, 1, 1 }, "3 4 5 6")]
+    [InlineData(new[] { 3, 3 }, "3 4 5 6")]
+    [InlineData(new[] { 9 }, "6 7 8 9")]
+    [InlineData(new[] { 2, 7, 1 }, "7 8 9 10")]
+    public void The_memory_sink_keeps_the_last_lines_in_their_order(int[] batches, string kept)
+    {
+        var sink = new MemoryLogSink(limit: 4);
+        int next = 1;
+        foreach (int size in batches)
+        {
+            var lines = Enumerable.Range(next, size).Select(n => new LogLine(LogLevel.Info, n.ToString())).ToArray();
+            next += size;
+            if (size == 1) sink.Write(lines[0]);
+            else sink.WriteAll(lines);
+        }
+        Assert.Equal(kept, string.Join(' ', sink.Lines.Select(l => l.Text)));
+    }
 }
