@@ -6,13 +6,17 @@
 2. The dashboard's frame time in a real window (bench/Frames), FRAME_RUNS processes: p99 against the median.
 3. Opening and scrolling a history of 10 and of 10,000 records (bench/History), HISTORY_RUNS processes: the opening
    against decoding the same reply alone, side by side in one process.
-4. The BenchmarkDotNet benchmarks of Tilvo.Bench: payment request to QR pixels, reading a code from a
+4. A shop's memory over SHOP_PAYMENTS (200) payments (bench/shop.py): a shop window on its own sandbox, paid again
+   and again by a second client; its RSS after 10 and after all of them against that after the first.
+5. The BenchmarkDotNet benchmarks of Tilvo.Bench: payment request to QR pixels, reading a code from a
    screenshot, the amount layouts and their allocations.
 
 Run through ./bench.sh, which publishes everything in Release and provides the display. SKIP=process,frames,
-history,size,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
+history,shop,size,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
 """
 import datetime, glob, json, os, platform, shutil, statistics, subprocess, sys, time
+
+import shop
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 CLIENT = os.path.join(ROOT, "artifacts/client/Tilvo.Desktop")
@@ -33,6 +37,7 @@ PORT = int(os.environ.get("BENCH_PORT", "5391"))
 FRAMES = int(os.environ.get("FRAMES", "1000"))
 FRAME_RUNS = int(os.environ.get("FRAME_RUNS", "3"))
 HISTORY_RUNS = int(os.environ.get("HISTORY_RUNS", "3"))
+SHOP_PAYMENTS = int(os.environ.get("SHOP_PAYMENTS", "200"))
 BDN_JOB = os.environ.get("BDN_JOB", "short")
 SKIP = {part.strip() for part in os.environ.get("SKIP", "").split(",") if part.strip()}
 TICK = os.sysconf("SC_CLK_TCK")
@@ -267,6 +272,27 @@ def history(details):
     ]
 
 
+def shop_memory(details):
+    """A long-running shop: its resident memory after 10 and after SHOP_PAYMENTS payments against that after the first."""
+    readings = shop.run(CLIENT, SHOP_PAYMENTS, progress=lambda line: print(line, flush=True))
+    first, last = readings[1], readings[SHOP_PAYMENTS]
+    details.append(f"A shop's memory (bench/shop.py): a shop window on its own sandbox shows {SHOP_PAYMENTS} payment requests one "
+                   "after another, a headless client on that sandbox pays each with the code the shop's driver gives, and the "
+                   "shop's polling finds it paid; RSS (MiB) after the first payment and after every tenth:")
+    details.append("")
+    shown = sorted(readings)
+    details.append("| payments | " + " | ".join(str(n) for n in shown) + " |")
+    details.append("|---|" + "---:|" * len(shown))
+    details.append("| RSS (MiB) | " + " | ".join(f"{readings[n] / 1024:.1f}" for n in shown) + " |")
+    details.append("")
+
+    def ratio(figure, kib):
+        return {"figure": figure, "measured": f"{kib / first:.2f}", "range": f"{kib / 1024:.1f} MiB against {first / 1024:.1f} MiB",
+                "target": "≤ 1.2", "met": kib / first <= 1.2}
+    rows = [ratio("a shop's memory (RSS) after 10 payments ÷ after its first", readings[10])] if 10 in readings else []
+    return rows + [ratio(f"a shop's memory (RSS) after {SHOP_PAYMENTS} payments ÷ after its first", last)]
+
+
 def dotnet_benchmarks(details):
     shutil.rmtree(os.path.join(BDN_ARTIFACTS, "results"), ignore_errors=True)
     os.makedirs(BDN_ARTIFACTS, exist_ok=True)
@@ -397,7 +423,7 @@ def main():
     rows, details = [], []
     load_before = os.getloadavg()[0]
     print(f"load average (1 min) {load_before:.2f}", flush=True)
-    parts = [("process", whole_process), ("frames", frames), ("history", history), ("size", sizes), ("dotnet", dotnet_benchmarks)]
+    parts = [("process", whole_process), ("frames", frames), ("history", history), ("shop", shop_memory), ("size", sizes), ("dotnet", dotnet_benchmarks)]
     for name, part in parts:
         if name in SKIP:
             print(f"skipping {name}", flush=True)
