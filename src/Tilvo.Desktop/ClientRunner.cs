@@ -26,7 +26,9 @@ public static class ClientRunner
         Stream? automationOut = options.Automation ? StandardOutput.TakeOver() : null;
 
         var log = new Log();
-        using var errorLines = new TextLogSink(Console.Error);
+        // Each batch of lines goes out in one write, so a driver's answer on the same file never lands inside a line.
+        using var errorWriter = new StreamWriter(new DescriptorStream(2, owned: false));
+        using var errorLines = new TextLogSink(errorWriter);
         log.AddSink(errorLines);
         StreamWriter? logFile = null;
         TextLogSink? fileLines = null;
