@@ -72,7 +72,14 @@ public sealed class FontAtlas : IDisposable
     /// <summary>The font to draw <paramref name="px"/>-pixel text with, and the size it was loaded at.</summary>
     public (Font Font, int Bucket) For(float px)
     {
-        if (_stale) { Unload(); _stale = false; }
+        if (_stale)
+        {
+            // Text drawn earlier in this frame still waits in raylib's batch with the old atlases' textures:
+            // it is drawn now, before they go, or it shows nothing (an alert's title above a new button text).
+            Rlgl.DrawRenderBatchActive();
+            Unload();
+            _stale = false;
+        }
         // A loop, not a query: this runs for every glyph drawn.
         int bucket = Buckets[^1];
         foreach (int b in Buckets)
