@@ -34,22 +34,27 @@ public sealed record BalanceDisplay(string Amount, string Krw)
     /// <summary>The decimal's plain text: "." as the point, every decimal of its scale, no grouping or exponent.</summary>
     public static string PlainText(decimal value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>What the won label reads while there is no won value: before any rates, and at unusable ones.</summary>
+    public const string NoValue = "-";
+
     /// <summary>
     /// The display of a balance valued at the two rates: the balance with at most eight decimals, its won value
     /// with at most two, both cut, never rounded. Null, with an error line, when a text is empty or not a
-    /// number or the product overflows; the caller then keeps what it showed.
+    /// number or the product overflows; the caller then keeps what it showed. At unusable rates (see
+    /// <see cref="SingleText.UnusableRates"/>) the balance is shown with <see cref="NoValue"/> as its won value.
     /// </summary>
     public static BalanceDisplay? Compute(string? balance, string? zeqUsdt, string? usdtKrw, Log? log)
     {
-        string? unreadable = null;
-        if (!TryParse(usdtKrw, out var won)) unreadable = "the KRW rate";
-        if (!TryParse(zeqUsdt, out var price)) unreadable = "the ZEQ rate";
-        if (!TryParse(balance, out var amount)) unreadable = "the balance";
-        if (unreadable is not null)
+        if (!TryParse(balance, out var amount)) return NotANumber("the balance", log);
+        // A rate of 0, a negative one, NaN or 1e-43 would show a won value of nothing, below nothing, or none at
+        // all: the balance is still worth showing, its value is not.
+        if (SingleText.UnusableRates(usdtKrw, zeqUsdt))
         {
-            log?.Error($"Cannot value the balance in KRW: {unreadable} is not a number.");
-            return null;
+            log?.Error("Cannot value the balance in KRW: the rates are unusable.");
+            return new BalanceDisplay(AmountDisplay.SplitDecimals(balance, AmountDisplay.CoinDecimals, log), NoValue);
         }
+        if (!TryParse(zeqUsdt, out var price)) return NotANumber("the ZEQ rate", log);
+        if (!TryParse(usdtKrw, out var won)) return NotANumber("the KRW rate", log);
         decimal krw;
         try { krw = KrwValue(amount, price, won); }
         catch (OverflowException)
@@ -60,5 +65,11 @@ public sealed record BalanceDisplay(string Amount, string Krw)
         return new BalanceDisplay(
             AmountDisplay.SplitDecimals(balance, AmountDisplay.CoinDecimals, log),
             AmountDisplay.SplitDecimals(PlainText(krw), AmountDisplay.KrwDecimals, log));
+    }
+
+    private static BalanceDisplay? NotANumber(string what, Log? log)
+    {
+        log?.Error($"Cannot value the balance in KRW: {what} is not a number.");
+        return null;
     }
 }

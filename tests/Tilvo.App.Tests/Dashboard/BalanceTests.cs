@@ -82,6 +82,48 @@ public sealed class BalanceTests : IAsyncLifetime
         Assert.Contains(f.Errors, e => e.StartsWith("Cannot value the balance in KRW"));
     }
 
+    private const string DecimalMax = "79228162514264337593543950335";
+    private const string Unusable = "Cannot value the balance in KRW: the rates are unusable.";
+
+    // zeqUsdt, usdtKrw, the error logged, and what the card then reads; each chain follows one that showed 12.5 ZEQ
+    // and 3 WZEQ at 2 USDT and 1000 KRW. Unusable rates show the balances with no won value, as before any rates.
+    public static TheoryData<string, string, string?, string[]> UnusableRates => new()
+    {
+        { "0", "1000", Unusable, ["7 ZEQ", "(- KRW)", "8 WZEQ", "(- KRW)", "1500"] },
+        { "2", "0", Unusable, ["7 ZEQ", "(- KRW)", "8 WZEQ", "(- KRW)", "1500"] },
+        { "-1", "1000", Unusable, ["7 ZEQ", "(- KRW)", "8 WZEQ", "(- KRW)", "1500"] },
+        { "2", "-0.5", Unusable, ["7 ZEQ", "(- KRW)", "8 WZEQ", "(- KRW)", "1500"] },
+        { "NaN", "1000", Unusable, ["7 ZEQ", "(- KRW)", "8 WZEQ", "(- KRW)", "1500"] },
+        { "Infinity", "1000", Unusable, ["7 ZEQ", "(- KRW)", "8 WZEQ", "(- KRW)", "1500"] },
+        { "1e-43", "1000", Unusable, ["7 ZEQ", "(- KRW)", "8 WZEQ", "(- KRW)", "1500"] },
+        // 1 KRW comes to no coin at all at these two rates.
+        { DecimalMax, DecimalMax, Unusable, ["7 ZEQ", "(- KRW)", "8 WZEQ", "(- KRW)", "1500"] },
+        // Usable rates whose won value does not fit the decimal type: nothing moves, as for a rate that is no number.
+        { DecimalMax, "1000", "Cannot value the balance in KRW: the value is too large.",
+            ["12.<size=70%>5</size> ZEQ", "(25,000.<size=70%>0</size> KRW)", "3 WZEQ", "(6,000 KRW)", "1500"] },
+        { "0.0000001", "1000", null, ["7 ZEQ", "(0.<size=70%>00</size> KRW)", "8 WZEQ", "(0.<size=70%>00</size> KRW)", "1500"] },
+        { "2", "1000", null, ["7 ZEQ", "(14,000 KRW)", "8 WZEQ", "(16,000 KRW)", "1500"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableRates))]
+    public void Rates_that_give_no_usable_won_value_show_none_without_an_alert_and_the_points_still_come(
+        string zeqUsdt, string usdtKrw, string? error, string[] values)
+    {
+        _server.Reply(200, Replies.Signin()).Chain("12.5", "3", "2", "1000", "1250").Chain("7", "8", zeqUsdt, usdtKrw, "1500");
+        var f = SignedIn();
+        f.Idle();
+        f.Host.Run(f.Manager.refreshRate);
+        f.Idle();
+
+        Assert.Equal(values, f.Values());
+        Assert.EndsWith("getPointPending?token=" + Replies.Token, Paths[^1]);
+        Assert.Empty(f.Dialogs);
+        Assert.False(f.Loading);
+        Assert.Equal((zeqUsdt, usdtKrw), (f.Manager.zeqUsdt, f.Manager.usdtKrw));
+        Assert.Equal(error is null ? [] : [error], f.Errors.Where(e => e.StartsWith("Cannot value")).Distinct());
+    }
+
     public enum Failure { Http500, Dropped, NotJson }
 
     public static TheoryData<int, Failure> Failures()
