@@ -155,12 +155,17 @@ public sealed partial class Ledger
         string note = "", string? krw = null) =>
         _movements.Add(new CoinMovement(_movements.Count + 1, hash, coin, kind, from, to, amount, 0m, time, note, krw ?? KrwValue(amount)));
 
-    // ZEQ and WZEQ are worth the same; a movement is valued at the rates published when it is written.
-    private string KrwValue(decimal amount) =>
-        decimal.TryParse(_zeqUsdt, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal zeqUsdt)
-        && decimal.TryParse(_usdtKrw, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal usdtKrw)
-            ? decimal.Round(amount * zeqUsdt * usdtKrw, 2, MidpointRounding.ToZero).ToString(CultureInfo.InvariantCulture)
-            : "";
+    // ZEQ and WZEQ are worth the same; a movement is valued at the rates published when it is written. It is
+    // written after the balances moved, so a value too large for a decimal leaves the won value empty rather
+    // than the movement unwritten.
+    private string KrwValue(decimal amount)
+    {
+        if (!decimal.TryParse(_zeqUsdt, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal zeqUsdt)
+            || !decimal.TryParse(_usdtKrw, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal usdtKrw))
+            return "";
+        try { return decimal.Round(amount * zeqUsdt * usdtKrw, 2, MidpointRounding.ToZero).ToString(CultureInfo.InvariantCulture); }
+        catch (OverflowException) { return ""; }
+    }
 
     private static string NewHash() => "0x" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 }

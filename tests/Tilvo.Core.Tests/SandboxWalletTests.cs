@@ -105,6 +105,24 @@ public sealed class SandboxWalletTests : IAsyncLifetime
         Assert.Contains(_client.Log, l => l.Text.Contains(SandboxWallet.TransferDone));
     }
 
+    // A movement is valued at the published rates when it is written; rates that give no value in won leave
+    // its won value empty and the movement goes through all the same.
+    [Theory]
+    [InlineData("0.4625", "1387.5", "139092.53")]
+    [InlineData("79228162514264337593543950335", "10", "")]
+    [InlineData("", "1387.5", "")]
+    public void A_transfer_is_valued_at_the_published_rates_or_not_at_all(string zeqUsdt, string usdtKrw, string krw)
+    {
+        _sandbox.Ledger.Rates = (zeqUsdt, usdtKrw);
+
+        var done = Transfer(UserToken, "216.75", Shop.WalletAddress);
+
+        Assert.True(done.IsSuccess);
+        Assert.Equal("1306.732913", Balance(UserToken).balance);
+        var moved = _sandbox.Ledger.MovementsOf(Shop.WalletAddress, Coin.Zeq).Last();
+        Assert.Equal((MovementKind.Transfer, 216.75m, krw), (moved.Kind, moved.Amount, moved.Krw));
+    }
+
     public enum TokenKind { Own, Unknown, Missing, OtherInForm }
 
     // Every refusal is a status reply with its reason, and changes nothing.
