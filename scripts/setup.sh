@@ -36,6 +36,7 @@ missing_packages() {
       hangul-font) has_font :lang=ko || missing+=("$package") ;;
       symbol-font) has_font 'DejaVu Sans' || missing+=("$package") ;;
       zlib-headers) [ -e /usr/include/zlib.h ] || missing+=("$package") ;;
+      x-composite) compgen -G '/usr/lib*/*libXcomposite.so.1' >/dev/null || compgen -G '/usr/lib*/*/libXcomposite.so.1' >/dev/null || missing+=("$package") ;;
       *) command -v "$check" >/dev/null 2>&1 || missing+=("$package") ;;
     esac
   done

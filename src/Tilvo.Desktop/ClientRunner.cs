@@ -179,6 +179,7 @@ public static class ClientRunner
         if (output is not null)
         {
             driver = new AutomationDriver(host, runner, memory, recording, notifier, output);
+            window.EnableScreenshots();
             var reader = new Thread(() =>
             {
                 string? line;

@@ -186,20 +186,26 @@ public sealed class RaylibWindow : IDisposable
         Step(sleep: false);
     }
 
-    /// <summary>Draws the window as it is now and writes it to a PNG file.</summary>
+    // Only for the automation driver's screenshots: an ordinary run leaves the window as it is.
+    private PresentedFrame? _presented;
+    private string? _noPresentedFrames;
+
+    /// <summary>From now on, lets <see cref="Screenshot"/> read the frames the window presents.</summary>
+    public void EnableScreenshots()
+    {
+        if (_presented is null && _noPresentedFrames is null) _presented = PresentedFrame.Open(out _noPresentedFrames);
+    }
+
+    /// <summary>
+    /// Writes the frame the window presented last to a PNG file, as a person sees it, after presenting the one
+    /// waiting to be drawn, as the loop would next. Nothing is drawn anew for it.
+    /// </summary>
     public void Screenshot(string path)
     {
-        // Ending the drawing polls input anew, which empties raylib's key queues: take what they hold first.
-        if (!_ordered) ReadKeys(Host, repeats: false);
-        Raylib.BeginDrawing();
-        Renderer.Draw(Host);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        Raylib.EndDrawing();
-        Host.MarkDrawn();
-        if (!ok) throw new IOException("could not write " + path);
+        if (_presented is null) throw new InvalidOperationException("no screenshots: " + (_noPresentedFrames ?? "not asked for"));
+        if (FramesDrawn == 0) Host.Invalidate();
+        if (Host.NeedsRedraw) Step(sleep: false);
+        _presented.Save(path);
     }
 
     private void ReadInput()
@@ -344,6 +350,7 @@ public sealed class RaylibWindow : IDisposable
     public void Dispose()
     {
         lock (_wakeLock) _closed = true;
+        _presented?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();

@@ -33,15 +33,7 @@ public static partial class ScreenCapture
             IntPtr image = XGetImage(display, XRootWindow(display, screen), 0, 0, (uint)w, (uint)h, nuint.MaxValue, ZPixmap);
             if (image == IntPtr.Zero) return null;
             try { return (ToRgba(image, w, h), w, h); }
-            finally
-            {
-                // XDestroyImage is a macro over the image's own destroy function.
-                unsafe
-                {
-                    var destroy = (delegate* unmanaged<IntPtr, int>)Marshal.ReadIntPtr(image, 96);
-                    destroy(image);
-                }
-            }
+            finally { DestroyImage(image); }
         }
         finally
         {
@@ -49,8 +41,15 @@ public static partial class ScreenCapture
         }
     }
 
+    /// <summary>Frees an image XGetImage returned; XDestroyImage is a macro over the image's own destroy function.</summary>
+    internal static unsafe void DestroyImage(IntPtr image)
+    {
+        var destroy = (delegate* unmanaged<IntPtr, int>)Marshal.ReadIntPtr(image, 96);
+        destroy(image);
+    }
+
     // XImage on 64-bit: data at 16, bytes_per_line at 44, bits_per_pixel at 48.
-    private static byte[] ToRgba(IntPtr image, int w, int h)
+    internal static byte[] ToRgba(IntPtr image, int w, int h)
     {
         IntPtr data = Marshal.ReadIntPtr(image, 16);
         int stride = Marshal.ReadInt32(image, 44), bpp = Marshal.ReadInt32(image, 48);
