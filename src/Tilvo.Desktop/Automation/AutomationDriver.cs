@@ -152,6 +152,11 @@ public sealed class AutomationDriver
                 if (_runner.Headless) return "no window to take a screenshot of";
                 _runner.Screenshot(Str(cmd, "path") ?? throw new JsonException("missing path"));
                 return null;
+            case "frames":
+                if (_runner.Frames is not { } frames) return "no window whose frames to count";
+                w.WriteNumber("drawn", frames.Drawn);
+                w.WriteNumber("refreshRate", frames.RefreshRate);
+                return null;
             case "quit": QuitRequested = true; return null;
             default: return "unknown command: " + name;
         }

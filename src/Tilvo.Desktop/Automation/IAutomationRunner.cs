@@ -9,6 +9,8 @@ public interface IAutomationRunner
     /// <summary>Runs frames until nothing is in flight or queued; false after <paramref name="timeout"/> of real time.</summary>
     bool Idle(TimeSpan timeout);
     void Screenshot(string path);
+    /// <summary>The frames the window has drawn so far and the display's refresh rate it paces animations to; null headless.</summary>
+    (long Drawn, int RefreshRate)? Frames { get; }
     void SetScreenHeight(int px);
     /// <summary>Resizes the window (headless: the view and the screen height), as a user dragging its edge would, down to its minimum size.</summary>
     void SetWindowSize(int width, int height);

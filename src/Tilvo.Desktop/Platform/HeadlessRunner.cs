@@ -22,6 +22,7 @@ public sealed class HeadlessRunner : IAutomationRunner
     public void Wait(TimeSpan span) => _driver.Wait(span);
     public bool Idle(TimeSpan timeout) => _driver.Idle(timeout);
     public void Screenshot(string path) => throw new InvalidOperationException("no window");
+    public (long Drawn, int RefreshRate)? Frames => null;
     public void SetScreenHeight(int px) => _screen.HeightPx = px;
 
     public void SetWindowSize(int width, int height)

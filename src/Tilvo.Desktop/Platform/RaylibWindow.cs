@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Tilvo.Desktop.Rendering;
 using Tilvo.Toolkit.Runtime;
@@ -7,6 +8,8 @@ namespace Tilvo.Desktop.Platform;
 /// <summary>
 /// The phone-shaped native window. It owns the loop: read input, run the host's frame, and draw only when
 /// something changed or animates; otherwise it sleeps until input or work arrives, so an idle window costs nothing.
+/// A change is drawn at once; an animation draws at the display's refresh rate, sleeping in between as an idle
+/// window does, since nothing else paces it (no swap interval is asked for, and software GL has none).
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -86,6 +89,7 @@ public sealed class RaylibWindow : IDisposable
     public void Attach(UiHost host)
     {
         _host = host;
+        ReadRefreshRate();
         if (_ordered && GlfwEvents.CanWait)
         {
             _waitsForEvents = true;
@@ -100,20 +104,47 @@ public sealed class RaylibWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>One pass of the loop. <paramref name="sleep"/> lets it wait for work when nothing is to be drawn.</summary>
-    public void Step(bool sleep = true)
+    /// <summary>One pass of the loop. <paramref name="sleep"/> lets it wait for work when nothing is to be drawn yet.</summary>
+    public void Step(bool sleep = true) => Step(sleep, paced: true);
+
+    private void Step(bool sleep, bool paced)
     {
         ReadInput();
         Host.Frame();
         // Nothing is drawn while minimized: nobody sees it, and a swap on a hidden window may wait for ever.
         // Restoring asks for a fresh frame.
-        if (Host.NeedsRedraw && !_minimized) Draw();
+        if (Host.NeedsRedraw && !_minimized && (!paced || !Host.OnlyAnimates || UntilNextFrame() <= TimeSpan.Zero)) Draw();
         else
         {
             Raylib.PollInputEvents();
             if (sleep) Sleep();
         }
     }
+
+    /// <summary>The display's refresh rate, in frames a second, as the window system gives it; 60 where it gives none.</summary>
+    public int RefreshRate { get; private set; } = DefaultRefreshRate;
+
+    private const int DefaultRefreshRate = 60;
+    // The window may move to another monitor: the rate is read again now and then while frames are drawn.
+    private static readonly TimeSpan RefreshRateAge = TimeSpan.FromSeconds(2);
+    private long _refreshRateRead;
+    private long _lastDrawn;
+
+    private void ReadRefreshRate()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        RefreshRate = rate is >= 20 and <= 1000 ? rate : DefaultRefreshRate;
+        _refreshRateRead = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>How long an animation's next frame waits yet: one refresh after the last frame drawn. Infinite when nothing animates.</summary>
+    private TimeSpan UntilNextFrame()
+    {
+        if (!Host.NeedsRedraw || _minimized) return Timeout.InfiniteTimeSpan;
+        return TimeSpan.FromSeconds(1.0 / RefreshRate) - Stopwatch.GetElapsedTime(_lastDrawn);
+    }
+
+    private static TimeSpan Shorter(TimeSpan wait, TimeSpan other) => other != Timeout.InfiniteTimeSpan && other < wait ? other : wait;
 
     /// <summary>Runs the loop for a span of real time.</summary>
     public void RunFor(TimeSpan span)
@@ -125,8 +156,8 @@ public sealed class RaylibWindow : IDisposable
 
     private bool SleepUntil(DateTime end)
     {
-        var left = end - DateTime.UtcNow;
-        if (left > TimeSpan.Zero) Host.Context.Wake.Wait(left < PollInterval ? left : PollInterval);
+        var wait = Shorter(Shorter(end - DateTime.UtcNow, PollInterval), UntilNextFrame());
+        if (wait > TimeSpan.Zero) Host.Context.Wake.Wait(wait);
         return true;
     }
 
@@ -135,6 +166,7 @@ public sealed class RaylibWindow : IDisposable
         var wait = _waitsForEvents ? EventWaitLimit
             : Environment.TickCount64 - _lastActivity > StillAfter.TotalMilliseconds ? IdlePollInterval : PollInterval;
         if (Host.Scheduler.NextDue() is { } due && due < wait) wait = due;
+        wait = Shorter(wait, UntilNextFrame());
         if (wait <= TimeSpan.Zero) return;
         if (!_waitsForEvents)
         {
@@ -163,6 +195,8 @@ public sealed class RaylibWindow : IDisposable
     private void Draw()
     {
         _lastActivity = Environment.TickCount64;
+        _lastDrawn = Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(_refreshRateRead) > RefreshRateAge) ReadRefreshRate();
         Raylib.BeginDrawing();
         Renderer.Draw(Host);
         Host.MarkDrawn();
@@ -204,7 +238,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_presented is null) throw new InvalidOperationException("no screenshots: " + (_noPresentedFrames ?? "not asked for"));
         if (FramesDrawn == 0) Host.Invalidate();
-        if (Host.NeedsRedraw) Step(sleep: false);
+        if (Host.NeedsRedraw) Step(sleep: false, paced: false);
         _presented.Save(path);
     }
 

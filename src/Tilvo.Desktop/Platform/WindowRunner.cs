@@ -31,6 +31,7 @@ public sealed class WindowRunner : IAutomationRunner
     }
 
     public void Screenshot(string path) => _window.Screenshot(path);
+    public (long Drawn, int RefreshRate)? Frames => (_window.FramesDrawn, _window.RefreshRate);
     public void SetScreenHeight(int px) => throw new InvalidOperationException("the window's height is its own");
     public void SetWindowSize(int width, int height) => _window.Resize(width, height);
 }

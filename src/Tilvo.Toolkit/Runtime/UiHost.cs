@@ -25,6 +25,10 @@ public sealed partial class UiHost
     private long _lastFrame;
     private bool _dirty = true;
     private bool _animating;
+    // Part of _dirty: a change from outside the animations (input, posted work, a delayed call, a new screen),
+    // which is drawn at once, where an animation's own step waits for the display's next refresh.
+    private bool _changed = true;
+    private bool _steppingAnimations;
     // Apart from _dirty: that one waits for the next drawing, this one only for the next layout pass.
     private bool _layoutStale = true;
     // Made once: the frame hands it to the scheduler and the continuation queue every time.
@@ -82,6 +86,12 @@ public sealed partial class UiHost
     /// <summary>Whether the window must be drawn again: something changed, or something animates.</summary>
     public bool NeedsRedraw => _dirty || _fades.Count > 0 || _animating;
 
+    /// <summary>
+    /// Whether all that waits to be drawn is an animation moving on by itself (a spinner, a fade, a controller's
+    /// per-frame step): such a frame can wait for the display's refresh. Any other change is drawn at once.
+    /// </summary>
+    public bool OnlyAnimates => NeedsRedraw && !_changed;
+
     public IEnumerable<Behaviour> LiveBehaviours => _behaviours.Where(b => !b.IsDestroyed);
 
     /// <summary>A label or an input of this host now shows a text (an input's as drawn, bullets for a password).</summary>
@@ -97,8 +107,9 @@ public sealed partial class UiHost
     {
         _dirty = true;
         _layoutStale = true;
+        if (!_steppingAnimations) _changed = true;
     }
-    public void MarkDrawn() => _dirty = false;
+    public void MarkDrawn() => _dirty = _changed = false;
 
     public void Resize(int width, int height)
     {
@@ -166,7 +177,7 @@ public sealed partial class UiHost
             {
                 if (b.IsDestroyed || !b.Enabled) continue;
                 if (!b.Started) { b.Started = true; Guard(b, static b => b.Start()); }
-                if (!b.IsDestroyed && b.Enabled) Guard(b, static b => b.Update());
+                if (!b.IsDestroyed && b.Enabled) StepAnimation(b, static b => b.Update());
             }
             _stepping.Clear();
             _toStep.RemoveAll(b => b.IsDestroyed || (b.Started && !b.HasUpdate));
@@ -174,7 +185,9 @@ public sealed partial class UiHost
 
             if (_fades.Count > 0)
             {
-                foreach (var f in _fades.ToArray()) f.Step(DeltaTime);
+                _steppingAnimations = true;
+                try { foreach (var f in _fades.ToArray()) f.Step(DeltaTime); }
+                finally { _steppingAnimations = false; }
                 _fades.RemoveAll(f => !f.Running);
             }
             Input.EndFrame();
@@ -251,6 +264,14 @@ public sealed partial class UiHost
         Paused = paused;
         foreach (var b in _behaviours.ToArray())
             if (!b.IsDestroyed) Guard(() => b.OnApplicationPause(paused));
+    }
+
+    // What a per-frame step changes moves on by itself, frame after frame: its drawing is paced, not done at once.
+    private void StepAnimation<T>(T target, Action<T> step)
+    {
+        _steppingAnimations = true;
+        try { Guard(target, step); }
+        finally { _steppingAnimations = false; }
     }
 
     private void RunUnit(Action action)
