@@ -8,14 +8,17 @@
    against decoding the same reply alone, side by side in one process.
 4. A shop's memory over SHOP_PAYMENTS (200) payments (bench/shop.py): a shop window on its own sandbox, paid again
    and again by a second client; its RSS after 10 and after all of them against that after the first.
-5. The BenchmarkDotNet benchmarks of Tilvo.Bench: payment request to QR pixels, reading a code from a
+5. The CPU of a window while a view animates (bench/animation.py): the payer's scan panel, a shop's payment
+   request and a sign-in waiting on a silent server, each spinner turning, against the idle dashboard.
+6. The BenchmarkDotNet benchmarks of Tilvo.Bench: payment request to QR pixels, reading a code from a
    screenshot, the amount layouts and their allocations.
 
 Run through ./bench.sh, which publishes everything in Release and provides the display. SKIP=process,frames,
-history,shop,size,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
+history,shop,animation,size,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
 """
 import datetime, glob, json, os, platform, shutil, statistics, subprocess, sys, time
 
+import animation
 import shop
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
@@ -38,6 +41,7 @@ FRAMES = int(os.environ.get("FRAMES", "1000"))
 FRAME_RUNS = int(os.environ.get("FRAME_RUNS", "3"))
 HISTORY_RUNS = int(os.environ.get("HISTORY_RUNS", "3"))
 SHOP_PAYMENTS = int(os.environ.get("SHOP_PAYMENTS", "200"))
+ANIMATION_SECONDS = float(os.environ.get("ANIMATION_SECONDS", "5"))
 BDN_JOB = os.environ.get("BDN_JOB", "short")
 SKIP = {part.strip() for part in os.environ.get("SKIP", "").split(",") if part.strip()}
 TICK = os.sysconf("SC_CLK_TCK")
@@ -293,6 +297,21 @@ def shop_memory(details):
     return rows + [ratio(f"a shop's memory (RSS) after {SHOP_PAYMENTS} payments ÷ after its first", last)]
 
 
+def animating_views(details):
+    """CPU of a window while a spinner turns, each view in a fresh client: a paced animation costs a display's refresh rate
+    of frames, not the frames the loop could draw."""
+    figures = animation.measure(CLIENT, ANIMATION_SECONDS, progress=lambda line: print(line, flush=True))
+    details.append(f"CPU while a view animates (bench/animation.py): each view in a fresh client on its own sandbox, "
+                   f"{animation.SETTLE_SECONDS:g} s of settling, then user + system ticks over {ANIMATION_SECONDS:g} s:")
+    details.append("")
+    details.append("| view | ticks | CPU (% of one core) | frames a second |")
+    details.append("|---|---:|---:|---:|")
+    for name, (ticks, cpu, fps) in figures.items():
+        details.append(f"| {name} | {ticks} | {cpu:.1f} | {fps:.0f} |")
+    details.append("")
+    return [row(f"CPU, {name}", [cpu], " %", 1, "(reported)") for name, (_, cpu, _) in figures.items()]
+
+
 def dotnet_benchmarks(details):
     shutil.rmtree(os.path.join(BDN_ARTIFACTS, "results"), ignore_errors=True)
     os.makedirs(BDN_ARTIFACTS, exist_ok=True)
@@ -423,7 +442,7 @@ def main():
     rows, details = [], []
     load_before = os.getloadavg()[0]
     print(f"load average (1 min) {load_before:.2f}", flush=True)
-    parts = [("process", whole_process), ("frames", frames), ("history", history), ("shop", shop_memory), ("size", sizes), ("dotnet", dotnet_benchmarks)]
+    parts = [("process", whole_process), ("frames", frames), ("history", history), ("shop", shop_memory), ("animation", animating_views), ("size", sizes), ("dotnet", dotnet_benchmarks)]
     for name, part in parts:
         if name in SKIP:
             print(f"skipping {name}", flush=True)
