@@ -44,13 +44,23 @@ public class AnimationPacingTests
                 Assert.True(c.IsShown("signinProgress"), "the sign-in button's spinner does not show");
             }
         },
+        {
+            "a loading overlay while a password reset waits", true, c =>
+            {
+                c.Click("ShowResetPassword");
+                c.Idle();
+                c.Ok(new { cmd = "set", name = "m_Input", text = "demo@tilvo.test" });
+                c.Click("m_Buttons[0]");
+                Assert.True(c.IsShown("panelLoading"), "the loading overlay does not show");
+            }
+        },
     };
 
     [Theory]
     [MemberData(nameof(AnimatingViews))]
     public void A_turning_spinner_is_drawn_no_faster_than_the_display_refreshes(string view, bool silentServer, Action<ClientProcess> open)
     {
-        // Takes connections and never answers them: the sign-in stays in flight and its spinner keeps turning.
+        // Takes connections and never answers them: a request stays in flight and its spinner keeps turning.
         var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         try
