@@ -4,7 +4,8 @@ using System.Text.Json.Nodes;
 namespace Tilvo.Desktop.Tests;
 
 /// <summary>
-/// The PIN pad in short windows and Escape on the desktop, in a real window on an X screen of the window's size:
+/// The PIN pad in short windows and Escape on the desktop (out of the pad, the screen's views, a dialog, then the
+/// phone's back key), in a real window on an X screen of the window's size:
 /// real Escape presses from the X server (xdotool) and pictures of the window taken from the X server (import).
 /// </summary>
 public class EscapeWindowTests
@@ -87,7 +88,7 @@ public class EscapeWindowTests
     [InlineData(1280, 720)]
     [InlineData(1366, 768)]
     [InlineData(540, 640)]
-    public void The_pad_shows_all_its_keys_in_a_short_window_and_Escape_closes_the_pad_then_a_dialog_before_it_quits(int width, int height)
+    public void The_pad_shows_all_its_keys_in_a_short_window_and_Escape_closes_the_pad_the_views_then_a_dialog_before_it_quits(int width, int height)
     {
         using var c = ClientProcess.StartOnOwnScreen($"{width}x{height}", "--automation", "--window", $"{width}x{height}");
         Assert.Equal("LoginScene", c.Screen()); // up and answering, its display named
@@ -128,10 +129,33 @@ public class EscapeWindowTests
         Assert.Equal(0, NoticeAlpha(c));
         Assert.DoesNotContain(c.Log(), l => l.Contains("zeqTransferConfirm"));
 
-        // A dialog: Escape closes it as its cancel; only then is Escape the back key (the notice, then quit).
-        Press(c, "ButtonBack"); // to the ZEQ panel
-        Press(c, "ButtonBack"); // to the main view
+        // With nothing on top, Escape steps back out of the screen's views as their back button does: the send
+        // panel goes and the X server shows the ZEQ panel's tiles where it was; then the main view, still signed in.
+        var send = Picture(c);
+        Run(c, "xdotool", "key", "Escape");
+        Until(c, () => !c.IsShown("sentPanel") && c.IsShown("depoButton"), "Escape did not step back to the ZEQ panel");
+        c.Ok(new { cmd = "wait", ms = 300 });
+        var zeq = Picture(c);
+        var tile = Rect(c.Visible("depoButton"));
+        int Changed(byte[] a, byte[] b)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, (int)tile[1]); y < Math.Min(height, tile[1] + tile[3]); y++)
+                for (int x = Math.Max(0, (int)tile[0]); x < Math.Min(width, tile[0] + tile[2]); x++)
+                {
+                    int i = (y * width + x) * 3;
+                    if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30) n++;
+                }
+            return n;
+        }
+        Assert.True(Changed(send, zeq) > tile[2] * tile[3] / 10, "the X server's picture did not change where the deposit tile came back");
+        Assert.Equal(0, NoticeAlpha(c));
+        Run(c, "xdotool", "key", "Escape");
+        Until(c, () => !c.IsShown("ZEQPanel") && c.IsShown("ButtonLogout"), "Escape did not step back to the main view");
+        Assert.Equal(("DashboardScene", 0.0), (c.Screen(), NoticeAlpha(c)));
         c.Idle();
+
+        // A dialog: Escape closes it as its cancel; only then is Escape the back key (the notice, then quit).
         Press(c, "SwapButton");
         Assert.True(c.IsShown("m_Buttons[0]"));
         Run(c, "xdotool", "key", "Escape");

@@ -135,6 +135,7 @@ public sealed partial class DashboardManager
         BuildTopBar(canvas);
 
         canvas.Add(new Widget("DashboardManager")).AddBehaviour(this);
+        canvas.KeyHandler = StepBackOnEscape;
         DialogLayer.Attach(canvas, settings);
         UiKit.ExitNotice(host);
         PinScript.Build(host);

@@ -169,6 +169,18 @@ public sealed partial class DashboardManager : Behaviour
 
     public void PayButton() => Host.OpenScreen(TilvoApp.TilvoPayScene);
 
+    /// <summary>
+    /// Escape with nothing open over the screen: out of the open view, as the back button steps out of it. The
+    /// main view declines it, so it stays the phone's back key there: the back button would sign out, which a
+    /// key never does.
+    /// </summary>
+    private bool StepBackOnEscape(KeyInput key)
+    {
+        if (key.Key != Key.Escape || scene == Main) return false;
+        BackButton();
+        return true;
+    }
+
     public void BackButton()
     {
         OpeningSteps();

@@ -75,6 +75,7 @@ public sealed partial class TilvoManager
         BuildTopBar();
 
         canvas.Add(new Widget("TilvoManager")).AddBehaviour(this);
+        canvas.KeyHandler = StepBackOnEscape;
         amountKRW3.ValueChanged += OnInputFieldValueChanged;
 
         DialogLayer.Attach(canvas, app.Settings);

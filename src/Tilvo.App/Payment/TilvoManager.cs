@@ -117,6 +117,20 @@ public sealed partial class TilvoManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Escape with nothing open over the screen: out of the open view, as the back button steps out of it. The
+    /// main view declines it, so it stays the phone's back key there: the back button would leave the screen,
+    /// which a key never does. A history that the payment flows left open in the main view closes.
+    /// </summary>
+    private bool StepBackOnEscape(KeyInput key)
+    {
+        if (key.Key != Key.Escape) return false;
+        if (scene != Main) BackButton();
+        else if (panelHistory.Active) panelHistory.Active = false;
+        else return false;
+        return true;
+    }
+
     /// <summary>Ends every mode of receiving and paying at once; the history panel stays as it is.</summary>
     public void StopQR()
     {

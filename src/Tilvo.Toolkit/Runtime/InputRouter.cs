@@ -251,14 +251,20 @@ public sealed class InputRouter
 
     /// <summary>
     /// Escape, the phone's back key, closes what is on top first: the top layer's key handler takes it as
-    /// <see cref="Key.Escape"/> (a dialog's cancel, the PIN pad's Cancel, a panel's back). Only when nothing
-    /// there takes it is it the back key of the frame's steps.
+    /// <see cref="Key.Escape"/> (a dialog's cancel, the PIN pad's Cancel, a panel's back). With no layer open,
+    /// the screen's own handler may take it to step back out of one of its views. Only when nothing takes it
+    /// is it the back key of the frame's steps.
     /// </summary>
     private void OnBack()
     {
-        if (TopLayer()?.KeyHandler is { } handler && handler(new KeyInput(Key.Escape, null))) return;
+        var escape = new KeyInput(Key.Escape, null);
+        if (TopLayer() is { } layer ? layer.KeyHandler?.Invoke(escape) == true : ScreenTakes(escape)) return;
         BackReleasedThisFrame = true;
     }
+
+    // The handler of the open screen: the last shown top-level widget of the scene that has one.
+    private bool ScreenTakes(KeyInput key) =>
+        _host.SceneRoot.Children.LastOrDefault(w => w.Visible && w.KeyHandler is not null)?.KeyHandler?.Invoke(key) == true;
 
     private void OnText(string text)
     {
@@ -277,7 +283,10 @@ public sealed class InputRouter
         {
             case Key.Enter: PressDefault(); return;
             // The top layer's handler has already declined it above.
-            case Key.Escape: BackReleasedThisFrame = true; return;
+            case Key.Escape:
+                if (TopLayer() is null && ScreenTakes(new KeyInput(k.Key, null, k.Ctrl, k.Shift))) return;
+                BackReleasedThisFrame = true;
+                return;
         }
         if (Focus is not { Visible: true } f) return;
         var clipboard = _host.Services.Clipboard;

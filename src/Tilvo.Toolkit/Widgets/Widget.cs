@@ -173,7 +173,10 @@ public class Widget
         }
     }
 
-    /// <summary>Keys offered to a modal layer before the focused input (digits for the PIN pad).</summary>
+    /// <summary>
+    /// Keys offered to a modal layer before the focused input (digits for the PIN pad). On a screen's top-level
+    /// widget, the Escape that no layer was open to take: the screen's way back out of one of its views.
+    /// </summary>
     public Func<KeyInput, bool>? KeyHandler { get; set; }
 
     public bool Active
