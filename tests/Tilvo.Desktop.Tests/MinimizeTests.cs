@@ -8,26 +8,13 @@ namespace Tilvo.Desktop.Tests;
 /// </summary>
 public class MinimizeTests
 {
-    private const int AnswerMs = 10000;
-
     /// <summary>Whether a press at the middle of the topmost visible widget of that name reaches it.</summary>
     private static bool Reachable(ClientProcess c, string name) =>
-        c.Send(new { cmd = "find", name }, AnswerMs)["widgets"]!.AsArray().Any(w => w!["visible"]!.GetValue<bool>()
+        c.Send(new { cmd = "find", name })["widgets"]!.AsArray().Any(w => w!["visible"]!.GetValue<bool>()
             && w["hit"]?.GetValue<string>() is { } hit && (hit == w["path"]!.GetValue<string>() || w["path"]!.GetValue<string>().StartsWith(hit + "/")));
 
     private static bool PadUp(ClientProcess c) =>
-        c.Send(new { cmd = "find", name = "PinKey1" }, AnswerMs)["widgets"]!.AsArray().Any(w => w!["visible"]!.GetValue<bool>());
-
-    /// <summary>Asks the client while the condition fails; an answer that does not come fails the test too.</summary>
-    private static void Until(Func<bool> condition, string what)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, what);
-            Thread.Sleep(50);
-        }
-    }
+        c.Send(new { cmd = "find", name = "PinKey1" })["widgets"]!.AsArray().Any(w => w!["visible"]!.GetValue<bool>());
 
     // Each view, the presses that open it from the dashboard's main view, and one of its controls.
     public static TheoryData<string, string[], string> SignedInViews => new()
@@ -59,7 +46,7 @@ public class MinimizeTests
 
         desk.Minimize(window);
         // The pad is up before the user is back, so nothing of the view shows on return without the PIN.
-        Until(() => PadUp(c), view + ": no PIN pad while minimized");
+        desk.Until(() => PadUp(c), view + ": no PIN pad while minimized");
         desk.Restore(window);
         Assert.True(PadUp(c), view + ": no PIN pad on return");
         Assert.Equal("covered", c.Send(new { cmd = "click", name = control })["error"]?.GetValue<string>());
@@ -106,7 +93,7 @@ public class MinimizeTests
         Assert.True(desk.IsIconic(window));
 
         // Still minimized, the lock is up over the payment's details.
-        Until(() => PadUp(shop), "no PIN pad while minimized");
+        desk.Until(() => PadUp(shop), "no PIN pad while minimized");
         desk.Restore(window);
         Assert.Equal("covered", shop.Send(new { cmd = "click", name = "m_Buttons[0]" })["error"]?.GetValue<string>());
         shop.Pin("246810");

@@ -12,22 +12,33 @@ public sealed partial class OpenboxDisplay : IDisposable
 {
     private readonly Process _server;
     private readonly Process _manager;
+    // What each said on its error output, for a failure to show.
+    private readonly System.Text.StringBuilder _serverOutput, _managerOutput;
+    private ClientProcess? _client;
+
+    /// <summary>
+    /// How long a wait may last at most. Each one ends as soon as what it waits for has come, or a program it
+    /// waits on has quit; this only stops a run that hangs. A machine busy with other builds and tests may take
+    /// many seconds to start a server, a window manager or the client, and that is no failure.
+    /// </summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(3);
 
     public string Display { get; }
     public (int Width, int Height) ScreenSize { get; }
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tilvo-openbox-").FullName;
 
-    private OpenboxDisplay(Process server, string display, (int, int) size, int panel)
+    private OpenboxDisplay(Process server, System.Text.StringBuilder serverOutput, string display, (int, int) size, int panel)
     {
         _server = server;
+        _serverOutput = serverOutput;
         Display = display;
         ScreenSize = size;
         // A band kept free at the top of the screen, as a desktop's panel keeps it: the work area starts below it.
         string config = Path.Combine(_folder, "rc.xml");
         File.WriteAllText(config, Regex.Replace(File.ReadAllText("/etc/xdg/openbox/rc.xml"),
             @"(<margins>\s*<top>)\d+(</top>)", m => m.Groups[1].Value + panel + m.Groups[2].Value));
-        _manager = Start("openbox", "--sm-disable", "--config-file", config);
+        _manager = Start("openbox", ["--sm-disable", "--config-file", config], out _managerOutput);
         // Up once it has said it manages the screen and where the work area lies.
         Until(() => Try("xprop", "-root", "_NET_SUPPORTING_WM_CHECK", "_NET_WORKAREA").Out.Contains("_NET_WORKAREA(CARDINAL)"),
             "openbox did not take the display");
@@ -45,15 +56,15 @@ public sealed partial class OpenboxDisplay : IDisposable
         {
             throw new InvalidOperationException("Xvfb is needed: run the tests through ./test.sh, which installs it");
         }
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
+        var said = Collect(server);
+        // The line comes once the server is up, or the output ends because it quit.
         var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(20000) || string.IsNullOrWhiteSpace(line.Result))
+        if (!line.Wait(HangGuard) || string.IsNullOrWhiteSpace(line.Result))
         {
-            server.Kill();
-            throw new InvalidOperationException("Xvfb gave no display number");
+            if (!server.HasExited) server.Kill();
+            throw new InvalidOperationException("Xvfb gave no display number: " + Said(said));
         }
-        return new OpenboxDisplay(server, ":" + line.Result.Trim(), (width, height), panel);
+        return new OpenboxDisplay(server, said, ":" + line.Result.Trim(), (width, height), panel);
     }
 
     /// <summary>What a program on this display needs: the display, and no cookie of another server's.</summary>
@@ -64,10 +75,10 @@ public sealed partial class OpenboxDisplay : IDisposable
     {
         var all = Environment;
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) all[k] = v;
-        return ClientProcess.StartWithEnvironment(all, args);
+        return _client = ClientProcess.StartWithEnvironment(all, args);
     }
 
-    private Process Start(string program, params string[] args)
+    private Process Start(string program, string[] args, out System.Text.StringBuilder said)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (k, v) in Environment) psi.Environment[k] = v;
@@ -76,9 +87,8 @@ public sealed partial class OpenboxDisplay : IDisposable
         {
             var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
+            said = Collect(p);
             return p;
         }
         catch (System.ComponentModel.Win32Exception)
@@ -86,6 +96,16 @@ public sealed partial class OpenboxDisplay : IDisposable
             throw new InvalidOperationException(program + " is needed: run the tests through ./test.sh, which installs it");
         }
     }
+
+    private static System.Text.StringBuilder Collect(Process p)
+    {
+        var said = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (said) said.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        return said;
+    }
+
+    private static string Said(System.Text.StringBuilder said) { lock (said) return said.ToString().Trim(); }
 
     /// <summary>Runs one of the X server's tools on this display.</summary>
     public (int Code, string Out, string Err) Try(string program, params string[] args)
@@ -103,7 +123,7 @@ public sealed partial class OpenboxDisplay : IDisposable
         {
             var err = p.StandardError.ReadToEndAsync();
             string output = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(30000), program + " did not finish");
+            Assert.True(p.WaitForExit(HangGuard), program + " did not finish");
             return (p.ExitCode, output, err.Result);
         }
     }
@@ -118,8 +138,11 @@ public sealed partial class OpenboxDisplay : IDisposable
     /// <summary>The client's window: the one titled "Tilvo", once it is shown and the window manager has taken it.</summary>
     public string ClientWindow()
     {
-        // The window exists hidden for a moment before it is shown at its size.
-        string window = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Tilvo$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // The window exists hidden for a moment before it is shown at its size; a client starting on a busy
+        // machine may take long to show it, one that quit never will.
+        string window = "";
+        Until(() => Try("xdotool", "search", "--onlyvisible", "--name", "^Tilvo$").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            is [var found, ..] && (window = found).Length > 0, "the client showed no window");
         Until(() => Run("xprop", "-id", window, "WM_STATE").Contains("window state: Normal"), "the window manager did not take the window");
         return window;
     }
@@ -160,12 +183,19 @@ public sealed partial class OpenboxDisplay : IDisposable
     /// <summary>Writes the X server's picture of the whole screen, as a person sees it, to a PNG file.</summary>
     public void Picture(string path) => Run("import", "-window", "root", path);
 
-    private static void Until(Func<bool> condition, string what)
+    /// <summary>
+    /// Waits until the condition holds. It fails at once when the X server, openbox or the client started here
+    /// has quit, saying what they said, and otherwise only a run that hangs (<see cref="HangGuard"/>).
+    /// </summary>
+    public void Until(Func<bool> condition, string what)
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var end = DateTime.UtcNow + HangGuard;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < end, what);
+            if (_server.HasExited) Assert.Fail($"{what}: the X server on {Display} quit: {Said(_serverOutput)}");
+            if (_manager.HasExited) Assert.Fail($"{what}: openbox quit: {Said(_managerOutput)}");
+            if (_client is { IsRunning: false } client) Assert.Fail($"{what}: the client quit: {client.Stderr}");
+            Assert.True(DateTime.UtcNow < end, $"{what} in {HangGuard.TotalMinutes} minutes; openbox said: {Said(_managerOutput)}");
             Thread.Sleep(50);
         }
     }
