@@ -104,13 +104,15 @@ public sealed partial class DashboardManager
     private Button _zeqList2 = null!;
     private Button _copy = null!;
     private Button _copy2 = null!;
+    // The screen's scrolling column, which every view shares.
+    private Canvas _canvas = null!;
 
     /// <summary>Builds the screen on <paramref name="host"/>: its widgets with this controller, its dialog layer, the back-key notice and the PIN pad.</summary>
     public static DashboardManager Build(UiHost host, TilvoApp app) => new DashboardManager(app.Server).BuildUI(host, app.Settings);
 
     private DashboardManager BuildUI(UiHost host, TilvoSettings settings)
     {
-        var canvas = UiKit.ScreenCanvas(host);
+        var canvas = _canvas = UiKit.ScreenCanvas(host);
         UiKit.FitWalletScreen(canvas);
         BuildBalanceCard(canvas);
         BuildMainView(canvas);

@@ -42,8 +42,20 @@ public sealed partial class DashboardManager : Behaviour
     public string? pointBalance { get; private set; }
     /// <summary>The camera scanner of the send panel (none on a host without one).</summary>
     public ICodeScanner? qrDecode => Host.Services.CodeScanner;
-    /// <summary>The open view, on which <see cref="BackButton"/> acts; each operation that opens a view sets it.</summary>
-    public string scene { get; set; } = "";
+    /// <summary>
+    /// The open view, on which <see cref="BackButton"/> acts; each operation that opens a view sets it, and the
+    /// screen then shows from its top, so a view never opens scrolled as far as the one before it was.
+    /// </summary>
+    public string scene
+    {
+        get => _scene;
+        set
+        {
+            _scene = value;
+            _canvas.ScrollToTop();
+        }
+    }
+    private string _scene = "";
     /// <summary>The content record of the open swap dialog.</summary>
     public SwapModalContent? mc { get; set; }
     /// <summary>Which coin history is listed: 0 for ZEQ, 1 for WZEQ.</summary>

@@ -36,8 +36,17 @@ public sealed partial class TilvoManager : Behaviour
 
     // State.
 
-    /// <summary>The open view, on which <see cref="BackButton"/> acts.</summary>
-    public string scene { get; set; } = Main;
+    /// <summary>The open view, on which <see cref="BackButton"/> acts; each new one shows the screen from its top.</summary>
+    public string scene
+    {
+        get => _scene;
+        set
+        {
+            _scene = value;
+            canvas.ScrollToTop();
+        }
+    }
+    private string _scene = Main;
     /// <summary>While on, the shown request is polled every five seconds.</summary>
     public bool waitPayment { get; set; }
     public string? receiveUID { get; private set; }

@@ -184,7 +184,9 @@ public sealed class InputRouter
 
     private void ScrollAt(float x, float y, float px)
     {
-        if (ScrollerAt(HitTest(x, y), x, y) is { } s) s.ScrollBy(px / ChildScale(s));
+        // A list already at that end hands the wheel on to what holds it, so it never traps the page.
+        for (var s = ScrollerAt(HitTest(x, y), x, y); s is not null; s = s.Parent is { } p ? ScrollOwner(p) : null)
+            if (s.ScrollBy(px / ChildScale(s))) return;
     }
 
     // The scrolling parent of the widget hit; over a spot that takes no presses, the topmost widget there that scrolls.

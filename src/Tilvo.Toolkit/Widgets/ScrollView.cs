@@ -21,16 +21,17 @@ public sealed class ScrollView : Panel
     public override bool Scrolls => true;
     public override float ScrollOffset => _offset;
 
-    public override void ScrollBy(float units)
+    public override bool ScrollBy(float units)
     {
         float max = Math.Max(0, Content.Size.Y - ScreenRect.H / Math.Max(Scale, 0.0001f));
         float next = Math.Clamp(_offset + units, 0, max);
-        if (next == _offset) return;
+        if (next == _offset) return false;
         _offset = next;
         Changed();
+        return true;
     }
 
-    public void ScrollToTop() { _offset = 0; Changed(); }
+    public override void ScrollToTop() { _offset = 0; Changed(); }
 
     protected override RectF ChildArea(RectF rect) => rect with { Y = rect.Y - _offset * Scale };
 }

@@ -149,12 +149,24 @@ public class Widget
 
     private float MaxScroll => Math.Max(0, _scrollHeight - ScreenRect.H / Math.Max(_childScale, 0.0001f));
 
-    /// <summary>Scrolls the children by <paramref name="units"/> layout units, within what they have to show.</summary>
-    public virtual void ScrollBy(float units)
+    /// <summary>
+    /// Scrolls the children by <paramref name="units"/> layout units, within what they have to show; false when
+    /// they are already at that end and nothing moved.
+    /// </summary>
+    public virtual bool ScrollBy(float units)
     {
         float next = Math.Clamp(_scrollOffset + units, 0, MaxScroll);
-        if (next == _scrollOffset) return;
+        if (next == _scrollOffset) return false;
         _scrollOffset = next;
+        Changed();
+        return true;
+    }
+
+    /// <summary>Scrolls the children back to their top.</summary>
+    public virtual void ScrollToTop()
+    {
+        if (_scrollOffset == 0) return;
+        _scrollOffset = 0;
         Changed();
     }
 
