@@ -109,7 +109,7 @@ public sealed partial class DashboardManager
         transferWalletInput.Text = text;
         scanLine.Active = false;
         SetStatus(scanStatus, CodeScanned);
-        Toast.Show(Host, Terms.CodeRead);
+        Toast.Show(Host, Terms.CodeRead, transferWalletInput);
         Invoke(ResetScan, RearmDelay);
     }
 

@@ -7,7 +7,8 @@ namespace Tilvo.App.Kit;
 /// <summary>
 /// A quiet confirmation that asks nothing of the user: one line on a pill that shows for about two seconds and
 /// fades. It sits on a canvas of its own above the screen and its dialogs, takes no presses, and keeps clear of
-/// every main button in view: near the bottom, or near the top when a main button sits below. Each screen gets
+/// every main button in view and of what the confirmation is about (the shop and amount a code just filled in):
+/// near the bottom, or near the top when one of them sits below. Each screen gets
 /// its own the first time it confirms something, and it ends with the screen.
 /// </summary>
 public sealed class Toast : Behaviour
@@ -30,6 +31,7 @@ public sealed class Toast : Behaviour
     private readonly Image panel;
     private readonly Label text;
     private DelayedCall? pending;
+    private Widget[] keepClear = [];
     private Fade? panelFade, textFade;
     private bool atTop;
 
@@ -42,10 +44,14 @@ public sealed class Toast : Behaviour
         this.text = text;
     }
 
-    /// <summary>Shows <paramref name="term"/> in the current language on the open screen's toast.</summary>
-    public static void Show(UiHost host, string term)
+    /// <summary>
+    /// Shows <paramref name="term"/> in the current language on the open screen's toast, off the main buttons and
+    /// off <paramref name="keepClear"/>: what the user reads next.
+    /// </summary>
+    public static void Show(UiHost host, string term, params Widget[] keepClear)
     {
         var toast = s_Instance is { IsDestroyed: false } t && t.Widget.Host == host ? t : Create(host);
+        toast.keepClear = keepClear;
         toast.Say(term);
     }
 
@@ -111,7 +117,10 @@ public sealed class Toast : Behaviour
     private bool OverMainButton()
     {
         Host.EnsureLayout();
-        return Covers(Host.SceneRoot, panel.ScreenRect) || Covers(Host.PersistentRoot, panel.ScreenRect);
+        var own = panel.ScreenRect;
+        foreach (var w in keepClear)
+            if (w.Visible && w.ScreenRect.Intersect(w.ClipRect) is { W: > 0, H: > 0 } seen && own.Intersect(seen) is { W: > 0, H: > 0 }) return true;
+        return Covers(Host.SceneRoot, own) || Covers(Host.PersistentRoot, own);
     }
 
     // Only what is shown is looked at: hidden panels and rows scrolled out of view are skipped whole.

@@ -33,6 +33,9 @@ public sealed partial class TilvoManager
 
     /// <summary>The loading overlay, shown while a request runs.</summary>
     public Panel panel { get; private set; } = null!;
+    // The payer's amount, which the toast of a code just read keeps clear of.
+    private Panel amountCard = null!;
+
     /// <summary>The screen's canvas, hidden just before the screen is left.</summary>
     public Canvas canvas { get; private set; } = null!;
     public Panel panelReceive { get; private set; } = null!;
@@ -206,7 +209,7 @@ public sealed partial class TilvoManager
         walletAddress2 = shop.Add(new Label("walletAddress2") { FontSize = 44, Color = Theme.Muted, HAlign = HAlign.Left, Wrap = true });
         walletAddress2.TopBand(570, 120, Inner, Inner);
 
-        var amount = panelPay.Add(new Panel("AmountCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
+        var amount = amountCard = panelPay.Add(new Panel("AmountCard") { Color = Theme.Surface, CornerRadius = 60, Border = Theme.SurfaceRaised });
         amount.TopBand(1250, 620, Side, Side);
         UiKit.Caption(amount, "AmountCaption", "Amount to pay", 50, Inner, Inner);
         amountZEQ2 = amount.Add(new Label("amountZEQ2") { FontSize = 110, Bold = true, Color = Theme.Accent, HAlign = HAlign.Left, Wrap = false, Markup = true });

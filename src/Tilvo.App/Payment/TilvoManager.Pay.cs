@@ -92,7 +92,7 @@ public sealed partial class TilvoManager
         merchantname.Text = ReceiveTilvoModal.MerchantLabel(code.MerchantName, code.Verified);
         panelPay.Active = true;
         panelSent.Active = false;
-        Toast.Show(Host, Terms.CodeRead);
+        Toast.Show(Host, Terms.CodeRead, merchantname, amountCard);
     }
 
     /// <summary>Converts the typed KRW amount into WZEQ; a text that does not convert changes nothing.</summary>
