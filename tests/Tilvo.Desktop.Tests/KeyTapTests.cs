@@ -75,10 +75,18 @@ public class KeyTapTests
         Assert.Equal(0, c.WaitForExit());
     }
 
-    [Fact]
-    public void A_fresh_window_takes_what_is_typed_into_the_ID_field_without_a_click()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the registration panel opened and closed again with Escape
+    public void A_fresh_window_takes_what_is_typed_into_the_ID_field_without_a_click(bool afterRegistration)
     {
         using var c = Focused();
+        if (afterRegistration)
+        {
+            c.Click("ShowRegister");
+            Tap(c, "Escape");
+            Until(c, () => !c.IsShown("PanelRegister"), () => "the registration panel is still open");
+        }
 
         Type(c, "demoshop");
         Until(c, () => Shown(c, "username") == "demoshop", () => "ID: " + Shown(c, "username"));

@@ -340,6 +340,8 @@ public sealed partial class LoginScript : Behaviour
     {
         foreach (var field in RegisterFields) field.Text = "";
         PanelRegister.Active = false;
+        // Back on the sign-in form as it opened: what is typed next goes into the ID field, not nowhere.
+        Host.SetFocus(username);
     }
 
     /// <summary>The checks of the registration fields and their alerts, in the order they are made.</summary>
