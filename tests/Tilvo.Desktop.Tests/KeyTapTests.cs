@@ -136,6 +136,33 @@ public class KeyTapTests
         Assert.Equal(0, c.WaitForExit());
     }
 
+    /// <summary>A form that asks for something to type: what opens it and the input that must take the keys at once.</summary>
+    public static TheoryData<string[], object[], string> Forms => new()
+    {
+        { ["ZEQStakeBUtton", "SentButton"], [], "transferWalletInput" },
+        { ["PayButton", "ShowSent"], [new { cmd = "scan", text = "tilvopayreceive|7d3f2b2e-4c5a-4f6e-9a8b-1c2d3e4f5a6b|0|0|0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432|demoshop|Tilvo Demo Cafe|1" }], "amountKRW3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void A_form_that_opens_for_typing_takes_the_keys_without_a_click(string[] openers, object[] then, string input)
+    {
+        using var c = Focused();
+        c.SignIn("demouser", "tilvo1234");
+        foreach (var name in openers)
+        {
+            c.Click(name);
+            c.Idle();
+        }
+        foreach (var command in then) c.Ok(command);
+
+        Type(c, "12");
+        Until(c, () => Shown(c, input) == "12", () => $"{input}: \"{Shown(c, input)}\"");
+
+        c.Ok(new { cmd = "quit" });
+        Assert.Equal(0, c.WaitForExit());
+    }
+
     [Fact]
     public void Two_quick_taps_of_Escape_are_the_back_key_twice_and_quit()
     {

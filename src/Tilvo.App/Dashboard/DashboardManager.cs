@@ -163,6 +163,8 @@ public sealed partial class DashboardManager : Behaviour
         scene = Qr;
         qrDecode?.Start();
         ResetSendPanel();
+        // The address is what a person types first; without this their keys would go nowhere.
+        Host.SetFocus(transferWalletInput);
     }
 
     /// <summary>The main view's code button: straight to the deposit code, through the ZEQ panel so back returns there.</summary>

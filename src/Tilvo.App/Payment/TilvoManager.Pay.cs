@@ -92,6 +92,12 @@ public sealed partial class TilvoManager
         merchantname.Text = ReceiveTilvoModal.MerchantLabel(code.MerchantName, code.Verified);
         panelPay.Active = true;
         panelSent.Active = false;
+        if (amountKRW3.Visible)
+        {
+            // The code leaves the amount to the payer: the keys go there, and what is typed replaces the "0".
+            Host.SetFocus(amountKRW3);
+            amountKRW3.MoveCaret(0, extend: true);
+        }
         Toast.Show(Host, Terms.CodeRead, merchantname, amountCard);
     }
 
