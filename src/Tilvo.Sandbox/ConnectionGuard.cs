@@ -49,7 +49,8 @@ internal sealed class ConnectionGuard(ConnectionLimits limits)
     public async Task Track(HttpContext context, RequestDelegate next)
     {
         bool hasBody = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == true;
-        if (context.Connection.Id is not { } id || !_open.TryGetValue(id, out var entry) || !Begin(entry, hasBody))
+        bool arriving = hasBody && !ArrivedWithHead(context.Request);
+        if (context.Connection.Id is not { } id || !_open.TryGetValue(id, out var entry) || !Begin(entry, arriving))
         {
             await next(context);
             return;
@@ -91,6 +92,23 @@ internal sealed class ConnectionGuard(ConnectionLimits limits)
         await next(context);
     }
 
+    /// <summary>
+    /// Whether the whole body came in with the head. Such a request is answered straight away: counted as a body
+    /// still arriving until it is read, a burst of them from one address would close its own whole requests.
+    /// </summary>
+    private static bool ArrivedWithHead(HttpRequest request)
+    {
+        try
+        {
+            if (!request.BodyReader.TryRead(out var read)) return false;
+            // Nothing is taken: ReadBody reads the same bytes again.
+            request.BodyReader.AdvanceTo(read.Buffer.Start);
+            return read.IsCompleted;
+        }
+        // A body refused before any of it is read (too large) is refused again where the refusal is answered.
+        catch (BadHttpRequestException) { return false; }
+    }
+
     private bool Admit(Entry entry)
     {
         Entry? own = null, any = null;
@@ -111,13 +129,13 @@ internal sealed class ConnectionGuard(ConnectionLimits limits)
         return admitted;
     }
 
-    private bool Begin(Entry entry, bool hasBody)
+    private bool Begin(Entry entry, bool arriving)
     {
         Entry? victim;
         lock (_gate)
         {
             var held = Held(entry.Address);
-            if (!entry.Begin(hasBody, held)) return false;
+            if (!entry.Begin(arriving, held)) return false;
             // A newer body of the same address takes the place of its oldest one still arriving.
             victim = held.Bodies > limits.BodiesPerAddress ? TakeOne(entry, entry.Address, bodiesOnly: true) : null;
         }
@@ -189,12 +207,13 @@ internal sealed class ConnectionGuard(ConnectionLimits limits)
             return _since < other._since;
         }
 
-        public bool Begin(bool hasBody, AddressHolding held)
+        /// <summary>A request begins; <paramref name="arriving"/> when its body is still to come.</summary>
+        public bool Begin(bool arriving, AddressHolding held)
         {
             if (_state != State.Idle) return false;
-            _state = hasBody ? State.Receiving : State.Busy;
+            _state = arriving ? State.Receiving : State.Busy;
             _since = Environment.TickCount64;
-            if (hasBody) held.Bodies++;
+            if (arriving) held.Bodies++;
             return true;
         }
 

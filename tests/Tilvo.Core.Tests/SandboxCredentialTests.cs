@@ -203,16 +203,19 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
         Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
     }
 
-    /// <summary>Sends the same sign-in from every address at once (all but its last byte first) and gives each answer's msg.</summary>
+    /// <summary>
+    /// Sends the same sign-in from every address at once and gives each answer's msg. Every head but its last byte
+    /// goes first, then that byte with the whole body: the requests reach the sandbox together, each whole.
+    /// </summary>
     private async Task<string?[]> Burst(string password, IEnumerable<int> addresses)
     {
         string body = LoopbackPeer.SigninBody(DemoAccounts.UserName, password);
-        string request = LoopbackPeer.SigninHead(Encoding.UTF8.GetByteCount(body)) + body;
+        string head = LoopbackPeer.SigninHead(Encoding.UTF8.GetByteCount(body));
         var peers = await Task.WhenAll(addresses.Select(i => LoopbackPeer.Connect(_sandbox.BaseAddress, LoopbackPeer.Address(i))));
         try
         {
-            Assert.All(peers, p => Assert.True(p.Write(request[..^1])));
-            Assert.All(peers, p => Assert.True(p.Write(request[^1..])));
+            Assert.All(peers, p => Assert.True(p.Write(head[..^1])));
+            Assert.All(peers, p => Assert.True(p.Write(head[^1..] + body)));
             return (await Task.WhenAll(peers.Select(p => p.ReadAll(TimeSpan.FromSeconds(30))))).Select(LoopbackPeer.Msg).ToArray();
         }
         finally
@@ -238,7 +241,8 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
     [Fact]
     public async Task A_burst_of_right_sign_ins_of_one_id_from_one_address_is_checked_in_turns_and_all_succeed()
     {
-        // More at once than the free failures of an ID and of an address: each waits for a turn, none is refused.
+        // More at once than the free failures of an ID and of an address, and than the bodies one address may have
+        // arriving: each waits for a turn, none is refused or closed.
         var answers = await Burst(DemoAccounts.UserPassword, Enumerable.Repeat(2, 30));
 
         Assert.All(answers, a => Assert.Equal("success", a));
