@@ -105,8 +105,9 @@ internal sealed class ConnectionGuard(ConnectionLimits limits)
             request.BodyReader.AdvanceTo(read.Buffer.Start);
             return read.IsCompleted;
         }
-        // A body refused before any of it is read (too large) is refused again where the refusal is answered.
-        catch (BadHttpRequestException) { return false; }
+        // A body refused before any of it is read (too large), or a connection broken off, meets the same again
+        // when ReadBody reads, where it is answered.
+        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException) { return false; }
     }
 
     private bool Admit(Entry entry)
