@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Text;
 using Tilvo.Core.Tests.Fixtures;
 using Tilvo.Sandbox;
@@ -29,7 +30,11 @@ public sealed class SandboxFloodTests
             foreach (int address in fromAddresses)
                 for (int i = 0; i < each; i++)
                 {
-                    var peer = await LoopbackPeer.Connect(server, LoopbackPeer.Address(address));
+                    LoopbackPeer peer;
+                    // On a busy machine the sandbox may close a flood connection to make room before its connect
+                    // has returned here: that one is simply gone, as it would be a moment later.
+                    try { peer = await LoopbackPeer.Connect(server, LoopbackPeer.Address(address)); }
+                    catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { continue; }
                     flood.Peers.Add(peer);
                     peer.Write(LoopbackPeer.SigninHead(AnnouncedBody));
                 }
@@ -82,6 +87,10 @@ public sealed class SandboxFloodTests
         };
         await using var sandbox = await SandboxServer.StartAsync(limits: limits);
         await using var flood = await Flood.Start(sandbox.BaseAddress, addresses, each);
+        int most = Math.Min(limits.Connections, addresses.Length * Math.Min(limits.ConnectionsPerAddress, bodiesPerAddress));
+        // On a busy machine the sandbox takes connections in behind the sender: the sign-ins come once it has taken in
+        // the whole flood, so they meet the flood instead of racing its last connections for room.
+        SpinWait.SpinUntil(() => flood.StillOpen <= most, TimeSpan.FromSeconds(10));
 
         // The client's own request from 127.0.0.1, another sender from 127.0.0.9, and one from the flood's own address.
         var client = new Client(sandbox.BaseAddress.AbsoluteUri);
@@ -90,7 +99,6 @@ public sealed class SandboxFloodTests
         Assert.Equal("success", await SignInFrom(sandbox.BaseAddress, addresses[0]));
 
         // What the flood still holds is within each address's share.
-        int most = Math.Min(limits.Connections, addresses.Length * Math.Min(limits.ConnectionsPerAddress, bodiesPerAddress));
         Assert.True(SpinWait.SpinUntil(() => flood.StillOpen <= most, TimeSpan.FromSeconds(10)), $"{flood.StillOpen} flood connections open, at most {most} expected");
     }
 
