@@ -10,7 +10,9 @@ on its own sandbox, left to settle, and the process's CPU ticks (/proc/PID/stat,
 
 Run by bench.py (part "animation"), or alone under a display: python3 bench/animation.py [CLIENT] [SECONDS]
 """
-import json, os, socket, subprocess, sys, threading, time
+import json, os, socket, sys, threading, time
+
+from driver import Driver, cpu_ticks
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 CLIENT = os.path.join(ROOT, "artifacts/client/Tilvo.Desktop")
@@ -18,47 +20,11 @@ TICK = os.sysconf("SC_CLK_TCK")
 SETTLE_SECONDS = 1.5
 
 
-class Driver:
-    def __init__(self, args):
-        self.proc = subprocess.Popen(args, stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL,
-                                     text=True, bufsize=1)
-
-    def send(self, **cmd):
-        self.proc.stdin.write(json.dumps(cmd) + "\n")
-        self.proc.stdin.flush()
-        line = self.proc.stdout.readline()
-        if not line:
-            raise RuntimeError(f"{cmd}: the client ended")
-        answer = json.loads(line)
-        if not answer.get("ok"):
-            raise RuntimeError(f"{cmd}: {answer}")
-        return answer
-
-    def sign_in(self, user, password, wait=True):
-        self.send(cmd="set", name="username", text=user)
-        self.send(cmd="set", name="password", text=password)
-        self.send(cmd="click", name="SigninButton")
-        if wait:
-            self.send(cmd="idle")
-
+class Viewer(Driver):
     def press(self, *names):
         for name in names:
             self.send(cmd="click", name=name)
             self.send(cmd="idle")
-
-    def quit(self):
-        try:
-            self.send(cmd="quit")
-            self.proc.wait(10)
-        finally:
-            if self.proc.poll() is None:
-                self.proc.kill()
-
-
-def cpu_ticks(pid):
-    with open(f"/proc/{pid}/stat") as f:
-        fields = f.read().rsplit(")", 1)[1].split()
-    return int(fields[11]) + int(fields[12])
 
 
 def silent_server():
@@ -120,7 +86,7 @@ def measure(client, seconds, progress=print):
     for name, open_view, silent in VIEWS:
         listener = silent_server() if silent else None
         server = ["--base-address", f"http://127.0.0.1:{listener.getsockname()[1]}/"] if listener else []
-        d = Driver([client, "--automation"] + server)
+        d = Viewer([client, "--automation"] + server)
         try:
             open_view(d)
             time.sleep(SETTLE_SECONDS)

@@ -19,6 +19,7 @@ history,shop,animation,size,dotnet (any of them) leaves parts out; the table is 
 import datetime, glob, json, os, platform, shutil, statistics, subprocess, sys, time
 
 import animation
+from driver import Driver, cpu_ticks, status
 import shop
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
@@ -60,39 +61,12 @@ def wait_first_frame(proc, start):
     raise RuntimeError("the process ended before drawing")
 
 
-def status(pid, key):
-    with open(f"/proc/{pid}/status") as f:
-        for line in f:
-            if line.startswith(key + ":"):
-                return int(line.split()[1])  # kB
-    return 0
-
-
-def cpu_ticks(pid):
-    with open(f"/proc/{pid}/stat") as f:
-        fields = f.read().rsplit(")", 1)[1].split()
-    return int(fields[11]) + int(fields[12])
-
-
 def idle_cpu(pid):
     time.sleep(SETTLE_SECONDS)
     t0, c0 = time.monotonic(), cpu_ticks(pid)
     time.sleep(IDLE_SECONDS)
     t1, c1 = time.monotonic(), cpu_ticks(pid)
     return 100.0 * (c1 - c0) / TICK / (t1 - t0)
-
-
-class Driver:
-    def __init__(self, proc):
-        self.proc = proc
-
-    def send(self, **cmd):
-        self.proc.stdin.write(json.dumps(cmd) + "\n")
-        self.proc.stdin.flush()
-        answer = json.loads(self.proc.stdout.readline())
-        if not answer.get("ok"):
-            raise RuntimeError(f"{cmd}: {answer}")
-        return answer
 
 
 def run_client(own_sandbox):
@@ -104,7 +78,7 @@ def run_client(own_sandbox):
                             stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True, bufsize=1)
     try:
         first = wait_first_frame(proc, start)
-        d = Driver(proc)
+        d = Driver(proc=proc)
         d.send(cmd="type", name="username", text="demouser")
         d.send(cmd="type", name="password", text="tilvo1234")
         d.send(cmd="click", name="SigninButton")

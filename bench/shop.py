@@ -6,58 +6,26 @@ each checkpoint.
 
 Run by bench.py (part "shop"), or alone under a display: python3 bench/shop.py [CLIENT] [PAYMENTS]
 """
-import json, os, subprocess, sys, time
+import json, os, sys, time
+
+from driver import Driver, status
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 CLIENT = os.path.join(ROOT, "artifacts/client/Tilvo.Desktop")
 PORT = int(os.environ.get("SHOP_PORT", "5392"))
 
 
-class Driver:
-    def __init__(self, args):
-        self.proc = subprocess.Popen(args, stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL,
-                                     text=True, bufsize=1)
-
-    def send(self, **cmd):
-        self.proc.stdin.write(json.dumps(cmd) + "\n")
-        self.proc.stdin.flush()
-        line = self.proc.stdout.readline()
-        if not line:
-            raise RuntimeError(f"{cmd}: the client ended")
-        answer = json.loads(line)
-        if not answer.get("ok"):
-            raise RuntimeError(f"{cmd}: {answer}")
-        return answer
-
+class Shop(Driver):
     def text(self, name):
         shown = [w for w in self.send(cmd="find", name=name)["widgets"] if w["visible"]]
         return shown[0]["text"] if shown else None
 
     def sign_in_to_pay(self, user, password):
-        self.send(cmd="set", name="username", text=user)
-        self.send(cmd="set", name="password", text=password)
-        self.send(cmd="click", name="SigninButton")
-        self.send(cmd="idle")
+        self.sign_in(user, password)
         self.send(cmd="click", name="PayButton")
         self.send(cmd="idle")
         if self.send(cmd="screen")["screen"] != "TilvoPayScene":
             raise RuntimeError("not on the payment screen")
-
-    def quit(self):
-        try:
-            self.send(cmd="quit")
-            self.proc.wait(10)
-        finally:
-            if self.proc.poll() is None:
-                self.proc.kill()
-
-
-def rss_kib(pid):
-    with open(f"/proc/{pid}/status") as f:
-        for line in f:
-            if line.startswith("VmRSS:"):
-                return int(line.split()[1])
-    return 0
 
 
 def one_payment(shop, payer, i):
@@ -91,17 +59,17 @@ def one_payment(shop, payer, i):
 
 def run(client=CLIENT, payments=200, progress=print):
     """The shop's RSS in KiB after the first payment and after every tenth: {1: kib, 10: kib, 20: kib, ...}."""
-    shop = Driver([client, "--automation", "--sandbox-port", str(PORT)])
+    shop = Shop([client, "--automation", "--sandbox-port", str(PORT)])
     payer = None
     try:
         shop.sign_in_to_pay("demoshop", "shop1234")
-        payer = Driver([client, "--headless", "--automation", "--base-address", f"http://127.0.0.1:{PORT}/"])
+        payer = Shop([client, "--headless", "--automation", "--base-address", f"http://127.0.0.1:{PORT}/"])
         payer.sign_in_to_pay("demouser", "tilvo1234")
         figures = {}
         for i in range(1, payments + 1):
             one_payment(shop, payer, i)
             if i == 1 or i % 10 == 0 or i == payments:
-                figures[i] = rss_kib(shop.proc.pid)
+                figures[i] = status(shop.proc.pid, "VmRSS")
                 progress(f"shop after {i} payments: RSS {figures[i] / 1024:.1f} MiB")
         return figures
     finally:
