@@ -45,12 +45,32 @@ public class ClipboardPictureTests
         }
     }
 
-    /// <summary>Copies a file as a picture (or as text), and waits until xclip owns the clipboard; it serves it from the background.</summary>
+    /// <summary>
+    /// Copies a file as a picture (or as text), and waits until the clipboard gives the file back. xclip serves it
+    /// from a process of its own, which takes the clipboard only after the one started here has ended: until then
+    /// the previous owner still answers, with the previous file.
+    /// </summary>
     private static void Copy(ClientProcess c, string file, string? type = "image/png")
     {
-        using var p = Xclip(c, false, [.. type is null ? [] : new[] { "-t", type }, "-i", file]);
-        Assert.True(p.WaitForExit(30000), "xclip did not take the clipboard");
-        Assert.Equal(0, p.ExitCode);
+        string[] typed = type is null ? [] : ["-t", type];
+        using (var p = Xclip(c, false, [.. typed, "-i", file]))
+        {
+            Assert.True(p.WaitForExit(30000), "xclip did not take the clipboard");
+            Assert.Equal(0, p.ExitCode);
+        }
+        byte[] copied = File.ReadAllBytes(file);
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (true)
+        {
+            using var ask = Xclip(c, true, [.. typed, "-o"]);
+            using var given = new MemoryStream();
+            var reading = ask.StandardOutput.BaseStream.CopyToAsync(given);
+            Assert.True(ask.WaitForExit(30000), "xclip did not answer");
+            reading.Wait();
+            if (ask.ExitCode == 0 && given.GetBuffer().AsSpan(0, (int)given.Length).SequenceEqual(copied)) return;
+            Assert.True(DateTime.UtcNow < end, "the clipboard never gave back the copied " + Path.GetFileName(file));
+            Thread.Sleep(20);
+        }
     }
 
     private static string Paste(ClientProcess c, string status = "scanStatus")
