@@ -173,14 +173,9 @@ public class ScannerTests
     private static string WritePng(Bitmap bitmap)
     {
         string path = Path.Combine(Path.GetTempPath(), $"tilvo-code-{Guid.NewGuid():N}.png");
-        unsafe
-        {
-            fixed (byte* data = bitmap.Rgba)
-            {
-                var image = new Raylib_cs.Image { Data = data, Width = bitmap.Width, Height = bitmap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Assert.True(Raylib.ExportImage(image, path));
-            }
-        }
+        // Not raylib's ExportImage: it matches the file's extension in raylib's shared text buffers, which a test
+        // running beside this one may be rewriting.
+        using (var file = File.Create(path)) PngFile.Write(file, bitmap);
         return path;
     }
 }
