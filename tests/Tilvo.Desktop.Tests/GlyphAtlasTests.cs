@@ -11,8 +11,7 @@ public class GlyphAtlasTests
     public void An_atlas_texture_ends_below_its_last_row_of_glyphs_and_holds_every_glyph_whole()
     {
         string hangul = FontAtlas.FindHangulFont() ?? throw new InvalidOperationException("no Hangul font; ./test.sh installs one");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(200, 200, "atlas");
+        InProcessWindow.Open(200, 200, "atlas");
         try
         {
             using var atlas = new FontAtlas(hangul);

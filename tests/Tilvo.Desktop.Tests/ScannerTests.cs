@@ -192,8 +192,7 @@ public class ScreenCaptureTests
     {
         const string text = "0x5a3c9e1f7b2d4a6c8e0f1a3b5c7d9e2f4a6b8c0d";
         var bitmap = new ZxingCodeEncoder().Encode(text, CodeFormat.QrCode, 300, 300);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(400, 400, "another window");
+        InProcessWindow.Open(400, 400, "another window");
         try
         {
             Texture2D texture;

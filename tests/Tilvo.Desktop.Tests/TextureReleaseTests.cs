@@ -21,8 +21,7 @@ public class TextureReleaseTests
     public void A_code_drawn_for_each_new_request_keeps_one_texture_and_a_removed_picture_lets_its_go()
     {
         string font = FontAtlas.FindHangulFont() ?? throw new InvalidOperationException("no Hangul font; ./test.sh installs one");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "textures");
+        InProcessWindow.Open(540, 960, "textures");
         try
         {
             using var fonts = new FontSet(font);
