@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Text;
 
 namespace Tilvo.Desktop.Platform;
@@ -9,28 +10,37 @@ internal static class ElfSymbols
     private const int SymbolTable = 2, FunctionType = 2, SymbolSize = 24;
 
     /// <summary>The values (addresses relative to the file's load base) of those of <paramref name="names"/> it defines.</summary>
-    public static Dictionary<string, ulong> Functions(string path, params string[] names)
+    public static unsafe Dictionary<string, ulong> Functions(string path, params string[] names)
     {
-        // The library is a few megabytes; reading it whole leaves nothing but spans to walk.
-        byte[] file = File.ReadAllBytes(path);
-        if (file.Length < 64 || !file.AsSpan(0, 6).SequenceEqual((ReadOnlySpan<byte>)[0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1]))
-            throw new InvalidDataException("not a 64-bit little-endian ELF file");
-        long sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(0x28));
-        int sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(0x3A)), sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(0x3C));
-        ReadOnlySpan<byte> Section(long index)
+        // Mapped, not read: of a library of a few megabytes only the headers and the symbol table are touched, and
+        // nothing of it stays on the heap.
+        long length = new FileInfo(path).Length;
+        if (length < 64) throw new InvalidDataException("not a 64-bit little-endian ELF file");
+        using var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        using var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        try
         {
-            var header = file.AsSpan(checked((int)(sections + index * sectionSize)), 64);
-            return file.AsSpan(checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[24..])), checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[32..])));
+            return Read(new ReadOnlySpan<byte>(start + view.PointerOffset, checked((int)length)), names);
         }
-        uint Field(long index, int at) => BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(checked((int)(sections + index * sectionSize + at))));
+        finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
+    }
+
+    private static Dictionary<string, ulong> Read(ReadOnlySpan<byte> file, string[] names)
+    {
+        if (!file[..6].SequenceEqual((ReadOnlySpan<byte>)[0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1]))
+            throw new InvalidDataException("not a 64-bit little-endian ELF file");
+        long sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(file[0x28..]);
+        int sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(file[0x3A..]), sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(file[0x3C..]);
 
         var wanted = new HashSet<string>(names, StringComparer.Ordinal);
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         for (int s = 0; s < sectionCount; s++)
         {
-            if (Field(s, 4) != SymbolTable) continue;
-            var symbols = Section(s);
-            var strings = Section(Field(s, 40));
+            if (Field(file, sections, sectionSize, s, 4) != SymbolTable) continue;
+            var symbols = Section(file, sections, sectionSize, s);
+            var strings = Section(file, sections, sectionSize, Field(file, sections, sectionSize, s, 40));
             for (int at = 0; at + SymbolSize <= symbols.Length; at += SymbolSize)
             {
                 var symbol = symbols.Slice(at, SymbolSize);
@@ -46,4 +56,13 @@ internal static class ElfSymbols
         }
         return found;
     }
+
+    private static ReadOnlySpan<byte> Section(ReadOnlySpan<byte> file, long sections, int sectionSize, long index)
+    {
+        var header = file.Slice(checked((int)(sections + index * sectionSize)), 64);
+        return file.Slice(checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[24..])), checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[32..])));
+    }
+
+    private static uint Field(ReadOnlySpan<byte> file, long sections, int sectionSize, long index, int at) =>
+        BinaryPrimitives.ReadUInt32LittleEndian(file[checked((int)(sections + index * sectionSize + at))..]);
 }
