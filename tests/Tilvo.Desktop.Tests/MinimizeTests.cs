@@ -42,7 +42,8 @@ public class MinimizeTests
             c.Click(press);
             c.Idle();
         }
-        Assert.True(Reachable(c, control), view + ": " + control + " is not there to begin with");
+        // A view may still be settling (a fade, a first layout) when the presses are answered.
+        desk.Until(() => Reachable(c, control), view + ": " + control + " is not there to begin with");
 
         desk.Minimize(window);
         // The pad is up before the user is back, so nothing of the view shows on return without the PIN.
@@ -53,7 +54,7 @@ public class MinimizeTests
 
         c.Pin("123456");
         Assert.False(PadUp(c));
-        Assert.True(Reachable(c, control), view + ": not as it was after the PIN");
+        desk.Until(() => Reachable(c, control), view + ": not as it was after the PIN");
     }
 
     [Fact]
