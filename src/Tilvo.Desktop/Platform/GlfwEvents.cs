@@ -42,17 +42,16 @@ internal static unsafe class GlfwEvents
             "glfwWaitEventsTimeout", "glfwPostEmptyEvent");
         if (!found.ContainsKey("glfwGetCurrentContext") || !found.ContainsKey("glfwSetKeyCallback")
             || !found.ContainsKey("glfwSetCharCallback") || !found.ContainsKey("glfwSetMouseButtonCallback")) return false;
-        nint At(string name) => found[name];
 
-        var window = ((delegate* unmanaged[Cdecl]<nint>)At("glfwGetCurrentContext"))();
+        var window = ((delegate* unmanaged[Cdecl]<nint>)found["glfwGetCurrentContext"])();
         if (window == 0) return false;
-        s_rayKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At("glfwSetKeyCallback"))(window, &OnKey);
-        s_rayChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At("glfwSetCharCallback"))(window, &OnChar);
-        s_rayButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At("glfwSetMouseButtonCallback"))(window, &OnButton);
+        s_rayKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)found["glfwSetKeyCallback"])(window, &OnKey);
+        s_rayChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)found["glfwSetCharCallback"])(window, &OnChar);
+        s_rayButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)found["glfwSetMouseButtonCallback"])(window, &OnButton);
         if (found.ContainsKey("glfwWaitEventsTimeout") && found.ContainsKey("glfwPostEmptyEvent"))
         {
-            s_waitEvents = (delegate* unmanaged[Cdecl]<double, void>)At("glfwWaitEventsTimeout");
-            s_postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)At("glfwPostEmptyEvent");
+            s_waitEvents = (delegate* unmanaged[Cdecl]<double, void>)found["glfwWaitEventsTimeout"];
+            s_postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)found["glfwPostEmptyEvent"];
         }
         return true;
     }

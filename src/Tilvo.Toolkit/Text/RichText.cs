@@ -109,27 +109,27 @@ public static partial class RichText
     public static string SpellHidden(string text)
     {
         int i = 0;
-        while (i < text.Length && !IsHiddenAt(text, i, out _)) i++;
+        while (i < text.Length && HiddenAt(text, i, out _) is null) i++;
         if (i == text.Length) return text;
         var spelt = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, i);
         while (i < text.Length)
         {
-            bool hidden = IsHiddenAt(text, i, out int used);
-            if (hidden) spelt.Append(Spelt(char.ConvertToUtf32(text, i)));
+            if (HiddenAt(text, i, out int used) is { } hidden) spelt.Append(Spelt(hidden));
             else spelt.Append(text, i, used);
             i += used;
         }
         return spelt.ToString();
     }
 
-    private static bool IsHiddenAt(string text, int at, out int used)
+    // The hidden character that starts at the index, or null; used says how many chars it or the visible one takes.
+    private static int? HiddenAt(string text, int at, out int used)
     {
         // A lone surrogate is no character: it is left for the next step to deal with as it does.
         if (System.Text.Rune.DecodeFromUtf16(text.AsSpan(at), out var rune, out used) != System.Buffers.OperationStatus.Done)
         {
             used = 1;
-            return false;
+            return null;
         }
-        return IsHidden(rune.Value);
+        return IsHidden(rune.Value) ? rune.Value : null;
     }
 }
