@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tilvo.App;
 using Tilvo.App.Shell;
 using Tilvo.Desktop.Platform;
 using Tilvo.Desktop.Rendering;

@@ -1,16 +1,21 @@
+using Tilvo.App.Account;
+using Tilvo.App.CodeGen;
+using Tilvo.App.Dashboard;
+using Tilvo.App.Dialogs;
+using Tilvo.App.Kit;
+using Tilvo.App.Payment;
+using Tilvo.App.Shell;
 using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
 
-namespace Tilvo.App.Shell;
+namespace Tilvo.App;
 
-/// <summary>Puts the client's screens on a host and opens the first one.</summary>
+/// <summary>
+/// Puts the client's screens on a host and opens the first one. Each screen gets from here what it needs
+/// (the server, the settings, who is signed in), so no screen knows this type or another screen's.
+/// </summary>
 public sealed class TilvoApp
 {
-    public const string LoginScene = "LoginScene";
-    public const string CodeGenScene = "CodeGenScene";
-    public const string DashboardScene = "DashboardScene";
-    public const string TilvoPayScene = "TilvoPayScene";
-
     /// <param name="http">The HTTP client to talk through; the shared one (with its request time limit) when null.</param>
     public TilvoApp(UiHost host, TilvoSettings settings, HttpClient? http = null)
     {
@@ -19,12 +24,13 @@ public sealed class TilvoApp
         Server = new ServerClient(settings.BaseAddress, host.Log, http);
         // The amount formatter is class-wide; its "Invalid number string: " lines go to this run's log.
         NumberFormatter.Log = host.Log;
-        host.RegisterScreen(LoginScene, h => Account.LoginScript.Build(h, this));
-        host.RegisterScreen(CodeGenScene, h => CodeGen.QREncodeTest2.Build(h, this));
-        host.RegisterScreen(DashboardScene, h => Dashboard.DashboardManager.Build(h, this));
-        host.RegisterScreen(TilvoPayScene, h => Payment.TilvoManager.Build(h, this));
+        Register(ScreenNames.LoginScene, () => new LoginScript(Server, Settings), (s, h) => s.BuildUI(h));
+        // The code generator asks for no PIN, so it builds no pad.
+        Register(ScreenNames.CodeGenScene, () => new QREncodeTest2(), (s, h) => s.BuildUI(h), pinPad: false);
+        Register(ScreenNames.DashboardScene, () => new DashboardManager(Server), (s, h) => s.BuildUI(h, SignedInUser, SignedInAddress));
+        Register(ScreenNames.TilvoPayScene, () => new TilvoManager(Server), (s, h) => s.BuildUI(h, SignedInUser));
         // Whichever screen's input it was, a paste that got nothing says so quietly on that screen.
-        host.PasteFailed += () => Kit.Toast.Show(host, Kit.Terms.PasteFailed);
+        host.PasteFailed += () => Toast.Show(host, Terms.PasteFailed);
     }
 
     public UiHost Host { get; }
@@ -33,9 +39,31 @@ public sealed class TilvoApp
     public ServerClient Server { get; }
 
     /// <summary>Opens the first screen: the sign-in screen, or another one asked for by name.</summary>
-    public void Start(string screen = LoginScene)
+    public void Start(string screen = ScreenNames.LoginScene)
     {
         Host.OpenScreen(screen);
         Host.Frame();
     }
+
+    // What the wallet screens show of the session, read as they open.
+    private static string SignedInUser => LoginScript.Instance?.user?.username ?? "";
+    private static string SignedInAddress => LoginScript.Instance?.signin?.walletAddress ?? "";
+
+    /// <summary>
+    /// Opens a screen in the order its parts need: the layout builds every widget into the controller's
+    /// fields, then the controller goes on its widget and wakes (wiring the controls just built), then what
+    /// every screen has over its own widgets: the dialog layer, the back-key notice and the PIN pad.
+    /// </summary>
+    private void Register<T>(string name, Func<T> controller, Func<T, UiHost, ScreenLayout> layout, bool pinPad = true)
+        where T : Behaviour => Host.RegisterScreen(name, host =>
+    {
+        var screen = controller();
+        var built = layout(screen, host);
+        built.ControllerHome.AddBehaviour(screen);
+        // Last on the canvas, so dialogs draw above the whole screen.
+        DialogLayer.Attach(built.Canvas, Settings);
+        // Both survive screen changes; built after the screen, they are drawn over it.
+        UiKit.ExitNotice(host);
+        if (pinPad) PinScript.Build(host);
+    });
 }

@@ -17,8 +17,8 @@ public static class ClientCommand
     /// <summary>The screens that <c>--screen</c> opens at start, by the name given on the command line.</summary>
     public static readonly IReadOnlyDictionary<string, string> Screens = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["login"] = TilvoApp.LoginScene,
-        ["codegen"] = TilvoApp.CodeGenScene,
+        ["login"] = ScreenNames.LoginScene,
+        ["codegen"] = ScreenNames.CodeGenScene,
     };
 
     public static RootCommand Build(Func<ClientOptions, int> run)

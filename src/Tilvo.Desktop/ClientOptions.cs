@@ -4,6 +4,6 @@ namespace Tilvo.Desktop;
 
 public sealed record ClientOptions(
     Uri? BaseAddress, string? ExplorerAddress, string? StoreAddress, string? Font, bool Headless, bool Automation,
-    int SandboxPort, string? LogFile, int Width, int Height, string Screen = TilvoApp.LoginScene,
+    int SandboxPort, string? LogFile, int Width, int Height, string Screen = ScreenNames.LoginScene,
     int LockAfterMinutes = ClientCommand.DefaultLockAfterMinutes, bool FitToScreen = false);
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Tilvo.App;
 using Tilvo.App.Shell;
 using Tilvo.Desktop.Automation;
 using Tilvo.Desktop.Platform;

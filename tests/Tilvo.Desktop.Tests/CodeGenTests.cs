@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tilvo.App;
 using Tilvo.App.CodeGen;
 using Tilvo.App.Shell;
 using Tilvo.Desktop.Platform;
@@ -112,7 +113,7 @@ public sealed class CodeGenTests : IDisposable
     public void TheCodeDrawnInTheWindowReadsBackFromAScreenshot(string window, int typeId, string text, string read, BarcodeFormat format)
     {
         using var client = ClientProcess.Start("--automation", "--screen", "codegen", "--window", window);
-        Assert.Equal(TilvoApp.CodeGenScene, client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
+        Assert.Equal(ScreenNames.CodeGenScene, client.Ok(new { cmd = "screen" })["screen"]!.GetValue<string>());
         client.Ok(new { cmd = "set", name = "m_inputfield", text });
         client.Ok(new { cmd = "click", name = "setCodeType" + typeId });
         client.Ok(new { cmd = "click", name = "Encode" });
@@ -143,7 +144,7 @@ public sealed class CodeGenTests : IDisposable
         var localization = Localization.FromFolder(Path.Combine(AppContext.BaseDirectory, "Strings"));
         var host = new UiHost(services.Build(localization, encoder: new ZxingCodeEncoder(new PictureGallery(Path.Combine(_pictures, "Tilvo")))));
         new TilvoApp(host, new TilvoSettings(new Uri("http://127.0.0.1:9/"), "http://127.0.0.1:9/tx/", "http://127.0.0.1:9/store"))
-            .Start(TilvoApp.CodeGenScene);
+            .Start(ScreenNames.CodeGenScene);
         return (host, services);
     }
 

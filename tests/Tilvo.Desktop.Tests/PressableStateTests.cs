@@ -1,3 +1,4 @@
+using Tilvo.App;
 using Tilvo.App.Shell;
 using Tilvo.Desktop.Rendering;
 using Tilvo.Toolkit.Headless;

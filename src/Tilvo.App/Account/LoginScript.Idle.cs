@@ -60,7 +60,7 @@ public sealed partial class LoginScript
     {
         _idleCheck = null;
         // The sign-in screen has nothing to lock; the next sign-in watches again.
-        if (signin is null || Host.ActiveScreen == TilvoApp.LoginScene) return;
+        if (signin is null || Host.ActiveScreen == ScreenNames.LoginScene) return;
         // A pad that is up for the lock already asks for the PIN: no second subscription. One up for a transfer or
         // a payment could be left with Cancel by whoever comes by, so the lock takes it over, as on a pause.
         if (IdleFor() < _lockAfter || KeptAwake || PinScript.Instance is not { } pad || (pad.Shown && !pad.CanCancel))

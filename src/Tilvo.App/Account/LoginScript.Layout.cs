@@ -1,4 +1,3 @@
-using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
@@ -46,7 +45,7 @@ public sealed partial class LoginScript
     private Button _backLink = null!;
     private Button _registerButton = null!;
 
-    private LoginScript BuildUI(UiHost host, TilvoSettings settings)
+    internal ScreenLayout BuildUI(UiHost host)
     {
         var canvas = UiKit.ScreenCanvas(host);
         canvas.ScrollHeight = ScreenHeight;
@@ -102,12 +101,7 @@ public sealed partial class LoginScript
         panelLoading = canvas.Add(new LoadingOverlay("panelLoading", Theme.Scrim, Theme.Accent) { IsModalLayer = true, Pinned = true });
 
         // The controller sits on an object of its own: it outlives this screen, its widgets do not.
-        host.SceneRoot.Add(new Widget("LoginScript")).AddBehaviour(this);
-
-        DialogLayer.Attach(canvas, settings);
-        UiKit.ExitNotice(host);
-        PinScript.Build(host);
-        return this;
+        return new ScreenLayout(canvas, host.SceneRoot.Add(new Widget("LoginScript")));
     }
 
     /// <summary>

@@ -42,7 +42,7 @@ public sealed partial class LoginScript : Behaviour
 
     static LoginScript() { UiHost.DomainReset += () => { s_Instance = null; s_SignOutAlert = null; }; }
 
-    private LoginScript(ServerClient server, TilvoSettings settings)
+    internal LoginScript(ServerClient server, TilvoSettings settings)
     {
         _server = server;
         _storeAddress = settings.StoreAddress;
@@ -52,10 +52,6 @@ public sealed partial class LoginScript : Behaviour
         apiChangeUrl = server.Address(AccountApi.Change);
         apiRegisterUrl = server.Address(AccountApi.Regapp);
     }
-
-    /// <summary>Builds the sign-in screen on <paramref name="host"/>, with a new controller that replaces the old one.</summary>
-    public static LoginScript Build(UiHost host, TilvoApp app) =>
-        new LoginScript(app.Server, app.Settings).BuildUI(host, app.Settings);
 
     /// <summary>The one live controller; every other screen reads the session here and never changes it.</summary>
     public static LoginScript? Instance => s_Instance;
@@ -115,7 +111,7 @@ public sealed partial class LoginScript : Behaviour
     public void SignOut(string? alert = null)
     {
         if (alert is not null) s_SignOutAlert = alert;
-        Host.OpenScreen(TilvoApp.LoginScene);
+        Host.OpenScreen(ScreenNames.LoginScene);
     }
 
     public void SigninButton()
@@ -139,7 +135,7 @@ public sealed partial class LoginScript : Behaviour
     // Every pause adds a subscription, also while the pad still waits from an earlier one.
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused || Host.ActiveScreen == TilvoApp.LoginScene) return;
+        if (!paused || Host.ActiveScreen == ScreenNames.LoginScene) return;
         Lock();
     }
 
@@ -188,7 +184,7 @@ public sealed partial class LoginScript : Behaviour
             else
             {
                 WatchIdle();
-                Host.OpenScreen(TilvoApp.DashboardScene);
+                Host.OpenScreen(ScreenNames.DashboardScene);
             }
         }
         else if (result.IsUpdateRequired)

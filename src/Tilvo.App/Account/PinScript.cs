@@ -146,7 +146,7 @@ public sealed partial class PinScript : Behaviour
         {
             s_WrongInARow = 0;
             if (LoginScript.Instance is { } login) login.SignOut(TooManyWrong);
-            else Host.OpenScreen(TilvoApp.LoginScene);
+            else Host.OpenScreen(ScreenNames.LoginScene);
         }
     }
 

@@ -1,4 +1,3 @@
-using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
@@ -20,7 +19,7 @@ public sealed partial class QREncodeTest2
     private Label infoText = null!;
     private Button[] formatButtons = null!;
 
-    private QREncodeTest2 BuildUI(UiHost host, TilvoApp app)
+    internal ScreenLayout BuildUI(UiHost host)
     {
         var canvas = UiKit.ScreenCanvas(host);
         UiKit.Text(canvas, "Title", "Code generator", Theme.HeadingSize, Theme.Text).TopBand(Top, 160, Theme.Margin, Theme.Margin);
@@ -72,11 +71,8 @@ public sealed partial class QREncodeTest2
             e_qrController = canvas.AddBehaviour(new QrEncodeController(platform));
             e_qrController.Finished += qrEncodeFinished;
         }
-        canvas.AddBehaviour(this);
-
-        DialogLayer.Attach(canvas, app.Settings);
-        UiKit.ExitNotice(host);
-        return this;
+        // The screen's controller goes on its canvas, after the encoder it drives.
+        return new ScreenLayout(canvas, canvas);
     }
 
     /// <summary>Marks the chosen format's button.</summary>

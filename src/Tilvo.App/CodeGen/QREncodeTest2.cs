@@ -1,5 +1,4 @@
 using Tilvo.App.Kit;
-using Tilvo.App.Shell;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 
@@ -22,10 +21,7 @@ public sealed partial class QREncodeTest2 : Behaviour
     private QrEncodeController? e_qrController;
     private Bitmap? codeTex;
 
-    private QREncodeTest2() { }
-
-    /// <summary>Builds the screen on <paramref name="host"/>, with its dialogs and the back-key notice.</summary>
-    public static QREncodeTest2 Build(UiHost host, TilvoApp app) => new QREncodeTest2().BuildUI(host, app);
+    internal QREncodeTest2() { }
 
     /// <summary>The last image the encoder delivered; clearing the screen keeps it.</summary>
     public Bitmap? CodeTex => codeTex;

@@ -1,5 +1,3 @@
-using Tilvo.App.Account;
-using Tilvo.App.Dialogs;
 using Tilvo.App.History;
 using Tilvo.App.Kit;
 using Tilvo.App.Shell;
@@ -107,10 +105,8 @@ public sealed partial class DashboardManager
     // The screen's scrolling column, which every view shares.
     private Canvas _canvas = null!;
 
-    /// <summary>Builds the screen on <paramref name="host"/>: its widgets with this controller, its dialog layer, the back-key notice and the PIN pad.</summary>
-    public static DashboardManager Build(UiHost host, TilvoApp app) => new DashboardManager(app.Server).BuildUI(host, app.Settings);
-
-    private DashboardManager BuildUI(UiHost host, TilvoSettings settings)
+    /// <summary>Builds the screen for the user <paramref name="username"/>, whose own address is <paramref name="walletAddress"/>.</summary>
+    internal ScreenLayout BuildUI(UiHost host, string username, string walletAddress)
     {
         var canvas = _canvas = UiKit.ScreenCanvas(host);
         UiKit.FitWalletScreen(canvas);
@@ -121,7 +117,7 @@ public sealed partial class DashboardManager
         var footer = canvas.Add(new Panel("AddressFooter") { Color = Theme.Surface, CornerRadius = Theme.Corner, Border = Theme.SurfaceRaised });
         footer.BottomBand(FooterBottom, FooterHeight, Side, Side);
         UiKit.Caption(footer, "FooterCaption", Terms.YourWalletAddress, 45, Inner, Inner);
-        footer.Add(new Label("AddressPreview", LoginScript.Instance?.signin?.walletAddress ?? "")
+        footer.Add(new Label("AddressPreview", walletAddress)
             { FontSize = 52, Color = Theme.Text, HAlign = HAlign.Left, Wrap = false })
             .TopBand(140, 110, Inner, Inner);
 
@@ -134,14 +130,10 @@ public sealed partial class DashboardManager
         // Requests cover the content but not the top bar, so the user can still go back or sign out.
         panel = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
         panel.Stretch(0, BarHeight, 0, 0);
-        BuildTopBar(canvas);
+        BuildTopBar(canvas, username);
 
-        canvas.Add(new Widget("DashboardManager")).AddBehaviour(this);
         canvas.KeyHandler = StepBackOnEscape;
-        DialogLayer.Attach(canvas, settings);
-        UiKit.ExitNotice(host);
-        PinScript.Build(host);
-        return this;
+        return new ScreenLayout(canvas, canvas.Add(new Widget("DashboardManager")));
     }
 
     /// <summary>ZEQ large with its won value, then WZEQ, then the pending points.</summary>
@@ -279,7 +271,7 @@ public sealed partial class DashboardManager
         (walletAddress2, _copy2) = AddressBox(panelRecieveWZEQ, "walletAddress2");
     }
 
-    private void BuildTopBar(Widget canvas)
+    private void BuildTopBar(Widget canvas, string username)
     {
         canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
         canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
@@ -299,7 +291,7 @@ public sealed partial class DashboardManager
         title.Bold = true;
         title.TopBand(60, 120, 560, 560);
         // The user's ID as the server gave it, not a term.
-        var who = canvas.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")
+        var who = canvas.Add(new Label("username", username)
             { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
         who.TopBand(180, 80, 560, 560);
         _pay = UiKit.Pill(canvas, "PayButton", "Tilvo Pay", Theme.Accent, Theme.AccentText);

@@ -26,7 +26,7 @@ public sealed partial class DashboardManager : Behaviour
 
     private readonly ServerClient _server;
 
-    private DashboardManager(ServerClient server)
+    internal DashboardManager(ServerClient server)
     {
         _server = server;
     }
@@ -181,7 +181,7 @@ public sealed partial class DashboardManager : Behaviour
         panel.Active = true;
     }
 
-    public void PayButton() => Host.OpenScreen(TilvoApp.TilvoPayScene);
+    public void PayButton() => Host.OpenScreen(ScreenNames.TilvoPayScene);
 
     /// <summary>
     /// Escape with nothing open over the screen: out of the open view, as the back button steps out of it. The
@@ -202,7 +202,7 @@ public sealed partial class DashboardManager : Behaviour
         {
             case Main:
                 panel.Active = true;
-                Host.OpenScreen(TilvoApp.LoginScene);
+                Host.OpenScreen(ScreenNames.LoginScene);
                 break;
             case Qr:
                 qrDecode?.Stop();

@@ -44,7 +44,7 @@ public static class UiKit
     public const float WalletScreenHeight = 3200;
 
     /// <summary>
-    /// The back-key notice and its controller, which every screen builds: a pill near the bottom on a canvas
+    /// The back-key notice and its controller, which every screen gets: a pill near the bottom on a canvas
     /// of its own, moved to the survivors so it is drawn above the screen and takes no presses.
     /// </summary>
     public static exitController ExitNotice(UiHost host)

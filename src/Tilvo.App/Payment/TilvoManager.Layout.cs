@@ -1,4 +1,3 @@
-using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.App.History;
 using Tilvo.App.Kit;
@@ -62,7 +61,8 @@ public sealed partial class TilvoManager
     private Spinner waitingSpinner = null!;
     private Label waitingText = null!;
 
-    private TilvoManager BuildUI(UiHost host, TilvoApp app)
+    /// <summary>Builds the screen for the user <paramref name="username"/>.</summary>
+    internal ScreenLayout BuildUI(UiHost host, string username)
     {
         canvas = UiKit.ScreenCanvas(host);
         UiKit.FitWalletScreen(canvas);
@@ -75,16 +75,11 @@ public sealed partial class TilvoManager
         // Requests cover the content but not the top bar, so the user can still go back.
         panel = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
         panel.Stretch(0, BarHeight, 0, 0);
-        BuildTopBar();
+        BuildTopBar(username);
 
-        canvas.Add(new Widget("TilvoManager")).AddBehaviour(this);
         canvas.KeyHandler = StepBackOnEscape;
         amountKRW3.ValueChanged += OnInputFieldValueChanged;
-
-        DialogLayer.Attach(canvas, app.Settings);
-        UiKit.ExitNotice(host);
-        PinScript.Build(host);
-        return this;
+        return new ScreenLayout(canvas, canvas.Add(new Widget("TilvoManager")));
     }
 
     private void BuildMainView()
@@ -105,7 +100,7 @@ public sealed partial class TilvoManager
         HistoryTile(histories, "zeqPointButton", "≡", PaymentHistoryTitle, "Payments and swaps in WZEQ", 1).AddListener(zeqPointButton);
     }
 
-    private void BuildTopBar()
+    private void BuildTopBar(string username)
     {
         canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
         canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
@@ -113,7 +108,7 @@ public sealed partial class TilvoManager
         back.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 400, 130);
         back.AddListener(BackButton);
         UiKit.Heading(canvas, "Title", "Tilvo Pay", Theme.HeadingSize, new Band(60, 120, 520, 520));
-        var who = canvas.Add(new Label("username", LoginScript.Instance?.user?.username ?? "")
+        var who = canvas.Add(new Label("username", username)
             { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
         who.TopBand(180, 80, 520, 520);
     }

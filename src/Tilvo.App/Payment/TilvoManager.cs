@@ -23,13 +23,10 @@ public sealed partial class TilvoManager : Behaviour
 
     private readonly ServerClient _server;
 
-    private TilvoManager(ServerClient server)
+    internal TilvoManager(ServerClient server)
     {
         _server = server;
     }
-
-    /// <summary>Builds the screen on <paramref name="host"/>, with its dialogs, the back-key notice and the PIN pad.</summary>
-    public static TilvoManager Build(UiHost host, TilvoApp app) => new TilvoManager(app.Server).BuildUI(host, app);
 
     /// <summary>The camera scanner of the scan panel (none on a host without one).</summary>
     public ICodeScanner? qrDecode => Host.Services.CodeScanner;
@@ -107,7 +104,7 @@ public sealed partial class TilvoManager : Behaviour
         {
             case Main:
                 canvas.Active = false;
-                Host.OpenScreen(TilvoApp.DashboardScene);
+                Host.OpenScreen(ScreenNames.DashboardScene);
                 break;
             case Qr:
                 waitPayment = false;

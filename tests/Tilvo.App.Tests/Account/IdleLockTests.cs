@@ -18,7 +18,7 @@ public sealed class IdleLockTests : IAsyncLifetime
         _sandbox = await SandboxServer.StartAsync();
         _f = new SignInFixture(_sandbox.BaseAddress.AbsoluteUri);
         _f.SignIn("demouser", "tilvo1234");
-        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, _f.Screen);
     }
 
     public async Task DisposeAsync() => await _sandbox.DisposeAsync();
@@ -69,7 +69,7 @@ public sealed class IdleLockTests : IAsyncLifetime
         _f.Host.Frame();
         Assert.Equal(2, PinScript.SubscriptionCount);
         foreach (char d in "123456") _f.Click("PinKey" + d);
-        Assert.Equal((false, 0, TilvoApp.DashboardScene), (Pad.Shown, PinScript.SubscriptionCount, _f.Screen));
+        Assert.Equal((false, 0, ScreenNames.DashboardScene), (Pad.Shown, PinScript.SubscriptionCount, _f.Screen));
 
         // And the idle minutes start again from the last digit.
         Wait(LockAfter - TimeSpan.FromSeconds(1));

@@ -177,7 +177,7 @@ public sealed class PasswordFlowTests : IAsyncLifetime
         Assert.Equal(Directory + "change?token=" + Replies.Token, change.PathAndQuery);
         Assert.Equal([("username", "newuser"), ("email", "newuser@example.com"), ("password", "Ny pass-1"), ("pin", "975310")], change.Fields);
         Assert.Equal(("성공", f.Host.Localization.Get(LoginScript.ChangeDone), "OK"), f.Alert());
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
     }
 
     [Theory]
@@ -196,7 +196,7 @@ public sealed class PasswordFlowTests : IAsyncLifetime
         f.Idle();
 
         Assert.Equal(("알림", f.Host.Localization.Get(term), "OK"), AlertOverReopened(f, "newuser", "newuser@example.com"));
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
     }
 
     [Theory]

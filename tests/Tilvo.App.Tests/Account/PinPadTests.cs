@@ -30,7 +30,7 @@ public sealed class PinPadTests : IAsyncLifetime
     private void SignedIn()
     {
         _f.SignIn("demouser", "tilvo1234");
-        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, _f.Screen);
     }
 
     private void Press(string keys)
@@ -123,7 +123,7 @@ public sealed class PinPadTests : IAsyncLifetime
         _f.TypeIntoFocus("23456");
 
         Assert.True(result);
-        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, _f.Screen);
     }
 
     [Theory]
@@ -159,7 +159,7 @@ public sealed class PinPadTests : IAsyncLifetime
         Press(Pin);
 
         Assert.False(Pad.Shown);
-        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, _f.Screen);
         Assert.Equal(dashboard, _f.Host.SceneRoot.Children);
         Assert.Equal(0, PinScript.SubscriptionCount);
     }
@@ -172,7 +172,7 @@ public sealed class PinPadTests : IAsyncLifetime
         Pause();
         Press("000000");
 
-        Assert.Equal(TilvoApp.LoginScene, _f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, _f.Screen);
         Assert.Equal(Localization.Korean, _f.Language);
         Assert.Null(LoginScript.Instance!.signin);
         Assert.Equal(0, PinScript.SubscriptionCount);
@@ -187,7 +187,7 @@ public sealed class PinPadTests : IAsyncLifetime
         Assert.Equal(2, PinScript.SubscriptionCount);
         Press(Pin);
         Assert.Equal(0, PinScript.SubscriptionCount);
-        Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, _f.Screen);
 
         Pause();
         Assert.Equal(1, PinScript.SubscriptionCount);
@@ -211,7 +211,7 @@ public sealed class PinPadTests : IAsyncLifetime
             string tries = left == 1 ? "PIN 번호를 한 번 더 틀리면 로그아웃됩니다." : $"PIN 번호를 {left}번 더 틀리면 로그아웃됩니다.";
             Assert.Equal((T("ALERT"), T("Invalid PIN") + "\n" + tries, T("BACK")), _f.Alert());
             _f.Click("m_Buttons[0]");
-            Assert.Equal(TilvoApp.DashboardScene, _f.Screen);
+            Assert.Equal(ScreenNames.DashboardScene, _f.Screen);
             Assert.NotNull(LoginScript.Instance!.signin);
         }
 
@@ -226,7 +226,7 @@ public sealed class PinPadTests : IAsyncLifetime
         Pause();
         Press("000000");
         _f.Host.Frame();
-        Assert.Equal(TilvoApp.LoginScene, _f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, _f.Screen);
         Assert.Null(LoginScript.Instance!.signin);
         Assert.Equal((T("ALERT"), T(PinScript.TooManyWrong), T("OK")), _f.Alert());
         Assert.NotEqual(PinScript.TooManyWrong, T(PinScript.TooManyWrong));
@@ -253,7 +253,7 @@ public sealed class PinPadTests : IAsyncLifetime
 
         Press("000000");
         _f.Host.Frame();
-        Assert.Equal(TilvoApp.LoginScene, _f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, _f.Screen);
         // The sign-in screen opens in Korean whatever was chosen before.
         Assert.Equal((T("ALERT"), "PIN 번호가 틀려 지갑 보호를 위해 로그아웃되었습니다.", T("OK")), _f.Alert());
     }

@@ -98,7 +98,7 @@ public sealed class RegistrationTests : IAsyncLifetime
             ["Response: {\"status\":\"success\",\"msg\":\"Registration successful\"}", "Response: Registration successful"],
             f.Log.Select(l => l.Text).Where(t => t.StartsWith("Response: ")));
         Assert.Null(f.Script.signin);
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         Assert.Equal("someone", f.Find<InputField>("username").Text);
     }
 

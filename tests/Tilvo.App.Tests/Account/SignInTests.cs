@@ -34,7 +34,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal("POST", request.Method);
         Assert.Equal("/tilvo/apiminers/api/v1/user/signin", request.PathAndQuery);
         Assert.Equal([("username", " Kim MinJi "), ("password", "p@ss word+="), ("version", "0.1.0")], request.Fields);
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
         Assert.Equal(
             [directory + "signin", directory + "forgot", directory + "change", directory + "regapp"],
             [f.Script.apiUrl, f.Script.apiForgotUrl, f.Script.apiChangeUrl, f.Script.apiRegisterUrl]);
@@ -55,10 +55,10 @@ public sealed class SignInTests : IAsyncLifetime
             f.TypeIntoFocus("tilvo1234");
             f.Key(Key.Enter);
             f.Idle();
-            Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+            Assert.Equal(ScreenNames.DashboardScene, f.Screen);
             Assert.Equal(("username", "demouser"), _server.Requests.Last(r => r.PathAndQuery.EndsWith("/signin")).Fields[0]);
             f.Click("ButtonLogout");
-            f.RunUntil(() => f.Screen == TilvoApp.LoginScene);
+            f.RunUntil(() => f.Screen == ScreenNames.LoginScene);
         }
     }
 
@@ -78,9 +78,9 @@ public sealed class SignInTests : IAsyncLifetime
 
     // A sign-in screen that stays: PIN "" and no PIN key both keep the session for the first password and PIN.
     [Theory]
-    [InlineData("\"123456\"", TilvoApp.DashboardScene)]
-    [InlineData("\"\"", TilvoApp.LoginScene)]
-    [InlineData(null, TilvoApp.LoginScene)]
+    [InlineData("\"123456\"", ScreenNames.DashboardScene)]
+    [InlineData("\"\"", ScreenNames.LoginScene)]
+    [InlineData(null, ScreenNames.LoginScene)]
     public void A_success_becomes_the_session_and_only_a_user_with_a_PIN_goes_on_to_the_dashboard(string? pin, string screen)
     {
         _server.Reply(200, Replies.Signin(pin: pin)).Chain();
@@ -96,8 +96,8 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Same(script.signin!.user, script.user);
         Assert.Equal("demouser", script.user?.username);
         // A user without a PIN is asked for a new password and PIN instead.
-        Assert.Equal(screen == TilvoApp.LoginScene ? ["CREATEPASSWORD"] : [], f.Dialogs.Select(d => d.DialogId![..d.DialogId!.IndexOf('#')]));
-        if (screen == TilvoApp.DashboardScene) Assert.Equal("demouser", f.TextOf("username"));
+        Assert.Equal(screen == ScreenNames.LoginScene ? ["CREATEPASSWORD"] : [], f.Dialogs.Select(d => d.DialogId![..d.DialogId!.IndexOf('#')]));
+        if (screen == ScreenNames.DashboardScene) Assert.Equal("demouser", f.TextOf("username"));
     }
 
     public static TheoryData<string, string> Refusals => new()
@@ -120,7 +120,7 @@ public sealed class SignInTests : IAsyncLifetime
 
         Assert.NotEqual(term, f.Host.Localization.Get(term)); // the body has its Korean text
         Assert.Equal(("알림", f.Host.Localization.Get(term), "OK"), f.Alert());
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         Assert.Null(f.Script.signin);
         Assert.Equal("demouser", f.Find<InputField>("username").Text);
         Assert.Equal("wrong-pass", f.Find<InputField>("password").Text);
@@ -165,7 +165,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal(("알림", f.Host.Localization.Get(LoginScript.NetworkIssues), "OK"), f.Alert());
         Assert.NotEqual(LoginScript.NetworkIssues, f.Alert().Body);
         Assert.Null(f.Script.signin);
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         var error = Assert.Single(f.Errors);
         if (line is not null) Assert.Equal(line, error);
         else Assert.Matches("^Error: .{10,}", error);
@@ -196,7 +196,7 @@ public sealed class SignInTests : IAsyncLifetime
 
         Assert.Equal(("알림", f.Host.Localization.Get(Alerts.UnableToProcess), "OK"), f.Alert());
         Assert.Null(f.Script.signin);
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         var error = Assert.Single(f.Errors);
         Assert.StartsWith("The reply of signin cannot be read as JsonSignin: ", error);
         Assert.Contains(why, error);
@@ -206,7 +206,7 @@ public sealed class SignInTests : IAsyncLifetime
         f.Click("m_Buttons[0]");
         f.Click("SigninButton");
         f.Idle();
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
     }
 
     [Theory]
@@ -245,7 +245,7 @@ public sealed class SignInTests : IAsyncLifetime
         var old = f.Script;
         Assert.True(f.Find<Spinner>("signinProgress").Visible); // the button shows that the sign-in waits
 
-        f.Open(TilvoApp.LoginScene);
+        f.Open(ScreenNames.LoginScene);
         release.SetResult();
         f.Idle();
 
@@ -253,7 +253,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.NotSame(old, f.Script);
         Assert.Null(old.signin);
         Assert.Null(f.Script.signin);
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         Assert.Empty(f.Dialogs);
         Assert.Empty(f.Errors);
     }
@@ -266,12 +266,12 @@ public sealed class SignInTests : IAsyncLifetime
         f.Click("changeLanguage");
         f.SignIn("demouser", "tilvo1234");
         var signedIn = f.Script;
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
         Assert.Equal("English", f.Language);
 
         f.Click("ButtonLogout");
 
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         Assert.True(signedIn.IsDestroyed);
         Assert.Null(f.Script.signin);
         Assert.Equal("Korean", f.Language);
@@ -326,7 +326,7 @@ public sealed class SignInTests : IAsyncLifetime
         Again();
         f.Click("m_Buttons[0]");
         Again();
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
         // The password input is gone now, so nothing masks its text any more.
         f.Host.Log.Info("signed in");
 

@@ -38,7 +38,7 @@ internal sealed class CodeGenFixture : HostFixture
     {
         Encoder = encoder;
         new TilvoApp(Host, new TilvoSettings(new Uri("http://127.0.0.1:9/"), "http://127.0.0.1:9/tx/", "http://127.0.0.1:9/store"))
-            .Start(TilvoApp.CodeGenScene);
+            .Start(ScreenNames.CodeGenScene);
     }
 
     public FakeEncoder Encoder { get; }

@@ -114,7 +114,7 @@ public sealed class CodeGenTests
         f.Host.Run(() =>
         {
             f.Host.SceneRoot.Find<Button>("Encode")!.Click();
-            f.Host.OpenScreen(TilvoApp.CodeGenScene);
+            f.Host.OpenScreen(ScreenNames.CodeGenScene);
         });
         f.Host.Frame();
 

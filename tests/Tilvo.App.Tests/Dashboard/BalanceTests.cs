@@ -165,7 +165,7 @@ public sealed class BalanceTests : IAsyncLifetime
         if (failure != Failure.NotJson) Assert.Contains(f.Errors, e => e.StartsWith("Error: "));
 
         f.Click("m_Buttons[0]");
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         Assert.Empty(f.Dialogs);
     }
 
@@ -241,7 +241,7 @@ public sealed class BalanceTests : IAsyncLifetime
 
         f.Click("m_Buttons[0]");
 
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
         Assert.Equal(DashboardFixture.ViewOf(DashboardManager.Zeq, new[] { "ZEQPanel", "ButtonBack" }, DashboardManager.Back), f.View());
         f.Idle();
         Assert.Empty(f.Dialogs);
@@ -258,7 +258,7 @@ public sealed class BalanceTests : IAsyncLifetime
         Assert.True(f.Loading);
 
         f.Click("ButtonLogout"); // the top bar stays usable under the overlay
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         release.SetResult();
         f.Idle();
 
@@ -390,7 +390,7 @@ public sealed class BalanceTests : IAsyncLifetime
         Assert.Equal(masked, f.Values());
 
         f.Click("ButtonLogout");
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         f.Idle(); // signing out refreshes once more; the server's default answers it
         _server.Reply(200, Replies.Signin()).Chain("5", "5", "1", "1000", "10");
         f.SignIn();

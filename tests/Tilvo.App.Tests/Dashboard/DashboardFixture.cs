@@ -65,7 +65,7 @@ internal sealed class DashboardFixture : HostFixture
             script.password.Text = "tilvo1234";
         });
         Click("SigninButton");
-        RunUntil(() => Screen == TilvoApp.DashboardScene);
+        RunUntil(() => Screen == ScreenNames.DashboardScene);
     }
 
     /// <summary>The five values of the main view, as the labels read.</summary>

@@ -119,7 +119,7 @@ public sealed class SwapTests : IAsyncLifetime
         Assert.Contains(f.Errors, e => e.StartsWith("Error: "));
         // In the main view, back signs out.
         f.Click("m_Buttons[0]");
-        Assert.Equal(Tilvo.App.Shell.TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(Tilvo.App.Shell.ScreenNames.LoginScene, f.Screen);
     }
 
     [Theory]

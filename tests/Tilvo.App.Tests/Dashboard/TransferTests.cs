@@ -240,7 +240,7 @@ public sealed class TransferTests : IAsyncLifetime
         f.Idle();
         Assert.Equal(0, PinScript.SubscriptionCount);
         Assert.Equal(match ? 1 : 0, Transfers.Count());
-        Assert.Equal(match ? TilvoApp.DashboardScene : TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(match ? ScreenNames.DashboardScene : ScreenNames.LoginScene, f.Screen);
     }
 
     [Fact]

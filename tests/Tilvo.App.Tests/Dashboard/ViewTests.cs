@@ -92,7 +92,7 @@ public sealed class ViewTests : IAsyncLifetime
         Assert.Equal(chains, Chains - before);
         Assert.False(f.Loading);
         Assert.Empty(f.Dialogs);
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public sealed class ViewTests : IAsyncLifetime
         f.Click("ButtonBack");
         Assert.Equal(DashboardFixture.ViewOf(Main, MainView, Logout), f.View());
         f.Click("ButtonLogout");
-        Assert.Equal(TilvoApp.LoginScene, f.Screen);
+        Assert.Equal(ScreenNames.LoginScene, f.Screen);
         Assert.True(m.IsDestroyed);
     }
 
@@ -207,11 +207,11 @@ public sealed class ViewTests : IAsyncLifetime
         f.Click("ZEQStakeBUtton");
 
         f.Click("PayButton");
-        Assert.Equal(TilvoApp.TilvoPayScene, f.Screen);
+        Assert.Equal(ScreenNames.TilvoPayScene, f.Screen);
         Assert.True(first.IsDestroyed);
 
         f.Click("BackButton");
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
         Assert.NotSame(first, f.Manager);
         Assert.Equal(DashboardFixture.ViewOf(Main, MainView, Logout), f.View());
         f.Idle();

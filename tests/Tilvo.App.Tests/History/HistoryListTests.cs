@@ -286,7 +286,7 @@ public sealed class HistoryListTests : IAsyncLifetime
         Assert.Equal(title, then is null ? null : f.Manager.history.Title.Term);
         Assert.Empty(f.Dialogs);
         Assert.False(f.Loading);
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
     }
 
     // The eye hides every figure: a list opened meanwhile, on either screen, shows no amount either.
@@ -302,7 +302,7 @@ public sealed class HistoryListTests : IAsyncLifetime
         if (paymentScreen)
         {
             f.Click("PayButton");
-            f.RunUntil(() => f.Screen == TilvoApp.TilvoPayScene);
+            f.RunUntil(() => f.Screen == ScreenNames.TilvoPayScene);
             f.Idle();
         }
         bool points = list == "historyPointButton";

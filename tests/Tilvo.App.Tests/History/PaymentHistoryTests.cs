@@ -159,7 +159,7 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         f.D.Idle();
         Assert.Equal((Main, false), (f.M.scene, f.M.panelHistory!.Visible));
         Assert.Empty(f.D.Dialogs);
-        Assert.Equal(TilvoApp.TilvoPayScene, f.D.Screen);
+        Assert.Equal(ScreenNames.TilvoPayScene, f.D.Screen);
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         Assert.Equal((Main, false), (f.M.scene, f.M.panelHistory!.Visible));
         Assert.True(f.D.IsShown("zeqPointButton"));
         f.D.Click("BackButton");
-        f.D.RunUntil(() => f.D.Screen == TilvoApp.DashboardScene);
+        f.D.RunUntil(() => f.D.Screen == ScreenNames.DashboardScene);
     }
 
     [Fact]
@@ -203,6 +203,6 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         f.D.Host.Run(f.M.StopQR);
         Assert.Equal((Main, true), (f.M.scene, f.M.panelHistory!.Visible));
         f.D.Host.Run(f.M.BackButton);
-        f.D.RunUntil(() => f.D.Screen == TilvoApp.DashboardScene);
+        f.D.RunUntil(() => f.D.Screen == ScreenNames.DashboardScene);
     }
 }

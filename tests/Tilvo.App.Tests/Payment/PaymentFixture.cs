@@ -35,7 +35,7 @@ internal sealed class PaymentFixture
         D.SignIn();
         D.Idle();
         D.Click("PayButton");
-        D.RunUntil(() => D.Screen == TilvoApp.TilvoPayScene);
+        D.RunUntil(() => D.Screen == ScreenNames.TilvoPayScene);
         D.Idle();
         Requests0 = server.Requests.Count;
     }

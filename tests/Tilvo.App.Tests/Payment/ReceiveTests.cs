@@ -194,7 +194,7 @@ public sealed class ReceiveTests : IAsyncLifetime
 
         f.D.Click("BackButton");
         f.D.Click("BackButton");
-        f.D.RunUntil(() => f.D.Screen == Tilvo.App.Shell.TilvoApp.DashboardScene);
+        f.D.RunUntil(() => f.D.Screen == Tilvo.App.Shell.ScreenNames.DashboardScene);
     }
 
     [Fact]

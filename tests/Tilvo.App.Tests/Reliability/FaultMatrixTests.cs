@@ -184,7 +184,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         new("signin", LoginScript.NetworkIssues, Alerts.UnableToProcess, LoginScript.CheckIdOrPassword, AtLogin,
             f => f.Host.Run(() => { Login.username.Text = "demouser"; Login.password.Text = "tilvo1234"; }),
             f => f.Host.Run(Login.SigninButton),
-            s => s.Reply(200, Replies.Signin()).Chain(), f => f.Screen == Tilvo.App.Shell.TilvoApp.DashboardScene),
+            s => s.Reply(200, Replies.Signin()).Chain(), f => f.Screen == Tilvo.App.Shell.ScreenNames.DashboardScene),
         new("regapp", LoginScript.NetworkIssues, Alerts.UnableToProcess, Alerts.UnableToProcess, AtLogin,
             f => f.Host.Run(() =>
             {
@@ -369,7 +369,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
     private static bool Overlay(DashboardFixture f) =>
         f.Host.LiveBehaviours.OfType<DashboardManager>().Any(m => m.panel.Visible)
         || f.Host.LiveBehaviours.OfType<TilvoManager>().Any(m => m.panel.Visible)
-        || (LoginScript.Instance is { } login && f.Screen == Tilvo.App.Shell.TilvoApp.LoginScene
+        || (LoginScript.Instance is { } login && f.Screen == Tilvo.App.Shell.ScreenNames.LoginScene
             && (login.panelLoading?.Visible == true || login.signinProgress?.Visible == true));
 
     private static string? Unhandled(DashboardFixture f) =>

@@ -45,9 +45,9 @@ public sealed class ScreenChangeTests(ITestOutputHelper output)
             driver.Wait(TimeSpan.FromSeconds(1));
             Assert.Contains(host.AllWidgets().OfType<Panel>(), p => p.Texture is not null);
             Assert.True(driver.Idle(TimeSpan.FromSeconds(10)), "a request did not end");
-            host.OpenScreen(TilvoApp.LoginScene);
+            host.OpenScreen(ScreenNames.LoginScene);
             driver.Wait(TimeSpan.FromSeconds(1));
-            Assert.Equal(TilvoApp.LoginScene, host.ActiveScreen);
+            Assert.Equal(ScreenNames.LoginScene, host.ActiveScreen);
             changes++;
         }
 
@@ -85,7 +85,7 @@ public sealed class ScreenChangeTests(ITestOutputHelper output)
         });
         Assert.True(driver.Idle(TimeSpan.FromSeconds(10)), "the sign-in did not end");
         driver.Wait(TimeSpan.FromMilliseconds(100));
-        Assert.Equal(TilvoApp.DashboardScene, host.ActiveScreen);
+        Assert.Equal(ScreenNames.DashboardScene, host.ActiveScreen);
     }
 
     /// <summary>Signs in once more and keeps only a weak reference to that dashboard's controller, then leaves it.</summary>
@@ -95,7 +95,7 @@ public sealed class ScreenChangeTests(ITestOutputHelper output)
         SignIn(host, driver);
         var weak = new WeakReference(host.LiveBehaviours.OfType<DashboardManager>().Single());
         Assert.True(driver.Idle(TimeSpan.FromSeconds(10)));
-        host.OpenScreen(TilvoApp.LoginScene);
+        host.OpenScreen(ScreenNames.LoginScene);
         driver.Wait(TimeSpan.FromSeconds(1));
         return weak;
     }

@@ -43,7 +43,7 @@ public sealed class ShopPaymentsTests(ITestOutputHelper output)
         Assert.True(driver.Idle(TimeSpan.FromSeconds(10)));
         Press(host, "PayButton");
         Assert.True(driver.Idle(TimeSpan.FromSeconds(10)));
-        Assert.Equal(TilvoApp.TilvoPayScene, host.ActiveScreen);
+        Assert.Equal(ScreenNames.TilvoPayScene, host.ActiveScreen);
         string payer = (await sandbox.Ledger.SignInAsync("demouser", "tilvo1234", "1", "127.0.0.1", (_, token) => token)).Reply!;
 
         void OnePayment(int i)

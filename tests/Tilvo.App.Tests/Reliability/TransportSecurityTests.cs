@@ -57,7 +57,7 @@ public sealed class TransportSecurityTests(Xunit.Abstractions.ITestOutputHelper 
         var client = new SignInFixture(address);
         client.SignIn("demouser", "tilvo1234");
 
-        Assert.Equal(TilvoApp.LoginScene, client.Screen);
+        Assert.Equal(ScreenNames.LoginScene, client.Screen);
         Assert.Null(client.Script.signin);
         Assert.Equal(client.Host.Localization.Get(LoginScript.NetworkIssues), client.Alert().Body);
         string error = Assert.Single(client.Errors, e => e.StartsWith("Error: ", StringComparison.Ordinal));

@@ -22,7 +22,7 @@ internal sealed class ShellFixture : HostFixture
 
     public void Wait(double seconds) => Driver.Wait(TimeSpan.FromSeconds(seconds));
 
-    public void Reopen(string screen = TilvoApp.LoginScene) => Open(screen);
+    public void Reopen(string screen = ScreenNames.LoginScene) => Open(screen);
 
     public void SetHeight(int px)
     {

@@ -190,7 +190,7 @@ public sealed class TermTests(ITestOutputHelper output)
             l.AddTable(Localization.Korean, new RecordingTable(korean, terms));
             l.AddTable(Localization.English, new RecordingTable(english, terms));
             var client = new Client(l, language, start == "offline" ? new Uri("http://127.0.0.1:9/") : sandbox.BaseAddress,
-                start == "codegen" ? TilvoApp.CodeGenScene : TilvoApp.LoginScene);
+                start == "codegen" ? ScreenNames.CodeGenScene : ScreenNames.LoginScene);
             var account = start switch { "dashboard" => ("demouser", "tilvo1234"), "shop" => ("demoshop", "shop1234"), _ => default };
             if (account.Item1 is { } id)
             {
@@ -198,7 +198,7 @@ public sealed class TermTests(ITestOutputHelper output)
                 client.Type("password", account.Item2);
                 client.Click("SigninButton");
                 client.Settle();
-                Assert.Equal(TilvoApp.DashboardScene, client.Host.ActiveScreen);
+                Assert.Equal(ScreenNames.DashboardScene, client.Host.ActiveScreen);
             }
             return client;
         }

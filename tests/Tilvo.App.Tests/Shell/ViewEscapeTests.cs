@@ -69,7 +69,7 @@ public sealed class ViewEscapeTests : IAsyncLifetime
         f.Idle();
         string Shown() => f.View() + (f.Scanner.Running ? " (camera on)" : "");
 
-        StepsBack(f, view, () => Open(f, open), Shown, after, TilvoApp.DashboardScene);
+        StepsBack(f, view, () => Open(f, open), Shown, after, ScreenNames.DashboardScene);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public sealed class ViewEscapeTests : IAsyncLifetime
             }
         }
 
-        StepsBack(p.D, view, OpenView, Shown, after, TilvoApp.TilvoPayScene);
+        StepsBack(p.D, view, OpenView, Shown, after, ScreenNames.TilvoPayScene);
     }
 
     /// <summary>
@@ -154,7 +154,7 @@ public sealed class ViewEscapeTests : IAsyncLifetime
         Assert.Empty(f.Dialogs);
         Assert.False(f.Loading);
         Assert.Equal(DashboardFixture.ViewOf(Main, MainView, Logout), f.View());
-        Assert.Equal(TilvoApp.DashboardScene, f.Screen);
+        Assert.Equal(ScreenNames.DashboardScene, f.Screen);
     }
 
     // The payment flows' alerts end receiving and paying in the main view and leave a history open there.
@@ -169,10 +169,10 @@ public sealed class ViewEscapeTests : IAsyncLifetime
 
         Gestures.Send(p.D.Host, new BackKey());
         Assert.False(p.M.panelHistory.Visible);
-        Assert.Equal(TilvoApp.TilvoPayScene, p.D.Screen);
+        Assert.Equal(ScreenNames.TilvoPayScene, p.D.Screen);
         Assert.Equal(0, Notice(p.D).Color.A);
         Gestures.Send(p.D.Host, new BackKey());
         Assert.Equal(1, Notice(p.D).Color.A);
-        Assert.Equal(TilvoApp.TilvoPayScene, p.D.Screen);
+        Assert.Equal(ScreenNames.TilvoPayScene, p.D.Screen);
     }
 }
