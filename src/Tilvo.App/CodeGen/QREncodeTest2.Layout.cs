@@ -66,12 +66,6 @@ public sealed partial class QREncodeTest2
         qrCodeImage = frame.Add(new Image("qrCodeImage") { Color = Rgba.Clear });
         qrCodeImage.At(new Vec2(0.5f, 1), new Vec2(0.5f, 1), 0, 0, ImageWidth, ImageWidth);
 
-        if (host.Services.CodeEncoder is { } platform)
-        {
-            e_qrController = canvas.AddBehaviour(new QrEncodeController(platform));
-            e_qrController.Finished += qrEncodeFinished;
-        }
-        // The screen's controller goes on its canvas, after the encoder it drives.
         return new ScreenLayout(canvas, canvas);
     }
 

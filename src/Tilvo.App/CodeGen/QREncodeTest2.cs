@@ -23,6 +23,14 @@ public sealed partial class QREncodeTest2 : Behaviour
 
     internal QREncodeTest2() { }
 
+    protected override void Awake()
+    {
+        if (Host.Services.CodeEncoder is not { } platform) return;
+        // On the screen's canvas, so the encoder's work ends with the screen.
+        e_qrController = Widget.AddBehaviour(new QrEncodeController(platform));
+        e_qrController.Finished += qrEncodeFinished;
+    }
+
     /// <summary>The last image the encoder delivered; clearing the screen keeps it.</summary>
     public Bitmap? CodeTex => codeTex;
 
