@@ -40,12 +40,15 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
     using var errorLines = new TextLogSink(Console.Error);
     log.AddSink(errorLines);
     var host = new UiHost(services.Build(texts, log: log), 540, 960);
-    ScrollView scroll = null!;
+    Rows rows = null!;
     host.Run(() =>
     {
         var canvas = host.SceneRoot.Add(new Canvas { ScaleFactor = 0.3f });
-        scroll = canvas.Add(new ScrollView("historyScroll"));
+        // As the history panel builds its list.
+        var scroll = canvas.Add(new ScrollView("historyScroll") { ClipsChildren = true, BlocksPointer = true, ShowsScrollBar = false });
         scroll.Stretch(90, 550, 90, 40);
+        rows = scroll.Add(new Rows("parentHistory"));
+        rows.TopBand(0, 0);
     });
     var server = new ServerClient("http://127.0.0.1:1/", host.Log);
     byte[] body = Encoding.UTF8.GetBytes(Reply(n));
@@ -66,7 +69,7 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
     host.Run(() =>
     {
         var reply = HistoryReader.Coins(server.Accept("getHistoryZeq", body));
-        HistoryPanel.FillCoins(scroll.Content, reply.Shown, CoinListScreen.Dashboard, 0, server, host.Localization, host.Log);
+        HistoryPanel.FillCoins(rows, reply.Shown, CoinListScreen.Dashboard, 0, server, host.Localization, host.Log);
     });
     host.Frame();
     int drawn = Walk(host.SceneRoot);

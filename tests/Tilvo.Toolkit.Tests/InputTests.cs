@@ -178,10 +178,9 @@ public class InputTests
         f.BuildScreen = (h, _) =>
         {
             var canvas = h.SceneRoot.Add(new Canvas());
-            list = canvas.Add(new ScrollView("list"));
+            list = canvas.Add(new ScrollView("list") { ScrollHeight = 3000 });
             list.Stretch();
-            list.Content.TopBand(0, 3000);
-            row = list.Content.Add(new Button("row"));
+            row = list.Add(new Button("row"));
             row.TopBand(0, 200);
         };
         f.Open("A");
@@ -194,6 +193,6 @@ public class InputTests
         f.Host.Frame();
 
         Assert.Equal(0, clicks);
-        Assert.Equal(40, list.Offset, 1);
+        Assert.Equal(40, list.ScrollOffset, 1);
     }
 }

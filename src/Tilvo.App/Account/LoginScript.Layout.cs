@@ -111,7 +111,7 @@ public sealed partial class LoginScript
     private void BuildRegisterPanel(Widget canvas)
     {
         const float top = 820, pitch = 340;
-        PanelRegister = canvas.Add(new Panel("PanelRegister")
+        PanelRegister = canvas.Add(new ScrollView("PanelRegister")
         {
             Color = Theme.Background, BlocksPointer = true, IsModalLayer = true, Pinned = true,
             MaxChildWidth = UiKit.ColumnWidth, ScrollHeight = RegisterHeight, TallAlign = VAlign.Top,

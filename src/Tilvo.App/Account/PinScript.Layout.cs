@@ -13,7 +13,7 @@ public sealed partial class PinScript
     private const float PadHeight = 2700;
 
     private Canvas canv = null!;
-    private Panel panel = null!;
+    private ScrollView panel = null!;
     private Image[] dots = null!;
     private Button DelButton = null!;
     /// <summary>Leaves a transfer's or a payment's entry; hidden for the lock.</summary>
@@ -25,7 +25,7 @@ public sealed partial class PinScript
     private PinScript BuildUI(UiHost host)
     {
         canv = host.SceneRoot.Add(new Canvas("PinScript") { ScaleFactor = 0.3f });
-        panel = canv.Add(new Panel("panel") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
+        panel = canv.Add(new ScrollView("panel") { Color = Theme.Background, BlocksPointer = true, IsModalLayer = true });
         panel.Stretch();
         // Whole in any window: drawn smaller in a narrow one, scrolled in a short one, the keys kept at the foot.
         canv.MinChildWidth = UiKit.ColumnWidth;

@@ -14,7 +14,7 @@ public sealed partial class DashboardManager
 
     public Panel panelHistory => history.panelHistory;
     /// <summary>The rows' container.</summary>
-    public Widget parentHistory => history.parentHistory;
+    public Rows parentHistory => history.parentHistory;
 
     public void historyPointButton()
     {

@@ -35,7 +35,7 @@ internal sealed class DialogCard
 
     public static DialogCard Create(string name, float height = DefaultHeight)
     {
-        var root = new Panel(name) { Color = Theme.Scrim, BlocksPointer = true, IsModalLayer = true };
+        var root = new ScrollView(name) { Color = Theme.Scrim, BlocksPointer = true, IsModalLayer = true };
         root.Stretch();
         // Centred with a margin above and below; a window too short for the card scrolls it.
         root.ScrollHeight = height + 2 * ScreenMargin;

@@ -20,7 +20,7 @@ public static class DialogLayer
     public static ModalManager Attach(Widget canvas, ModalDatabase database)
     {
         // Over the whole window, however the screen below narrows or scrolls its content.
-        var layer = canvas.Add(new Widget("ModalManager") { Pinned = true, MinChildWidth = UiKit.ColumnWidth });
+        var layer = canvas.Add(new ScrollView("ModalManager") { Pinned = true, MinChildWidth = UiKit.ColumnWidth });
         layer.Stretch();
         return layer.AddBehaviour(new ModalManager(database));
     }

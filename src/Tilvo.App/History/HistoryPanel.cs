@@ -39,10 +39,11 @@ public sealed class HistoryPanel
         Title = UiKit.Heading(panelHistory, "historyTitle", "", 90, new Band(TitleTop, 140, Side, Side));
         Title.HAlign = HAlign.Left;
 
-        Scroll = panelHistory.Add(new ScrollView("historyScroll"));
+        // The rows tell where they are themselves: no bar beside them.
+        Scroll = panelHistory.Add(new ScrollView("historyScroll") { ClipsChildren = true, BlocksPointer = true, ShowsScrollBar = false });
         Scroll.Stretch(Side, ListTop, Side, 40);
-        parentHistory = Scroll.Content;
-        parentHistory.Name = "parentHistory";
+        parentHistory = Scroll.Add(new Rows("parentHistory"));
+        parentHistory.TopBand(0, 0);
 
         Empty = UiKit.Text(panelHistory, "historyEmpty", NoRecords, Theme.BodySize, Theme.Muted);
         Empty.TopBand(ListTop + 200, 150, Side, Side);
@@ -52,7 +53,7 @@ public sealed class HistoryPanel
     public Panel panelHistory { get; }
     public ScrollView Scroll { get; }
     /// <summary>The rows' container: the list's content.</summary>
-    public Widget parentHistory { get; }
+    public Rows parentHistory { get; }
     public Label Title { get; }
     /// <summary>Shown when a list arrived without a row to show.</summary>
     public Label Empty { get; }
@@ -137,17 +138,16 @@ public sealed class HistoryPanel
 
     private void ShowEmpty(int rows) => Empty.Active = rows == 0;
 
-    /// <summary>The container as tall as its rows, back at its top.</summary>
-    private static void Size(Widget parentHistory, int rows)
+    /// <summary>The container as tall as its rows, back at its top, and the list scrolling over that height.</summary>
+    private static void Size(Rows parentHistory, int rows)
     {
-        // The rows stand in index order from the top, so a pass lays out only those in view.
-        parentHistory.OrderedRows = true;
         parentHistory.Size = parentHistory.Size with { Y = HistoryRowLayout.RowHeight * rows };
         parentHistory.Position = parentHistory.Position with { Y = 0 };
+        if (parentHistory.Parent is ScrollView list) list.ScrollHeight = parentHistory.Size.Y;
     }
 
     /// <summary>Makes a row for every point record, in order, and sizes the container; returns the row count.</summary>
-    public static int FillPoints(Widget parentHistory, IReadOnlyList<HistoryPoint> records, Localization texts, Log log)
+    public static int FillPoints(Rows parentHistory, IReadOnlyList<HistoryPoint> records, Localization texts, Log log)
     {
         using var bulk = BulkRows.For(records.Count);
         var list = new PointRows(texts);
@@ -158,7 +158,7 @@ public sealed class HistoryPanel
             HistoryRowLayout.Frame(row, i);
             if (HistoryVocabulary.IsDone(record) && !AmountDisplay.SplitsQuietly(record.amount_zeq))
                 row.FirstAmount = PointRows.Zeq.Show(record.amount_zeq, log);
-            parentHistory.Add(row);
+            parentHistory.DeferContent(parentHistory.Add(row), HistoryRowSlot<HistoryPoint>.Content);
         }
         Size(parentHistory, records.Count);
         return records.Count;
@@ -169,7 +169,7 @@ public sealed class HistoryPanel
     /// container and returns the row count. Every row logs its reference and mark now, as it is listed, whether
     /// it is ever shown or not; the lines reach the log together, once the rows are made.
     /// </summary>
-    public static int FillCoins(Widget parentHistory, IReadOnlyList<ZeqPoint> records, CoinListScreen screen, int isWZEQ,
+    public static int FillCoins(Rows parentHistory, IReadOnlyList<ZeqPoint> records, CoinListScreen screen, int isWZEQ,
         ServerClient server, Localization texts, Log log)
     {
         var list = new CoinRows(screen, isWZEQ, server, texts);
@@ -188,7 +188,7 @@ public sealed class HistoryPanel
                 row.FirstAmount = list.ZeqForm(record).Show(record.approved, lines.Now);
             if (HistoryVocabulary.HasKrw(record.krw) && !AmountDisplay.SplitsQuietly(record.krw))
                 row.SecondAmount = list.KrwForm(record).Show(record.krw, lines.Now);
-            parentHistory.Add(row);
+            parentHistory.DeferContent(parentHistory.Add(row), HistoryRowSlot<ZeqPoint>.Content);
         }
         Size(parentHistory, listed);
         return listed;

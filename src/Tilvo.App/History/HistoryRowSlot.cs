@@ -16,12 +16,14 @@ internal sealed class HistoryRowSlot<TRecord> : Widget where TRecord : class
     {
         Record = record;
         _list = list;
-        DeferContent(static widget =>
-        {
-            var row = (HistoryRowSlot<TRecord>)widget;
-            row._list.Make(row);
-        });
     }
+
+    /// <summary>Makes a slot's card and controller: the content its list defers until the row is needed.</summary>
+    public static readonly Action<Widget> Content = static widget =>
+    {
+        var row = (HistoryRowSlot<TRecord>)widget;
+        row._list.Make(row);
+    };
 
     public TRecord Record { get; }
 

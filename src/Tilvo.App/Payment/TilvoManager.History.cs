@@ -14,7 +14,7 @@ public sealed partial class TilvoManager
     public HistoryPanel history { get; private set; } = null!;
     public Panel panelHistory => history.panelHistory;
     /// <summary>The container of the history rows.</summary>
-    public Widget parentHistory => history.parentHistory;
+    public Rows parentHistory => history.parentHistory;
 
     public void historyPointButton()
     {

@@ -102,13 +102,13 @@ public sealed class WidgetRenderer : IDisposable
         var (first, end) = w.LaidOutChildren;
         for (int i = first; i < end; i++) DrawTree(host, children[i]);
         // A screen, panel or dialog taller than the window says so, and how far down it is.
-        if (w.Scrolls && w is not ScrollView) DrawScrollBar(host, w);
+        if (w is ScrollView { Scrolls: true, ShowsScrollBar: true } scroller) DrawScrollBar(host, scroller);
         // Over the button's own caption, under whatever is drawn after it (a dialog opened above).
         if (w is Button b && host.Input.Focused == b && host.Input.OnTopLayer(b)) DrawFocusRing(host, b);
     }
 
     /// <summary>A thin rounded thumb at the right edge of what scrolls: its length the part in view, its place the offset.</summary>
-    private void DrawScrollBar(UiHost host, Widget w)
+    private void DrawScrollBar(UiHost host, ScrollView w)
     {
         var view = w.ScreenRect.Intersect(w.ClipRect).Intersect(host.ViewRect);
         float content = w.ScrollHeight * w.ChildScale;

@@ -26,7 +26,7 @@ public sealed class InputRouter
     private List<InputEvent> _dispatching = new();
     private Widget? _pressTarget;
     // What a drag from the press scrolls: the pressed widget's scrolling parent, or what scrolls under an empty spot.
-    private Widget? _pressScroller;
+    private ScrollView? _pressScroller;
     private Button? _hovered;
     private (float X, float Y) _pressAt, _lastPointer;
     private bool _dragging;
@@ -173,10 +173,10 @@ public sealed class InputRouter
         if (target is Button button && HitTest(x, y) == button && button.Visible) button.Click();
     }
 
-    private static Widget? ScrollOwner(Widget w)
+    private static ScrollView? ScrollOwner(Widget w)
     {
         for (var p = w; p is not null; p = p.Parent)
-            if (p.Scrolls) return p;
+            if (p is ScrollView { Scrolls: true } scroller) return scroller;
             // What lies below a dialog or the PIN pad does not scroll under it.
             else if (p.IsModalLayer) return null;
         return null;
@@ -190,13 +190,13 @@ public sealed class InputRouter
     }
 
     // The scrolling parent of the widget hit; over a spot that takes no presses, the topmost widget there that scrolls.
-    private Widget? ScrollerAt(Widget? hit, float x, float y)
+    private ScrollView? ScrollerAt(Widget? hit, float x, float y)
     {
         if (hit is not null) return ScrollOwner(hit);
         return ScrollingIn(_host.PersistentRoot, x, y) ?? ScrollingIn(_host.SceneRoot, x, y);
     }
 
-    private static Widget? ScrollingIn(Widget w, float x, float y)
+    private static ScrollView? ScrollingIn(Widget w, float x, float y)
     {
         var (first, end) = w.LaidOutChildren;
         for (int i = end - 1; i >= first; i--)
@@ -204,13 +204,13 @@ public sealed class InputRouter
             var c = w.Children[i];
             if (!c.Active || c.Culled || !c.ScreenRect.Intersect(c.ClipRect).Contains(x, y)) continue;
             if (ScrollingIn(c, x, y) is { } inner) return inner;
-            if (c.Scrolls) return c;
+            if (c is ScrollView { Scrolls: true } scroller) return scroller;
         }
         return null;
     }
 
     // Layout units scroll, pointers move in pixels: the scale of what the scroller moves.
-    private static float ChildScale(Widget scroller) => Math.Max(scroller.ChildScale, 0.0001f);
+    private static float ChildScale(ScrollView scroller) => Math.Max(scroller.ChildScale, 0.0001f);
 
     public void SetFocus(InputField? input) => FocusOn(input);
 

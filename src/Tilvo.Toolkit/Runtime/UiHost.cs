@@ -246,13 +246,13 @@ public sealed partial class UiHost
     internal void NoteAnimating() => _animating = true;
 
     /// <summary>
-    /// Builds a widget's deferred content that came into view during a layout pass. It is built before the pass
-    /// goes down into it, so the same pass lays it out: the changes of building it ask for no second pass.
+    /// Builds a row's deferred content that came into view during a layout pass. The same pass lays it out, so
+    /// the changes of building it ask for no second pass.
     /// </summary>
-    internal void BuildDuringLayout(Widget widget)
+    internal void BuildDuringLayout(Widget row, Action<Widget> build)
     {
         bool stale = _layoutStale;
-        Guard(widget, static w => w.EnsureContent());
+        Guard(row, build);
         _layoutStale = stale;
     }
 

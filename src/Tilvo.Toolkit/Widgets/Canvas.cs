@@ -1,7 +1,7 @@
 namespace Tilvo.Toolkit.Widgets;
 
 /// <summary>The root of a drawn tree: covers the whole window and turns layout units into pixels.</summary>
-public sealed class Canvas : Widget
+public sealed class Canvas : ScrollView
 {
     private float _scaleFactor = 1f;
 

@@ -14,65 +14,21 @@ public class Widget
     private Behaviour[]? _behaviours;
     private static readonly List<Widget> s_noChildren = new(0);
     private bool _active = true;
-    private float _scrollHeight, _maxChildWidth, _minChildWidth, _minChildHeight, _scrollOffset, _childScale = 1f;
-    private bool _pinned, _growsToFill;
-    private VAlign? _tallAlign;
+    private bool _pinned;
     private Vec2 _anchorMin = Vec2.Zero, _anchorMax = Vec2.One, _pivot = Vec2.Half, _position, _size;
 
-    // The children laid out by the last pass when they are ordered rows; every active one outside is culled.
-    private int _laidFirst, _laidEnd = int.MaxValue;
-    private bool _orderedRows, _rowsMoved = true;
-
-    // Builds the subtree the first time it is needed: a long list's rows make their cards only once they scroll into view.
-    private Action<Widget>? _content;
-
     public Widget(string name = "") { Name = name; }
-
-    /// <summary>
-    /// Leaves this widget's subtree to <paramref name="build"/>, which runs once: when a layout pass first reaches
-    /// the widget in view, when <see cref="EnsureContent"/> asks for it, or when <see cref="GetBehaviour{T}"/> looks
-    /// for a controller. Until then the subtree is not part of the tree (walks, drawing and the driver do not see
-    /// it). What builds it changes nothing but that subtree and the widget's own controllers, which it may add.
-    /// </summary>
-    public void DeferContent(Action<Widget> build)
-    {
-        if (_content is not null) throw new InvalidOperationException("the content of this widget is already deferred");
-        _content = build;
-        Changed();
-    }
-
-    /// <summary>Whether a deferred subtree is still waiting to be built.</summary>
-    public bool ContentDeferred => _content is not null;
-
-    /// <summary>Builds the deferred subtree now, if there is one.</summary>
-    public void EnsureContent()
-    {
-        var build = _content;
-        if (build is null) return;
-        _content = null;
-        build(this);
-    }
-
-    /// <summary>
-    /// Promises that the children are rows whose rects run top to bottom without overtaking each other (a
-    /// list's rows). Below a clipping widget, a layout pass then finds the rows in view by bisection and lays
-    /// out only those, so a long list costs per frame what its visible rows cost.
-    /// </summary>
-    public bool OrderedRows
-    {
-        get => _orderedRows;
-        set { if (_orderedRows == value) return; _orderedRows = value; _rowsMoved = true; Changed(); }
-    }
 
     /// <summary>
     /// The children the last layout pass reached: every active child outside [First, End) is culled, so
     /// walks over what is drawn or hit may skip them.
     /// </summary>
-    public (int First, int End) LaidOutChildren => _orderedRows
-        ? (Math.Min(_laidFirst, ChildCount), Math.Min(_laidEnd, ChildCount))
-        : (0, ChildCount);
+    public virtual (int First, int End) LaidOutChildren => (0, ChildCount);
 
-    private int ChildCount => _children?.Count ?? 0;
+    private protected int ChildCount => _children?.Count ?? 0;
+
+    /// <summary>The children as the list they are kept in, for a container's layout loop.</summary>
+    private protected List<Widget> ChildList => _children ?? s_noChildren;
 
     public string Name { get; set; }
     public Widget? Parent { get; private set; }
@@ -101,81 +57,15 @@ public class Widget
     /// <summary>Clips descendants to this widget's rect when drawing and hit testing.</summary>
     public bool ClipsChildren { get; set; }
 
-    /// <summary>
-    /// Lets the children run taller than this widget: they are laid out on at least this many layout units of
-    /// height and scroll by wheel or drag when that is more than the widget shows. 0 for none.
-    /// </summary>
-    public float ScrollHeight { get => _scrollHeight; set { if (_scrollHeight == value) return; _scrollHeight = value; Changed(); } }
-
-    /// <summary>
-    /// Where the children's <see cref="ScrollHeight"/> sits in a widget taller than that; null stretches it over
-    /// the whole widget, so what is anchored to the bottom stays at the bottom.
-    /// </summary>
-    public VAlign? TallAlign { get => _tallAlign; set { if (_tallAlign == value) return; _tallAlign = value; Changed(); } }
-
-    /// <summary>The widest the children's area grows, in layout units, centred in a wider widget. 0 for no limit.</summary>
-    public float MaxChildWidth { get => _maxChildWidth; set { if (_maxChildWidth == value) return; _maxChildWidth = value; Changed(); } }
-
-    /// <summary>
-    /// The narrowest the children's area gets, in layout units: a narrower widget draws its children smaller so
-    /// that this width fits (a layout built for that width stays whole in a narrow window). 0 for none.
-    /// </summary>
-    public float MinChildWidth { get => _minChildWidth; set { if (_minChildWidth == value) return; _minChildWidth = value; Changed(); } }
-
-    /// <summary>
-    /// The shortest the children's area gets, in layout units: a shorter widget draws its children smaller so that
-    /// this height fits instead of scrolling it (a keypad whose lowest keys must be in view). 0 for none.
-    /// </summary>
-    public float MinChildHeight { get => _minChildHeight; set { if (_minChildHeight == value) return; _minChildHeight = value; Changed(); } }
-
-    /// <summary>
-    /// Draws the children larger where the widget has room to spare in both directions: up to the scale at which
-    /// the <see cref="MaxChildWidth"/> column or the <see cref="ScrollHeight"/> fills it, whichever comes first,
-    /// so a window taller and wider than the layout needs shows no empty bands. Never smaller than the scale given.
-    /// </summary>
-    public bool GrowsToFill { get => _growsToFill; set { if (_growsToFill == value) return; _growsToFill = value; Changed(); } }
-
-    /// <summary>Pixels per layout unit of the children, as of the last layout pass.</summary>
-    public float ChildScale => _childScale;
-
     /// <summary>Laid out over the parent's whole rect, neither narrowed nor scrolled with its siblings (backgrounds, overlays).</summary>
     public bool Pinned { get => _pinned; set { if (_pinned == value) return; _pinned = value; Changed(); } }
-
-    /// <summary>Whether this widget scrolls its children now (by wheel and drag).</summary>
-    public virtual bool Scrolls => _scrollHeight > 0 && MaxScroll > 0;
-
-    /// <summary>How far the children are scrolled down, in layout units.</summary>
-    public virtual float ScrollOffset => _scrollOffset;
-
-    private float MaxScroll => Math.Max(0, _scrollHeight - ScreenRect.H / Math.Max(_childScale, 0.0001f));
-
-    /// <summary>
-    /// Scrolls the children by <paramref name="units"/> layout units, within what they have to show; false when
-    /// they are already at that end and nothing moved.
-    /// </summary>
-    public virtual bool ScrollBy(float units)
-    {
-        float next = Math.Clamp(_scrollOffset + units, 0, MaxScroll);
-        if (next == _scrollOffset) return false;
-        _scrollOffset = next;
-        Changed();
-        return true;
-    }
-
-    /// <summary>Scrolls the children back to their top.</summary>
-    public virtual void ScrollToTop()
-    {
-        if (_scrollOffset == 0) return;
-        _scrollOffset = 0;
-        Changed();
-    }
 
     /// <summary>Scrolls the nearest scrolling parent so that this widget's rect (as last laid out) is in its view.</summary>
     public void ScrollIntoView()
     {
-        for (var p = Parent; p is not null; p = p.Parent)
+        for (var w = Parent; w is not null; w = w.Parent)
         {
-            if (!p.Scrolls) continue;
+            if (w is not ScrollView { Scrolls: true } p) continue;
             var view = p.ScreenRect.Intersect(p.ClipRect);
             var r = ScreenRect;
             float s = Math.Max(Scale, 0.0001f);
@@ -221,7 +111,7 @@ public class Widget
     /// Set by the last layout pass when this widget lies wholly outside the clip of a clipping ancestor (a
     /// scrolled-away list row): its subtree was not laid out, and is neither drawn nor hit.
     /// </summary>
-    public bool Culled { get; private set; }
+    public bool Culled { get; internal set; }
     /// <summary>Pixels per layout unit, as of the last layout pass.</summary>
     public float Scale { get; internal set; } = 1f;
 
@@ -244,8 +134,7 @@ public class Widget
         if (child.Parent is not null) child.Parent.Detach(child);
         child.Parent = this;
         (_children ??= new List<Widget>()).Add(child);
-        // Not in view until a pass places it.
-        if (_orderedRows) child.Culled = true;
+        ChildAdded(child);
         if (Host is not null) Host.Attach(child);
         Changed();
         return child;
@@ -257,7 +146,7 @@ public class Widget
         var siblings = Parent._children!;
         siblings.Remove(this);
         siblings.Add(this);
-        Parent._rowsMoved = true;
+        Parent.ChildrenMoved();
         Changed();
     }
 
@@ -272,9 +161,21 @@ public class Widget
             else children.Remove(child);
         }
         child.Parent = null;
-        _rowsMoved = true;
+        ChildRemoved(child);
         Changed();
     }
+
+    /// <summary>Lets a container note a child added at the end of its children.</summary>
+    private protected virtual void ChildAdded(Widget child) { }
+
+    /// <summary>Lets a container note a child taken away.</summary>
+    private protected virtual void ChildRemoved(Widget child) { }
+
+    /// <summary>Lets a container note that its children changed places.</summary>
+    private protected virtual void ChildrenMoved() { }
+
+    /// <summary>Builds what a container deferred of <paramref name="child"/>'s subtree, if it did.</summary>
+    private protected virtual void EnsureContentOf(Widget child) { }
 
     public T AddBehaviour<T>(T behaviour) where T : Behaviour
     {
@@ -286,10 +187,13 @@ public class Widget
         return behaviour;
     }
 
-    /// <summary>The first controller of type <typeparamref name="T"/>, after building deferred content, which may add it.</summary>
+    /// <summary>
+    /// The first controller of type <typeparamref name="T"/>, after building the content its rows container
+    /// deferred, which may add it.
+    /// </summary>
     public T? GetBehaviour<T>() where T : class
     {
-        EnsureContent();
+        Parent?.EnsureContentOf(this);
         if (_behaviours is null) return null;
         foreach (var b in _behaviours)
             if (b is T t) return t;
@@ -346,7 +250,7 @@ public class Widget
     }
 
     /// <summary>This widget's rect in window pixels within <paramref name="parentRect"/>; the scale for its subtree.</summary>
-    private RectF RectIn(RectF parentRect, ref float scale)
+    internal RectF RectIn(RectF parentRect, ref float scale)
     {
         float pw = parentRect.W / scale, ph = parentRect.H / scale;
         float minX = _anchorMin.X * pw, maxX = _anchorMax.X * pw;
@@ -373,94 +277,35 @@ public class Widget
         // Only below a clipping widget: elsewhere a child may be drawn outside its parent's rect.
         Culled = insideClip && rect.W > 0 && rect.H > 0 && !Overlaps(rect, clip);
         if (Culled && !everything) return;
-        if (_content is not null && !Culled) Host?.BuildDuringLayout(this);
-        if (_minChildWidth > 0 && rect.W > 0 && rect.W < _minChildWidth * scale) scale = rect.W / _minChildWidth;
-        if (_minChildHeight > 0 && rect.H > 0 && rect.H < _minChildHeight * scale) scale = rect.H / _minChildHeight;
-        if (_growsToFill && _maxChildWidth > 0 && _scrollHeight > 0)
-            scale = Math.Max(scale, Math.Min(rect.W / _maxChildWidth, rect.H / _scrollHeight));
-        _childScale = scale;
-        bool clips = ClipsChildren || _scrollHeight > 0;
-        var childClip = clips ? clip.Intersect(rect) : clip;
-        var childRect = Column(ChildArea(rect), scale);
-        bool childInside = insideClip || clips;
-        var children = _children ?? s_noChildren;
-        int first = 0, end = children.Count;
-        if (_orderedRows && childInside && !_rowsMoved && !everything)
-        {
-            (first, end) = RowsInView(childRect, scale, childClip);
-            // Rows that were in view and no longer are: culled, as a full pass would leave them.
-            int oldEnd = Math.Min(_laidEnd, children.Count);
-            for (int i = Math.Min(_laidFirst, oldEnd); i < oldEnd; i++)
-                if (i < first || i >= end) children[i].Culled = true;
-        }
-        for (int i = first; i < end; i++)
-        {
-            var c = children[i];
-            if (c._active) c.ComputeLayout(c._pinned ? rect : childRect, scale, childClip, childInside, everything);
-        }
-        if (_orderedRows && childInside && (_rowsMoved || everything))
-        {
-            // After rows were taken away or moved, one full pass; from then on only the rows in view.
-            _rowsMoved = false;
-            (first, end) = RowsInView(childRect, scale, childClip);
-        }
-        (_laidFirst, _laidEnd) = (first, end);
+        bool clips = ClipsChildren;
+        var childRect = ChildArea(rect, ref scale, ref clips);
+        LayoutChildren(rect, childRect, scale, clips ? clip.Intersect(rect) : clip, insideClip || clips, everything);
     }
 
-    /// <summary>The ordered rows that reach into <paramref name="clip"/>, by bisection over their rects.</summary>
-    private (int First, int End) RowsInView(RectF area, float scale, RectF clip)
+    /// <summary>
+    /// Lays out the children: pinned ones over <paramref name="rect"/>, the others in <paramref name="area"/>.
+    /// A container that knows more of its children's order lays out fewer.
+    /// </summary>
+    private protected virtual void LayoutChildren(RectF rect, RectF area, float scale, RectF clip, bool insideClip, bool everything)
     {
-        float top = clip.Y, bottom = clip.Y + clip.H;
-        // The first row whose bottom lies below the clip's top, then the first from there whose top lies at or
-        // below the clip's bottom.
-        var children = _children ?? s_noChildren;
-        int lo = 0, hi = children.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            float s = scale;
-            var r = children[mid].RectIn(area, ref s);
-            if (r.Y + r.H > top) hi = mid; else lo = mid + 1;
-        }
-        int first = lo;
-        hi = children.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            float s = scale;
-            if (children[mid].RectIn(area, ref s).Y >= bottom) hi = mid; else lo = mid + 1;
-        }
-        return (first, lo);
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++) LayoutChild(children[i], rect, area, scale, clip, insideClip, everything);
+    }
+
+    private protected static void LayoutChild(Widget c, RectF rect, RectF area, float scale, RectF clip, bool insideClip, bool everything)
+    {
+        if (c._active) c.ComputeLayout(c._pinned ? rect : area, scale, clip, insideClip, everything);
     }
 
     private static bool Overlaps(RectF a, RectF b) =>
         a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 
-    // The children's area: narrowed to the widest column, and made tall enough for what scrolls, moved by the scroll.
-    private RectF Column(RectF rect, float scale)
-    {
-        if (_maxChildWidth > 0 && rect.W > _maxChildWidth * scale)
-        {
-            float w = _maxChildWidth * scale;
-            rect = rect with { X = rect.X + (rect.W - w) / 2, W = w };
-        }
-        if (_scrollHeight <= 0) return rect;
-        float h = Math.Max(rect.H, _scrollHeight * scale);
-        if (_tallAlign is { } align && rect.H > _scrollHeight * scale)
-        {
-            float fit = _scrollHeight * scale;
-            float y = align switch { VAlign.Middle => (rect.H - fit) / 2, VAlign.Bottom => rect.H - fit, _ => 0 };
-            _scrollOffset = 0;
-            return rect with { Y = rect.Y + y, H = fit };
-        }
-        // A window grown taller leaves less to scroll: keep the offset within it.
-        _scrollOffset = Math.Clamp(_scrollOffset, 0, (h - rect.H) / Math.Max(scale, 0.0001f));
-        return rect with { Y = rect.Y - _scrollOffset * scale, H = h };
-    }
-
     /// <summary>Lets a kind adjust its own rect or the scale for its subtree (canvases do).</summary>
     protected virtual void LayoutSelf(ref RectF rect, ref float scale) { }
 
-    /// <summary>The rect that children are laid out in (scroll views move it).</summary>
-    protected virtual RectF ChildArea(RectF rect) => rect;
+    /// <summary>
+    /// The rect that children are laid out in, the scale for them and whether they are clipped to this widget's
+    /// rect (scroll views narrow, scale and move it, and clip what scrolls).
+    /// </summary>
+    private protected virtual RectF ChildArea(RectF rect, ref float scale, ref bool clips) => rect;
 }

@@ -137,10 +137,11 @@ public sealed class HistoryListTests : IAsyncLifetime
         f.Host.Run(f.Manager.zeqPointButton);
         f.Idle();
 
-        var rows = f.Manager.parentHistory!.Children;
+        var list = f.Manager.parentHistory!;
+        var rows = list.Children;
         Assert.Equal(40, rows.Count);
-        Assert.False(rows[0].ContentDeferred);
-        Assert.True(rows[39].ContentDeferred);
+        Assert.False(list.ContentDeferred(rows[0]));
+        Assert.True(list.ContentDeferred(rows[39]));
         Assert.InRange(f.Host.LiveBehaviours.OfType<hnp>().Count(), 1, 10);
         // Every row was listed all the same: its log lines are written whether it is ever seen or not.
         Assert.Equal(80, f.Services.LogLines.Lines.Count(l => l.Text.StartsWith("Data = ", StringComparison.Ordinal)));
@@ -148,10 +149,10 @@ public sealed class HistoryListTests : IAsyncLifetime
 
         f.Host.SceneRoot.Find<ScrollView>("historyScroll")!.ScrollBy(40 * HistoryRowLayout.RowHeight);
         f.Host.Frame();
-        Assert.False(rows[39].ContentDeferred);
+        Assert.False(list.ContentDeferred(rows[39]));
         Assert.Equal("39.<size=70%>5</size> ZEQ", rows[39].Find<Label>("zeq")!.Text);
         Assert.Equal("N39", rows[39].GetBehaviour<hnp>()!.note);
-        Assert.True(rows[20].ContentDeferred);
+        Assert.True(list.ContentDeferred(rows[20]));
         // Asking a row for its controller makes its card there and then.
         var row = rows[20].GetBehaviour<hnp>()!;
         Assert.Equal(("N20", "20.<size=70%>5</size> ZEQ"), (row.note, row.zeq.Text));
