@@ -25,20 +25,18 @@ public abstract class Behaviour
     /// <summary>Whether this controller has a per-frame step of its own, as far as its first step showed.</summary>
     internal bool HasUpdate => !_stepless;
 
-    /// <summary>Cancelled when this controller is destroyed.</summary>
+    /// <summary>Cancelled when this controller is destroyed. Read on the user-interface thread only, as everything of a controller is.</summary>
     public CancellationToken Lifetime
     {
         get
         {
-            var source = Volatile.Read(ref _lifetime);
-            if (source is null)
+            if (_lifetime is null)
             {
-                Interlocked.CompareExchange(ref _lifetime, new CancellationTokenSource(), null);
-                source = _lifetime!;
-                // A read after (or racing with) the end gets a cancelled token, as an early source would have.
-                if (IsDestroyed) source.Cancel();
+                _lifetime = new CancellationTokenSource();
+                // A read after the end gets a cancelled token, as an early source would have.
+                if (IsDestroyed) _lifetime.Cancel();
             }
-            return source.Token;
+            return _lifetime.Token;
         }
     }
 
@@ -52,9 +50,7 @@ public abstract class Behaviour
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        // Paired with the read of IsDestroyed after a source is made: one of the two cancels it.
-        Interlocked.MemoryBarrier();
-        Volatile.Read(ref _lifetime)?.Cancel();
+        _lifetime?.Cancel();
     }
 
     protected internal virtual void Awake() { }
@@ -78,7 +74,4 @@ public abstract class Behaviour
     /// once the controller is destroyed, the token is cancelled and nothing further of the task is handled.
     /// </summary>
     public Task StartTask(Func<CancellationToken, Task> work) => Host.Track(this, work);
-
-    /// <summary>Destroys this controller's widget with everything on it.</summary>
-    public void DestroySelf() => Host.Destroy(Widget);
 }

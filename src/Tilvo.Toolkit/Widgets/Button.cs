@@ -17,7 +17,6 @@ public class Button : Panel
 
     public void AddListener(Action listener) => _listeners.Add(listener);
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
     /// <summary>The first label inside the button: the slot's caption.</summary>
