@@ -22,8 +22,6 @@ public sealed class TilvoApp
         Host = host;
         Settings = settings;
         Server = new ServerClient(settings.BaseAddress, host.Log, http);
-        // The amount formatter is class-wide; its "Invalid number string: " lines go to this run's log.
-        NumberFormatter.Log = host.Log;
         Register(ScreenNames.LoginScene, () => new LoginScript(Server, Settings), (s, h) => s.BuildUI(h));
         // The code generator asks for no PIN, so it builds no pad.
         Register(ScreenNames.CodeGenScene, () => new QREncodeTest2(), (s, h) => s.BuildUI(h), pinPad: false);

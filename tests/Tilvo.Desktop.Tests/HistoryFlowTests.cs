@@ -156,7 +156,7 @@ public class HistoryFlowTests
         shop.Ok(new { cmd = "click", name = "m_Buttons[0]" });
         shop.Ok(new { cmd = "idle" });
 
-        string shown = AmountDisplay.SplitDecimals(zeq, AmountDisplay.CoinDecimals) + " WZEQ";
+        string shown = AmountDisplay.SplitDecimals(zeq, AmountDisplay.CoinDecimals, null) + " WZEQ";
         OpenList(payer, "zeqPointButton");
         Assert.Equal("결제 red | 틸보페이", Row(payer, "-" + shown));
         Assert.Equal(("RECEIVETILVO", "결제 완료", zeq + " WZEQ"), LookUp(payer, "-" + shown));

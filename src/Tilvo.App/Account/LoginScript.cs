@@ -32,15 +32,17 @@ public sealed partial class LoginScript : Behaviour
     private const string EnglishName = "English";
     private const string KoreanName = "한국어";
 
-    private static LoginScript? s_Instance;
-    // Said on the sign-in screen that a sign-out opens, once that screen is up.
-    private static string? s_SignOutAlert;
+    // The app's live controller and what its next sign-in screen says, kept by the app's host.
+    private sealed class AppSession
+    {
+        public LoginScript? Live;
+        // Said on the sign-in screen that a sign-out opens, once that screen is up.
+        public string? SignOutAlert;
+    }
 
     private readonly ServerClient _server;
     private readonly string _storeAddress;
     private int _signinsWaiting;
-
-    static LoginScript() { UiHost.DomainReset += () => { s_Instance = null; s_SignOutAlert = null; }; }
 
     internal LoginScript(ServerClient server, TilvoSettings settings)
     {
@@ -54,7 +56,9 @@ public sealed partial class LoginScript : Behaviour
     }
 
     /// <summary>The one live controller; every other screen reads the session here and never changes it.</summary>
-    public static LoginScript? Instance => s_Instance;
+    public static LoginScript? Instance => UiHost.Current?.AppState<AppSession>().Live;
+
+    private AppSession Ours => Host.AppState<AppSession>();
 
     /// <summary>The reply of the last successful sign-in, or null before the first one.</summary>
     public JsonSignin? signin { get; private set; }
@@ -75,7 +79,7 @@ public sealed partial class LoginScript : Behaviour
 
     protected override void Awake()
     {
-        Instances.Claim(ref s_Instance, this, InstanceRule.NewcomerReplaces);
+        Instances.Claim(ref Ours.Live, this, InstanceRule.NewcomerReplaces);
         _signInButton.AddListener(SigninButton);
         _languageButton.AddListener(changeLanguage);
         _storeLink.AddListener(LinkToTilvo);
@@ -94,14 +98,14 @@ public sealed partial class LoginScript : Behaviour
 
     protected override void Start()
     {
-        if (s_SignOutAlert is not { } term) return;
-        s_SignOutAlert = null;
+        if (Ours.SignOutAlert is not { } term) return;
+        Ours.SignOutAlert = null;
         Alerts.ShowTranslated(term);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        if (Widget.Host?.AppState<AppSession>() is { } ours && ReferenceEquals(ours.Live, this)) ours.Live = null;
     }
 
     /// <summary>
@@ -110,7 +114,7 @@ public sealed partial class LoginScript : Behaviour
     /// </summary>
     public void SignOut(string? alert = null)
     {
-        if (alert is not null) s_SignOutAlert = alert;
+        if (alert is not null) Ours.SignOutAlert = alert;
         Host.OpenScreen(ScreenNames.LoginScene);
     }
 

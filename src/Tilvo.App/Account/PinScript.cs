@@ -29,32 +29,30 @@ public sealed partial class PinScript : Behaviour
     private static readonly Rgba Filled = new(1, 0, 0, 1);
     private static readonly Rgba Open = new(1, 1, 1, 1);
 
-    private static PinScript? s_Instance;
-    // Replaced as a whole on every change, so a completion works on the list as it was when it began.
-    private static ImmutableList<Action<bool>> s_PinSuccess = ImmutableList<Action<bool>>.Empty;
+    // The app's one pad, its subscribers and its count, kept by the app's host.
+    private sealed class AppPad
+    {
+        public PinScript? Live;
+        // Replaced as a whole on every change, so a completion works on the list as it was when it began.
+        public ImmutableList<Action<bool>> PinSuccess = ImmutableList<Action<bool>>.Empty;
+        // One count for the whole session, whichever screen asked: a guesser gains nothing by switching purpose.
+        public int WrongInARow;
+    }
 
     private string pin = "";
     // What Cancel ends, for a showing that may be left; null for the lock.
     private Action? _cancelled;
-    // One count for the whole session, whichever screen asked: a guesser gains nothing by switching purpose.
-    private static int s_WrongInARow;
-
-    static PinScript()
-    {
-        UiHost.DomainReset += () =>
-        {
-            s_Instance = null;
-            s_WrongInARow = 0;
-            s_PinSuccess = ImmutableList<Action<bool>>.Empty;
-        };
-    }
-
     private PinScript() { }
 
     /// <summary>Builds the pad on a canvas of its own; only the first one of the run stays, later ones remove themselves.</summary>
     public static PinScript Build(UiHost host) => new PinScript().BuildUI(host);
 
-    public static PinScript? Instance => s_Instance;
+    public static PinScript? Instance => UiHost.Current?.AppState<AppPad>().Live;
+
+    private static AppPad CurrentApp =>
+        (UiHost.Current ?? throw new InvalidOperationException("no app runs on this thread")).AppState<AppPad>();
+
+    private AppPad Ours => Host.AppState<AppPad>();
 
     /// <summary>
     /// Called with the result of each completed entry. The same handler may be subscribed several times and is
@@ -62,22 +60,27 @@ public sealed partial class PinScript : Behaviour
     /// </summary>
     public static event Action<bool> pinSuccess
     {
-        add => s_PinSuccess = s_PinSuccess.Add(value);
+        add
+        {
+            var app = CurrentApp;
+            app.PinSuccess = app.PinSuccess.Add(value);
+        }
         remove
         {
-            int at = s_PinSuccess.LastIndexOf(value);
-            if (at >= 0) s_PinSuccess = s_PinSuccess.RemoveAt(at);
+            var app = CurrentApp;
+            int at = app.PinSuccess.LastIndexOf(value);
+            if (at >= 0) app.PinSuccess = app.PinSuccess.RemoveAt(at);
         }
     }
 
     /// <summary>How many subscriptions the event holds now.</summary>
-    public static int SubscriptionCount => s_PinSuccess.Count;
+    public static int SubscriptionCount => UiHost.Current?.AppState<AppPad>().PinSuccess.Count ?? 0;
 
     /// <summary>Wrong entries since the last right one or the last sign-in.</summary>
-    public static int WrongInARow => s_WrongInARow;
+    public static int WrongInARow => UiHost.Current?.AppState<AppPad>().WrongInARow ?? 0;
 
     /// <summary>A new session starts with a clean count.</summary>
-    public static void ResetWrongCount() => s_WrongInARow = 0;
+    public static void ResetWrongCount() => CurrentApp.WrongInARow = 0;
 
     /// <summary>The characters entered so far.</summary>
     public string Entry => pin;
@@ -85,7 +88,7 @@ public sealed partial class PinScript : Behaviour
 
     protected override void Awake()
     {
-        if (!Instances.Claim(ref s_Instance, this, InstanceRule.FirstStays)) return;
+        if (!Instances.Claim(ref Ours.Live, this, InstanceRule.FirstStays)) return;
         panel.Active = false;
         exitController.KeepClear(keyPad);
         Repaint();
@@ -93,7 +96,7 @@ public sealed partial class PinScript : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        if (Widget.Host?.AppState<AppPad>() is { } ours && ReferenceEquals(ours.Live, this)) ours.Live = null;
     }
 
     /// <summary>What the entry shown now confirms, or null when the pad was shown without a line.</summary>
@@ -139,12 +142,13 @@ public sealed partial class PinScript : Behaviour
         _cancelled = null;
         string? expected = LoginScript.Instance?.user?.PIN;
         bool result = expected is not null && string.Equals(pin, expected, StringComparison.Ordinal);
-        s_WrongInARow = result ? 0 : s_WrongInARow + 1;
-        foreach (var handler in s_PinSuccess) handler(result);
+        var ours = Ours;
+        ours.WrongInARow = result ? 0 : ours.WrongInARow + 1;
+        foreach (var handler in ours.PinSuccess) handler(result);
         // The handlers have had their answer and dropped their subscriptions; the sign-out closes whatever they showed.
-        if (s_WrongInARow >= WrongLimit)
+        if (ours.WrongInARow >= WrongLimit)
         {
-            s_WrongInARow = 0;
+            ours.WrongInARow = 0;
             if (LoginScript.Instance is { } login) login.SignOut(TooManyWrong);
             else Host.OpenScreen(ScreenNames.LoginScene);
         }
@@ -171,7 +175,7 @@ public sealed partial class PinScript : Behaviour
     /// <summary>What a wrong entry's alert adds: how many more wrong entries end the session.</summary>
     public static string TriesLeftText(Localization texts)
     {
-        int left = WrongLimit - s_WrongInARow;
+        int left = WrongLimit - WrongInARow;
         return left == 1 ? texts.Get(OneTryLeft) : string.Format(CultureInfo.InvariantCulture, texts.Get(TriesLeft), left);
     }
 

@@ -10,9 +10,13 @@ namespace Tilvo.App.Dialogs;
 /// </summary>
 public sealed class ModalManager : Behaviour
 {
-    private static ModalManager? s_Instance;
-    // Only makes dialog ids unique for automation; never reset, so an id is never reused in a run.
-    private static int s_Shown;
+    // The app's active manager and its count of dialogs shown, kept by the app's host.
+    private sealed class AppDialogs
+    {
+        public ModalManager? s_Instance;
+        // Only makes dialog ids unique for automation; never reset, so an id is never reused in a run.
+        public int s_Shown;
+    }
 
     private readonly ModalDatabase m_ModalDatabase;
 
@@ -20,17 +24,19 @@ public sealed class ModalManager : Behaviour
 
     public ModalManager(ModalDatabase database) { m_ModalDatabase = database; }
 
-    private static ModalManager? Instance => s_Instance;
+    private static ModalManager? Instance => UiHost.Current?.AppState<AppDialogs>().s_Instance;
 
     /// <summary>A new host starts with no active manager.</summary>
-    private static void DomainReset() => s_Instance = null;
+    private static void DomainReset(UiHost host) => host.AppState<AppDialogs>().s_Instance = null;
 
-    protected override void OnEnable() => s_Instance = this;
+    private AppDialogs Ours => Host.AppState<AppDialogs>();
+
+    protected override void OnEnable() => Ours.s_Instance = this;
 
     // A newer manager that already took over stays the active one.
     protected override void OnDisable()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        if (Widget.Host?.AppState<AppDialogs>() is { } ours && ReferenceEquals(ours.s_Instance, this)) ours.s_Instance = null;
     }
 
     /// <summary>Shows the generic dialog with the texts as given (translate them before if needed).</summary>
@@ -60,7 +66,7 @@ public sealed class ModalManager : Behaviour
         }
 
         var copy = template();
-        copy.DialogId = identifier + "#" + ++s_Shown;
+        copy.DialogId = identifier + "#" + ++Ours.s_Shown;
         Widget.Add(copy);
         var modal = copy.GetBehaviour<Modal>();
         if (modal is null)

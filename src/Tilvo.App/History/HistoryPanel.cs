@@ -219,7 +219,7 @@ public sealed class HistoryPanel
     {
         private readonly bool _dashboard;
         private readonly bool _hidden = FiguresHidden;
-        private readonly ServerClient _server;
+        private readonly LookupAddresses _addresses;
         private readonly Localization _texts;
         // One form per direction: money out shows its sign.
         private readonly AmountForm _zeqIn, _zeqOut, _krwIn, _krwOut;
@@ -227,7 +227,7 @@ public sealed class HistoryPanel
         public CoinRows(CoinListScreen screen, int isWZEQ, ServerClient server, Localization texts)
         {
             _dashboard = screen == CoinListScreen.Dashboard;
-            _server = server;
+            _addresses = LookupAddresses.Of(server);
             _texts = texts;
             WzeqMark = _dashboard ? isWZEQ.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
             string suffix = !_dashboard || isWZEQ == 1 ? AmountUnits.WzeqSuffix : AmountUnits.ZeqSuffix;
@@ -250,7 +250,7 @@ public sealed class HistoryPanel
         public void Make(HistoryRowSlot<ZeqPoint> slot)
         {
             var record = slot.Record;
-            var row = HistoryRowLayout.CoinCard(slot, _server);
+            var row = HistoryRowLayout.CoinCard(slot, _addresses);
             if (!_dashboard) row.tilvo = "1";
             row.Fill(HistoryVocabulary.LookupReference(record) ?? "", WzeqMark);
             if (_dashboard) row.setIsTilvo(HistoryVocabulary.LookupMark(record.source));

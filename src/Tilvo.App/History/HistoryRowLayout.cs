@@ -31,7 +31,7 @@ public static class HistoryRowLayout
     }
 
     /// <summary>A coin row's card and controller on <paramref name="row"/>; tapping it looks its transaction up.</summary>
-    public static hnp CoinCard(Widget row, ServerClient server)
+    public static hnp CoinCard(Widget row, LookupAddresses addresses)
     {
         var tap = row.Add(new Button("buttonClicked") { Color = Theme.Surface, CornerRadius = 50, Border = Theme.SurfaceRaised });
         tap.Stretch(0, Gap, 0, Gap);
@@ -43,7 +43,7 @@ public static class HistoryRowLayout
         labels[hnp.KrwCell] = Text(tap, "krw", 50 + LineHeight, 48, false, HAlign.Right);
         labels[hnp.KrwCell].Markup = true;
         labels[hnp.DateCell] = Text(tap, "date", 50 + 2 * LineHeight + 20, 44, false, HAlign.Left);
-        var behaviour = row.AddBehaviour(new hnp(server, labels));
+        var behaviour = row.AddBehaviour(new hnp(addresses, labels));
         tap.AddListener(behaviour.buttonClicked);
         return behaviour;
     }

@@ -18,22 +18,16 @@ public sealed class hnp : HistoryRow
 
     public const string LookupFailed = "Unable to process your request, Please try again.";
 
-    // The server and its two lookup addresses, shared by the rows of a list: a long list makes thousands of rows.
     private readonly LookupAddresses _addresses;
 
-    /// <summary>A row showing its texts in <paramref name="labels"/>, one per cell in cell order.</summary>
-    public hnp(ServerClient server, Label[] labels) : base(labels, Cells)
+    /// <summary>
+    /// A row showing its texts in <paramref name="labels"/>, one per cell in cell order, that looks its record up
+    /// at <paramref name="addresses"/>, its list's.
+    /// </summary>
+    public hnp(LookupAddresses addresses, Label[] labels) : base(labels, Cells)
     {
-        // The rows of a list share one server, so its two addresses are built once, not once per row.
-        var addresses = s_addresses;
-        if (addresses is null || !ReferenceEquals(addresses.Server, server))
-            s_addresses = addresses = new LookupAddresses(server, server.Address(HistoryApi.CheckPayment2), server.Address(HistoryApi.CheckPaymentwzeq));
         _addresses = addresses;
     }
-
-    private sealed record LookupAddresses(ServerClient Server, string Payment, string Wzeq);
-
-    private static LookupAddresses? s_addresses;
 
     /// <summary>The status label.</summary>
     public Label statusx => Cell(StatusCell);

@@ -25,7 +25,11 @@ public sealed class Toast : Behaviour
     private static readonly Rgba Face = Rgba.FromHex(0xE8ECF4);
     private static readonly Rgba Ink = Theme.Background;
 
-    private static Toast? s_Instance;
+    // The open screen's toast, kept by the host of its app.
+    private sealed class AppToast
+    {
+        public Toast? Live;
+    }
 
     private readonly Canvas canvas;
     private readonly Image panel;
@@ -34,8 +38,6 @@ public sealed class Toast : Behaviour
     private Widget[] keepClear = [];
     private Fade? panelFade, textFade;
     private bool atTop;
-
-    static Toast() { UiHost.DomainReset += () => s_Instance = null; }
 
     private Toast(Canvas canvas, Image panel, Label text)
     {
@@ -50,7 +52,7 @@ public sealed class Toast : Behaviour
     /// </summary>
     public static void Show(UiHost host, string term, params Widget[] keepClear)
     {
-        var toast = s_Instance is { IsDestroyed: false } t && t.Widget.Host == host ? t : Create(host);
+        var toast = host.AppState<AppToast>().Live is { IsDestroyed: false } t ? t : Create(host);
         toast.keepClear = keepClear;
         toast.Say(term);
     }
@@ -63,7 +65,7 @@ public sealed class Toast : Behaviour
         var text = panel.Add(new Label("Toast") { FontSize = Theme.SmallSize + 4, Color = Ink, Wrap = false });
         text.Stretch();
         panel.Active = false;
-        return s_Instance = canvas.AddBehaviour(new Toast(canvas, panel, text));
+        return host.AppState<AppToast>().Live = canvas.AddBehaviour(new Toast(canvas, panel, text));
     }
 
     private void Say(string term)

@@ -185,11 +185,11 @@ public sealed partial class TilvoManager : Behaviour
     }
 
     /// <summary>An amount as the payment screens show it: the split-decimals form, then group separators.</summary>
-    public static string ZeqLabel(string? zeq) =>
-        NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(zeq, AmountDisplay.CoinDecimals), "zeq") + AmountUnits.WzeqSuffix;
+    public string ZeqLabel(string? zeq) =>
+        NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(zeq, AmountDisplay.CoinDecimals, Host.Log), "zeq", Host.Log) + AmountUnits.WzeqSuffix;
 
-    public static string KrwLabel(string? krw) =>
-        "(" + NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(krw, AmountDisplay.KrwDecimals), "krw") + AmountUnits.KrwSuffix + ")";
+    public string KrwLabel(string? krw) =>
+        "(" + NumberFormatter.FormatNumberWithCommas(AmountDisplay.SplitDecimals(krw, AmountDisplay.KrwDecimals, Host.Log), "krw", Host.Log) + AmountUnits.KrwSuffix + ")";
 
     private static void SetActive(Widget? widget, bool active)
     {

@@ -17,25 +17,19 @@ public sealed class exitController : Behaviour
     // Where the notice goes while a control it must keep clear of is up: near the top of the window.
     private const float TopPlace = 150, TopGap = 30;
 
-    private static exitController? s_Instance;
+    // The app's live notice and the controls it keeps clear of, kept by the app's host.
+    private sealed class AppNotice
+    {
+        public exitController? Live;
+        // Controls the notice must never cover (the PIN pad's keys); registered once, they live for the run.
+        public readonly List<Widget> KeepClear = [];
+    }
 
     private readonly Panel panel;
     private readonly Label text;
     private bool exit;
     private float exitTimer;
     private Fade? panelFade, textFade;
-
-    // Controls the notice must never cover (the PIN pad's keys); registered once, they live for the run.
-    private static readonly List<Widget> s_KeepClear = [];
-
-    static exitController()
-    {
-        UiHost.DomainReset += () =>
-        {
-            s_Instance = null;
-            s_KeepClear.Clear();
-        };
-    }
 
     private readonly (Vec2 AnchorMin, Vec2 AnchorMax, Vec2 Pivot, Vec2 Position) bottomPlace;
 
@@ -49,21 +43,24 @@ public sealed class exitController : Behaviour
     /// <summary>Keeps the notice off <paramref name="control"/> whenever both are shown.</summary>
     public static void KeepClear(Widget control)
     {
-        if (!s_KeepClear.Contains(control)) s_KeepClear.Add(control);
+        var keepClear = (control.Host ?? UiHost.Current)?.AppState<AppNotice>().KeepClear;
+        if (keepClear is not null && !keepClear.Contains(control)) keepClear.Add(control);
     }
 
-    public static exitController? Instance => s_Instance;
+    public static exitController? Instance => UiHost.Current?.AppState<AppNotice>().Live;
+
+    private AppNotice Ours => Host.AppState<AppNotice>();
 
     protected override void Awake()
     {
-        Instances.Claim(ref s_Instance, this, InstanceRule.NewcomerReplaces);
+        Instances.Claim(ref Ours.Live, this, InstanceRule.NewcomerReplaces);
         panel.Color = new Rgba(0, 0, 0, 0);
         text.Color = new Rgba(1, 1, 1, 0);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        if (Widget.Host?.AppState<AppNotice>() is { } ours && ReferenceEquals(ours.Live, this)) ours.Live = null;
     }
 
     protected override void Update()
@@ -112,8 +109,9 @@ public sealed class exitController : Behaviour
     {
         Host.EnsureLayout();
         if (panel.Parent is not { } canvas) return;
-        s_KeepClear.RemoveAll(w => w.IsDestroyed);
-        var shown = s_KeepClear.Where(w => w.Visible).Select(w => w.ScreenRect).ToList();
+        var keepClear = Ours.KeepClear;
+        keepClear.RemoveAll(w => w.IsDestroyed);
+        var shown = keepClear.Where(w => w.Visible).Select(w => w.ScreenRect).ToList();
         var place = bottomPlace;
         if (shown.Any(r => Overlap(r, RectAt(canvas.ScreenRect, place))))
         {

@@ -15,9 +15,6 @@ public static class AmountDisplay
     public const string SmallOpen = ".<size=70%>";
     public const string SmallClose = "</size>";
 
-    /// <summary>The split-decimals display with the log set in <see cref="NumberFormatter.Log"/>.</summary>
-    public static string SplitDecimals(string? amount, int decimals) => SplitDecimals(amount, decimals, NumberFormatter.Log);
-
     /// <summary>
     /// Whether <see cref="SplitDecimals(string?, int, Log?)"/> lays <paramref name="amount"/> out without a line
     /// to log: its whole part is a plain run of digits (with an optional "-") that is grouped as it stands.

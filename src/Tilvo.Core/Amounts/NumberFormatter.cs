@@ -16,17 +16,10 @@ public static class NumberFormatter
     private const NumberStyles Readable = NumberStyles.Float | NumberStyles.AllowThousands;
     private static readonly CultureInfo s_invariant = CultureInfo.InvariantCulture;
 
-    /// <summary>Where the two-argument overload writes its "Invalid number string: " lines; set once at start.</summary>
-    public static Log? Log { get; set; }
-
-    /// <summary>Formats with the log set in <see cref="Log"/> (no line is written while none is set).</summary>
-    public static string FormatNumberWithCommas(string? numberString, string? type) =>
-        FormatNumberWithCommas(numberString, type, Log);
-
     /// <summary>
     /// "zeq": grouped, exactly eight decimals; "krw": grouped, exactly two; any other type (compared exactly):
     /// grouped, no decimals. Extra decimals are rounded half away from zero. A text that cannot be read is
-    /// logged and comes back unchanged.
+    /// logged to <paramref name="log"/> (when there is one) and comes back unchanged.
     /// </summary>
     public static string FormatNumberWithCommas(string? numberString, string? type, Log? log)
     {

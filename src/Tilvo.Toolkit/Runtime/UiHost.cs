@@ -35,8 +35,8 @@ public sealed partial class UiHost
     private readonly Action<Action> _runUnit;
     private int _inFlight;
 
-    /// <summary>Raised when a host starts, before its first screen: class-wide state of the client goes back to none.</summary>
-    public static event Action? DomainReset;
+    /// <summary>Raised when a host starts, before its first screen, with that host: its class-wide state of the client starts as none.</summary>
+    public static event Action<UiHost>? DomainReset;
 
     public UiHost(UiServices services, int width = 540, int height = 960)
     {
@@ -50,7 +50,8 @@ public sealed partial class UiHost
         services.Localization.LanguageChanged += Relocalize;
         SecretChanged += services.Log.Conceal;
         _runUnit = RunUnit;
-        DomainReset?.Invoke();
+        BecomeCurrent();
+        DomainReset?.Invoke(this);
     }
 
     public UiServices Services { get; }
@@ -158,6 +159,7 @@ public sealed partial class UiHost
     /// <summary>Runs one frame at the current time of the host's clock.</summary>
     public void Frame()
     {
+        BecomeCurrent();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         try
@@ -202,6 +204,7 @@ public sealed partial class UiHost
     /// <summary>Runs a piece of work on the user-interface context, as an input event would, then applies its changes.</summary>
     public void Run(Action action)
     {
+        BecomeCurrent();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         try { RunUnit(action); EnsureLayout(); }

@@ -30,7 +30,7 @@ public sealed class CodeImage : Image
         {
             Texture = encoder.Encode(text, Format, Resolution, Format == CodeFormat.QrCode ? Resolution : Resolution / 2);
             Payload = text;
-            DrawSerial = ++s_Draws;
+            DrawSerial = Interlocked.Increment(ref s_Draws);
             return true;
         }
         catch (ArgumentException)
