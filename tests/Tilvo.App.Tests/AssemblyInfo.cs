@@ -1,1 +1,2 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class runs beside the others: a test's client keeps all its state in its own host.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

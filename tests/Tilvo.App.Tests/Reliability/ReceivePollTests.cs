@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Tilvo.App.Tests.Reliability;
 
 /// <summary>A merchant left in receive mode for a day on an unpaid request: the polling neither piles up nor leaks.</summary>
+[Collection(nameof(WholeHeap))]
 public sealed class ReceivePollTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const double Hours = 24;

@@ -15,6 +15,7 @@ namespace Tilvo.App.Tests.Reliability;
 /// A long session on the virtual clock: signing in and out over and over against the sandbox leaves nothing
 /// of a closed screen behind (controllers, delayed calls, requests, widgets, code images, memory).
 /// </summary>
+[Collection(nameof(WholeHeap))]
 public sealed class ScreenChangeTests(ITestOutputHelper output)
 {
     private const int ScreenChanges = 1000;
