@@ -69,7 +69,7 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
     host.Run(() =>
     {
         var reply = HistoryReader.Coins(server.Accept("getHistoryZeq", body));
-        HistoryPanel.FillCoins(rows, reply.Shown, CoinListScreen.Dashboard, 0, server, host.Localization, host.Log);
+        HistoryPanel.FillCoins(rows, reply.Shown, CoinListScreen.Dashboard, Coin.Zeq, server, host.Localization, host.Log);
     });
     host.Frame();
     int drawn = Walk(host.SceneRoot);

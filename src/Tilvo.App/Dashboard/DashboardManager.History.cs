@@ -31,13 +31,13 @@ public sealed partial class DashboardManager
         StartTask(_ => GetPointHistory());
     }
 
-    public void zeqPointButton() => OpenZeqHistory(HistoryZeq, 0, fromMain: true);
+    public void zeqPointButton() => OpenZeqHistory(HistoryZeq, Coin.Zeq, fromMain: true);
 
-    public void zeqPointButtonWzeq() => OpenZeqHistory(HistoryZeq, 1, fromMain: true);
+    public void zeqPointButtonWzeq() => OpenZeqHistory(HistoryZeq, Coin.Wzeq, fromMain: true);
 
-    public void zeqPointButton2() => OpenZeqHistory(HistoryZeq2, 0, fromMain: false);
+    public void zeqPointButton2() => OpenZeqHistory(HistoryZeq2, Coin.Zeq, fromMain: false);
 
-    private void OpenZeqHistory(string view, int wzeq, bool fromMain)
+    private void OpenZeqHistory(string view, Coin coin, bool fromMain)
     {
         qrButton.Active = false;
         panel.Active = true;
@@ -49,13 +49,13 @@ public sealed partial class DashboardManager
             ButtonBack.Active = true;
             ButtonLogout.Active = false;
         }
-        isWZEQ = wzeq;
+        isWZEQ = coin == Coin.Wzeq ? 1 : 0;
         if (fromMain) ZEQStakeBUtton.Active = false;
-        history.ClearList(wzeq == 1 ? WzeqHistoryTitle : ZeqHistoryTitle);
+        history.ClearList(coin == Coin.Wzeq ? WzeqHistoryTitle : ZeqHistoryTitle);
         StartTask(_ => GetZeqHistory());
     }
 
     public Task GetPointHistory() => history.ListPoints(this, apiUrl, panel, BackButton);
 
-    public Task GetZeqHistory() => history.ListCoins(this, apiUrl, isWZEQ, panel, BackButton);
+    public Task GetZeqHistory() => history.ListCoins(this, apiUrl, isWZEQ == 1 ? Coin.Wzeq : Coin.Zeq, panel, BackButton);
 }

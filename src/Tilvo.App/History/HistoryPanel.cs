@@ -91,11 +91,11 @@ public sealed class HistoryPanel
         ShowEmpty(FillPoints(parentHistory, history.messages, owner.Host.Localization, owner.Host.Log));
     }
 
-    /// <summary>Asks for the ZEQ records, or the WZEQ ones when <paramref name="isWZEQ"/> is 1, and lists those this screen lists.</summary>
-    public async Task ListCoins(Behaviour owner, string apiUrl, int isWZEQ, Panel loading, Action back)
+    /// <summary>Asks for the records of <paramref name="coin"/> and lists those this screen lists.</summary>
+    public async Task ListCoins(Behaviour owner, string apiUrl, Coin coin, Panel loading, Action back)
     {
         int opening = _opening;
-        var reply = isWZEQ == 1
+        var reply = coin == Coin.Wzeq
             ? await _server.SendHistoryWzeq(owner, apiUrl, Token)
             : await _server.SendHistoryZeq(owner, apiUrl, Token);
         if (!Arrived(opening, loading)) return;
@@ -106,7 +106,7 @@ public sealed class HistoryPanel
         }
         var history = ReadOrFail(HistoryReader.Coins, reply, owner.Host.Localization, back);
         if (!history.IsSuccess) return;
-        ShowEmpty(FillCoins(parentHistory, history.messages, _screen, isWZEQ, _server, owner.Host.Localization, owner.Host.Log));
+        ShowEmpty(FillCoins(parentHistory, history.messages, _screen, coin, _server, owner.Host.Localization, owner.Host.Log));
     }
 
     /// <summary>
@@ -169,10 +169,10 @@ public sealed class HistoryPanel
     /// container and returns the row count. Every row logs its reference and mark now, as it is listed, whether
     /// it is ever shown or not; the lines reach the log together, once the rows are made.
     /// </summary>
-    public static int FillCoins(Rows parentHistory, IReadOnlyList<ZeqPoint> records, CoinListScreen screen, int isWZEQ,
+    public static int FillCoins(Rows parentHistory, IReadOnlyList<ZeqPoint> records, CoinListScreen screen, Coin coin,
         ServerClient server, Localization texts, Log log)
     {
-        var list = new CoinRows(screen, isWZEQ, server, texts);
+        var list = new CoinRows(screen, coin, server, texts);
         string wzeqLine = hnp.DataLine(list.WzeqMark);
         using var bulk = BulkRows.For(records.Count);
         using var lines = new RowLines(log, 2 * records.Count);
@@ -224,13 +224,15 @@ public sealed class HistoryPanel
         // One form per direction: money out shows its sign.
         private readonly AmountForm _zeqIn, _zeqOut, _krwIn, _krwOut;
 
-        public CoinRows(CoinListScreen screen, int isWZEQ, ServerClient server, Localization texts)
+        public CoinRows(CoinListScreen screen, Coin coin, ServerClient server, Localization texts)
         {
             _dashboard = screen == CoinListScreen.Dashboard;
             _addresses = LookupAddresses.Of(server);
             _texts = texts;
-            WzeqMark = _dashboard ? isWZEQ.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
-            string suffix = !_dashboard || isWZEQ == 1 ? AmountUnits.WzeqSuffix : AmountUnits.ZeqSuffix;
+            // The payment screen lists WZEQ only.
+            bool wzeq = !_dashboard || coin == Coin.Wzeq;
+            WzeqMark = wzeq ? "1" : "0";
+            string suffix = wzeq ? AmountUnits.WzeqSuffix : AmountUnits.ZeqSuffix;
             string signIn = HistoryVocabulary.Sign(HistoryVocabulary.TypeAdd), signOut = HistoryVocabulary.Sign(null);
             _zeqIn = new AmountForm(signIn, AmountDisplay.CoinDecimals, suffix);
             _zeqOut = new AmountForm(signOut, AmountDisplay.CoinDecimals, suffix);

@@ -39,5 +39,5 @@ public sealed partial class TilvoManager
     public Task GetPointHistory() => history.ListPoints(this, apiUrlGlobal, panel, BackButton);
 
     /// <summary>Always the WZEQ history: payments are made and received in WZEQ.</summary>
-    public Task GetZeqHistory() => history.ListCoins(this, apiUrlGlobal, 1, panel, BackButton);
+    public Task GetZeqHistory() => history.ListCoins(this, apiUrlGlobal, Coin.Wzeq, panel, BackButton);
 }

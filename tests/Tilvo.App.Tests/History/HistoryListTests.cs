@@ -88,7 +88,7 @@ public sealed class HistoryListTests : IAsyncLifetime
         static ZeqPoint Rec(string status, string type, string source) =>
             new() { status = status, type = type, source = source, approved = "0.5", note = "N-" + source, ttpic = "T" };
 
-        f.Host.Run(() => HistoryPanel.FillCoins(f.Manager.parentHistory!, reply.Shown, CoinListScreen.Payment, 0,
+        f.Host.Run(() => HistoryPanel.FillCoins(f.Manager.parentHistory!, reply.Shown, CoinListScreen.Payment, Tilvo.App.History.Coin.Zeq,
             new ServerClient(_server.BaseAddress, f.Host.Log), f.Host.Localization, f.Host.Log));
         var rows = CoinRows(f);
 
