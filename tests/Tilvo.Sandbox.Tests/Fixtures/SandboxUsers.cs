@@ -1,6 +1,7 @@
-using Tilvo.Sandbox;
+using Tilvo.Core;
+using Tilvo.Core.Tests.Fixtures;
 
-namespace Tilvo.Core.Tests.Fixtures;
+namespace Tilvo.Sandbox.Tests.Fixtures;
 
 /// <summary>
 /// A fresh sandbox with the payer demouser and the merchant demoshop signed in through the client's own

@@ -1,14 +1,13 @@
+using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Sandbox;
-using SandboxAccounts = Tilvo.Sandbox.Apis.AccountApi;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>
 /// Registration with the client's regapp request against the real sandbox: what it refuses, which names
 /// count as taken, and what reaches the mail folder and the console.
 /// </summary>
-public sealed class SandboxRegistrationTests : IAsyncLifetime
+public sealed class RegistrationTests : IAsyncLifetime
 {
     private readonly StringWriter _console = new();
     private SandboxServer _sandbox = null!;
@@ -45,70 +44,70 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
     public static TheoryData<Field, string, string> Refused() => new()
     {
         // A separator in the ID would shift the fields of every paid request that names its payer.
-        { Field.Id, "evil|8b6df3|FakeShop|1", SandboxAccounts.UsernameNotAllowed },
-        { Field.Id, "demo\u200Buser", SandboxAccounts.UsernameNotAllowed },          // zero-width space
-        { Field.Id, "demouser\u2060", SandboxAccounts.UsernameNotAllowed },          // word joiner
-        { Field.Id, "yuna\u00002026", SandboxAccounts.UsernameNotAllowed },          // NUL
-        { Field.Id, "yuna\u001B[31m2026", SandboxAccounts.UsernameNotAllowed },      // ESC, a terminal colour
-        { Field.Id, "\u202Eyuna2026", SandboxAccounts.UsernameNotAllowed },          // right-to-left override
-        { Field.Id, "yuna\u20662026\u2069", SandboxAccounts.UsernameNotAllowed },    // bidi isolate
-        { Field.Id, "yuna\u20282026", SandboxAccounts.UsernameNotAllowed },          // line separator
-        { Field.Id, "yuna\u20292026", SandboxAccounts.UsernameNotAllowed },          // paragraph separator
-        { Field.Id, "yuna\u31642026", SandboxAccounts.UsernameNotAllowed },          // Hangul filler, draws nothing
-        { Field.Id, "yuna2026\uFE0F", SandboxAccounts.UsernameNotAllowed },          // variation selector
-        { Field.Id, "yuna\u03782026", SandboxAccounts.UsernameNotAllowed },          // unassigned
-        { Field.Id, "yuna\uFFFD2026", SandboxAccounts.UsernameNotAllowed },          // what broken UTF-8 arrives as
-        { Field.Id, "yuna2026\uDB40\uDC01", SandboxAccounts.UsernameNotAllowed },    // language tag, a format character
-        { Field.Id, " yuna2026", SandboxAccounts.UsernameNotAllowed },
-        { Field.Id, "yuna2026 ", SandboxAccounts.UsernameNotAllowed },
-        { Field.Id, "yuna\r\n2026", SandboxAccounts.UsernameNotAllowed },
+        { Field.Id, "evil|8b6df3|FakeShop|1", Apis.AccountApi.UsernameNotAllowed },
+        { Field.Id, "demo\u200Buser", Apis.AccountApi.UsernameNotAllowed },          // zero-width space
+        { Field.Id, "demouser\u2060", Apis.AccountApi.UsernameNotAllowed },          // word joiner
+        { Field.Id, "yuna\u00002026", Apis.AccountApi.UsernameNotAllowed },          // NUL
+        { Field.Id, "yuna\u001B[31m2026", Apis.AccountApi.UsernameNotAllowed },      // ESC, a terminal colour
+        { Field.Id, "\u202Eyuna2026", Apis.AccountApi.UsernameNotAllowed },          // right-to-left override
+        { Field.Id, "yuna\u20662026\u2069", Apis.AccountApi.UsernameNotAllowed },    // bidi isolate
+        { Field.Id, "yuna\u20282026", Apis.AccountApi.UsernameNotAllowed },          // line separator
+        { Field.Id, "yuna\u20292026", Apis.AccountApi.UsernameNotAllowed },          // paragraph separator
+        { Field.Id, "yuna\u31642026", Apis.AccountApi.UsernameNotAllowed },          // Hangul filler, draws nothing
+        { Field.Id, "yuna2026\uFE0F", Apis.AccountApi.UsernameNotAllowed },          // variation selector
+        { Field.Id, "yuna\u03782026", Apis.AccountApi.UsernameNotAllowed },          // unassigned
+        { Field.Id, "yuna\uFFFD2026", Apis.AccountApi.UsernameNotAllowed },          // what broken UTF-8 arrives as
+        { Field.Id, "yuna2026\uDB40\uDC01", Apis.AccountApi.UsernameNotAllowed },    // language tag, a format character
+        { Field.Id, " yuna2026", Apis.AccountApi.UsernameNotAllowed },
+        { Field.Id, "yuna2026 ", Apis.AccountApi.UsernameNotAllowed },
+        { Field.Id, "yuna\r\n2026", Apis.AccountApi.UsernameNotAllowed },
         // Latin with a Cyrillic or Greek letter among it passes for a Latin ID.
-        { Field.Id, "d\u0435moshop", SandboxAccounts.UsernameNotAllowed },        // Cyrillic е
-        { Field.Id, "dem\u03BFuser", SandboxAccounts.UsernameNotAllowed },        // Greek ο
-        { Field.Id, "yun\u04302026", SandboxAccounts.UsernameNotAllowed },        // Cyrillic а
-        { Field.Id, "\u03BFyuna2026", SandboxAccounts.UsernameNotAllowed },       // Greek ο
-        { Field.Id, "\uAE40\u04302026", SandboxAccounts.UsernameNotAllowed },     // Hangul with Cyrillic
-        { Field.Id, "\u0430\u03B1\u04302026", SandboxAccounts.UsernameNotAllowed }, // Cyrillic with Greek
-        { Field.Id, "yuna5", SandboxAccounts.UsernameTooShort },
-        { Field.Id, new string('y', 33), SandboxAccounts.UsernameTooLong },
-        { Field.Id, new string('y', 10_000), SandboxAccounts.UsernameTooLong },
-        { Field.Id, "e" + new string('\u0301', 40), SandboxAccounts.UsernameTooLong }, // one character to the eye
-        { Field.FullName, "Choi|Yuna", SandboxAccounts.FullNameNotAllowed },
-        { Field.FullName, "Choi\nYuna", SandboxAccounts.FullNameNotAllowed },
-        { Field.FullName, "Choi\u202EanuY", SandboxAccounts.FullNameNotAllowed },
-        { Field.FullName, "Y", SandboxAccounts.FullNameRefused },
-        { Field.FullName, new string('Y', 101), SandboxAccounts.FullNameTooLong },
-        { Field.Phone, "010\r\n7777", SandboxAccounts.PhoneNotAllowed },
-        { Field.Phone, "010|7777|8888", SandboxAccounts.PhoneNotAllowed },
-        { Field.Phone, "0107", SandboxAccounts.PhoneRefused },
-        { Field.Phone, new string('0', 33), SandboxAccounts.PhoneTooLong },
+        { Field.Id, "d\u0435moshop", Apis.AccountApi.UsernameNotAllowed },        // Cyrillic е
+        { Field.Id, "dem\u03BFuser", Apis.AccountApi.UsernameNotAllowed },        // Greek ο
+        { Field.Id, "yun\u04302026", Apis.AccountApi.UsernameNotAllowed },        // Cyrillic а
+        { Field.Id, "\u03BFyuna2026", Apis.AccountApi.UsernameNotAllowed },       // Greek ο
+        { Field.Id, "\uAE40\u04302026", Apis.AccountApi.UsernameNotAllowed },     // Hangul with Cyrillic
+        { Field.Id, "\u0430\u03B1\u04302026", Apis.AccountApi.UsernameNotAllowed }, // Cyrillic with Greek
+        { Field.Id, "yuna5", Apis.AccountApi.UsernameTooShort },
+        { Field.Id, new string('y', 33), Apis.AccountApi.UsernameTooLong },
+        { Field.Id, new string('y', 10_000), Apis.AccountApi.UsernameTooLong },
+        { Field.Id, "e" + new string('\u0301', 40), Apis.AccountApi.UsernameTooLong }, // one character to the eye
+        { Field.FullName, "Choi|Yuna", Apis.AccountApi.FullNameNotAllowed },
+        { Field.FullName, "Choi\nYuna", Apis.AccountApi.FullNameNotAllowed },
+        { Field.FullName, "Choi\u202EanuY", Apis.AccountApi.FullNameNotAllowed },
+        { Field.FullName, "Y", Apis.AccountApi.FullNameRefused },
+        { Field.FullName, new string('Y', 101), Apis.AccountApi.FullNameTooLong },
+        { Field.Phone, "010\r\n7777", Apis.AccountApi.PhoneNotAllowed },
+        { Field.Phone, "010|7777|8888", Apis.AccountApi.PhoneNotAllowed },
+        { Field.Phone, "0107", Apis.AccountApi.PhoneRefused },
+        { Field.Phone, new string('0', 33), Apis.AccountApi.PhoneTooLong },
         // Each of these could add a header, a recipient or a line to the mail, or is no address at all.
-        { Field.Email, "yuna@example.com\r\nBcc: everyone@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@example.com\nBcc: everyone@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@example.com, boss@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "Yuna <yuna@example.com>", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@example.com\u2028[sandbox] forged", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna\u200B@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@mail@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna.example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@example", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@example.", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@.example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@example..com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@" + new string('e', 64) + ".com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@-example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@192.168.0.1", SandboxAccounts.EmailRefused },
-        { Field.Email, "yu na@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@exam ple.com", SandboxAccounts.EmailRefused },
-        { Field.Email, ".yuna@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yu..na@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna\uFF20example.com", SandboxAccounts.EmailRefused },       // full-width at sign
-        { Field.Email, new string('y', 65) + "@example.com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@" + string.Join('.', Enumerable.Repeat(new string('e', 50), 5)) + ".com", SandboxAccounts.EmailRefused },
-        { Field.Email, "yuna@" + new string('e', 20_000) + ".com", SandboxAccounts.EmailRefused },
+        { Field.Email, "yuna@example.com\r\nBcc: everyone@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@example.com\nBcc: everyone@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@example.com, boss@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "Yuna <yuna@example.com>", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@example.com\u2028[sandbox] forged", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna\u200B@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@mail@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna.example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@example", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@example.", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@.example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@example..com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@" + new string('e', 64) + ".com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@-example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@192.168.0.1", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yu na@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@exam ple.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, ".yuna@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yu..na@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna\uFF20example.com", Apis.AccountApi.EmailRefused },       // full-width at sign
+        { Field.Email, new string('y', 65) + "@example.com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@" + string.Join('.', Enumerable.Repeat(new string('e', 50), 5)) + ".com", Apis.AccountApi.EmailRefused },
+        { Field.Email, "yuna@" + new string('e', 20_000) + ".com", Apis.AccountApi.EmailRefused },
         // Empty fields cannot be sent by the client; the sandbox's own answer for them stays.
     };
 
@@ -145,7 +144,7 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
         string c = char.ConvertFromUtf32(character);
         var reply = field == Field.Id ? RegisterWith(field, "yuna" + c + "2026") : RegisterWith(field, "Choi" + c + "Yuna");
 
-        Assert.Equal(("failed", field == Field.Id ? SandboxAccounts.UsernameNotAllowed : SandboxAccounts.FullNameNotAllowed), (reply.status, reply.msg));
+        Assert.Equal(("failed", field == Field.Id ? Apis.AccountApi.UsernameNotAllowed : Apis.AccountApi.FullNameNotAllowed), (reply.status, reply.msg));
         Assert.Empty(_sandbox.Ledger.Outbox);
     }
 
@@ -165,7 +164,7 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
     {
         var reply = Register(fullname, username, email, phone);
 
-        Assert.Equal(("success", SandboxAccounts.Registered), (reply.status, reply.msg));
+        Assert.Equal(("success", Apis.AccountApi.Registered), (reply.status, reply.msg));
         var mail = Assert.Single(_sandbox.Ledger.Outbox);
         Assert.Equal(email, mail.To);
         var signin = _client.SignIn(username, mail.Body.Split(' ').Last())!.Decode<JsonSignin>();
@@ -175,16 +174,16 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
 
     // Names and addresses that are equal once full-width forms and letter case are set aside are the same one.
     [Theory]
-    [InlineData("DemoUser", "fresh@example.com", SandboxAccounts.UsernameTaken)]
-    [InlineData("DEMOUSER", "fresh@example.com", SandboxAccounts.UsernameTaken)]
-    [InlineData("ｄｅｍｏｕｓｅｒ", "fresh@example.com", SandboxAccounts.UsernameTaken)]      // full-width
-    [InlineData("ＤｅｍｏＵｓｅｒ", "fresh@example.com", SandboxAccounts.UsernameTaken)]
-    [InlineData("demou\u017Fer", "fresh@example.com", SandboxAccounts.UsernameTaken)]       // long s
-    [InlineData("dem0user", "fresh@example.com", SandboxAccounts.UsernameTaken)]             // digit zero
-    [InlineData("dernoshop", "fresh@example.com", SandboxAccounts.UsernameTaken)]            // rn for m
-    [InlineData("freshuser", "demouser@example.com", SandboxAccounts.EmailTaken)]
-    [InlineData("freshuser", "DemoUser@Example.COM", SandboxAccounts.EmailTaken)]
-    [InlineData("freshuser", "ｄｅｍｏｕｓｅｒ@example.com", SandboxAccounts.EmailTaken)]
+    [InlineData("DemoUser", "fresh@example.com", Apis.AccountApi.UsernameTaken)]
+    [InlineData("DEMOUSER", "fresh@example.com", Apis.AccountApi.UsernameTaken)]
+    [InlineData("ｄｅｍｏｕｓｅｒ", "fresh@example.com", Apis.AccountApi.UsernameTaken)]      // full-width
+    [InlineData("ＤｅｍｏＵｓｅｒ", "fresh@example.com", Apis.AccountApi.UsernameTaken)]
+    [InlineData("demou\u017Fer", "fresh@example.com", Apis.AccountApi.UsernameTaken)]       // long s
+    [InlineData("dem0user", "fresh@example.com", Apis.AccountApi.UsernameTaken)]             // digit zero
+    [InlineData("dernoshop", "fresh@example.com", Apis.AccountApi.UsernameTaken)]            // rn for m
+    [InlineData("freshuser", "demouser@example.com", Apis.AccountApi.EmailTaken)]
+    [InlineData("freshuser", "DemoUser@Example.COM", Apis.AccountApi.EmailTaken)]
+    [InlineData("freshuser", "ｄｅｍｏｕｓｅｒ@example.com", Apis.AccountApi.EmailTaken)]
     public void A_look_alike_of_a_taken_name_or_address_is_taken(string username, string email, string msg)
     {
         var reply = Register(Name, username, email, Phone);
@@ -209,7 +208,7 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
         var reply = Register(Name, lookAlike, "second@example.com", Phone);
 
         Assert.Equal("failed", reply.status);
-        Assert.Contains(reply.msg, new[] { SandboxAccounts.UsernameTaken, SandboxAccounts.UsernameNotAllowed });
+        Assert.Contains(reply.msg, new[] { Apis.AccountApi.UsernameTaken, Apis.AccountApi.UsernameNotAllowed });
         Assert.Null(_sandbox.Ledger.FindAccount(lookAlike));
         Assert.Single(_sandbox.Ledger.Outbox);
     }
@@ -240,7 +239,7 @@ public sealed class SandboxRegistrationTests : IAsyncLifetime
 
         var taken = Register(Name, "YUNA2026", "b@example.com", Phone);
 
-        Assert.Equal(("failed", SandboxAccounts.UsernameTaken), (taken.status, taken.msg));
+        Assert.Equal(("failed", Apis.AccountApi.UsernameTaken), (taken.status, taken.msg));
         Assert.Null(_sandbox.Ledger.FindAccount("YUNA2026"));
     }
 

@@ -1,16 +1,17 @@
 using System.Net.Sockets;
 using System.Text;
+using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Sandbox;
 using Tilvo.Sandbox.Apis;
+using Tilvo.Sandbox.Tests.Fixtures;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>
 /// Slow-body floods over real sockets from several loopback addresses: sign-in heads that announce a long body and
 /// trickle it just above the minimum data rate. The flood is a few hundred connections and a few seconds long.
 /// </summary>
-public sealed class SandboxFloodTests
+public sealed class FloodTests
 {
     private const int AnnouncedBody = 60_000;
     private static readonly TimeSpan TrickleStep = TimeSpan.FromMilliseconds(100);

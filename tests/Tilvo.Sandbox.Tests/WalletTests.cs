@@ -1,11 +1,10 @@
+using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Sandbox;
-using SandboxWallet = Tilvo.Sandbox.Apis.WalletApi;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>The client's wallet requests against the real sandbox: both sides write and read the same wire format.</summary>
-public sealed class SandboxWalletTests : IAsyncLifetime
+public sealed class WalletTests : IAsyncLifetime
 {
     private SandboxServer _sandbox = null!;
     private Client _client = null!;
@@ -97,12 +96,12 @@ public sealed class SandboxWalletTests : IAsyncLifetime
         var done = Transfer(UserToken, "100.25", Shop.WalletAddress);
 
         Assert.True(done.IsSuccess);
-        Assert.Equal(SandboxWallet.TransferDone, done.msg);
+        Assert.Equal(Apis.WalletApi.TransferDone, done.msg);
         Assert.Equal("1423.232913", Balance(UserToken).balance);
         Assert.Equal(("8740.375", "3120.58734019"), (Balance(ShopToken).balance, Balance(ShopToken).wzeq));
         var moved = _sandbox.Ledger.MovementsOf(Shop.WalletAddress, Coin.Zeq).Last();
         Assert.Equal((MovementKind.Transfer, User.WalletAddress, Shop.WalletAddress, 100.25m), (moved.Kind, moved.From, moved.To, moved.Amount));
-        Assert.Contains(_client.Log, l => l.Text.Contains(SandboxWallet.TransferDone));
+        Assert.Contains(_client.Log, l => l.Text.Contains(Apis.WalletApi.TransferDone));
     }
 
     // A movement is valued at the published rates when it is written; rates that give no value in won leave
@@ -127,27 +126,27 @@ public sealed class SandboxWalletTests : IAsyncLifetime
 
     // Every refusal is a status reply with its reason, and changes nothing.
     [Theory]
-    [InlineData("ZeqToWzeq", TokenKind.Unknown, "1", "", SandboxWallet.InvalidToken)]
-    [InlineData("ZeqToWzeq", TokenKind.Missing, "1", "", SandboxWallet.InvalidToken)]
-    [InlineData("WzeqToZeq", TokenKind.OtherInForm, "1", "", SandboxWallet.InvalidToken)]
-    [InlineData("zeqTransferConfirm", TokenKind.Unknown, "1", "shop", SandboxWallet.InvalidToken)]
-    [InlineData("zeqTransferConfirm", TokenKind.Missing, "1", "shop", SandboxWallet.InvalidToken)]
-    [InlineData("ZeqToWzeq", TokenKind.Own, "1523.482914", "", SandboxWallet.InsufficientBalance)]
-    [InlineData("WzeqToZeq", TokenKind.Own, "245.2", "", SandboxWallet.InsufficientBalance)]
-    [InlineData("zeqTransferConfirm", TokenKind.Own, "99999", "shop", SandboxWallet.InsufficientBalance)]
-    [InlineData("ZeqToWzeq", TokenKind.Own, "0", "", SandboxWallet.InvalidAmount)]
-    [InlineData("ZeqToWzeq", TokenKind.Own, "-5", "", SandboxWallet.InvalidAmount)]
-    [InlineData("WzeqToZeq", TokenKind.Own, "1,5", "", SandboxWallet.InvalidAmount)]
-    [InlineData("WzeqToZeq", TokenKind.Own, " 10", "", SandboxWallet.InvalidAmount)]
-    [InlineData("ZeqToWzeq", TokenKind.Own, "abc", "", SandboxWallet.InvalidAmount)]
-    [InlineData("ZeqToWzeq", TokenKind.Own, "1.123456789", "", SandboxWallet.InvalidAmount)]
-    [InlineData("zeqTransferConfirm", TokenKind.Own, "1e3", "shop", SandboxWallet.InvalidAmount)]
-    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00000001", "shop", SandboxWallet.BelowMinimum)]
-    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00009999", "shop", SandboxWallet.BelowMinimum)]
-    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00000001", "0x00000000000000000000000000000000deadbeef", SandboxWallet.BelowMinimum)]
-    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "0x00000000000000000000000000000000deadbeef", SandboxWallet.UnknownWallet)]
-    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "0X9F8E7D6C5B4A39281706F5E4D3C2B1A098765432", SandboxWallet.UnknownWallet)]
-    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "own", SandboxWallet.OwnWallet)]
+    [InlineData("ZeqToWzeq", TokenKind.Unknown, "1", "", Apis.WalletApi.InvalidToken)]
+    [InlineData("ZeqToWzeq", TokenKind.Missing, "1", "", Apis.WalletApi.InvalidToken)]
+    [InlineData("WzeqToZeq", TokenKind.OtherInForm, "1", "", Apis.WalletApi.InvalidToken)]
+    [InlineData("zeqTransferConfirm", TokenKind.Unknown, "1", "shop", Apis.WalletApi.InvalidToken)]
+    [InlineData("zeqTransferConfirm", TokenKind.Missing, "1", "shop", Apis.WalletApi.InvalidToken)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "1523.482914", "", Apis.WalletApi.InsufficientBalance)]
+    [InlineData("WzeqToZeq", TokenKind.Own, "245.2", "", Apis.WalletApi.InsufficientBalance)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "99999", "shop", Apis.WalletApi.InsufficientBalance)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "0", "", Apis.WalletApi.InvalidAmount)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "-5", "", Apis.WalletApi.InvalidAmount)]
+    [InlineData("WzeqToZeq", TokenKind.Own, "1,5", "", Apis.WalletApi.InvalidAmount)]
+    [InlineData("WzeqToZeq", TokenKind.Own, " 10", "", Apis.WalletApi.InvalidAmount)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "abc", "", Apis.WalletApi.InvalidAmount)]
+    [InlineData("ZeqToWzeq", TokenKind.Own, "1.123456789", "", Apis.WalletApi.InvalidAmount)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "1e3", "shop", Apis.WalletApi.InvalidAmount)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00000001", "shop", Apis.WalletApi.BelowMinimum)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00009999", "shop", Apis.WalletApi.BelowMinimum)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "0.00000001", "0x00000000000000000000000000000000deadbeef", Apis.WalletApi.BelowMinimum)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "0x00000000000000000000000000000000deadbeef", Apis.WalletApi.UnknownWallet)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "0X9F8E7D6C5B4A39281706F5E4D3C2B1A098765432", Apis.WalletApi.UnknownWallet)]
+    [InlineData("zeqTransferConfirm", TokenKind.Own, "1", "own", Apis.WalletApi.OwnWallet)]
     public void A_refused_swap_or_transfer_says_why_and_moves_nothing(string operation, TokenKind kind, string amount, string wallet, string msg)
     {
         string token = UserToken;
@@ -181,7 +180,7 @@ public sealed class SandboxWalletTests : IAsyncLifetime
 
         var reply = Transfer(UserToken, amount, Shop.WalletAddress);
 
-        Assert.Equal((done, done ? SandboxWallet.TransferDone : SandboxWallet.BelowMinimum), (reply.IsSuccess, reply.msg));
+        Assert.Equal((done, done ? Apis.WalletApi.TransferDone : Apis.WalletApi.BelowMinimum), (reply.IsSuccess, reply.msg));
         Assert.Equal(history + (done ? 1 : 0), _sandbox.Ledger.MovementsOf(Shop.WalletAddress, Coin.Zeq).Count);
     }
 
@@ -195,8 +194,8 @@ public sealed class SandboxWalletTests : IAsyncLifetime
         var points = Ask(async () => (await S.SendGetPointPending(_client.Owner, ApiUrl, token)).Decode<ResponsePay>());
 
         Assert.Equal((null, null), (wallet.balance, wallet.wzeq));
-        Assert.Equal((false, SandboxWallet.InvalidToken), (status.IsSuccess, status.msg));
-        Assert.Equal((false, SandboxWallet.InvalidToken), (points.IsSuccess, points.msg));
+        Assert.Equal((false, Apis.WalletApi.InvalidToken), (status.IsSuccess, status.msg));
+        Assert.Equal((false, Apis.WalletApi.InvalidToken), (points.IsSuccess, points.msg));
     }
 
     [Fact]

@@ -1,15 +1,13 @@
-using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Sandbox;
-using SandboxHistory = Tilvo.Sandbox.Apis.HistoryApi;
-using SandboxWallet = Tilvo.Sandbox.Apis.WalletApi;
+using Tilvo.Core;
+using Tilvo.Sandbox.Tests.Fixtures;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>
 /// The history lists and lookups the client reads after a transfer, a swap and a payment on the real sandbox:
 /// each movement lands in the right list, and the client's vocabulary gives it the right label, sign and colour.
 /// </summary>
-public sealed class SandboxHistoryTests : IAsyncLifetime
+public sealed class HistoryTests : IAsyncLifetime
 {
     private const decimal Fee = 0.01m;
     private readonly SandboxUsers _users = new();
@@ -123,7 +121,7 @@ public sealed class SandboxHistoryTests : IAsyncLifetime
 
         var refused = Lookup(_users.Payer.token, wzeq, txid, tilvo);
 
-        Assert.Equal((false, SandboxHistory.NotFound), (refused.IsSuccess, refused.msg));
+        Assert.Equal((false, Apis.HistoryApi.NotFound), (refused.IsSuccess, refused.msg));
     }
 
     public static TheoryData<string, string, int, string, bool> DemoPoints => new()
@@ -188,7 +186,7 @@ public sealed class SandboxHistoryTests : IAsyncLifetime
             refused = _users.Ask(async () => (await s.Post(_users.Client.Owner, s.Address(endpoint, inAddress), form)).Decode<ResponsePay>());
         }
 
-        Assert.Equal((false, SandboxWallet.InvalidToken), (refused.IsSuccess, refused.msg));
+        Assert.Equal((false, Apis.WalletApi.InvalidToken), (refused.IsSuccess, refused.msg));
     }
 
     [Fact]
@@ -197,6 +195,6 @@ public sealed class SandboxHistoryTests : IAsyncLifetime
         var sources = new[] { DemoAccounts.UserName, DemoAccounts.MerchantName }
             .SelectMany(u => History(u, false).Shown.Concat(History(u, true).Shown)).Select(r => r.source!).Distinct();
 
-        Assert.Equal(SandboxHistory.Sources.Order(), sources.Order());
+        Assert.Equal(Apis.HistoryApi.Sources.Order(), sources.Order());
     }
 }

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tilvo.Core.Tests.Fixtures;
+namespace Tilvo.Sandbox.Tests.Fixtures;
 
 /// <summary>
 /// One raw connection to a server on this machine from a chosen loopback address (all of 127.0.0.0/8 is this

@@ -1,11 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
-using Tilvo.Sandbox;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>The sandbox as the client starts it: its port is taken at once and the server is built meanwhile.</summary>
-public sealed class SandboxStartTests
+public sealed class StartTests
 {
     [Fact]
     public async Task A_request_sent_before_the_server_is_up_is_answered_once_it_is()

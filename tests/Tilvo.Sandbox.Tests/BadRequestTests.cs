@@ -1,17 +1,15 @@
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using Tilvo.Sandbox;
 using Tilvo.Sandbox.Apis;
-using SandboxWallet = Tilvo.Sandbox.Apis.WalletApi;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>
 /// Requests no client of ours sends, written byte by byte onto a real socket: a body that cannot be read is the
 /// sender's fault, answered with a 4xx status reply, and never a server error or a line in the sandbox's log.
 /// </summary>
-public sealed class SandboxBadRequestTests : IAsyncLifetime
+public sealed class BadRequestTests : IAsyncLifetime
 {
     private const string Transfer = "/" + SandboxServer.ApiPath + "zeqTransferConfirm?token=t0ken";
     private const string Boundary = "b0undary";
@@ -78,7 +76,7 @@ public sealed class SandboxBadRequestTests : IAsyncLifetime
         }
         // The sandbox goes on as before, and its log says nothing about the sender's fault.
         var wellFormed = await Send(Post(MultipartType, Form), halfClose: false);
-        Assert.Equal((200, SandboxWallet.InvalidToken), (wellFormed!.Value.Status, JsonDocument.Parse(wellFormed.Value.Body).RootElement.GetProperty("msg").GetString()));
+        Assert.Equal((200, Apis.WalletApi.InvalidToken), (wellFormed!.Value.Status, JsonDocument.Parse(wellFormed.Value.Body).RootElement.GetProperty("msg").GetString()));
         Assert.Equal("", _log.ToString());
     }
 
@@ -91,7 +89,7 @@ public sealed class SandboxBadRequestTests : IAsyncLifetime
         var answer = await Send(Post(contentType, "token=t0ken"), halfClose: false);
 
         Assert.Equal(200, answer!.Value.Status);
-        Assert.Equal(SandboxWallet.InvalidToken, JsonDocument.Parse(answer.Value.Body).RootElement.GetProperty("msg").GetString());
+        Assert.Equal(Apis.WalletApi.InvalidToken, JsonDocument.Parse(answer.Value.Body).RootElement.GetProperty("msg").GetString());
     }
 
     /// <summary>Writes the request and reads the whole answer up to the server's close; null when the server closed without one.</summary>

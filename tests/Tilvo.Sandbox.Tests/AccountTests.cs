@@ -1,11 +1,11 @@
 using System.Text.RegularExpressions;
+using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Sandbox;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>The client's account requests against the real sandbox: both sides write and read the same wire format.</summary>
-public sealed class SandboxAccountTests : IAsyncLifetime
+public sealed class AccountTests : IAsyncLifetime
 {
     private SandboxServer _sandbox = null!;
 

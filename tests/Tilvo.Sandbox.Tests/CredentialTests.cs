@@ -1,17 +1,17 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Time.Testing;
+using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Sandbox;
-using SandboxAccount = Tilvo.Sandbox.Apis.AccountApi;
+using Tilvo.Sandbox.Tests.Fixtures;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>
 /// Tokens, the mailed reset, the first password and PIN, and the limits on failed sign-ins, through the
 /// client's own requests against the real sandbox on a clock the test moves.
 /// </summary>
-public sealed class SandboxCredentialTests : IAsyncLifetime
+public sealed class CredentialTests : IAsyncLifetime
 {
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero));
     private SandboxServer _sandbox = null!;
@@ -99,7 +99,7 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
         string after = Token(DemoAccounts.UserName, mailed);
 
         Assert.Equal((false, false, true), (Works(before), Works(meanwhile), Works(after)));
-        Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).msg);
+        Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).msg);
         var again = SignIn(DemoAccounts.UserName, mailed);
         Assert.True(again.IsSuccess);
         Assert.Equal(DemoAccounts.UserPin, again.user!.PIN);
@@ -117,7 +117,7 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
         _clock.Advance(TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(1));
         var tooSoon = new[] { Forgot(DemoAccounts.MerchantName), Forgot(Email) };
 
-        Assert.All(tooSoon, r => Assert.Equal(SandboxAccount.ResetTooSoon, r.msg));
+        Assert.All(tooSoon, r => Assert.Equal(Apis.AccountApi.ResetTooSoon, r.msg));
         Assert.Single(Ledger.Outbox, m => m.To == Email);
 
         _clock.Advance(TimeSpan.FromSeconds(1));
@@ -131,15 +131,15 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("new-pass1", "abc<size=900%>", SandboxAccount.InvalidPin)]
-    [InlineData("new-pass1", "12345", SandboxAccount.InvalidPin)]
-    [InlineData("new-pass1", "1234567", SandboxAccount.InvalidPin)]
-    [InlineData("new-pass1", "12345a", SandboxAccount.InvalidPin)]
-    [InlineData("new-pass1", "１２３４５６", SandboxAccount.InvalidPin)] // full-width digits
-    [InlineData("new-pass1", "١٢٣٤٥٦", SandboxAccount.InvalidPin)] // Arabic-Indic digits
-    [InlineData("short", "123456", SandboxAccount.PasswordTooShort)]
-    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301", "123456", SandboxAccount.PasswordTooShort)] // ten UTF-16 units, five characters
-    [InlineData("👩‍👩‍👧‍👦👍🏽ab", "123456", SandboxAccount.PasswordTooShort)]
+    [InlineData("new-pass1", "abc<size=900%>", Apis.AccountApi.InvalidPin)]
+    [InlineData("new-pass1", "12345", Apis.AccountApi.InvalidPin)]
+    [InlineData("new-pass1", "1234567", Apis.AccountApi.InvalidPin)]
+    [InlineData("new-pass1", "12345a", Apis.AccountApi.InvalidPin)]
+    [InlineData("new-pass1", "１２３４５６", Apis.AccountApi.InvalidPin)] // full-width digits
+    [InlineData("new-pass1", "١٢٣٤٥٦", Apis.AccountApi.InvalidPin)] // Arabic-Indic digits
+    [InlineData("short", "123456", Apis.AccountApi.PasswordTooShort)]
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301", "123456", Apis.AccountApi.PasswordTooShort)] // ten UTF-16 units, five characters
+    [InlineData("👩‍👩‍👧‍👦👍🏽ab", "123456", Apis.AccountApi.PasswordTooShort)]
     [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301f", "123456", "success")]
     [InlineData("가나다라마바", "024680", "success")]
     public void The_first_password_and_pin_are_taken_only_as_the_client_would_take_them(string password, string pin, string msg)
@@ -163,14 +163,14 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
         Assert.True(Change(window1, DemoAccounts.NewUserName, "first-pass", "975310").IsSuccess);
 
         Assert.Equal((false, false), (Works(window1), Works(window2)));
-        Assert.Equal(SandboxAccount.Unauthorized, Change(window2, DemoAccounts.NewUserName, "other-pass", "111111").msg);
+        Assert.Equal(Apis.AccountApi.Unauthorized, Change(window2, DemoAccounts.NewUserName, "other-pass", "111111").msg);
         string signedInAgain = Token(DemoAccounts.NewUserName, "first-pass");
-        Assert.Equal(SandboxAccount.PinAlreadySet, Change(signedInAgain, DemoAccounts.NewUserName, "other-pass", "111111").msg);
+        Assert.Equal(Apis.AccountApi.PinAlreadySet, Change(signedInAgain, DemoAccounts.NewUserName, "other-pass", "111111").msg);
         Assert.Equal("975310", SignIn(DemoAccounts.NewUserName, "first-pass").user!.PIN);
 
         // A user who has a PIN cannot set password and PIN with a token alone.
         string demo = Token(DemoAccounts.UserName, DemoAccounts.UserPassword);
-        Assert.Equal(SandboxAccount.PinAlreadySet, Change(demo, DemoAccounts.UserName, "taken-over", "000000").msg);
+        Assert.Equal(Apis.AccountApi.PinAlreadySet, Change(demo, DemoAccounts.UserName, "taken-over", "000000").msg);
         Assert.Equal(DemoAccounts.UserPin, Ledger.FindAccount(DemoAccounts.UserName)!.Pin);
         Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
         Assert.True(Works(demo));
@@ -182,24 +182,24 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
         Ledger.SigninLimits = new SigninLimits { FreeFailuresPerId = 3, FirstWait = TimeSpan.FromSeconds(2), LongestWait = TimeSpan.FromSeconds(5) };
 
         // The free failures do not hold up a user who then gets it right, and a success forgets them.
-        for (int i = 0; i < 3; i++) Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong" + i).msg);
+        for (int i = 0; i < 3; i++) Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong" + i).msg);
         Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
-        for (int i = 0; i < 4; i++) Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong" + i).msg);
+        for (int i = 0; i < 4; i++) Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong" + i).msg);
 
         // Past them every failure doubles the wait (2 s, 4 s, then at most 5 s); meanwhile even the right password is refused.
         foreach (int seconds in new[] { 2, 4, 5, 5 })
         {
             _clock.Advance(TimeSpan.FromSeconds(seconds) - TimeSpan.FromMilliseconds(1));
-            Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).msg);
+            Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).msg);
             _clock.Advance(TimeSpan.FromMilliseconds(1));
-            Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong-again").msg);
+            Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong-again").msg);
         }
         // Other IDs are not held up.
         Assert.True(SignIn(DemoAccounts.MerchantName, DemoAccounts.MerchantPassword).IsSuccess);
 
         _clock.Advance(TimeSpan.FromSeconds(5));
         Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
-        Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong").msg);
+        Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(DemoAccounts.UserName, "wrong").msg);
         Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
     }
 
@@ -230,7 +230,7 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
         // Twelve senders on twelve addresses.
         var answers = await Burst("a-wrong-guess", Enumerable.Range(2, 12));
 
-        Assert.All(answers, a => Assert.Equal(SandboxAccount.InvalidCredentials, a));
+        Assert.All(answers, a => Assert.Equal(Apis.AccountApi.InvalidCredentials, a));
 
         // Twelve in a row are five free failures, one more checked, and the first wait, during which the rest are
         // refused unchecked: the right password is back after that wait, as it would be after the sequence.
@@ -255,14 +255,14 @@ public sealed class SandboxCredentialTests : IAsyncLifetime
 
         // Guessing spread over IDs, known and unknown, counts against the address.
         string[] ids = ["nobody", "someone", DemoAccounts.MerchantName, "anyone", DemoAccounts.NewUserName, "x", "y"];
-        foreach (string id in ids) Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(id, "guess").msg);
+        foreach (string id in ids) Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(id, "guess").msg);
         // A success of the address's own user does not wipe them.
-        Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).msg);
+        Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).msg);
 
         _clock.Advance(TimeSpan.FromSeconds(30));
         Assert.True(SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).IsSuccess);
-        Assert.Equal(SandboxAccount.InvalidCredentials, SignIn("nobody", "guess").msg);
-        Assert.Equal(SandboxAccount.InvalidCredentials, SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).msg);
+        Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn("nobody", "guess").msg);
+        Assert.Equal(Apis.AccountApi.InvalidCredentials, SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword).msg);
 
         // A quiet spell forgets them.
         _clock.Advance(new SigninLimits().ForgetAfter);

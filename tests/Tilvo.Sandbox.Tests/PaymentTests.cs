@@ -1,12 +1,10 @@
-using Tilvo.Core.Tests.Fixtures;
-using Tilvo.Sandbox;
-using SandboxPayment = Tilvo.Sandbox.Apis.PaymentApi;
-using SandboxWallet = Tilvo.Sandbox.Apis.WalletApi;
+using Tilvo.Core;
+using Tilvo.Sandbox.Tests.Fixtures;
 
-namespace Tilvo.Core.Tests;
+namespace Tilvo.Sandbox.Tests;
 
 /// <summary>Paying a merchant's code and the merchant's check, with the client's requests against the real sandbox.</summary>
-public sealed class SandboxPaymentTests : IAsyncLifetime
+public sealed class PaymentTests : IAsyncLifetime
 {
     private readonly SandboxUsers _users = new();
 
@@ -51,22 +49,22 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
 
     // Every refusal says why in a term the client translates, and moves nothing.
     [Theory]
-    [InlineData(Tamper.PaidBefore, "10000", "7.5", SandboxPayment.AlreadyPaid)]
-    [InlineData(Tamper.None, "400000", "245.11830473", SandboxWallet.InsufficientBalance)]
-    [InlineData(Tamper.None, "10000", "0", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.None, "10000", "-7.5", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.None, "10000", "7,5", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.None, "10000", "1E-05", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.None, "10000", "7.0000000000000000001", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.None, "10000", "0.00000001", SandboxWallet.BelowMinimum)]
-    [InlineData(Tamper.None, "1", "0.00009999", SandboxWallet.BelowMinimum)]
-    [InlineData(Tamper.None, "10,000", "7.5", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.None, "0", "7.5", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.None, "abc", "7.5", SandboxWallet.InvalidAmount)]
-    [InlineData(Tamper.OwnCode, "10000", "7.5", SandboxPayment.OwnPayment)]
-    [InlineData(Tamper.OtherMerchantName, "10000", "7.5", SandboxPayment.UnknownMerchant)]
-    [InlineData(Tamper.UnknownWallet, "10000", "7.5", SandboxPayment.UnknownMerchant)]
-    [InlineData(Tamper.PipeInRequestId, "10000", "7.5", SandboxPayment.InvalidRequest)]
+    [InlineData(Tamper.PaidBefore, "10000", "7.5", Apis.PaymentApi.AlreadyPaid)]
+    [InlineData(Tamper.None, "400000", "245.11830473", Apis.WalletApi.InsufficientBalance)]
+    [InlineData(Tamper.None, "10000", "0", Apis.WalletApi.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "-7.5", Apis.WalletApi.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "7,5", Apis.WalletApi.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "1E-05", Apis.WalletApi.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "7.0000000000000000001", Apis.WalletApi.InvalidAmount)]
+    [InlineData(Tamper.None, "10000", "0.00000001", Apis.WalletApi.BelowMinimum)]
+    [InlineData(Tamper.None, "1", "0.00009999", Apis.WalletApi.BelowMinimum)]
+    [InlineData(Tamper.None, "10,000", "7.5", Apis.WalletApi.InvalidAmount)]
+    [InlineData(Tamper.None, "0", "7.5", Apis.WalletApi.InvalidAmount)]
+    [InlineData(Tamper.None, "abc", "7.5", Apis.WalletApi.InvalidAmount)]
+    [InlineData(Tamper.OwnCode, "10000", "7.5", Apis.PaymentApi.OwnPayment)]
+    [InlineData(Tamper.OtherMerchantName, "10000", "7.5", Apis.PaymentApi.UnknownMerchant)]
+    [InlineData(Tamper.UnknownWallet, "10000", "7.5", Apis.PaymentApi.UnknownMerchant)]
+    [InlineData(Tamper.PipeInRequestId, "10000", "7.5", Apis.PaymentApi.InvalidRequest)]
     public void A_refused_payment_says_why_and_moves_nothing(Tamper tamper, string krw, string zeq, string msg)
     {
         string requestId = PaymentCode.NewRequestId();
@@ -112,7 +110,7 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
 
         var refused = PayId(txid);
 
-        Assert.Equal((false, SandboxPayment.InvalidRequest), (refused.IsSuccess, refused.msg));
+        Assert.Equal((false, Apis.PaymentApi.InvalidRequest), (refused.IsSuccess, refused.msg));
         Assert.Equal((userWzeq, movements), (User.Wzeq, _users.Ledger.Movements.Count));
         Assert.False(_users.Check(_users.Merchant.token, txid).IsSuccess);
     }
@@ -232,7 +230,7 @@ public sealed class SandboxPaymentTests : IAsyncLifetime
 
         var refused = _users.Ask(async () => (await _users.S.Post(_users.Client.Owner, _users.S.Address(endpoint, inAddress), form)).Decode<ResponsePay>());
 
-        Assert.Equal((false, SandboxWallet.InvalidToken), (refused.IsSuccess, refused.msg));
+        Assert.Equal((false, Apis.WalletApi.InvalidToken), (refused.IsSuccess, refused.msg));
         Assert.Equal(userWzeq, User.Wzeq);
     }
 }
