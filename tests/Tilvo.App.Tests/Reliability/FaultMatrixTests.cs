@@ -19,42 +19,51 @@ namespace Tilvo.App.Tests.Reliability;
 /// Every endpoint, from the control that sends it, against every way a server can go wrong: the right dialog
 /// or none, no overlay left up, nothing escaping to the frame loop, and the same action working right after.
 /// </summary>
-public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class FaultMatrixTests(ITestOutputHelper output)
 {
     // Short enough to keep the slow cases quick, long enough for a 10 MB body over loopback.
     private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(1);
+    // Endpoints tried at the same time, each on a server of its own; few enough that a 10 MB body still
+    // arrives within the time limit on a busy machine.
+    private const int EndpointsAtOnce = 4;
 
-    private ScriptedServer _server = null!;
-    private readonly int _closedPort = ClosedPort();
-    private int _refuseAfter = int.MaxValue; // connections still let through before refusing
-    private HttpClient _http = null!;
-
-    public async Task InitializeAsync()
+    /// <summary>One endpoint's scripted server and the connection its client talks through.</summary>
+    private sealed class Wire : IAsyncDisposable
     {
-        _server = await ScriptedServer.StartAsync();
-        var server = new Uri(_server.BaseAddress);
-        // A fresh connection per request, so "refused" really dials a port where nobody listens.
-        var handler = new SocketsHttpHandler
+        internal ScriptedServer _server = null!;
+        private readonly int _closedPort = ClosedPort();
+        internal int _refuseAfter = int.MaxValue; // connections still let through before refusing
+        internal HttpClient _http = null!;
+        internal int _before;
+
+        public static async Task<Wire> StartAsync()
         {
-            PooledConnectionLifetime = TimeSpan.Zero,
-            ConnectCallback = async (context, token) =>
+            var wire = new Wire { _server = await ScriptedServer.StartAsync() };
+            var server = new Uri(wire._server.BaseAddress);
+            // A fresh connection per request, so "refused" really dials a port where nobody listens.
+            var handler = new SocketsHttpHandler
             {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
+                PooledConnectionLifetime = TimeSpan.Zero,
+                ConnectCallback = async (context, token) =>
                 {
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Interlocked.Decrement(ref _refuseAfter) < 0 ? _closedPort : server.Port), token);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch { socket.Dispose(); throw; }
-            },
-        };
-        _http = new HttpClient(handler) { Timeout = TimeLimit };
-    }
+                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    try
+                    {
+                        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Interlocked.Decrement(ref wire._refuseAfter) < 0 ? wire._closedPort : server.Port), token);
+                        return new NetworkStream(socket, ownsSocket: true);
+                    }
+                    catch { socket.Dispose(); throw; }
+                },
+            };
+            wire._http = new HttpClient(handler) { Timeout = TimeLimit };
+            return wire;
+        }
 
-    public async Task DisposeAsync()
-    {
-        _http.Dispose();
-        await _server.DisposeAsync();
+        public async ValueTask DisposeAsync()
+        {
+            _http.Dispose();
+            await _server.DisposeAsync();
+        }
     }
 
     private static int ClosedPort()
@@ -78,7 +87,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
     /// than its endpoint allows and a record without values where it is not.</summary>
     private enum FaultKind { Transport, Unreadable, NoValues, Large }
 
-    private sealed record Fault(string Name, FaultKind Kind, Action<FaultMatrixTests, Task> Script);
+    private sealed record Fault(string Name, FaultKind Kind, Action<Wire, Task> Script);
 
     private static readonly Fault[] Faults =
     [
@@ -103,13 +112,11 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
     /// of the same chain around the one under test.
     /// </summary>
     private sealed record Endpoint(string Name, string FailureTerm, string? Unreadable, string? NoValues,
-        Func<FaultMatrixTests, DashboardFixture> Open,
+        Func<Wire, DashboardFixture> Open,
         Action<DashboardFixture> Ready, Action<DashboardFixture> Send, Action<ScriptedServer> Good, Func<DashboardFixture, bool> Worked,
         Action<ScriptedServer>? Before = null, bool PressToDismiss = false, Action<ScriptedServer>? After = null);
 
     private const string? Nothing = null;
-
-    private int _before;
 
     /// <summary>Closes what the fault left open: by its button where that leads back to the main view, else directly.</summary>
     private static bool IsForm(Widget dialog) => dialog.DialogId?.StartsWith(DialogIds.CreatePassword + "#", StringComparison.Ordinal) == true;
@@ -135,9 +142,9 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         f.TypeIntoFocus(text);
     }
 
-    private static DashboardFixture AtLogin(FaultMatrixTests t) => new(t._server, http: t._http);
+    private static DashboardFixture AtLogin(Wire t) => new(t._server, http: t._http);
 
-    private static DashboardFixture OnDashboardWith(FaultMatrixTests t, string? signin = null)
+    private static DashboardFixture OnDashboardWith(Wire t, string? signin = null)
     {
         t._server.Reply(200, signin ?? Replies.Signin()).Chain();
         var f = new DashboardFixture(t._server, http: t._http);
@@ -146,7 +153,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         return f;
     }
 
-    private static DashboardFixture SignedInWithoutPin(FaultMatrixTests t)
+    private static DashboardFixture SignedInWithoutPin(Wire t)
     {
         t._server.Reply(200, NoPinSignin);
         var f = new DashboardFixture(t._server, http: t._http);
@@ -156,7 +163,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
         return f;
     }
 
-    private static DashboardFixture OnPayment(FaultMatrixTests t) => new PaymentFixture(t._server, http: t._http).D;
+    private static DashboardFixture OnPayment(Wire t) => new PaymentFixture(t._server, http: t._http).D;
 
     private static LoginScript Login => LoginScript.Instance!;
     private static TilvoManager Pay(DashboardFixture f) => f.Host.LiveBehaviours.OfType<TilvoManager>().Single();
@@ -274,51 +281,57 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
     ];
 
     [Fact]
-    public void Every_endpoint_survives_every_fault_and_works_right_after()
+    public async Task Every_endpoint_survives_every_fault_and_works_right_after()
     {
-        int passed = 0, total = 0;
-        var failures = new List<string>();
-        foreach (var endpoint in Endpoints)
-            foreach (var fault in Faults)
+        // Each endpoint runs its faults in turn on a wire of its own, beside a few other endpoints.
+        var results = new (string Line, string? Failure)[Endpoints.Length][];
+        await Parallel.ForEachAsync(Enumerable.Range(0, Endpoints.Length), new ParallelOptions { MaxDegreeOfParallelism = EndpointsAtOnce },
+            async (e, _) =>
             {
-                total++;
-                var problem = Run(endpoint, fault, out string outcome);
-                output.WriteLine($"{endpoint.Name,-20} {fault.Name,-22} {(problem is null ? "ok" : "FAIL")}: {outcome}{(problem is null ? "" : " — " + problem)}");
-                if (problem is null) passed++;
-                else failures.Add($"{endpoint.Name} / {fault.Name}: {problem}");
-            }
-        output.WriteLine($"{passed} of {total} cases passed ({Endpoints.Length} endpoints × {Faults.Length} faults)");
+                var endpoint = Endpoints[e];
+                await using var wire = await Wire.StartAsync();
+                results[e] = Faults.Select(fault =>
+                {
+                    var problem = Run(wire, endpoint, fault, out string outcome);
+                    return ($"{endpoint.Name,-20} {fault.Name,-22} {(problem is null ? "ok" : "FAIL")}: {outcome}{(problem is null ? "" : " — " + problem)}",
+                        problem is null ? null : $"{endpoint.Name} / {fault.Name}: {problem}");
+                }).ToArray();
+            });
+        var all = results.SelectMany(r => r).ToList();
+        foreach (var (line, _) in all) output.WriteLine(line);
+        var failures = all.Where(r => r.Failure is not null).Select(r => r.Failure!).ToList();
+        output.WriteLine($"{all.Count - failures.Count} of {all.Count} cases passed ({Endpoints.Length} endpoints × {Faults.Length} faults)");
         Assert.Empty(failures);
     }
 
     /// <summary>Runs one case; null when everything held, else what did not.</summary>
-    private string? Run(Endpoint endpoint, Fault fault, out string outcome)
+    private static string? Run(Wire wire, Endpoint endpoint, Fault fault, out string outcome)
     {
         outcome = "";
-        _refuseAfter = int.MaxValue;
-        _server.ClearScript();
+        wire._refuseAfter = int.MaxValue;
+        wire._server.ClearScript();
         var release = new TaskCompletionSource();
         try
         {
-            var f = endpoint.Open(this);
+            var f = endpoint.Open(wire);
             endpoint.Ready(f);
             f.Idle();
             var before = f.Dialogs.ToHashSet();
-            int requests = _server.Requests.Count;
-            _before = 0;
-            endpoint.Before?.Invoke(_server);
-            _before = _server.Pending;
-            fault.Script(this, release.Task);
-            endpoint.After?.Invoke(_server);
+            int requests = wire._server.Requests.Count;
+            wire._before = 0;
+            endpoint.Before?.Invoke(wire._server);
+            wire._before = wire._server.Pending;
+            fault.Script(wire, release.Task);
+            endpoint.After?.Invoke(wire._server);
             endpoint.Send(f);
             f.Idle();
-            _refuseAfter = int.MaxValue;
+            wire._refuseAfter = int.MaxValue;
 
             // A refused first password opens its form again under the alert: the form is not the alert looked for.
             var shown = f.Dialogs.Where(d => !before.Contains(d) && !IsForm(d)).ToList();
             outcome = shown.Count == 0 ? "no dialog" : string.Join(" + ", shown.Select(Describe));
             var problems = new List<string>();
-            if (_server.Requests.Count == requests && !fault.Name.StartsWith("refused")) problems.Add("nothing was sent");
+            if (wire._server.Requests.Count == requests && !fault.Name.StartsWith("refused")) problems.Add("nothing was sent");
             string? term = fault.Kind switch
             {
                 FaultKind.Transport => endpoint.FailureTerm,
@@ -341,10 +354,10 @@ public sealed class FaultMatrixTests(ITestOutputHelper output) : IAsyncLifetime
             // The same action again, with a normal answer.
             release.TrySetResult();
             Dismiss(f, endpoint.PressToDismiss);
-            _server.ClearScript();
+            wire._server.ClearScript();
             endpoint.Ready(f);
             f.Idle();
-            endpoint.Good(_server);
+            endpoint.Good(wire._server);
             endpoint.Send(f);
             f.Idle();
             if (!endpoint.Worked(f)) problems.Add("the next normal action did not work");
