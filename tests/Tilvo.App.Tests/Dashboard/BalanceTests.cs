@@ -2,6 +2,7 @@ using Tilvo.App.Dashboard;
 using Tilvo.App.Dialogs;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.Account;
+using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
 using static Tilvo.App.Tests.Dashboard.DashboardReplies;
 
@@ -391,8 +392,8 @@ public sealed class BalanceTests : IAsyncLifetime
 
         f.Click("ButtonLogout");
         Assert.Equal(ScreenNames.LoginScene, f.Screen);
-        f.Idle(); // signing out refreshes once more; the server's default answers it
-        _server.Reply(200, Replies.Signin()).Chain("5", "5", "1", "1000", "10");
+        f.Idle(); // signing out refreshes once more; the server's default answers it, however late it arrives
+        _server.ReplyTo(AccountApi.Signin, 200, Replies.Signin()).Chain("5", "5", "1", "1000", "10");
         f.SignIn();
         Assert.Equal(["- ZEQ", "(- KRW)", "- WZEQ", "(- KRW)", "-"], f.Values());
         f.Idle();

@@ -28,7 +28,8 @@ public sealed record RecordedRequest(string Method, string PathAndQuery, IReadOn
 public sealed class ScriptedServer : IAsyncDisposable
 {
     private sealed record Step(int Status, string Body, bool Drop, Task? Gate, bool DropMidBody = false,
-        IReadOnlyList<(string Name, string Value)>? Headers = null, bool WithLength = false, Task? MidBodyGate = null);
+        IReadOnlyList<(string Name, string Value)>? Headers = null, bool WithLength = false, Task? MidBodyGate = null,
+        string? Endpoint = null);
 
     private readonly WebApplication _app;
     private readonly Queue<Step> _script = new();
@@ -68,6 +69,12 @@ public sealed class ScriptedServer : IAsyncDisposable
     }
 
     public ScriptedServer Reply(int status, string body, Task? gate = null) => Enqueue(new Step(status, body, false, gate));
+
+    /// <summary>
+    /// Answers the next request for <paramref name="endpoint"/> (the last part of its path); a request for another
+    /// one that comes first, such as a late one a closed screen had already sent, gets the default answer instead.
+    /// </summary>
+    public ScriptedServer ReplyTo(string endpoint, int status, string body) => Enqueue(new Step(status, body, false, null, Endpoint: endpoint));
     /// <summary>
     /// Answers with extra headers (a "Location", a "Set-Cookie"); <paramref name="withLength"/> sends the body's
     /// length up front, otherwise it goes out in chunks without one.
@@ -116,7 +123,9 @@ public sealed class ScriptedServer : IAsyncDisposable
                     Target = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "",
                     Headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
                 });
-            step = _script.Count > 0 ? _script.Dequeue() : _default;
+            step = _script.TryPeek(out var next) && (next.Endpoint is null || context.Request.Path.Value?.EndsWith("/" + next.Endpoint, StringComparison.Ordinal) == true)
+                ? _script.Dequeue()
+                : _default;
             arrived = RequestArrived;
             RequestArrived = NewSignal();
         }
