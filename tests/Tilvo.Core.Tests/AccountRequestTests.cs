@@ -33,10 +33,10 @@ public sealed class AccountRequestTests : IAsyncLifetime
 
         client.Run(async () => _ = endpoint switch
         {
-            "signin" => await s.SendSignin(client.Owner, s.Address(AccountApi.Signin), user, "p@ss word+=", "0.1.0"),
-            "regapp" => await s.SendRegapp(client.Owner, s.Address(AccountApi.Regapp), "김민지", user, email, "010-1234"),
-            "forgot" => await s.SendForgot(client.Owner, s.Address(AccountApi.Forgot), user),
-            _ => await s.SendChange(client.Owner, s.Address(AccountApi.Change), "Ab9/x+y=", user, email, "new pass 1", "012345"),
+            "signin" => await s.SendSignin(client.Owner.Lifetime, s.Address(AccountApi.Signin), user, "p@ss word+=", "0.1.0"),
+            "regapp" => await s.SendRegapp(client.Owner.Lifetime, s.Address(AccountApi.Regapp), "김민지", user, email, "010-1234"),
+            "forgot" => await s.SendForgot(client.Owner.Lifetime, s.Address(AccountApi.Forgot), user),
+            _ => await s.SendChange(client.Owner.Lifetime, s.Address(AccountApi.Change), "Ab9/x+y=", user, email, "new pass 1", "012345"),
         });
 
         var request = Assert.Single(_server.Requests);
@@ -75,7 +75,7 @@ public sealed class AccountRequestTests : IAsyncLifetime
         var client = new Client(_server.BaseAddress);
         var s = client.Server;
 
-        client.Run(async () => await s.SendChange(client.Owner, s.Address(AccountApi.Change), "tok", "demouser", "a@b.c", "secret12", ""));
+        client.Run(async () => await s.SendChange(client.Owner.Lifetime, s.Address(AccountApi.Change), "tok", "demouser", "a@b.c", "secret12", ""));
 
         Assert.Empty(_server.Requests);
         Assert.Contains(client.Log, l => l.Level == Toolkit.Services.LogLevel.Error && l.Text.Contains("\"pin\""));

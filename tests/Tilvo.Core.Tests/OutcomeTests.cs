@@ -1,3 +1,4 @@
+using Tilvo.Toolkit.Runtime;
 using Tilvo.Core.Tests.Fixtures;
 using Tilvo.Toolkit.Services;
 
@@ -69,7 +70,7 @@ public sealed class OutcomeTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            var reply = await client.Server.SendSignin(client.Owner, client.Server.Address(AccountApi.Signin), "demouser", "secret1", "0.1.0");
+            var reply = await client.Server.SendSignin(client.Owner.Lifetime, client.Server.Address(AccountApi.Signin), "demouser", "secret1", "0.1.0");
             Assert.False(reply.IsFailure);
             Assert.Equal(body, reply.Body);
             reply.Decode<JsonSignin>();
@@ -96,7 +97,7 @@ public sealed class OutcomeTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            var reply = await client.Server.Get(client.Owner, client.Server.Address("getRate"));
+            var reply = await client.Server.Get(client.Owner.Lifetime, client.Server.Address("getRate"));
             resumedOn = Environment.CurrentManagedThreadId;
             decoded = reply.Decode<ResponseJson>();
         });
@@ -116,7 +117,7 @@ public sealed class OutcomeTests : IAsyncLifetime
         var client = new Client(_server.BaseAddress);
         var s = client.Server;
 
-        client.Run(async () => await s.SendRegapp(client.Owner, s.Address(AccountApi.Regapp), "Kim Minji", "minji01", "mj@example.com", "01012345"));
+        client.Run(async () => await s.SendRegapp(client.Owner.Lifetime, s.Address(AccountApi.Regapp), "Kim Minji", "minji01", "mj@example.com", "01012345"));
 
         Assert.Equal([new LogLine(LogLevel.Info, "Response: " + body)], client.Log);
     }
@@ -136,7 +137,7 @@ public sealed class OutcomeTests : IAsyncLifetime
 
         client.Owner.StartTask(async _ =>
         {
-            await client.Server.SendSignin(client.Owner, client.Server.Address(AccountApi.Signin), "demouser", "secret1", "0.1.0");
+            await client.Server.SendSignin(client.Owner.Lifetime, client.Server.Address(AccountApi.Signin), "demouser", "secret1", "0.1.0").For(client.Owner);
             handled = true;
         });
         Assert.True(SpinWait.SpinUntil(() => arrived.IsCompleted, TimeSpan.FromSeconds(10)));

@@ -27,8 +27,8 @@ public sealed class SecretTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            await s.SendSignin(client.Owner, s.Address(AccountApi.Signin), "demouser", Password, client.Version);
-            await s.SendRegapp(client.Owner, s.Address(AccountApi.Regapp), "Kim Minji", "minji01", "mj@example.com", "01012345");
+            await s.SendSignin(client.Owner.Lifetime, s.Address(AccountApi.Signin), "demouser", Password, client.Version);
+            await s.SendRegapp(client.Owner.Lifetime, s.Address(AccountApi.Regapp), "Kim Minji", "minji01", "mj@example.com", "01012345");
         });
 
         Assert.Equal("Response: " + logged, Assert.Single(client.Log).Text);
@@ -47,10 +47,10 @@ public sealed class SecretTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            var signin = (await s.SendSignin(client.Owner, s.Address(AccountApi.Signin), "demouser", Password, client.Version)).Decode<JsonSignin>();
-            await s.SendChange(client.Owner, s.Address(AccountApi.Change), signin.token, "demouser", "d@example.com", NewPassword, NewPin);
-            await s.Get(client.Owner, s.Address("getBalance", signin.token), logReply: true);
-            await s.Post(client.Owner, s.Address("payConfirm", signin.token), new ServerForm { { "token", signin.token }, { "txid", "x" } }, logReply: true);
+            var signin = (await s.SendSignin(client.Owner.Lifetime, s.Address(AccountApi.Signin), "demouser", Password, client.Version)).Decode<JsonSignin>();
+            await s.SendChange(client.Owner.Lifetime, s.Address(AccountApi.Change), signin.token, "demouser", "d@example.com", NewPassword, NewPin);
+            await s.Get(client.Owner.Lifetime, s.Address("getBalance", signin.token), logReply: true);
+            await s.Post(client.Owner.Lifetime, s.Address("payConfirm", signin.token), new ServerForm { { "token", signin.token }, { "txid", "x" } }, logReply: true);
         });
 
         Assert.Equal(4, _server.Requests.Count);

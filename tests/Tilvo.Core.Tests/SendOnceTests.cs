@@ -13,15 +13,15 @@ public sealed class SendOnceTests
 {
     private const string Token = "tok-9f8e";
 
-    private static readonly Dictionary<string, Func<Client, Owned<ServerReply>>> Sends = new()
+    private static readonly Dictionary<string, Func<Client, Task<ServerReply>>> Sends = new()
     {
-        ["getBalance"] = c => c.Server.SendGetBalance(c.Owner, c.Server.Directory, Token),
-        ["getRate"] = c => c.Server.SendGetRate(c.Owner, c.Server.Directory),
-        ["getHistoryZeq"] = c => c.Server.SendHistoryZeq(c.Owner, c.Server.Directory, Token),
-        ["checkPayment"] = c => c.Server.SendCheckPayment(c.Owner, c.Server.Address(PaymentApi.CheckPayment), Token, "0b0c9a59-3f1e-4d1a-9a43-2d1f3c5e7a10"),
-        ["payConfirm"] = c => c.Server.SendPayConfirm(c.Owner, c.Server.Address(PaymentApi.PayConfirm), Token,
+        ["getBalance"] = c => c.Server.SendGetBalance(c.Owner.Lifetime, c.Server.Directory, Token),
+        ["getRate"] = c => c.Server.SendGetRate(c.Owner.Lifetime, c.Server.Address(WalletApi.GetRate)),
+        ["getHistoryZeq"] = c => c.Server.SendHistoryZeq(c.Owner.Lifetime, c.Server.Directory, Token),
+        ["checkPayment"] = c => c.Server.SendCheckPayment(c.Owner.Lifetime, c.Server.Address(PaymentApi.CheckPayment), Token, "0b0c9a59-3f1e-4d1a-9a43-2d1f3c5e7a10"),
+        ["payConfirm"] = c => c.Server.SendPayConfirm(c.Owner.Lifetime, c.Server.Address(PaymentApi.PayConfirm), Token,
             "0b0c9a59-3f1e-4d1a-9a43-2d1f3c5e7a10", "10000", "7.5", "0xab", "demoshop", "Shop", "1"),
-        ["zeqTransferConfirm"] = c => c.Server.SendZeqTransferConfirm(c.Owner, c.Server.Directory, Token, "1.5", "0xabc"),
+        ["zeqTransferConfirm"] = c => c.Server.SendZeqTransferConfirm(c.Owner.Lifetime, c.Server.Directory, Token, "1.5", "0xabc"),
     };
 
     public static TheoryData<string> Endpoints => new(Sends.Keys);
@@ -36,7 +36,7 @@ public sealed class SendOnceTests
 
         client.Run(async () =>
         {
-            first = await client.Server.SendGetPointPending(client.Owner, client.Server.Directory, Token);
+            first = await client.Server.SendGetPointPending(client.Owner.Lifetime, client.Server.Directory, Token);
             outcome = await Sends[endpoint](client);
         });
 
@@ -59,7 +59,7 @@ public sealed class SendOnceTests
         var client = new Client(server.BaseAddress);
         ServerReply? first = null, outcome = null;
 
-        client.Run(async () => first = await client.Server.SendGetPointPending(client.Owner, client.Server.Directory, Token));
+        client.Run(async () => first = await client.Server.SendGetPointPending(client.Owner.Lifetime, client.Server.Directory, Token));
         Thread.Sleep(500);
         client.Run(async () => outcome = await Sends[endpoint](client));
 

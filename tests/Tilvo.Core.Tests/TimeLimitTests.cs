@@ -25,7 +25,7 @@ public sealed class TimeLimitTests : IAsyncLifetime
         var server = new ServerClient(_server.BaseAddress, client.Host.Log, http);
         ServerReply? outcome = null;
 
-        client.Run(async () => outcome = await server.SendSignin(client.Owner, server.Address(AccountApi.Signin), "demouser", "secret1", "0.1.0"));
+        client.Run(async () => outcome = await server.SendSignin(client.Owner.Lifetime, server.Address(AccountApi.Signin), "demouser", "secret1", "0.1.0"));
         release.SetResult();
 
         Assert.True(outcome!.IsFailure);

@@ -21,12 +21,12 @@ public sealed class TransportTests : IAsyncLifetime
     private const string Ok = """{"status":"success","msg":"ok"}""";
 
     /// <summary>The requests that carry the token in their address, as the screens send them.</summary>
-    private static readonly (string Endpoint, Func<Client, string, Owned<ServerReply>> Send)[] WithToken =
+    private static readonly (string Endpoint, Func<Client, string, Task<ServerReply>> Send)[] WithToken =
     [
-        ("getBalance", (c, t) => c.Server.SendGetBalance(c.Owner, c.Server.Directory, t)),
-        ("zeqTransferConfirm", (c, t) => c.Server.SendZeqTransferConfirm(c.Owner, c.Server.Directory, t, "1.5", "0xabc")),
-        ("change", (c, t) => c.Server.SendChange(c.Owner, c.Server.Address(AccountApi.Change), t, "demouser", "d@example.com", "n3w-Passw0rd", "735102")),
-        ("getHistoryZeq", (c, t) => c.Server.SendHistoryZeq(c.Owner, c.Server.Directory, t)),
+        ("getBalance", (c, t) => c.Server.SendGetBalance(c.Owner.Lifetime, c.Server.Directory, t)),
+        ("zeqTransferConfirm", (c, t) => c.Server.SendZeqTransferConfirm(c.Owner.Lifetime, c.Server.Directory, t, "1.5", "0xabc")),
+        ("change", (c, t) => c.Server.SendChange(c.Owner.Lifetime, c.Server.Address(AccountApi.Change), t, "demouser", "d@example.com", "n3w-Passw0rd", "735102")),
+        ("getHistoryZeq", (c, t) => c.Server.SendHistoryZeq(c.Owner.Lifetime, c.Server.Directory, t)),
     ];
 
     // The token as the sign-in reply gave it, escapes and reserved characters untouched. Only what cannot stand in
@@ -43,7 +43,7 @@ public sealed class TransportTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            var session = (await client.Server.SendSignin(client.Owner, client.Server.Address(AccountApi.Signin), "demouser", "pw-1", client.Version)).Decode<JsonSignin>();
+            var session = (await client.Server.SendSignin(client.Owner.Lifetime, client.Server.Address(AccountApi.Signin), "demouser", "pw-1", client.Version)).Decode<JsonSignin>();
             Assert.Equal(token, session.token);
             foreach (var (_, send) in WithToken) await send(client, session.token!);
         });
@@ -76,9 +76,9 @@ public sealed class TransportTests : IAsyncLifetime
 
         client.Run(async () => outcome = await (send switch
         {
-            "signin" => s.SendSignin(client.Owner, s.Address(AccountApi.Signin), "demouser", "Hunter2!pw", client.Version),
-            "zeqTransferConfirm" => s.SendZeqTransferConfirm(client.Owner, s.Directory, "tok-9f8e", "1.5", "0xabc"),
-            _ => s.SendChange(client.Owner, s.Address(AccountApi.Change), "tok-9f8e", "demouser", "d@example.com", "n3w-Passw0rd", "735102"),
+            "signin" => s.SendSignin(client.Owner.Lifetime, s.Address(AccountApi.Signin), "demouser", "Hunter2!pw", client.Version),
+            "zeqTransferConfirm" => s.SendZeqTransferConfirm(client.Owner.Lifetime, s.Directory, "tok-9f8e", "1.5", "0xabc"),
+            _ => s.SendChange(client.Owner.Lifetime, s.Address(AccountApi.Change), "tok-9f8e", "demouser", "d@example.com", "n3w-Passw0rd", "735102"),
         }));
 
         Assert.Equal(0, elsewhere.RequestCount);
@@ -99,9 +99,9 @@ public sealed class TransportTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            await s.SendSignin(client.Owner, s.Address(AccountApi.Signin), "userone", "pw-one", client.Version);
-            await s.SendGetBalance(client.Owner, s.Directory, "tok-one");
-            await s.SendSignin(client.Owner, s.Address(AccountApi.Signin), "usertwo", "pw-two", client.Version);
+            await s.SendSignin(client.Owner.Lifetime, s.Address(AccountApi.Signin), "userone", "pw-one", client.Version);
+            await s.SendGetBalance(client.Owner.Lifetime, s.Directory, "tok-one");
+            await s.SendSignin(client.Owner.Lifetime, s.Address(AccountApi.Signin), "usertwo", "pw-two", client.Version);
         });
 
         Assert.Equal(3, _server.Requests.Count);
@@ -123,8 +123,8 @@ public sealed class TransportTests : IAsyncLifetime
         ServerReply? outcome = null;
 
         client.Run(async () => outcome = endpoint == "signin"
-            ? await client.Server.SendSignin(client.Owner, client.Server.Address(AccountApi.Signin), "demouser", "pw-1", client.Version)
-            : await client.Server.Get(client.Owner, client.Server.Address(endpoint, "tok-9f8e"), logReply: true));
+            ? await client.Server.SendSignin(client.Owner.Lifetime, client.Server.Address(AccountApi.Signin), "demouser", "pw-1", client.Version)
+            : await client.Server.Get(client.Owner.Lifetime, client.Server.Address(endpoint, "tok-9f8e"), logReply: true));
 
         Assert.True(outcome!.IsFailure);
         Assert.Equal("", outcome.Body);
@@ -141,7 +141,7 @@ public sealed class TransportTests : IAsyncLifetime
         var client = new Client(_server.BaseAddress);
         ServerReply? outcome = null;
 
-        client.Run(async () => outcome = await client.Server.SendGetPointPending(client.Owner, client.Server.Directory, "tok-9f8e"));
+        client.Run(async () => outcome = await client.Server.SendGetPointPending(client.Owner.Lifetime, client.Server.Directory, "tok-9f8e"));
 
         Assert.False(outcome!.IsFailure);
         Assert.Equal(ServerClient.ReplyLimit, Encoding.UTF8.GetByteCount(outcome.Body));
@@ -178,7 +178,7 @@ public sealed class TransportTests : IAsyncLifetime
         var client = new Client(_server.BaseAddress);
         ResponseZeqPoint? list = null;
 
-        client.Run(async () => list = HistoryReader.Coins(await client.Server.SendHistoryZeq(client.Owner, client.Server.Directory, "tok-9f8e")));
+        client.Run(async () => list = HistoryReader.Coins(await client.Server.SendHistoryZeq(client.Owner.Lifetime, client.Server.Directory, "tok-9f8e")));
 
         Assert.Equal(10_000, list!.Shown.Count);
         Assert.True(Encoding.UTF8.GetByteCount(body) * 2 < ServerClient.HistoryReplyLimit, "the limit leaves less than twice this history's size");

@@ -13,18 +13,18 @@ public sealed class WalletRequestTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await ScriptedServer.StartAsync();
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private static Owned<ServerReply> Send(Client client, string operation, string? token, string? amount, string? wallet)
+    private static Task<ServerReply> Send(Client client, string operation, string? token, string? amount, string? wallet)
     {
         var s = client.Server;
         string apiUrl = s.Directory;
         return operation switch
         {
-            "getBalance" => s.SendGetBalance(client.Owner, apiUrl, token),
-            "getRate" => s.SendGetRate(client.Owner, apiUrl),
-            "getPointPending" => s.SendGetPointPending(client.Owner, apiUrl, token),
-            "ZeqToWzeq" => s.SendZeqToWzeq(client.Owner, apiUrl, token, amount),
-            "WzeqToZeq" => s.SendWzeqToZeq(client.Owner, apiUrl, token, amount),
-            _ => s.SendZeqTransferConfirm(client.Owner, apiUrl, token, amount, wallet),
+            "getBalance" => s.SendGetBalance(client.Owner.Lifetime, apiUrl, token),
+            "getRate" => s.SendGetRate(client.Owner.Lifetime, apiUrl + WalletApi.GetRate),
+            "getPointPending" => s.SendGetPointPending(client.Owner.Lifetime, apiUrl, token),
+            "ZeqToWzeq" => s.SendZeqToWzeq(client.Owner.Lifetime, apiUrl, token, amount),
+            "WzeqToZeq" => s.SendWzeqToZeq(client.Owner.Lifetime, apiUrl, token, amount),
+            _ => s.SendZeqTransferConfirm(client.Owner.Lifetime, apiUrl, token, amount, wallet),
         };
     }
 
@@ -122,7 +122,7 @@ public sealed class WalletRequestTests : IAsyncLifetime
         var client = new Client(_server.BaseAddress);
         ResponseRate? rate = null;
 
-        client.Run(async () => rate = (await client.Server.SendGetRate(client.Owner, client.Server.Directory)).Decode<ResponseRate>());
+        client.Run(async () => rate = (await client.Server.SendGetRate(client.Owner.Lifetime, client.Server.Address(WalletApi.GetRate))).Decode<ResponseRate>());
 
         Assert.Equal(("0.4625", "1387.5"), (rate!.zeqUsdt, rate.usdtKrw));
         Assert.DoesNotContain("token", Assert.Single(_server.Requests).PathAndQuery);
@@ -135,7 +135,7 @@ public sealed class WalletRequestTests : IAsyncLifetime
         var client = new Client(_server.BaseAddress);
         string? points = null;
 
-        client.Run(async () => points = (await client.Server.SendGetPointPending(client.Owner, client.Server.Directory, Token)).Body);
+        client.Run(async () => points = (await client.Server.SendGetPointPending(client.Owner.Lifetime, client.Server.Directory, Token)).Body);
 
         Assert.Equal("1500", points);
     }

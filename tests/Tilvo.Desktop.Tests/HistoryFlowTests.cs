@@ -1,3 +1,4 @@
+using Tilvo.App.History;
 using System.Text.Json.Nodes;
 using Tilvo.Core;
 using Tilvo.Sandbox;
@@ -34,7 +35,7 @@ public class HistoryFlowTests
     {
         var c = w["color"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
         var rgba = new Rgba(c[0], c[1], c[2], c[3]);
-        return rgba == HistoryVocabulary.Green ? "green" : rgba == HistoryVocabulary.Red ? "red" : string.Join(",", c);
+        return rgba == RowColours.Green ? "green" : rgba == RowColours.Red ? "red" : string.Join(",", c);
     }
 
     /// <summary>

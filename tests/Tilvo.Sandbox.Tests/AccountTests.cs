@@ -74,12 +74,12 @@ public sealed class AccountTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            registered = (await s.SendRegapp(owner, s.Address(AccountApi.Regapp), "Choi Yuna", "yuna2026", "yuna@example.com", "01077778888")).Decode<ResponseJson>();
-            taken = (await s.SendRegapp(owner, s.Address(AccountApi.Regapp), "Choi Yuna", "yuna2026", "yuna@example.com", "01077778888")).Decode<ResponseJson>();
-            first = (await s.SendSignin(owner, s.Address(AccountApi.Signin), "yuna2026", MailedPassword("yuna@example.com"), client.Version)).Decode<JsonSignin>();
-            changed = (await s.SendChange(owner, s.Address(AccountApi.Change), first.token, "yuna2026", "yuna@example.com", "yuna-pass-1", "975310")).Decode<JsonSignin>();
-            again = (await s.SendSignin(owner, s.Address(AccountApi.Signin), "yuna2026", "yuna-pass-1", client.Version)).Decode<JsonSignin>();
-            forgot = (await s.SendForgot(owner, s.Address(AccountApi.Forgot), "yuna2026")).Decode<JsonSignin>();
+            registered = (await s.SendRegapp(owner.Lifetime, s.Address(AccountApi.Regapp), "Choi Yuna", "yuna2026", "yuna@example.com", "01077778888")).Decode<ResponseJson>();
+            taken = (await s.SendRegapp(owner.Lifetime, s.Address(AccountApi.Regapp), "Choi Yuna", "yuna2026", "yuna@example.com", "01077778888")).Decode<ResponseJson>();
+            first = (await s.SendSignin(owner.Lifetime, s.Address(AccountApi.Signin), "yuna2026", MailedPassword("yuna@example.com"), client.Version)).Decode<JsonSignin>();
+            changed = (await s.SendChange(owner.Lifetime, s.Address(AccountApi.Change), first.token, "yuna2026", "yuna@example.com", "yuna-pass-1", "975310")).Decode<JsonSignin>();
+            again = (await s.SendSignin(owner.Lifetime, s.Address(AccountApi.Signin), "yuna2026", "yuna-pass-1", client.Version)).Decode<JsonSignin>();
+            forgot = (await s.SendForgot(owner.Lifetime, s.Address(AccountApi.Forgot), "yuna2026")).Decode<JsonSignin>();
         });
 
         Assert.True(registered!.IsSuccess);
@@ -108,7 +108,7 @@ public sealed class AccountTests : IAsyncLifetime
         string token = signedIn ? client.SignIn(DemoAccounts.MerchantName, DemoAccounts.MerchantPassword)!.Decode<JsonSignin>().token! : "not-a-token";
         JsonSignin? changed = null;
 
-        client.Run(async () => changed = (await s.SendChange(client.Owner, s.Address(AccountApi.Change), token, username, "x@example.com", "other-pass", "111111")).Decode<JsonSignin>());
+        client.Run(async () => changed = (await s.SendChange(client.Owner.Lifetime, s.Address(AccountApi.Change), token, username, "x@example.com", "other-pass", "111111")).Decode<JsonSignin>());
 
         Assert.False(changed!.IsSuccess);
         Assert.NotEqual("111111", _sandbox.Ledger.FindAccount(username)!.Pin);
@@ -120,7 +120,7 @@ public sealed class AccountTests : IAsyncLifetime
         var client = new Client(_sandbox.BaseAddress.AbsoluteUri);
         var s = client.Server;
         const string name = "홍길동 <b>&'\"";
-        client.Run(async () => await s.SendRegapp(client.Owner, s.Address(AccountApi.Regapp), name, "hong2026", "hong@example.com", "01012341234"));
+        client.Run(async () => await s.SendRegapp(client.Owner.Lifetime, s.Address(AccountApi.Regapp), name, "hong2026", "hong@example.com", "01012341234"));
 
         var reply = client.SignIn("hong2026", MailedPassword("hong@example.com"))!;
 

@@ -47,12 +47,12 @@ public sealed class CredentialTests : IAsyncLifetime
 
     /// <summary>Whether the token still reads its user's balances.</summary>
     private bool Works(string token) =>
-        Ask(async () => (await S.SendGetBalance(_client.Owner, S.Directory, token)).Decode<ResponseWallet>()).balance is not null;
+        Ask(async () => (await S.SendGetBalance(_client.Owner.Lifetime, S.Directory, token)).Decode<ResponseWallet>()).balance is not null;
 
-    private JsonSignin Forgot(string id) => Ask(async () => (await S.SendForgot(_client.Owner, S.Address(AccountApi.Forgot), id)).Decode<JsonSignin>());
+    private JsonSignin Forgot(string id) => Ask(async () => (await S.SendForgot(_client.Owner.Lifetime, S.Address(AccountApi.Forgot), id)).Decode<JsonSignin>());
 
     private JsonSignin Change(string token, string username, string password, string pin) =>
-        Ask(async () => (await S.SendChange(_client.Owner, S.Address(AccountApi.Change), token, username, username + "@example.com", password, pin)).Decode<JsonSignin>());
+        Ask(async () => (await S.SendChange(_client.Owner.Lifetime, S.Address(AccountApi.Change), token, username, username + "@example.com", password, pin)).Decode<JsonSignin>());
 
     private string MailedPassword(string to) => Ledger.Outbox.Last(m => m.To == to).Body.Split(' ').Last();
 

@@ -19,8 +19,8 @@ public sealed class HistoryTests : IAsyncLifetime
         _users.Ledger.SwapFee = Fee;
         var s = _users.S;
         var owner = _users.Client.Owner;
-        Assert.True(_users.Ask(async () => (await s.SendZeqTransferConfirm(owner, s.Directory, _users.Payer.token, "100.25", _users.Merchant.walletAddress)).Decode<ResponsePay>()).IsSuccess);
-        Assert.True(_users.Ask(async () => (await s.SendZeqToWzeq(owner, s.Directory, _users.Payer.token, "10.5")).Decode<ResponsePay>()).IsSuccess);
+        Assert.True(_users.Ask(async () => (await s.SendZeqTransferConfirm(owner.Lifetime, s.Directory, _users.Payer.token, "100.25", _users.Merchant.walletAddress)).Decode<ResponsePay>()).IsSuccess);
+        Assert.True(_users.Ask(async () => (await s.SendZeqToWzeq(owner.Lifetime, s.Directory, _users.Payer.token, "10.5")).Decode<ResponsePay>()).IsSuccess);
         _requestId = PaymentCode.NewRequestId();
         Assert.True(_users.Pay(_users.Payer.token, PaymentCode.Read(_users.RequestCode(_requestId, "10000", "7.5"))!).IsSuccess);
     }
@@ -30,12 +30,12 @@ public sealed class HistoryTests : IAsyncLifetime
     private string Token(string user) => (user == DemoAccounts.UserName ? _users.Payer : _users.Merchant).token!;
 
     private ResponseZeqPoint History(string user, bool wzeq) => _users.Ask(async () => HistoryReader.Coins(wzeq
-        ? await _users.S.SendHistoryWzeq(_users.Client.Owner, _users.S.Directory, Token(user))
-        : await _users.S.SendHistoryZeq(_users.Client.Owner, _users.S.Directory, Token(user))));
+        ? await _users.S.SendHistoryWzeq(_users.Client.Owner.Lifetime, _users.S.Directory, Token(user))
+        : await _users.S.SendHistoryZeq(_users.Client.Owner.Lifetime, _users.S.Directory, Token(user))));
 
     // The row sends what the lists give it: its lookup reference and mark, and the list's WZEQ mark.
     private ResponsePay Lookup(string? token, bool wzeq, string? txid, string? tilvo) => _users.Ask(async () =>
-        (await _users.S.SendLookup(_users.Client.Owner, _users.S.Address(HistoryApi.CheckPayment2), _users.S.Address(HistoryApi.CheckPaymentwzeq),
+        (await _users.S.SendLookup(_users.Client.Owner.Lifetime, _users.S.Address(HistoryApi.CheckPayment2), _users.S.Address(HistoryApi.CheckPaymentwzeq),
             wzeq ? "1" : "0", token, txid, tilvo)).Decode<ResponsePay>());
 
     public static TheoryData<string, bool, string, string, bool, bool, string, string, string> Movements => new()
@@ -60,8 +60,8 @@ public sealed class HistoryTests : IAsyncLifetime
 
         Assert.True(list.IsSuccess);
         var row = Assert.Single(list.Shown, r => r.source == source);
-        Assert.Equal((label, moneyIn ? HistoryVocabulary.Green : HistoryVocabulary.Red, moneyIn ? "" : "-"),
-            (HistoryVocabulary.StatusLabel(row.source, row.type).Text, HistoryVocabulary.DirectionColour(row.type), HistoryVocabulary.Sign(row.type)));
+        Assert.Equal((label, moneyIn, moneyIn ? "" : "-"),
+            (HistoryVocabulary.StatusLabel(row.source, row.type).Text, HistoryVocabulary.IsMoneyIn(row.type), HistoryVocabulary.Sign(row.type)));
         Assert.Equal(source == "deposit" ? "external transfer" : source, HistoryVocabulary.KindLabelTerm(row, dashboard: true));
         Assert.True(HistoryVocabulary.IsListedOnDashboard(row));
         Assert.Equal(onPaymentScreen, wzeq && HistoryVocabulary.IsListedOnPaymentScreen(row));
@@ -143,8 +143,8 @@ public sealed class HistoryTests : IAsyncLifetime
         foreach (var user in new[] { DemoAccounts.UserName, DemoAccounts.MerchantName })
         {
             var s = _users.S;
-            var list = _users.Ask(async () => HistoryReader.Points(await s.SendHistoryPoint(_users.Client.Owner, s.Directory, Token(user))));
-            string pending = _users.Ask(async () => (await s.SendGetPointPending(_users.Client.Owner, s.Directory, Token(user))).Body);
+            var list = _users.Ask(async () => HistoryReader.Points(await s.SendHistoryPoint(_users.Client.Owner.Lifetime, s.Directory, Token(user))));
+            string pending = _users.Ask(async () => (await s.SendGetPointPending(_users.Client.Owner.Lifetime, s.Directory, Token(user))).Body);
             var expected = DemoPoints.Where(d => (string)d[0] == user).ToArray();
 
             Assert.True(list.IsSuccess);
@@ -152,8 +152,7 @@ public sealed class HistoryTests : IAsyncLifetime
                 list.Shown.Select(p => (p.amount_point!, p.batch, p.amount_zeq!, HistoryVocabulary.IsDone(p))));
             foreach (var p in list.Shown)
             {
-                Assert.Equal(HistoryVocabulary.IsDone(p) ? ("DONE", HistoryVocabulary.Green) : ("PENDING", HistoryVocabulary.Yellow),
-                    (HistoryVocabulary.PointStatusTerm(p), HistoryVocabulary.PointStatusColour(p)));
+                Assert.Equal(HistoryVocabulary.IsDone(p) ? "DONE" : "PENDING", HistoryVocabulary.PointStatusTerm(p));
                 Assert.Equal(_users.Account(user).Id, p.uid);
             }
             Assert.Equal(decimal.Parse(pending), list.Shown.Where(p => !HistoryVocabulary.IsDone(p)).Sum(p => decimal.Parse(p.amount_point!)));
@@ -173,7 +172,7 @@ public sealed class HistoryTests : IAsyncLifetime
         ResponsePay refused;
         if (endpoint.StartsWith("get", StringComparison.Ordinal))
         {
-            var reply = _users.Ask(async () => await s.Get(_users.Client.Owner, s.Address(endpoint, token)));
+            var reply = _users.Ask(async () => await s.Get(_users.Client.Owner.Lifetime, s.Address(endpoint, token)));
             Assert.Empty(HistoryReader.Coins(reply).Shown);
             refused = reply.Decode<ResponsePay>();
         }
@@ -183,7 +182,7 @@ public sealed class HistoryTests : IAsyncLifetime
             string inForm = token == "other" ? _users.Merchant.token! : token;
             string inAddress = token == "other" ? _users.Payer.token! : token;
             var form = new ServerForm { { "token", inForm }, { "txid", row.note }, { "tilvo", "1" } };
-            refused = _users.Ask(async () => (await s.Post(_users.Client.Owner, s.Address(endpoint, inAddress), form)).Decode<ResponsePay>());
+            refused = _users.Ask(async () => (await s.Post(_users.Client.Owner.Lifetime, s.Address(endpoint, inAddress), form)).Decode<ResponsePay>());
         }
 
         Assert.Equal((false, Apis.WalletApi.InvalidToken), (refused.IsSuccess, refused.msg));

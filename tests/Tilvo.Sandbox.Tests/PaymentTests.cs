@@ -81,7 +81,7 @@ public sealed class PaymentTests : IAsyncLifetime
 
         // No code can carry a "|" in its request id, but a sender can: it would shift the fields of the paid request.
         var refused = tamper == Tamper.PipeInRequestId
-            ? _users.Ask(async () => (await _users.S.SendPayConfirm(_users.Client.Owner, _users.S.Address(PaymentApi.PayConfirm), _users.Payer.token,
+            ? _users.Ask(async () => (await _users.S.SendPayConfirm(_users.Client.Owner.Lifetime, _users.S.Address(PaymentApi.PayConfirm), _users.Payer.token,
                 "a|" + requestId, krw, zeq, Shop.WalletAddress, Shop.Username, Shop.Merchant, "1")).Decode<ResponsePay>())
             : _users.Pay(_users.Payer.token, code);
 
@@ -130,7 +130,7 @@ public sealed class PaymentTests : IAsyncLifetime
     }
 
     private ResponsePay PayId(string txid) =>
-        _users.Ask(async () => (await _users.S.SendPayConfirm(_users.Client.Owner, _users.S.Address(PaymentApi.PayConfirm), _users.Payer.token,
+        _users.Ask(async () => (await _users.S.SendPayConfirm(_users.Client.Owner.Lifetime, _users.S.Address(PaymentApi.PayConfirm), _users.Payer.token,
             txid, "10000", "7.5", Shop.WalletAddress, Shop.Username, Shop.Merchant, "1")).Decode<ResponsePay>());
 
     // The payer's name goes into the merchant's paid request between separators; one that held them would
@@ -141,7 +141,7 @@ public sealed class PaymentTests : IAsyncLifetime
         var s = _users.S;
         var owner = _users.Client.Owner;
         ResponseJson Register(string username, string email) =>
-            _users.Ask(async () => (await s.SendRegapp(owner, s.Address(AccountApi.Regapp), "Eve Kim", username, email, "01012121212")).Decode<ResponseJson>());
+            _users.Ask(async () => (await s.SendRegapp(owner.Lifetime, s.Address(AccountApi.Regapp), "Eve Kim", username, email, "01012121212")).Decode<ResponseJson>());
 
         var refused = Register("evil|8b6df3|FakeShop|1", "eve@example.com");
         var registered = Register("evil8b6df3", "eve@example.com");
@@ -150,8 +150,8 @@ public sealed class PaymentTests : IAsyncLifetime
         Assert.Equal("success", registered.status);
         string password = _users.Ledger.Outbox.Single(m => m.To == "eve@example.com").Body.Split(' ').Last();
         var eve = _users.Client.SignIn("evil8b6df3", password)!.Decode<JsonSignin>();
-        Assert.True(_users.Ask(async () => (await s.SendZeqTransferConfirm(owner, s.Directory, _users.Payer.token, "20", eve.walletAddress)).Decode<ResponsePay>()).IsSuccess);
-        Assert.True(_users.Ask(async () => (await s.SendZeqToWzeq(owner, s.Directory, eve.token, "20")).Decode<ResponsePay>()).IsSuccess);
+        Assert.True(_users.Ask(async () => (await s.SendZeqTransferConfirm(owner.Lifetime, s.Directory, _users.Payer.token, "20", eve.walletAddress)).Decode<ResponsePay>()).IsSuccess);
+        Assert.True(_users.Ask(async () => (await s.SendZeqToWzeq(owner.Lifetime, s.Directory, eve.token, "20")).Decode<ResponsePay>()).IsSuccess);
         string requestId = PaymentCode.NewRequestId();
         Assert.True(_users.Pay(eve.token, PaymentCode.Read(_users.RequestCode(requestId, "10000", "7.5"))!).IsSuccess);
 
@@ -228,7 +228,7 @@ public sealed class PaymentTests : IAsyncLifetime
                 form.Add(name, value);
         decimal userWzeq = User.Wzeq;
 
-        var refused = _users.Ask(async () => (await _users.S.Post(_users.Client.Owner, _users.S.Address(endpoint, inAddress), form)).Decode<ResponsePay>());
+        var refused = _users.Ask(async () => (await _users.S.Post(_users.Client.Owner.Lifetime, _users.S.Address(endpoint, inAddress), form)).Decode<ResponsePay>());
 
         Assert.Equal((false, Apis.WalletApi.InvalidToken), (refused.IsSuccess, refused.msg));
         Assert.Equal(userWzeq, User.Wzeq);

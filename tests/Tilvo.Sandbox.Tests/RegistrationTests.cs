@@ -27,7 +27,7 @@ public sealed class RegistrationTests : IAsyncLifetime
     {
         ResponseJson? reply = null;
         var s = _client.Server;
-        _client.Run(async () => reply = (await s.SendRegapp(_client.Owner, s.Address(AccountApi.Regapp), fullname, username, email, phone)).Decode<ResponseJson>());
+        _client.Run(async () => reply = (await s.SendRegapp(_client.Owner.Lifetime, s.Address(AccountApi.Regapp), fullname, username, email, phone)).Decode<ResponseJson>());
         return reply!;
     }
 
@@ -226,7 +226,7 @@ public sealed class RegistrationTests : IAsyncLifetime
     {
         JsonSignin? reply = null;
         var s = _client.Server;
-        _client.Run(async () => reply = (await s.SendForgot(_client.Owner, s.Address(AccountApi.Forgot), typed)).Decode<JsonSignin>());
+        _client.Run(async () => reply = (await s.SendForgot(_client.Owner.Lifetime, s.Address(AccountApi.Forgot), typed)).Decode<JsonSignin>());
 
         Assert.Equal(found, reply!.IsSuccess);
         Assert.Equal(found ? ["demouser@example.com"] : [], _sandbox.Ledger.Outbox.Select(m => m.To));

@@ -34,14 +34,14 @@ public sealed class WalletTests : IAsyncLifetime
         return result;
     }
 
-    private ResponseWallet Balance(string? token) => Ask(async () => (await S.SendGetBalance(_client.Owner, ApiUrl, token)).Decode<ResponseWallet>());
+    private ResponseWallet Balance(string? token) => Ask(async () => (await S.SendGetBalance(_client.Owner.Lifetime, ApiUrl, token)).Decode<ResponseWallet>());
 
     private ResponsePay Swap(Coin from, string? token, string amount) => Ask(async () => (from == Coin.Zeq
-        ? await S.SendZeqToWzeq(_client.Owner, ApiUrl, token, amount)
-        : await S.SendWzeqToZeq(_client.Owner, ApiUrl, token, amount)).Decode<ResponsePay>());
+        ? await S.SendZeqToWzeq(_client.Owner.Lifetime, ApiUrl, token, amount)
+        : await S.SendWzeqToZeq(_client.Owner.Lifetime, ApiUrl, token, amount)).Decode<ResponsePay>());
 
     private ResponsePay Transfer(string? token, string amount, string wallet) =>
-        Ask(async () => (await S.SendZeqTransferConfirm(_client.Owner, ApiUrl, token, amount, wallet)).Decode<ResponsePay>());
+        Ask(async () => (await S.SendZeqTransferConfirm(_client.Owner.Lifetime, ApiUrl, token, amount, wallet)).Decode<ResponsePay>());
 
     [Fact]
     public void A_signed_in_user_reads_balances_rates_and_points()
@@ -49,8 +49,8 @@ public sealed class WalletTests : IAsyncLifetime
         var signin = _client.SignIn(DemoAccounts.UserName, DemoAccounts.UserPassword)!.Decode<JsonSignin>();
 
         var wallet = Balance(signin.token);
-        var rate = Ask(async () => (await S.SendGetRate(_client.Owner, ApiUrl)).Decode<ResponseRate>());
-        string points = Ask(async () => (await S.SendGetPointPending(_client.Owner, ApiUrl, signin.token)).Body);
+        var rate = Ask(async () => (await S.SendGetRate(_client.Owner.Lifetime, ApiUrl + WalletApi.GetRate)).Decode<ResponseRate>());
+        string points = Ask(async () => (await S.SendGetPointPending(_client.Owner.Lifetime, ApiUrl, signin.token)).Body);
 
         Assert.Equal((signin.walletAddress, "1523.482913", "245.11830472"), (wallet.address, wallet.balance, wallet.wzeq));
         Assert.Equal(("0.4625", "1387.5"), (rate.zeqUsdt, rate.usdtKrw));
@@ -65,7 +65,7 @@ public sealed class WalletTests : IAsyncLifetime
     {
         _sandbox.Ledger.Rates = ("0.0842", "");
 
-        var rate = Ask(async () => (await S.SendGetRate(_client.Owner, ApiUrl)).Decode<ResponseRate>());
+        var rate = Ask(async () => (await S.SendGetRate(_client.Owner.Lifetime, ApiUrl + WalletApi.GetRate)).Decode<ResponseRate>());
 
         Assert.Equal(("0.0842", ""), (rate.zeqUsdt, rate.usdtKrw));
     }
@@ -157,7 +157,7 @@ public sealed class WalletTests : IAsyncLifetime
         if (wallet.Length > 0) form.Add("wallet", wallet switch { "shop" => Shop.WalletAddress, "own" => User.WalletAddress, _ => wallet });
         int movements = _sandbox.Ledger.Movements.Count;
 
-        var refused = Ask(async () => (await S.Post(_client.Owner, address, form)).Decode<ResponsePay>());
+        var refused = Ask(async () => (await S.Post(_client.Owner.Lifetime, address, form)).Decode<ResponsePay>());
 
         Assert.False(refused.IsSuccess);
         Assert.Equal(msg, refused.msg);
@@ -190,8 +190,8 @@ public sealed class WalletTests : IAsyncLifetime
     public void Balances_and_points_are_refused_without_a_known_token(string token)
     {
         var wallet = Balance(token);
-        var status = Ask(async () => (await S.SendGetBalance(_client.Owner, ApiUrl, token)).Decode<ResponsePay>());
-        var points = Ask(async () => (await S.SendGetPointPending(_client.Owner, ApiUrl, token)).Decode<ResponsePay>());
+        var status = Ask(async () => (await S.SendGetBalance(_client.Owner.Lifetime, ApiUrl, token)).Decode<ResponsePay>());
+        var points = Ask(async () => (await S.SendGetPointPending(_client.Owner.Lifetime, ApiUrl, token)).Decode<ResponsePay>());
 
         Assert.Equal((null, null), (wallet.balance, wallet.wzeq));
         Assert.Equal((false, Apis.WalletApi.InvalidToken), (status.IsSuccess, status.msg));

@@ -156,7 +156,7 @@ public sealed partial class LoginScript : Behaviour
     {
         // An empty ID or password ends the task here: nothing is sent, the log says which field.
         // The reply is never logged: it carries the token and the PIN.
-        var request = _server.SendSignin(this, apiUrl, username.Text, password.Text, Host.Services.App.Version);
+        var request = _server.SendSignin(Lifetime, apiUrl, username.Text, password.Text, Host.Services.App.Version).For(this);
         ServerReply reply;
         ShowProgress(+1);
         try { reply = await request; }
@@ -227,7 +227,7 @@ public sealed partial class LoginScript : Behaviour
         {
             ServerReply reply;
             // An empty ID ends the task before anything is sent; the user is told what is missing.
-            try { reply = await _server.SendForgot(this, apiForgotUrl, content?.InputText); }
+            try { reply = await _server.SendForgot(Lifetime, apiForgotUrl, content?.InputText).For(this); }
             catch (EmptyFormFieldException) { Alerts.Show(ResetNeedsId); throw; }
 
             if (reply.IsFailure) { Alerts.Show(NetworkIssues); return; }
@@ -298,8 +298,8 @@ public sealed partial class LoginScript : Behaviour
         // The token goes in the address only; the log masks it there and the form's PIN from now on. The new
         // password is masked too: its input is gone by the time the reply is logged.
         Host.Log.RegisterSecret(content.NewPassword);
-        var reply = await _server.SendChange(this, apiChangeUrl, signin?.token,
-            content.Username, content.Email, content.NewPassword, content.NewPIN);
+        var reply = await _server.SendChange(Lifetime, apiChangeUrl, signin?.token,
+            content.Username, content.Email, content.NewPassword, content.NewPIN).For(this);
         if (reply.IsFailure)
         {
             ShowCreatePassword(content);
@@ -370,7 +370,7 @@ public sealed partial class LoginScript : Behaviour
     {
         try
         {
-            var reply = await _server.SendRegapp(this, apiRegisterUrl, fullnameReg.Text, usernameReg.Text, emailReg.Text, phoneReg.Text);
+            var reply = await _server.SendRegapp(Lifetime, apiRegisterUrl, fullnameReg.Text, usernameReg.Text, emailReg.Text, phoneReg.Text).For(this);
             if (reply.IsFailure)
             {
                 ReopenRegister();

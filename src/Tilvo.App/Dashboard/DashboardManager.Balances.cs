@@ -1,3 +1,4 @@
+using Tilvo.Toolkit.Runtime;
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.Toolkit.Widgets;
@@ -59,7 +60,7 @@ public sealed partial class DashboardManager
 
     private async Task GetBalance()
     {
-        var reply = await _server.SendGetBalance(this, apiUrl, Token);
+        var reply = await _server.SendGetBalance(Lifetime, apiUrl, Token).For(this);
         if (!TryRead(reply, Alerts.WalletServerDown, out ResponseWallet? wallet)) return;
         zeqBalance = _zeqReply = wallet.balance;
         wzeqBalance = _wzeqReply = wallet.wzeq;
@@ -68,7 +69,7 @@ public sealed partial class DashboardManager
 
     private async Task GetRate()
     {
-        var reply = await _server.SendGetRate(this, apiUrl);
+        var reply = await _server.SendGetRate(Lifetime, apiUrl + WalletApi.GetRate).For(this);
         if (!TryRead(reply, ExchangeServerDown, out ResponseRate? rate)) return;
         zeqUsdt = rate.zeqUsdt;
         usdtKrw = rate.usdtKrw;
@@ -80,7 +81,7 @@ public sealed partial class DashboardManager
     {
         // The camera belongs to the send panel; a refresh that ends while it is open leaves it scanning.
         if (!sentPanel.Active) qrDecode?.Stop();
-        var reply = await _server.SendGetPointPending(this, apiUrl, Token);
+        var reply = await _server.SendGetPointPending(Lifetime, apiUrl, Token).For(this);
         panel.Active = false;
         if (reply.IsFailure)
         {

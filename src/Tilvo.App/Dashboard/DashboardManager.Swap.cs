@@ -38,9 +38,9 @@ public sealed partial class DashboardManager
 
     public void SwapToZEQ() => StartTask(_ => swaptozeq());
 
-    private Task swaptowzeq() => Swap(() => _server.SendZeqToWzeq(this, apiUrl, Token, mc?.InputText), ToWzeq);
+    private Task swaptowzeq() => Swap(() => _server.SendZeqToWzeq(Lifetime, apiUrl, Token, mc?.InputText).For(this), ToWzeq);
 
-    private Task swaptozeq() => Swap(() => _server.SendWzeqToZeq(this, apiUrl, Token, mc?.InputText), ToZeq);
+    private Task swaptozeq() => Swap(() => _server.SendWzeqToZeq(Lifetime, apiUrl, Token, mc?.InputText).For(this), ToZeq);
 
     private void AskSwap(string direction, Action confirmed)
     {

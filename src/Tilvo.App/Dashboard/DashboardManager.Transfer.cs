@@ -1,3 +1,4 @@
+using Tilvo.Toolkit.Runtime;
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
@@ -76,7 +77,7 @@ public sealed partial class DashboardManager
         Toolkit.Runtime.Owned<ServerReply> request;
         try
         {
-            request = _server.SendZeqTransferConfirm(this, apiUrl, Token, transferAmountInput.Text, transferWalletInput.Text);
+            request = _server.SendZeqTransferConfirm(Lifetime, apiUrl, Token, transferAmountInput.Text, transferWalletInput.Text).For(this);
         }
         catch (EmptyFormFieldException e)
         {

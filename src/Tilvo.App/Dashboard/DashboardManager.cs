@@ -31,8 +31,8 @@ public sealed partial class DashboardManager : Behaviour
         _server = server;
     }
 
-    /// <summary>The base address followed by the endpoint directory.</summary>
-    public string apiUrl { get; private set; } = "";
+    /// <summary>The base address followed by the endpoint directory, as the client has it.</summary>
+    public string apiUrl => _server.Directory;
     public string? zeqUsdt { get; private set; }
     public string? usdtKrw { get; private set; }
     /// <summary>The server's ZEQ balance text, then, after the rates reply, its display form.</summary>
@@ -65,7 +65,6 @@ public sealed partial class DashboardManager : Behaviour
 
     protected override void Awake()
     {
-        apiUrl = _server.Directory;
         scene = Main;
         ZEQStakeBUtton.AddListener(ZeqButton);
         qrButton.AddListener(ShowDepositCode);

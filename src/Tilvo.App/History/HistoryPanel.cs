@@ -79,7 +79,7 @@ public sealed class HistoryPanel
     public async Task ListPoints(Behaviour owner, string apiUrl, Panel loading, Action back)
     {
         int opening = _opening;
-        var reply = await _server.SendHistoryPoint(owner, apiUrl, Token);
+        var reply = await _server.SendHistoryPoint(owner.Lifetime, apiUrl, Token).For(owner);
         if (!Arrived(opening, loading)) return;
         if (reply.IsFailure)
         {
@@ -96,8 +96,8 @@ public sealed class HistoryPanel
     {
         int opening = _opening;
         var reply = coin == Coin.Wzeq
-            ? await _server.SendHistoryWzeq(owner, apiUrl, Token)
-            : await _server.SendHistoryZeq(owner, apiUrl, Token);
+            ? await _server.SendHistoryWzeq(owner.Lifetime, apiUrl, Token).For(owner)
+            : await _server.SendHistoryZeq(owner.Lifetime, apiUrl, Token).For(owner);
         if (!Arrived(opening, loading)) return;
         if (reply.IsFailure)
         {
@@ -205,12 +205,12 @@ public sealed class HistoryPanel
         {
             var record = slot.Record;
             var row = HistoryRowLayout.PointCard(slot);
-            row.setStatus(texts.Get(HistoryVocabulary.PointStatusTerm(record)), HistoryVocabulary.PointStatusColour(record));
-            row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            if (!HistoryVocabulary.IsDone(record)) row.setZEQ(HistoryVocabulary.None, HistoryVocabulary.White);
-            else if (_hidden) row.setZEQ(Terms.HiddenFigure, HistoryVocabulary.White);
-            else row.SetAmount(hpp.ZeqCell, Zeq, record.amount_zeq, slot.FirstAmount, HistoryVocabulary.White);
-            row.setPoint(_hidden ? Terms.HiddenFigure : record.amount_point + PointSuffix, HistoryVocabulary.White);
+            row.setStatus(texts.Get(HistoryVocabulary.PointStatusTerm(record)), RowColours.PointStatus(record));
+            row.setDate(record.created_at ?? "", RowColours.White);
+            if (!HistoryVocabulary.IsDone(record)) row.setZEQ(HistoryVocabulary.None, RowColours.White);
+            else if (_hidden) row.setZEQ(Terms.HiddenFigure, RowColours.White);
+            else row.SetAmount(hpp.ZeqCell, Zeq, record.amount_zeq, slot.FirstAmount, RowColours.White);
+            row.setPoint(_hidden ? Terms.HiddenFigure : record.amount_point + PointSuffix, RowColours.White);
         }
     }
 
@@ -256,14 +256,14 @@ public sealed class HistoryPanel
             if (!_dashboard) row.tilvo = "1";
             row.Fill(HistoryVocabulary.LookupReference(record) ?? "", WzeqMark);
             if (_dashboard) row.setIsTilvo(HistoryVocabulary.LookupMark(record.source));
-            row.setStatus(HistoryVocabulary.StatusLabel(record.source, record.type).Show(_texts), HistoryVocabulary.DirectionColour(record.type));
-            row.setDate(record.created_at ?? "", HistoryVocabulary.White);
-            if (_hidden) row.setZEQ(Terms.HiddenFigure, HistoryVocabulary.White);
-            else row.SetAmount(hnp.ZeqCell, ZeqForm(record), record.approved, slot.FirstAmount, HistoryVocabulary.White);
-            row.setType(_texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard)), HistoryVocabulary.White);
-            if (!HistoryVocabulary.HasKrw(record.krw)) row.setKrw(HistoryVocabulary.None, HistoryVocabulary.White);
-            else if (_hidden) row.setKrw(Terms.HiddenFigure, HistoryVocabulary.White);
-            else row.SetAmount(hnp.KrwCell, KrwForm(record), record.krw, slot.SecondAmount, HistoryVocabulary.White);
+            row.setStatus(HistoryVocabulary.StatusLabel(record.source, record.type).Show(_texts), RowColours.Direction(record.type));
+            row.setDate(record.created_at ?? "", RowColours.White);
+            if (_hidden) row.setZEQ(Terms.HiddenFigure, RowColours.White);
+            else row.SetAmount(hnp.ZeqCell, ZeqForm(record), record.approved, slot.FirstAmount, RowColours.White);
+            row.setType(_texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard)), RowColours.White);
+            if (!HistoryVocabulary.HasKrw(record.krw)) row.setKrw(HistoryVocabulary.None, RowColours.White);
+            else if (_hidden) row.setKrw(Terms.HiddenFigure, RowColours.White);
+            else row.SetAmount(hnp.KrwCell, KrwForm(record), record.krw, slot.SecondAmount, RowColours.White);
         }
     }
 }

@@ -60,7 +60,7 @@ public static class HistoryRowLayout
 
     private static Label Text(Widget card, string name, float top, float size, bool bold, HAlign align)
     {
-        var label = card.Add(new Label(name) { FontSize = size, Bold = bold, HAlign = align, Wrap = false, Color = HistoryVocabulary.White });
+        var label = card.Add(new Label(name) { FontSize = size, Bold = bold, HAlign = align, Wrap = false, Color = RowColours.White });
         // Two columns share a line: the left one stops short of the right one's usual width.
         float right = align == HAlign.Left ? 760 : Pad, left = align == HAlign.Left ? Pad : 700;
         label.TopBand(top, LineHeight, left, right);

@@ -89,7 +89,7 @@ public sealed class hnp : HistoryRow
     {
         string? token = LoginScript.Instance?.signin?.token;
         // A reference or mark that is empty ends the task here, logged, before anything is sent.
-        var reply = await _addresses.Server.SendLookup(this, checkPayUrl, checkPayUrl2, wzeq, token, note, tilvo);
+        var reply = await _addresses.Server.SendLookup(Lifetime, checkPayUrl, checkPayUrl2, wzeq, token, note, tilvo).For(this);
         // The list was put away meanwhile: its details (or its failure) would come up over another view.
         if (!Widget.Visible) return;
         if (reply.IsFailure)

@@ -1,3 +1,4 @@
+using Tilvo.Toolkit.Runtime;
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
@@ -39,7 +40,7 @@ public sealed partial class TilvoManager
 
     private async Task GetRate2()
     {
-        var reply = await _server.SendGetRate(this, apiUrl);
+        var reply = await _server.SendGetRate(Lifetime, apiUrl).For(this);
         // The payer left the scan panel meanwhile: what is open now owns the overlay, and a rates alert would
         // come up over it.
         if (scene != Sent) return;
@@ -193,7 +194,7 @@ public sealed partial class TilvoManager
         _paying = true;
         try
         {
-            reply = await _server.SendPayConfirm(this, payUrl, Token, code);
+            reply = await _server.SendPayConfirm(Lifetime, payUrl, Token, code).For(this);
         }
         catch (EmptyFormFieldException e)
         {

@@ -1,3 +1,4 @@
+using Tilvo.Toolkit.Runtime;
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.Core;
@@ -37,7 +38,7 @@ public sealed partial class TilvoManager
     private async Task GetRate()
     {
         var content = mc!;
-        var reply = await _server.SendGetRate(this, apiUrl);
+        var reply = await _server.SendGetRate(Lifetime, apiUrl).For(this);
         if (ReadRates(reply) is not { } rate) return;
         content.zeqUsdt = rate.zeqUsdt;
         content.usdtKrw = rate.usdtKrw;
@@ -91,7 +92,7 @@ public sealed partial class TilvoManager
     {
         // The request this check asks about and its amounts, whatever is shown when the answer comes.
         string? requestId = receiveUID, requestedKrw = KRW, requestedZeq = ZEQ;
-        var reply = await _server.SendCheckPayment(this, checkPayUrl, Token, requestId);
+        var reply = await _server.SendCheckPayment(Lifetime, checkPayUrl, Token, requestId).For(this);
         if (reply.IsFailure)
         {
             panel.Active = false;

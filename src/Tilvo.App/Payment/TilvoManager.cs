@@ -56,20 +56,17 @@ public sealed partial class TilvoManager : Behaviour
     public ReceiveModalContent? mc { get; private set; }
     public ReceiveTilvoModalContent? pmc { get; private set; }
 
-    public string apiUrl { get; private set; } = "";
-    public string payUrl { get; private set; } = "";
-    public string checkPayUrl { get; private set; } = "";
-    public string apiUrlGlobal { get; private set; } = "";
+    /// <summary>The rates endpoint.</summary>
+    public string apiUrl => _server.Address(WalletApi.GetRate);
+    public string payUrl => _server.Address(PaymentApi.PayConfirm);
+    public string checkPayUrl => _server.Address(PaymentApi.CheckPayment);
+    /// <summary>The endpoint directory; the history endpoints are appended to it by name.</summary>
+    public string apiUrlGlobal => _server.Directory;
 
     private static string? Token => LoginScript.Instance?.signin?.token;
 
     protected override void Awake()
     {
-        // The history endpoints are appended to it by name.
-        apiUrlGlobal = _server.Directory;
-        apiUrl = _server.Directory;
-        payUrl = _server.Address(PaymentApi.PayConfirm);
-        checkPayUrl = _server.Address(PaymentApi.CheckPayment);
         if (qrDecode is { } scanner)
         {
             scanner.Decoded += DecodeQR;

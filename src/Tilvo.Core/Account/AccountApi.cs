@@ -1,5 +1,3 @@
-using Tilvo.Toolkit.Runtime;
-
 namespace Tilvo.Core;
 
 /// <summary>
@@ -17,9 +15,9 @@ public static class AccountApi
     public const string UpdateRequired = "Please update your apps";
 
     /// <summary>signin: "username", "password", "version". Reply: <see cref="JsonSignin"/>.</summary>
-    public static Owned<ServerReply> SendSignin(this ServerClient server, Behaviour owner, string apiUrl,
+    public static Task<ServerReply> SendSignin(this ServerClient server, CancellationToken cancellation, string apiUrl,
         string? username, string? password, string? version) =>
-        server.Post(owner, apiUrl, new ServerForm
+        server.Post(cancellation, apiUrl, new ServerForm
         {
             { "username", username },
             { "password", password },
@@ -27,9 +25,9 @@ public static class AccountApi
         });
 
     /// <summary>regapp: "fullname", "username", "email", "phone". Reply: <see cref="ResponseJson"/>, logged.</summary>
-    public static Owned<ServerReply> SendRegapp(this ServerClient server, Behaviour owner, string apiRegisterUrl,
+    public static Task<ServerReply> SendRegapp(this ServerClient server, CancellationToken cancellation, string apiRegisterUrl,
         string? fullname, string? username, string? email, string? phone) =>
-        server.Post(owner, apiRegisterUrl, new ServerForm
+        server.Post(cancellation, apiRegisterUrl, new ServerForm
         {
             { "fullname", fullname },
             { "username", username },
@@ -38,8 +36,8 @@ public static class AccountApi
         }, logReply: true);
 
     /// <summary>forgot: the typed ID as both "email" and "username". Reply: <see cref="JsonSignin"/> (only <c>msg</c>), logged.</summary>
-    public static Owned<ServerReply> SendForgot(this ServerClient server, Behaviour owner, string apiForgotUrl, string? id) =>
-        server.Post(owner, apiForgotUrl, new ServerForm
+    public static Task<ServerReply> SendForgot(this ServerClient server, CancellationToken cancellation, string apiForgotUrl, string? id) =>
+        server.Post(cancellation, apiForgotUrl, new ServerForm
         {
             { "email", id },
             { "username", id },
@@ -49,9 +47,9 @@ public static class AccountApi
     /// change: "username", "email", "password", "pin", with the token in the address only.
     /// Reply: <see cref="JsonSignin"/> (only <c>msg</c>), logged with its secrets masked.
     /// </summary>
-    public static Owned<ServerReply> SendChange(this ServerClient server, Behaviour owner, string apiChangeUrl, string? token,
+    public static Task<ServerReply> SendChange(this ServerClient server, CancellationToken cancellation, string apiChangeUrl, string? token,
         string? username, string? email, string? password, string? pin) =>
-        server.Post(owner, ServerClient.WithToken(apiChangeUrl, token), new ServerForm
+        server.Post(cancellation, ServerClient.WithToken(apiChangeUrl, token), new ServerForm
         {
             { "username", username },
             { "email", email },

@@ -1,5 +1,3 @@
-using Tilvo.Toolkit.Runtime;
-
 namespace Tilvo.Core;
 
 /// <summary>
@@ -17,16 +15,16 @@ public static class HistoryApi
     public const string Success = "success";
 
     /// <summary>getHistoryPoint, a GET below the endpoint directory. Reply: <see cref="HistoryReader.Points(ServerReply)"/>.</summary>
-    public static Owned<ServerReply> SendHistoryPoint(this ServerClient server, Behaviour owner, string apiUrl, string? token) =>
-        server.Get(owner, ServerClient.WithToken(apiUrl + GetHistoryPoint, token));
+    public static Task<ServerReply> SendHistoryPoint(this ServerClient server, CancellationToken cancellation, string apiUrl, string? token) =>
+        server.Get(cancellation, ServerClient.WithToken(apiUrl + GetHistoryPoint, token));
 
     /// <summary>getHistoryZeq, a GET below the endpoint directory. Reply: <see cref="HistoryReader.Coins(ServerReply)"/>.</summary>
-    public static Owned<ServerReply> SendHistoryZeq(this ServerClient server, Behaviour owner, string apiUrl, string? token) =>
-        server.Get(owner, ServerClient.WithToken(apiUrl + GetHistoryZeq, token));
+    public static Task<ServerReply> SendHistoryZeq(this ServerClient server, CancellationToken cancellation, string apiUrl, string? token) =>
+        server.Get(cancellation, ServerClient.WithToken(apiUrl + GetHistoryZeq, token));
 
     /// <summary>getHistoryWzeq, a GET below the endpoint directory. Reply: <see cref="HistoryReader.Coins(ServerReply)"/>.</summary>
-    public static Owned<ServerReply> SendHistoryWzeq(this ServerClient server, Behaviour owner, string apiUrl, string? token) =>
-        server.Get(owner, ServerClient.WithToken(apiUrl + GetHistoryWzeq, token));
+    public static Task<ServerReply> SendHistoryWzeq(this ServerClient server, CancellationToken cancellation, string apiUrl, string? token) =>
+        server.Get(cancellation, ServerClient.WithToken(apiUrl + GetHistoryWzeq, token));
 
     /// <summary>The lookup address of a row: checkPaymentwzeq when its WZEQ mark is exactly "1", otherwise checkPayment2.</summary>
     public static string LookupUrl(string? wzeq, string checkPayUrl, string checkPayUrl2) =>
@@ -37,9 +35,9 @@ public static class HistoryApi
     /// sent to <see cref="LookupUrl"/>. Reply: <see cref="ResponsePay"/>; on success its <c>msg</c> is read with
     /// <see cref="TransactionLookup.TryRead"/>.
     /// </summary>
-    public static Owned<ServerReply> SendLookup(this ServerClient server, Behaviour owner, string checkPayUrl, string checkPayUrl2,
+    public static Task<ServerReply> SendLookup(this ServerClient server, CancellationToken cancellation, string checkPayUrl, string checkPayUrl2,
         string? wzeq, string? token, string? txid, string? tilvo) =>
-        server.Post(owner, ServerClient.WithToken(LookupUrl(wzeq, checkPayUrl, checkPayUrl2), token), new ServerForm
+        server.Post(cancellation, ServerClient.WithToken(LookupUrl(wzeq, checkPayUrl, checkPayUrl2), token), new ServerForm
         {
             { "token", token },
             { "txid", txid },

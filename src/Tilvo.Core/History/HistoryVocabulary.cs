@@ -1,19 +1,12 @@
-using Tilvo.Toolkit.Widgets;
-
 namespace Tilvo.Core;
 
 /// <summary>
 /// What the values of history records mean to a row: which coin records are listed, their direction,
-/// labels, colours and lookup values, the point states, and the kind words of a transaction lookup.
+/// labels and lookup values, the point states, and the kind words of a transaction lookup.
 /// Every comparison is exact: whole text, case-sensitive.
 /// </summary>
 public static class HistoryVocabulary
 {
-    public static readonly Rgba Green = new(0f, 1f, 0f, 1f);
-    public static readonly Rgba Red = new(1f, 0f, 0f, 1f);
-    public static readonly Rgba Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static readonly Rgba White = new(1f, 1f, 1f, 1f);
-
     // status
     public const string StatusOne = "1";
     public const string StatusSuccess = "success";
@@ -54,9 +47,6 @@ public static class HistoryVocabulary
     /// <summary>Money in exactly for the types "add" and "Deposit"; any other type is money out.</summary>
     public static bool IsMoneyIn(string? type) => type is TypeAdd or TypeDeposit;
 
-    /// <summary>The colour of the status label: green for money in, red for money out.</summary>
-    public static Rgba DirectionColour(string? type) => IsMoneyIn(type) ? Green : Red;
-
     /// <summary>What stands before the amount and the KRW value: nothing for money in, "-" for money out.</summary>
     public static string Sign(string? type) => IsMoneyIn(type) ? "" : "-";
 
@@ -96,7 +86,6 @@ public static class HistoryVocabulary
 
     public static string PointStatusTerm(HistoryPoint record) => IsDone(record) ? "DONE" : "PENDING";
 
-    public static Rgba PointStatusColour(HistoryPoint record) => IsDone(record) ? Green : Yellow;
 
     // ---- lookup kind words ----
 

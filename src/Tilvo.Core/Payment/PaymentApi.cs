@@ -1,5 +1,3 @@
-using Tilvo.Toolkit.Runtime;
-
 namespace Tilvo.Core;
 
 /// <summary>
@@ -16,9 +14,9 @@ public static class PaymentApi
     /// payConfirm: "token", "txid", "krw", "zeq", "wallet", "merchant", "merchantname", "verified".
     /// Reply: <see cref="ResponsePay"/>; on success its <c>msg</c> is the payment's date.
     /// </summary>
-    public static Owned<ServerReply> SendPayConfirm(this ServerClient server, Behaviour owner, string payUrl, string? token,
+    public static Task<ServerReply> SendPayConfirm(this ServerClient server, CancellationToken cancellation, string payUrl, string? token,
         string? txid, string? krw, string? zeq, string? wallet, string? merchant, string? merchantname, string? verified) =>
-        server.Post(owner, ServerClient.WithToken(payUrl, token), new ServerForm
+        server.Post(cancellation, ServerClient.WithToken(payUrl, token), new ServerForm
         {
             { "token", token },
             { "txid", txid },
@@ -34,18 +32,18 @@ public static class PaymentApi
     /// payConfirm for a scanned code's working copy. A default code first gets its own new request id
     /// (<see cref="PaymentRequestCode.AssignRequestId"/>), which then stays in the working copy for the dialog.
     /// </summary>
-    public static Owned<ServerReply> SendPayConfirm(this ServerClient server, Behaviour owner, string payUrl, string? token,
+    public static Task<ServerReply> SendPayConfirm(this ServerClient server, CancellationToken cancellation, string payUrl, string? token,
         PaymentRequestCode code) =>
-        server.SendPayConfirm(owner, payUrl, token, code.AssignRequestId(), code.Krw, code.Zeq, code.WalletAddress,
+        server.SendPayConfirm(cancellation, payUrl, token, code.AssignRequestId(), code.Krw, code.Zeq, code.WalletAddress,
             code.UserName, code.MerchantName, code.Verified);
 
     /// <summary>
     /// checkPayment: "token", "txid" (the shown code's request id). Reply: <see cref="ResponsePay"/>;
     /// on success its <c>msg</c> is the paid request, read with <see cref="PaymentDetails.TryRead"/>.
     /// </summary>
-    public static Owned<ServerReply> SendCheckPayment(this ServerClient server, Behaviour owner, string checkPayUrl, string? token,
+    public static Task<ServerReply> SendCheckPayment(this ServerClient server, CancellationToken cancellation, string checkPayUrl, string? token,
         string? txid) =>
-        server.Post(owner, ServerClient.WithToken(checkPayUrl, token), new ServerForm
+        server.Post(cancellation, ServerClient.WithToken(checkPayUrl, token), new ServerForm
         {
             { "token", token },
             { "txid", txid },

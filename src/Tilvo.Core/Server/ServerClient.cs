@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Text;
-using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 
 namespace Tilvo.Core;
 
 /// <summary>
-/// Talks to the Tilvo server below one base address. Each call sends exactly one request on behalf of a
-/// controller, resumes on the user-interface thread, and is never handled once that controller is gone.
+/// Talks to the Tilvo server below one base address. Each call sends exactly one request and ends, unhandled,
+/// once its token is cancelled: the controller that asked is gone. Callers await it for that controller.
 /// Nothing is retried, not even by the HTTP stack; a request that has no answer after
 /// <see cref="RequestTimeLimit"/> fails like a lost connection, so a dead server never leaves the wallet waiting.
 /// </summary>
@@ -72,12 +71,12 @@ public sealed class ServerClient
     public static string WithToken(string address, string? token) => address + "?token=" + token;
 
     /// <summary>Sends a GET. <paramref name="logReply"/> writes the delivered body (secrets masked) as "Response: ".</summary>
-    public Owned<ServerReply> Get(Behaviour owner, string address, bool logReply = false) =>
-        Send(owner, HttpMethod.Get, address, null, logReply).For(owner);
+    public Task<ServerReply> Get(CancellationToken cancellation, string address, bool logReply = false) =>
+        Send(cancellation, HttpMethod.Get, address, null, logReply);
 
     /// <summary>Sends a POST with a multipart/form-data body of the form's fields, in order.</summary>
-    public Owned<ServerReply> Post(Behaviour owner, string address, ServerForm form, bool logReply = false) =>
-        Send(owner, HttpMethod.Post, address, form, logReply).For(owner);
+    public Task<ServerReply> Post(CancellationToken cancellation, string address, ServerForm form, bool logReply = false) =>
+        Send(cancellation, HttpMethod.Post, address, form, logReply);
 
     /// <summary>The most bytes a reply of <paramref name="endpoint"/> may have; a larger one is a failed request.</summary>
     public static int ReplyLimitOf(string endpoint) => endpoint switch
@@ -87,9 +86,8 @@ public sealed class ServerClient
         _ => ReplyLimit,
     };
 
-    private async Task<ServerReply> Send(Behaviour owner, HttpMethod method, string address, ServerForm? form, bool logReply)
+    private async Task<ServerReply> Send(CancellationToken lifetime, HttpMethod method, string address, ServerForm? form, bool logReply)
     {
-        var lifetime = owner.Lifetime;
         string endpoint = EndpointName(address);
         if (form is not null)
             foreach (var secret in form.SecretValues()) _log.RegisterSecret(secret);
@@ -123,7 +121,7 @@ public sealed class ServerClient
             error = ErrorText(e);
         }
 
-        if (owner.IsDestroyed) throw new OperationCanceledException(lifetime);
+        lifetime.ThrowIfCancellationRequested();
         if (body is null)
         {
             _log.Error("Error: " + error);

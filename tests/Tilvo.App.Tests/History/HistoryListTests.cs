@@ -39,7 +39,7 @@ public sealed class HistoryListTests : IAsyncLifetime
 
     private static string Row(DashboardFixture f, hnp r)
     {
-        string colour = r.statusx.Color == HistoryVocabulary.Green ? "green" : r.statusx.Color == HistoryVocabulary.Red ? "red" : "?";
+        string colour = r.statusx.Color == RowColours.Green ? "green" : r.statusx.Color == RowColours.Red ? "red" : "?";
         return $"{r.statusx.Text} {colour} | {r.zeq.Text} | {r.krw.Text} | {r.type.Text} | {r.note}/{r.tilvo}/{r.wzeq}";
     }
 
@@ -118,9 +118,9 @@ public sealed class HistoryListTests : IAsyncLifetime
         var rows = f.Manager.parentHistory!.Children.Select(r => r.GetBehaviour<hpp>()!).ToList();
         Assert.Equal(new[]
         {
-            (t.Get("DONE"), HistoryVocabulary.Green, "12.<size=70%>5</size> WZEQ", "1250 P", "d1"),
-            (t.Get("DONE"), HistoryVocabulary.Green, "12,345 WZEQ", "10 P", "d2"),
-            (t.Get("PENDING"), HistoryVocabulary.Yellow, "-", "7.5 P", "d3"),
+            (t.Get("DONE"), RowColours.Green, "12.<size=70%>5</size> WZEQ", "1250 P", "d1"),
+            (t.Get("DONE"), RowColours.Green, "12,345 WZEQ", "10 P", "d2"),
+            (t.Get("PENDING"), RowColours.Yellow, "-", "7.5 P", "d3"),
         }, rows.Select(r => (r.statusx.Text, r.statusx.Color, r.zeq.Text, r.point.Text, r.date.Text)));
         Assert.Equal(new float[] { -225, -675, -1125 }, f.Manager.parentHistory!.Children.Select(r => r.Position.Y));
         Assert.Equal(1350, f.Manager.parentHistory!.Size.Y);

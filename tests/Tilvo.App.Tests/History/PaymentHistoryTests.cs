@@ -58,7 +58,7 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
             $"FEE red | -0.<size=70%>5</size> WZEQ | - | {T("swapfee")} | fee-1/1/1",
         }, rows.Select(r =>
         {
-            string colour = r.statusx.Color == HistoryVocabulary.Green ? "green" : r.statusx.Color == HistoryVocabulary.Red ? "red" : "?";
+            string colour = r.statusx.Color == RowColours.Green ? "green" : r.statusx.Color == RowColours.Red ? "red" : "?";
             return $"{r.statusx.Text} {colour} | {r.zeq.Text} | {r.krw.Text} | {r.type.Text} | {r.note}/{r.tilvo}/{r.wzeq}";
         }));
         Assert.Equal(new float[] { -225, -675, -1125, -1575 }, Rows(f).Select(r => r.Position.Y));
@@ -101,9 +101,9 @@ public sealed class PaymentHistoryTests : IAsyncLifetime
         Assert.Equal(Directory + "getHistoryPoint?token=" + Replies.Token, Assert.Single(f.Requests).PathAndQuery);
         Assert.Equal(new[]
         {
-            (f.T("DONE"), HistoryVocabulary.Green, "12.<size=70%>5</size> WZEQ", "2000 P", "d1"),
-            (f.T("PENDING"), HistoryVocabulary.Yellow, "-", "750 P", "d2"),
-            (f.T("DONE"), HistoryVocabulary.Green, "3 WZEQ", "10 P", "d3"),
+            (f.T("DONE"), RowColours.Green, "12.<size=70%>5</size> WZEQ", "2000 P", "d1"),
+            (f.T("PENDING"), RowColours.Yellow, "-", "750 P", "d2"),
+            (f.T("DONE"), RowColours.Green, "3 WZEQ", "10 P", "d3"),
         }, Rows(f).Select(w => w.GetBehaviour<hpp>()!).Select(r => (r.statusx.Text, r.statusx.Color, r.zeq.Text, r.point.Text, r.date.Text)));
         Assert.Equal(new float[] { -225, -675, -1125 }, Rows(f).Select(r => r.Position.Y));
         Assert.Equal(1350, f.M.parentHistory!.Size.Y);

@@ -45,7 +45,7 @@ public sealed class Client
     public ServerReply? SignIn(string? username, string? password, string? version = null)
     {
         ServerReply? outcome = null;
-        Run(async () => outcome = await Server.SendSignin(Owner, Server.Address(AccountApi.Signin), username, password, version ?? Version));
+        Run(async () => outcome = await Server.SendSignin(Owner.Lifetime, Server.Address(AccountApi.Signin), username, password, version ?? Version));
         return outcome;
     }
 }

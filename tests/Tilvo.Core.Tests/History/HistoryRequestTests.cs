@@ -25,9 +25,9 @@ public sealed class HistoryRequestTests : IAsyncLifetime
         {
             var reply = endpoint switch
             {
-                HistoryApi.GetHistoryPoint => await s.SendHistoryPoint(client.Owner, s.Directory, Token),
-                HistoryApi.GetHistoryZeq => await s.SendHistoryZeq(client.Owner, s.Directory, Token),
-                _ => await s.SendHistoryWzeq(client.Owner, s.Directory, Token),
+                HistoryApi.GetHistoryPoint => await s.SendHistoryPoint(client.Owner.Lifetime, s.Directory, Token),
+                HistoryApi.GetHistoryZeq => await s.SendHistoryZeq(client.Owner.Lifetime, s.Directory, Token),
+                _ => await s.SendHistoryWzeq(client.Owner.Lifetime, s.Directory, Token),
             };
             count = endpoint == HistoryApi.GetHistoryPoint ? HistoryReader.Points(reply).Shown.Count : HistoryReader.Coins(reply).Shown.Count;
         });
@@ -56,7 +56,7 @@ public sealed class HistoryRequestTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            var reply = (await s.SendLookup(client.Owner, s.Address(HistoryApi.CheckPayment2), s.Address(HistoryApi.CheckPaymentwzeq),
+            var reply = (await s.SendLookup(client.Owner.Lifetime, s.Address(HistoryApi.CheckPayment2), s.Address(HistoryApi.CheckPaymentwzeq),
                 wzeq, Token, "0xdeadbeef", "0")).Decode<ResponsePay>();
             details = reply.Transaction(endpoint);
         });
@@ -77,7 +77,7 @@ public sealed class HistoryRequestTests : IAsyncLifetime
         var client = new Client(_server.BaseAddress);
         var s = client.Server;
 
-        client.Run(async () => await s.SendLookup(client.Owner, s.Address(HistoryApi.CheckPayment2), s.Address(HistoryApi.CheckPaymentwzeq), "1", Token, txid, tilvo));
+        client.Run(async () => await s.SendLookup(client.Owner.Lifetime, s.Address(HistoryApi.CheckPayment2), s.Address(HistoryApi.CheckPaymentwzeq), "1", Token, txid, tilvo));
 
         Assert.Empty(_server.Requests);
         Assert.Contains($"\"{field}\"", Assert.Single(client.Log).Text);

@@ -44,7 +44,8 @@ public sealed class HistoryVocabularyTests
         string? source, string? type, string label, bool isTerm, string colour, string sign)
     {
         Assert.Equal(new HistoryLabel(label, isTerm), V.StatusLabel(source, type));
-        Assert.Equal(colour == "green" ? new Rgba(0, 1, 0, 1) : new Rgba(1, 0, 0, 1), V.DirectionColour(type));
+        // Green in the row for money in, red for money out.
+        Assert.Equal(colour == "green", V.IsMoneyIn(type));
         Assert.Equal(sign, V.Sign(type));
     }
 
@@ -86,15 +87,12 @@ public sealed class HistoryVocabularyTests
     public void Only_an_absent_empty_or_NULL_krw_has_no_value(string? krw, bool has) => Assert.Equal(has, V.HasKrw(krw));
 
     [Theory]
-    [InlineData(0, "PENDING", 1f, 0.92156863f, 0.015686275f)]
-    [InlineData(1, "DONE", 0f, 1f, 0f)]
-    [InlineData(2, "DONE", 0f, 1f, 0f)]
-    [InlineData(-1, "DONE", 0f, 1f, 0f)]
-    public void A_point_payout_is_done_for_any_done_but_zero(int done, string term, float r, float g, float b)
-    {
-        var record = new HistoryPoint { done = done };
-        Assert.Equal((term, new Rgba(r, g, b, 1)), (V.PointStatusTerm(record), V.PointStatusColour(record)));
-    }
+    [InlineData(0, "PENDING")]
+    [InlineData(1, "DONE")]
+    [InlineData(2, "DONE")]
+    [InlineData(-1, "DONE")]
+    public void A_point_payout_is_done_for_any_done_but_zero(int done, string term) =>
+        Assert.Equal(term, V.PointStatusTerm(new HistoryPoint { done = done }));
 
     // kind word; payment layout; title term; term before the user name
     [Theory]

@@ -22,7 +22,7 @@ public sealed class PaymentRequestTests : IAsyncLifetime
         var code = PaymentCode.Read("tilvopayreceive|3f2b8c1e-9d4a-4e6f-8b7c-1a2d3e4f5a6b|10,000 |7.50000000|0xab|cafe01|카페 Tilvo|1|extra")!;
         ResponsePay? reply = null;
 
-        client.Run(async () => reply = (await s.SendPayConfirm(client.Owner, s.Address(PaymentApi.PayConfirm), Token, code)).Decode<ResponsePay>());
+        client.Run(async () => reply = (await s.SendPayConfirm(client.Owner.Lifetime, s.Address(PaymentApi.PayConfirm), Token, code)).Decode<ResponsePay>());
 
         var request = Assert.Single(_server.Requests);
         Assert.Equal(("POST", "/tilvo/apiminers/api/v1/user/payConfirm?token=Ab9/x+y="), (request.Method, request.PathAndQuery));
@@ -43,7 +43,7 @@ public sealed class PaymentRequestTests : IAsyncLifetime
         var code = PaymentCode.Read("tilvopayreceive|qr-default|0|0|0xab|cafe01|Cafe|1")!;
         code.SetAmounts("10000", "10");
 
-        client.Run(async () => await s.SendPayConfirm(client.Owner, s.Address(PaymentApi.PayConfirm), Token, code));
+        client.Run(async () => await s.SendPayConfirm(client.Owner.Lifetime, s.Address(PaymentApi.PayConfirm), Token, code));
 
         var fields = Assert.Single(_server.Requests).Fields;
         Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$"), fields[1].Value);
@@ -58,7 +58,7 @@ public sealed class PaymentRequestTests : IAsyncLifetime
         var s = client.Server;
         var code = PaymentCode.Read("tilvopayreceive|id|10000|7.5|0xab|cafe01||1")!;
 
-        client.Run(async () => await s.SendPayConfirm(client.Owner, s.Address(PaymentApi.PayConfirm), Token, code));
+        client.Run(async () => await s.SendPayConfirm(client.Owner.Lifetime, s.Address(PaymentApi.PayConfirm), Token, code));
 
         Assert.Empty(_server.Requests);
         var line = Assert.Single(client.Log);
@@ -74,7 +74,7 @@ public sealed class PaymentRequestTests : IAsyncLifetime
         var s = client.Server;
         ResponsePay? reply = null;
 
-        client.Run(async () => reply = (await s.SendCheckPayment(client.Owner, s.Address(PaymentApi.CheckPayment), Token, "3f2b8c1e-9d4a-4e6f-8b7c-1a2d3e4f5a6b")).Decode<ResponsePay>());
+        client.Run(async () => reply = (await s.SendCheckPayment(client.Owner.Lifetime, s.Address(PaymentApi.CheckPayment), Token, "3f2b8c1e-9d4a-4e6f-8b7c-1a2d3e4f5a6b")).Decode<ResponsePay>());
 
         var request = Assert.Single(_server.Requests);
         Assert.Equal(("POST", "/apiminers/api/v1/user/checkPayment?token=Ab9/x+y="), (request.Method, request.PathAndQuery));
@@ -97,7 +97,7 @@ public sealed class PaymentRequestTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            var reply = (await s.SendCheckPayment(client.Owner, s.Address(PaymentApi.CheckPayment), Token, "tx-1")).Decode<ResponsePay>();
+            var reply = (await s.SendCheckPayment(client.Owner.Lifetime, s.Address(PaymentApi.CheckPayment), Token, "tx-1")).Decode<ResponsePay>();
             paid = reply.PaidRequest();
         });
 
@@ -129,9 +129,9 @@ public sealed class PaymentRequestTests : IAsyncLifetime
 
         client.Run(async () =>
         {
-            await s.SendPayConfirm(client.Owner, s.Address(PaymentApi.PayConfirm), Token, code);
-            await s.SendCheckPayment(client.Owner, s.Address(PaymentApi.CheckPayment), Token, "id");
-            await s.SendCheckPayment(client.Owner, s.Address(PaymentApi.CheckPayment), Token, "id");
+            await s.SendPayConfirm(client.Owner.Lifetime, s.Address(PaymentApi.PayConfirm), Token, code);
+            await s.SendCheckPayment(client.Owner.Lifetime, s.Address(PaymentApi.CheckPayment), Token, "id");
+            await s.SendCheckPayment(client.Owner.Lifetime, s.Address(PaymentApi.CheckPayment), Token, "id");
         });
 
         Assert.Equal(3, _server.Requests.Count);

@@ -40,8 +40,8 @@ public sealed class SandboxUsers : IAsyncLifetime
     public string RequestCode(string requestId, string krw, string zeq) => PaymentCode.Write(requestId, krw, zeq, Merchant);
 
     public ResponsePay Pay(string? token, PaymentRequestCode code) =>
-        Ask(async () => (await S.SendPayConfirm(Client.Owner, S.Address(PaymentApi.PayConfirm), token, code)).Decode<ResponsePay>());
+        Ask(async () => (await S.SendPayConfirm(Client.Owner.Lifetime, S.Address(PaymentApi.PayConfirm), token, code)).Decode<ResponsePay>());
 
     public ResponsePay Check(string? token, string txid) =>
-        Ask(async () => (await S.SendCheckPayment(Client.Owner, S.Address(PaymentApi.CheckPayment), token, txid)).Decode<ResponsePay>());
+        Ask(async () => (await S.SendCheckPayment(Client.Owner.Lifetime, S.Address(PaymentApi.CheckPayment), token, txid)).Decode<ResponsePay>());
 }
