@@ -22,11 +22,7 @@ public sealed partial class LoginScript
     /// Puts the PIN pad up over whatever is open: the right PIN leaves it all as it was, a wrong one signs out.
     /// A pad already up for a transfer or a payment keeps saying so: the one entry confirms that too.
     /// </summary>
-    private void Lock()
-    {
-        PinScript.pinSuccess += CheckPin;
-        if (PinScript.Instance is { } pad) pad.ShowPIN(pad.Shown ? pad.Line : PinLine.Unlock);
-    }
+    private void Lock() => StartTask(async _ => await Pin.Lock(this, CheckPin));
 
     /// <summary>Keeps the window from locking when idle while <paramref name="holder"/> shows something a customer is using.</summary>
     public void HoldIdleLock(Behaviour holder) => _awakeFor = holder;

@@ -100,7 +100,7 @@ public sealed partial class LoginScript : Behaviour
     {
         if (Ours.SignOutAlert is not { } term) return;
         Ours.SignOutAlert = null;
-        Alerts.ShowTranslated(term);
+        Dialog.Alert(term, Alerts.Ok);
     }
 
     protected override void OnDestroy()
@@ -143,9 +143,9 @@ public sealed partial class LoginScript : Behaviour
         Lock();
     }
 
+    /// <summary>The lock's answer, each subscription its own call: the pad already took the subscription off.</summary>
     public void CheckPin(bool result)
     {
-        PinScript.pinSuccess -= CheckPin;
         // The sign-in screen says why it is back; the fifth wrong PIN in a row says so in its own words.
         if (!result) SignOut(LockedOut);
         // Unlocked: the idle minutes start again from the last digit.
@@ -164,7 +164,7 @@ public sealed partial class LoginScript : Behaviour
 
         if (reply.IsFailure)
         {
-            Alerts.Show(NetworkIssues); // the client's error text is already in the log
+            _ = Dialog.Alert(NetworkIssues); // the client's error text is already in the log
             return;
         }
 
@@ -175,7 +175,7 @@ public sealed partial class LoginScript : Behaviour
             // Without the profile there is no PIN to check and no name for payment codes.
             if (result.user is null)
             {
-                Alerts.Show(Alerts.UnableToProcess);
+                _ = Dialog.Alert(Alerts.UnableToProcess);
                 throw new UnreadableReplyException(AccountApi.Signin, nameof(JsonSignin), "the profile is missing");
             }
             Host.Log.RegisterSecret(result.token);
@@ -193,11 +193,11 @@ public sealed partial class LoginScript : Behaviour
         }
         else if (result.IsUpdateRequired)
         {
-            Alerts.Show(UpdateYourApps);
+            _ = Dialog.Alert(UpdateYourApps);
         }
         else
         {
-            Alerts.Show(CheckIdOrPassword);
+            _ = Dialog.Alert(CheckIdOrPassword);
         }
     }
 
@@ -228,18 +228,17 @@ public sealed partial class LoginScript : Behaviour
             ServerReply reply;
             // An empty ID ends the task before anything is sent; the user is told what is missing.
             try { reply = await _server.SendForgot(Lifetime, apiForgotUrl, content?.InputText).For(this); }
-            catch (EmptyFormFieldException) { Alerts.Show(ResetNeedsId); throw; }
+            catch (EmptyFormFieldException) { _ = Dialog.Alert(ResetNeedsId); throw; }
 
-            if (reply.IsFailure) { Alerts.Show(NetworkIssues); return; }
+            if (reply.IsFailure) { _ = Dialog.Alert(NetworkIssues); return; }
             var result = DecodeOrTell<JsonSignin>(reply);
             if (result.IsSuccess)
             {
-                var texts = Host.Localization;
-                ModalManager.Show(texts.Get(Alerts.Success), texts.Get(ResetDone), [new ModalButton { Text = texts.Get(Alerts.Ok) }]);
+                _ = Dialog.Alert(ResetDone, Alerts.Ok, titleTerm: Alerts.Success);
             }
             else
             {
-                Alerts.Show(Alerts.UnableToProcess);
+                _ = Dialog.Alert(Alerts.UnableToProcess);
             }
         }
         finally { ShowLoading(false); }
@@ -286,8 +285,8 @@ public sealed partial class LoginScript : Behaviour
             // This dialog closes once its button has acted: a new one takes its place with the name and e-mail
             // as typed, never the passwords or PINs, and the alert comes over it.
             ShowCreatePassword(content);
-            if (translated) Alerts.Show(body);
-            else ModalManager.Show(Host.Localization.Get(Alerts.Title), body, [new ModalButton { Text = Alerts.Ok }]);
+            if (translated) Dialog.Alert(body);
+            else Dialog.Show(Host.Localization.Get(Alerts.Title), body, new ModalButton { Text = Alerts.Ok });
             return;
         }
         StartTask(_ => PassChange(content));
@@ -303,7 +302,7 @@ public sealed partial class LoginScript : Behaviour
         if (reply.IsFailure)
         {
             ShowCreatePassword(content);
-            Alerts.Show(NetworkIssues);
+            _ = Dialog.Alert(NetworkIssues);
             return;
         }
         JsonSignin result;
@@ -312,18 +311,17 @@ public sealed partial class LoginScript : Behaviour
         {
             // Nothing the user can act on came back: the form again, as typed, under the alert.
             ShowCreatePassword(content);
-            Alerts.Show(Alerts.UnableToProcess);
+            _ = Dialog.Alert(Alerts.UnableToProcess);
             throw;
         }
         if (result.IsSuccess)
         {
-            var texts = Host.Localization;
-            ModalManager.Show(texts.Get(Alerts.Success), texts.Get(ChangeDone), [new ModalButton { Text = Alerts.Ok }]);
+            _ = Dialog.Alert(ChangeDone, titleTerm: Alerts.Success);
         }
         else
         {
             ShowCreatePassword(content);
-            Alerts.Show(Alerts.UnableToProcess);
+            _ = Dialog.Alert(Alerts.UnableToProcess);
         }
     }
 
@@ -358,7 +356,7 @@ public sealed partial class LoginScript : Behaviour
         foreach (var (field, minLength, body) in RegisterChecks)
         {
             if (Characters.Count(field(this)) >= minLength) continue;
-            Alerts.Show(body);
+            Dialog.Alert(body);
             return;
         }
         StartTask(_ => Register());
@@ -374,18 +372,17 @@ public sealed partial class LoginScript : Behaviour
             if (reply.IsFailure)
             {
                 ReopenRegister();
-                Alerts.Show(NetworkIssues);
+                _ = Dialog.Alert(NetworkIssues);
                 return;
             }
             var result = DecodeOrTell<ResponseJson>(reply);
             Host.Log.Info("Response: " + result.msg);
-            var texts = Host.Localization;
             if (result.IsSuccess)
-                ModalManager.Show(texts.Get(Alerts.Success), texts.Get(RegisterDone), [new ModalButton { Text = Alerts.Ok }]);
+                _ = Dialog.Alert(RegisterDone, titleTerm: Alerts.Success);
             else
             {
                 ReopenRegister();
-                ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.Refusal(result.msg, Alerts.UnableToProcess)), [new ModalButton { Text = Alerts.Ok }]);
+                _ = Dialog.Alert(Alerts.Refusal(result.msg, Alerts.UnableToProcess));
             }
         }
         finally { ShowLoading(false); }
@@ -415,7 +412,7 @@ public sealed partial class LoginScript : Behaviour
     private static T DecodeOrTell<T>(ServerReply reply) where T : class
     {
         try { return reply.Decode<T>(); }
-        catch (UnreadableReplyException) { Alerts.Show(Alerts.UnableToProcess); throw; }
+        catch (UnreadableReplyException) { Dialog.Alert(Alerts.UnableToProcess); throw; }
     }
 
     private void ShowLoading(bool shown)

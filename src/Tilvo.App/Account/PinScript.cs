@@ -9,8 +9,8 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.Account;
 
 /// <summary>
-/// The one six-digit PIN pad of the run. A screen subscribes to <see cref="pinSuccess"/> and calls
-/// <see cref="ShowPIN"/>; the sixth key hides the pad, compares the entry with the session's PIN and
+/// The one six-digit PIN pad of the run. A flow asks through <see cref="Pin"/>, which subscribes to
+/// <see cref="pinSuccess"/> and calls <see cref="ShowPIN"/>; the sixth key hides the pad, compares the entry with the session's PIN and
 /// tells every subscriber. A transfer or a payment shows it with a way out (Cancel, Escape) that ends the
 /// flow as if nothing was asked; the lock shows it without one, so only a full entry closes it then.
 /// </summary>
@@ -72,6 +72,9 @@ public sealed partial class PinScript : Behaviour
             if (at >= 0) app.PinSuccess = app.PinSuccess.RemoveAt(at);
         }
     }
+
+    /// <summary>The subscriptions as they are now, in the order they are called.</summary>
+    internal static IReadOnlyList<Action<bool>> Handlers => UiHost.Current?.AppState<AppPad>().PinSuccess ?? [];
 
     /// <summary>How many subscriptions the event holds now.</summary>
     public static int SubscriptionCount => UiHost.Current?.AppState<AppPad>().PinSuccess.Count ?? 0;

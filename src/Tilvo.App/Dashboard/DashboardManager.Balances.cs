@@ -85,7 +85,7 @@ public sealed partial class DashboardManager
         panel.Active = false;
         if (reply.IsFailure)
         {
-            ShowFailure(Alerts.WalletServerDown);
+            _ = Dialog.Alert(Alerts.WalletServerDown, Back, BackButton);
             return;
         }
         pointBalance = reply.Body;
@@ -133,14 +133,7 @@ public sealed partial class DashboardManager
             }
         }
         panel.Active = false;
-        ShowFailure(failureTerm);
+        Dialog.Alert(failureTerm, Back, BackButton);
         return false;
-    }
-
-    private void ShowFailure(string bodyTerm)
-    {
-        var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(bodyTerm),
-            [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
     }
 }

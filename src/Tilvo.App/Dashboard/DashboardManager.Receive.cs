@@ -36,7 +36,6 @@ public sealed partial class DashboardManager
     public void CopyToClipboardAndroid(string text)
     {
         if (!ClipboardCopy.TryCopy(Host, text)) return;
-        var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(AddressCopied), [new ModalButton { Text = texts.Get(Back) }]);
+        Dialog.Alert(AddressCopied, Back);
     }
 }

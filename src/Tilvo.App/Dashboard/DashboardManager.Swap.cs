@@ -45,11 +45,9 @@ public sealed partial class DashboardManager
     private void AskSwap(string direction, Action confirmed)
     {
         var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(SwapQuestion) + " " + mc?.InputText + " " + direction,
-        [
+        Dialog.Show(texts.Get(Alerts.Title), texts.Get(SwapQuestion) + " " + mc?.InputText + " " + direction,
             new ModalButton { Text = texts.Get(Confirm), Callback = confirmed },
-            new ModalButton { Text = texts.Get(Cancel) },
-        ]);
+            new ModalButton { Text = texts.Get(Cancel) });
     }
 
     /// <summary>
@@ -66,13 +64,13 @@ public sealed partial class DashboardManager
         {
             StartRefresh();
             // Read now, not when the swap began: a newer swap dialog's amount is the one shown.
-            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(SwapDone) + " " + mc?.InputText + " " + direction,
-                [new ModalButton { Text = texts.Get(Back) }]);
+            _ = Dialog.Show(texts.Get(Alerts.Title), texts.Get(SwapDone) + " " + mc?.InputText + " " + direction,
+                new ModalButton { Text = texts.Get(Back) });
             Host.Log.Info("success");
         }
         else
         {
-            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(SwapRefused), [new ModalButton { Text = texts.Get(Back) }]);
+            _ = Dialog.Alert(SwapRefused, Back);
             Host.Log.Info("failed");
         }
     }

@@ -1,9 +1,9 @@
-using Tilvo.Toolkit.Runtime;
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
 using Tilvo.App.Shell;
 using Tilvo.Core;
+using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 using Tilvo.Toolkit.Widgets;
 
@@ -27,12 +27,16 @@ public sealed partial class DashboardManager
 
     private static readonly TimeSpan RearmDelay = TimeSpan.FromSeconds(3);
 
-    // True from the transfer control until the PIN pad answers, so one entry never starts two transfers.
-    private bool _awaitingPin;
+    public void TransferButton() => StartTask(_ => Transfer());
 
-    public void TransferButton()
+    /// <summary>
+    /// The transfer from the press to its outcome: the fields checked, the overlay and the PIN pad, the request,
+    /// and the outcome's alert, whose BACK leaves the send panel. A press while the pad is up for a transfer
+    /// already does nothing, so one entry never starts two transfers.
+    /// </summary>
+    private async Task Transfer()
     {
-        if (_awaitingPin) return;
+        if (Pin.IsAsking(this)) return;
         // What cannot be sent is said beside the fields now, not after a PIN that counts toward the sign-out.
         string amount = transferAmountInput.Text;
         string? problem = transferWalletInput.Text.Length == 0 || amount.Length == 0
@@ -45,56 +49,41 @@ public sealed partial class DashboardManager
         }
         SetStatus(transferStatus, null);
         panel.Active = true;
-        _awaitingPin = true;
-        PinScript.pinSuccess += pinCheck;
-        PinScript.Instance!.ShowPIN(PinLine.Transfer(amount, transferWalletInput.Text), TransferCancelled);
-    }
 
-    /// <summary>The pad's Cancel: as if the transfer control had never been pressed.</summary>
-    private void TransferCancelled()
-    {
-        ForgetPin();
-        panel.Active = false;
-    }
+        var answer = await Pin.Ask(this, PinLine.Transfer(amount, transferWalletInput.Text), pinCheck);
+        // The pad's Cancel: as if the transfer control had never been pressed.
+        if (answer == PinAnswer.Cancelled) panel.Active = false;
+        if (answer != PinAnswer.Right) return;
 
-    public void pinCheck(bool success)
-    {
-        PinScript.pinSuccess -= pinCheck;
-        _awaitingPin = false;
-        if (success)
-        {
-            panel.Active = true;
-            StartTask(_ => SetPay());
-            return;
-        }
-        var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(InvalidPin) + "\n" + PinScript.TriesLeftText(texts),
-            [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
-    }
-
-    private async Task SetPay()
-    {
-        Toolkit.Runtime.Owned<ServerReply> request;
+        ServerReply reply;
         try
         {
-            request = _server.SendZeqTransferConfirm(Lifetime, apiUrl, Token, transferAmountInput.Text, transferWalletInput.Text).For(this);
+            reply = await _server.SendZeqTransferConfirm(Lifetime, apiUrl, Token, transferAmountInput.Text, transferWalletInput.Text).For(this);
         }
         catch (EmptyFormFieldException e)
         {
             // Nothing was sent: take the overlay down and say what is missing, beside the fields.
-            Host.Log.Error(e.Message);
             panel.Active = false;
             if (e.Field != "token") SetStatus(transferStatus, FillBothFields);
-            return;
+            throw;
         }
-        var reply = await request;
-        var texts = Host.Localization;
         panel.Active = false;
         // A reply that cannot be read is told like a failed one: the money may have moved, silence says it did not.
         if (!TryRead(reply, Alerts.UnableToProcess, out ResponsePay? status)) return;
         string message = status.IsSuccess ? status.msg ?? "" : Alerts.Refusal(status.msg, Alerts.UnableToProcess);
-        ModalManager.Show(texts.Get(status.IsSuccess ? Alerts.Success : Alerts.Title), texts.Get(message),
-            [new ModalButton { Text = texts.Get(Back), Callback = BackButton }]);
+        if (await Dialog.Alert(message, Back, titleTerm: status.IsSuccess ? Alerts.Success : Alerts.Title) is not null) BackButton();
+    }
+
+    /// <summary>
+    /// The pad's answer for the transfer, before it goes on: a wrong PIN ends it with an alert that says how many
+    /// more end the session, whose BACK leaves the send panel; the overlay stays behind it.
+    /// </summary>
+    public void pinCheck(bool success)
+    {
+        if (success) return;
+        var texts = Host.Localization;
+        Dialog.Show(texts.Get(Alerts.Title), texts.Get(InvalidPin) + "\n" + PinScript.TriesLeftText(texts),
+            new ModalButton { Text = texts.Get(Back), Callback = BackButton });
     }
 
     /// <summary>Resets the camera scanner, so it reports the next code it sees.</summary>
@@ -147,11 +136,5 @@ public sealed partial class DashboardManager
         if (term is null) label.Text = "";
         else label.SetTerm(term);
         label.Color = color ?? Theme.Muted;
-    }
-
-    private void ForgetPin()
-    {
-        if (_awaitingPin) PinScript.pinSuccess -= pinCheck;
-        _awaitingPin = false;
     }
 }

@@ -88,24 +88,14 @@ public sealed partial class DashboardManager : Behaviour
         _copy2.AddListener(CopyText);
         if (qrDecode is { } scanner)
         {
-            scanner.Decoded += DecodeQR;
-            scanner.Failed += ScanFailed;
-            scanner.Reading += ScanReading;
+            this.Subscribe<string>(h => scanner.Decoded += h, h => scanner.Decoded -= h, DecodeQR);
+            this.Subscribe<ScanProblem>(h => scanner.Failed += h, h => scanner.Failed -= h, ScanFailed);
+            this.Subscribe(h => scanner.Reading += h, h => scanner.Reading -= h, ScanReading);
         }
     }
 
-    protected override void OnDestroy()
-    {
-        ForgetPin();
-        if (Host.Services.CodeScanner is { } scanner)
-        {
-            scanner.Decoded -= DecodeQR;
-            scanner.Failed -= ScanFailed;
-            scanner.Reading -= ScanReading;
-            // The send panel's camera goes with the screen.
-            scanner.Stop();
-        }
-    }
+    // The send panel's camera goes with the screen.
+    protected override void OnDestroy() => Host.Services.CodeScanner?.Stop();
 
     protected override void Start()
     {

@@ -1,8 +1,8 @@
 namespace Tilvo.App.Dialogs;
 
 /// <summary>
-/// The standard alert: the title "ALERT", a body term and one button that only closes. The sign-in
-/// screens keep the literal "OK"; other screens show the current language's "OK".
+/// The texts of the standard alert (raised with <see cref="Dialog.Alert"/>): the title "ALERT", the captions, and
+/// the bodies that several screens share.
 /// </summary>
 public static class Alerts
 {
@@ -20,16 +20,4 @@ public static class Alerts
     /// must not raise an alert that says nothing.
     /// </summary>
     public static string Refusal(string? msg, string fallback) => string.IsNullOrWhiteSpace(msg) ? fallback : msg;
-
-    /// <summary>The alert with a plain "OK" button, the same in every language.</summary>
-    public static Modal? Show(string term) => Raise(term, Ok);
-
-    /// <summary>The alert whose button shows the current language's text of "OK".</summary>
-    public static Modal? ShowTranslated(string term) => Raise(term, ModalManager.Localization.Get(Ok));
-
-    private static Modal? Raise(string term, string buttonText)
-    {
-        var texts = ModalManager.Localization;
-        return ModalManager.Show(texts.Get(Title), texts.Get(term), [new ModalButton { Text = buttonText }]);
-    }
 }

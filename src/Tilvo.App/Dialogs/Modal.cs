@@ -12,6 +12,13 @@ public abstract class Modal : Behaviour
 {
     private readonly Dictionary<Button, List<Action>> _handlers = new();
     private ModalButton[] _buttons = [];
+    private readonly TaskCompletionSource<ModalButton?> _answer = new();
+
+    /// <summary>
+    /// The first button pressed, given right after its action and before the dialog closes, so what a flow does
+    /// next comes where that action's own would; null when the dialog went without a press.
+    /// </summary>
+    public Task<ModalButton?> Answer => _answer.Task;
 
     /// <summary>The button slots of this dialog, in order.</summary>
     protected abstract IReadOnlyList<Button> ButtonSlots { get; }
@@ -31,6 +38,8 @@ public abstract class Modal : Behaviour
 
     /// <summary>Input dialogs copy their fields into the content record here, before a button's action runs.</summary>
     protected virtual void CopyInputToContent() { }
+
+    protected override void OnDestroy() => _answer.TrySetResult(null);
 
     protected override void Awake()
     {
@@ -88,6 +97,7 @@ public abstract class Modal : Behaviour
             CopyInputToContent();
             callback();
         }
+        _answer.TrySetResult(description);
         if (description.CloseModalOnClick) Close();
         if (_handlers.Remove(slot, out var list))
             foreach (var handler in list) slot.RemoveListener(handler);

@@ -53,6 +53,9 @@ public sealed class ModalManager : Behaviour
     /// <summary>The language service of the active manager's host, for callers that fill dialogs with terms.</summary>
     internal static Localization Localization => RequireInstance().Host.Localization;
 
+    /// <summary>The host of the active manager.</summary>
+    internal static UiHost ActiveHost => RequireInstance().Host;
+
     private static ModalManager RequireInstance() =>
         Instance ?? throw new InvalidOperationException("No dialog manager is active: the open screen has no dialog layer.");
 

@@ -83,7 +83,7 @@ public sealed class HistoryPanel
         if (!Arrived(opening, loading)) return;
         if (reply.IsFailure)
         {
-            ShowFailure(owner.Host.Localization, back);
+            ShowFailure(back);
             return;
         }
         var history = ReadOrFail(HistoryReader.Points, reply, owner.Host.Localization, back);
@@ -101,7 +101,7 @@ public sealed class HistoryPanel
         if (!Arrived(opening, loading)) return;
         if (reply.IsFailure)
         {
-            ShowFailure(owner.Host.Localization, back);
+            ShowFailure(back);
             return;
         }
         var history = ReadOrFail(HistoryReader.Coins, reply, owner.Host.Localization, back);
@@ -129,12 +129,11 @@ public sealed class HistoryPanel
     private static T ReadOrFail<T>(Func<ServerReply, T> read, ServerReply reply, Localization texts, Action back)
     {
         try { return read(reply); }
-        catch (UnreadableReplyException) { ShowFailure(texts, back); throw; }
+        catch (UnreadableReplyException) { ShowFailure(back); throw; }
     }
 
     /// <summary>The list behind the alert is empty; its button closes the list the way the screen's back button does.</summary>
-    private static void ShowFailure(Localization texts, Action back) =>
-        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(Alerts.WalletServerDown), [new ModalButton { Text = texts.Get(Alerts.Back), Callback = back }]);
+    private static void ShowFailure(Action back) => Dialog.Alert(Alerts.WalletServerDown, Alerts.Back, back);
 
     private void ShowEmpty(int rows) => Empty.Active = rows == 0;
 

@@ -94,16 +94,16 @@ public sealed class hnp : HistoryRow
         if (!Widget.Visible) return;
         if (reply.IsFailure)
         {
-            Alerts.ShowTranslated(LookupFailed);
+            _ = Dialog.Alert(LookupFailed, Alerts.Ok);
             return;
         }
         ResponsePay answer;
         // A body that cannot be read at all is told like a failed lookup, so the tap is never left unanswered.
         try { answer = reply.Decode<ResponsePay>(); }
-        catch (UnreadableReplyException) { Alerts.ShowTranslated(LookupFailed); throw; }
+        catch (UnreadableReplyException) { _ = Dialog.Alert(LookupFailed, Alerts.Ok); throw; }
         if (answer.status != HistoryApi.Success)
         {
-            Alerts.ShowTranslated(Alerts.Refusal(answer.msg, LookupFailed));
+            _ = Dialog.Alert(Alerts.Refusal(answer.msg, LookupFailed), Alerts.Ok);
             return;
         }
         Host.Log.Info(answer.msg ?? "");

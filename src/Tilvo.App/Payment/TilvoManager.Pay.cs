@@ -26,9 +26,6 @@ public sealed partial class TilvoManager
     public const string ScanTooLarge = "The picture is too large to read. Try a smaller one.";
     public const string ScanReading = "Reading the picture...";
 
-    // Set from the PIN's success until the payment's reply: one confirmation pays once.
-    private bool _paying;
-
     public void ShowSent()
     {
         _ = StartTask(_ => GetRate2());
@@ -57,13 +54,13 @@ public sealed partial class TilvoManager
         // A text with the marker but fewer than eight pieces is no code either.
         if (!PaymentCode.TryRead(data, out var code))
         {
-            ShowStopAlert(InvalidQr, Alerts.Ok);
+            Dialog.Alert(InvalidQr, Alerts.Ok, StopQR);
             return;
         }
         // A code that can never be paid is turned away now, not after the amount and the PIN.
         if (Unpayable(code) is { } why)
         {
-            ShowStopAlert(why, Alerts.Ok);
+            Dialog.Alert(why, Alerts.Ok, StopQR);
             return;
         }
         splitArray = code;
@@ -131,23 +128,31 @@ public sealed partial class TilvoManager
         return null;
     }
 
-    public void ButtonPay()
+    public void ButtonPay() => StartTask(_ => Pay());
+
+    /// <summary>
+    /// Paying the scanned code: the payer's own amount checked, the overlay and the PIN pad, then the payment. A
+    /// second press while the pad is up asks afresh; the one entry then pays once.
+    /// </summary>
+    private async Task Pay()
     {
-        if (PinScript.Instance is not { } pad)
+        if (PinScript.Instance is null)
         {
             Host.Log.Error("The PIN pad is missing; nothing was paid.");
             return;
         }
         if (splitArray is { AsksNoAmount: true } typed && TypedAmountProblem(typed) is { } problem)
         {
-            Alerts.ShowTranslated(problem);
+            _ = Dialog.Alert(problem, Alerts.Ok);
             return;
         }
         panel.Active = true;
-        pad.ShowPIN(splitArray is { } code ? PinLine.Payment(code.Krw, code.MerchantName, code.UserName) : null, PaymentCancelled);
-        // Pressed twice, the handler would be called twice for one entry and pay twice.
-        PinScript.pinSuccess -= pinCheck;
-        PinScript.pinSuccess += pinCheck;
+        var line = splitArray is { } code ? PinLine.Payment(code.Krw, code.MerchantName, code.UserName) : (PinLine?)null;
+        var answer = await Pin.Ask(this, line, pinCheck);
+        // The pad's Cancel: back on the pay panel, as before the pay button.
+        if (answer == PinAnswer.Cancelled) panel.Active = false;
+        if (answer != PinAnswer.Right) return;
+        await SetPay();
     }
 
     /// <summary>The payer's own amount: a number above 0, converted into WZEQ with this screen's rates.</summary>
@@ -159,26 +164,16 @@ public sealed partial class TilvoManager
         return code.Krw == typed && TypedAmount.Problem(code.Zeq) is null ? null : AmountNotConverted;
     }
 
-    /// <summary>The pad's Cancel: back on the pay panel, as before the pay button.</summary>
-    private void PaymentCancelled()
-    {
-        PinScript.pinSuccess -= pinCheck;
-        panel.Active = false;
-    }
-
+    /// <summary>
+    /// The pad's answer for the payment, before it goes on: a wrong PIN ends it with an alert that says how many
+    /// more end the session, whose BACK ends every mode of paying.
+    /// </summary>
     public void pinCheck(bool result)
     {
-        PinScript.pinSuccess -= pinCheck;
-        if (!result)
-        {
-            var texts = Host.Localization;
-            ModalManager.Show(texts.Get(Alerts.Title), texts.Get(InvalidPin) + "\n" + PinScript.TriesLeftText(texts),
-                [new ModalButton { Text = texts.Get(Alerts.Back), Callback = StopQR }]);
-            return;
-        }
-        if (_paying) return;
-        panel.Active = true;
-        _ = StartTask(_ => SetPay());
+        if (result) return;
+        var texts = Host.Localization;
+        Dialog.Show(texts.Get(Alerts.Title), texts.Get(InvalidPin) + "\n" + PinScript.TriesLeftText(texts),
+            new ModalButton { Text = texts.Get(Alerts.Back), Callback = StopQR });
     }
 
     private async Task SetPay()
@@ -191,28 +186,22 @@ public sealed partial class TilvoManager
         }
 
         ServerReply reply;
-        _paying = true;
         try
         {
             reply = await _server.SendPayConfirm(Lifetime, payUrl, Token, code).For(this);
         }
-        catch (EmptyFormFieldException e)
+        catch (EmptyFormFieldException)
         {
             // Nothing was sent: the code lacks a piece the payment needs (a merchant without a shop name).
-            Host.Log.Error(e.Message);
-            ShowStopAlert(IncompleteCode, Alerts.Back);
+            _ = Dialog.Alert(IncompleteCode, Alerts.Back, StopQR);
             panel.Active = false;
-            return;
-        }
-        finally
-        {
-            _paying = false;
+            throw;
         }
 
         panel.Active = false;
         if (reply.IsFailure)
         {
-            ShowStopAlert(Alerts.UnableToProcess, Alerts.Back);
+            _ = Dialog.Alert(Alerts.UnableToProcess, Alerts.Back, StopQR);
             return;
         }
         ResponsePay answer;
@@ -224,13 +213,13 @@ public sealed partial class TilvoManager
         {
             // The payment may or may not have been booked; the payer must not take silence for either.
             Host.Log.Error(e.Message);
-            ShowStopAlert(Alerts.UnableToProcess, Alerts.Back);
+            _ = Dialog.Alert(Alerts.UnableToProcess, Alerts.Back, StopQR);
             return;
         }
         var texts = Host.Localization;
         if (!answer.IsSuccess)
         {
-            ShowStopAlert(Alerts.Refusal(answer.msg, Alerts.UnableToProcess), Alerts.Back);
+            _ = Dialog.Alert(Alerts.Refusal(answer.msg, Alerts.UnableToProcess), Alerts.Back, StopQR);
             return;
         }
         pmc = new ReceiveTilvoModalContent

@@ -97,7 +97,7 @@ public sealed partial class TilvoManager
         {
             panel.Active = false;
             AwaitPayment(false);
-            ShowStopAlert(Alerts.UnableToProcess, Alerts.Back);
+            _ = Dialog.Alert(Alerts.UnableToProcess, Alerts.Back, StopQR);
             return;
         }
         panel.Active = false;
@@ -170,7 +170,7 @@ public sealed partial class TilvoManager
             texts.Get(RequestedCaption) + " " + requestedZeq + AmountUnits.WzeqSuffix + " (" + requestedKrw + AmountUnits.KrwSuffix + ")",
             texts.Get(PaidCaption) + " " + OneLine(paid.ZEQ) + AmountUnits.WzeqSuffix + " (" + OneLine(paid.KRW) + AmountUnits.KrwSuffix + ")",
             texts.Get(FromCaption) + " " + OneLine(paid.UserName));
-        ModalManager.Show(texts.Get(WrongAmountPaid), body, [new ModalButton { Text = texts.Get(Alerts.Back), Callback = StopQR }]);
+        Dialog.Show(texts.Get(WrongAmountPaid), body, new ModalButton { Text = texts.Get(Alerts.Back), Callback = StopQR });
     }
 
     // A server's value stays on its own line: a line break or paragraph separator in it would draw a line of

@@ -69,9 +69,9 @@ public sealed partial class TilvoManager : Behaviour
     {
         if (qrDecode is { } scanner)
         {
-            scanner.Decoded += DecodeQR;
-            scanner.Failed += OnScanFailed;
-            scanner.Reading += OnScanReading;
+            this.Subscribe<string>(h => scanner.Decoded += h, h => scanner.Decoded -= h, DecodeQR);
+            this.Subscribe<ScanProblem>(h => scanner.Failed += h, h => scanner.Failed -= h, OnScanFailed);
+            this.Subscribe(h => scanner.Reading += h, h => scanner.Reading -= h, OnScanReading);
         }
     }
 
@@ -83,16 +83,8 @@ public sealed partial class TilvoManager : Behaviour
 
     protected override void OnDestroy()
     {
-        // The PIN pad outlives the screen: a handler left on it would answer for a screen that is gone.
-        PinScript.pinSuccess -= pinCheck;
         AwaitPayment(false);
-        if (qrDecode is { } scanner)
-        {
-            scanner.Decoded -= DecodeQR;
-            scanner.Failed -= OnScanFailed;
-            scanner.Reading -= OnScanReading;
-            scanner.Stop();
-        }
+        qrDecode?.Stop();
     }
 
     public void BackButton()
@@ -147,14 +139,6 @@ public sealed partial class TilvoManager : Behaviour
         scene = Main;
     }
 
-    /// <summary>An alert whose one button returns to the main view.</summary>
-    private void ShowStopAlert(string bodyTerm, string buttonTerm)
-    {
-        var texts = Host.Localization;
-        ModalManager.Show(texts.Get(Alerts.Title), texts.Get(bodyTerm),
-            [new ModalButton { Text = texts.Get(buttonTerm), Callback = StopQR }]);
-    }
-
     /// <summary>
     /// The rates reply decoded, or null after the rates alert. A body that cannot be read, or rates that cannot
     /// convert an amount, get the same alert as a failed request, so the user learns that there are no rates.
@@ -177,7 +161,7 @@ public sealed partial class TilvoManager : Behaviour
                 Host.Log.Error(e.Message);
             }
         }
-        Alerts.ShowTranslated(ExchangeServerDown);
+        Dialog.Alert(ExchangeServerDown, Alerts.Ok);
         return null;
     }
 

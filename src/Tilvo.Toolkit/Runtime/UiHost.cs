@@ -293,6 +293,21 @@ public sealed partial class UiHost
         catch (Exception e) { Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}"); }
     }
 
+    // The host whose Track runs the current task, through every await of it.
+    private static readonly AsyncLocal<UiHost?> s_tracking = new();
+
+    /// <summary>
+    /// What only the user answers (a PIN, a dialog's button), to be awaited by a flow. A request task that awaits
+    /// it is not in flight meanwhile, so a flow waiting for the user leaves the host idle.
+    /// </summary>
+    public UserAnswer<T> AwaitUser<T>(Task<T> answer) => new(answer, this);
+
+    /// <summary>Whether the code running now is a request task of this host's.</summary>
+    internal bool InRequestTask => s_tracking.Value == this;
+
+    /// <summary>A request task waits for the user from now on, or again no longer.</summary>
+    internal void WaitingForUser(bool waiting) => _inFlight += waiting ? -1 : 1;
+
     internal Task Track(Behaviour owner, Func<CancellationToken, Task> work)
     {
         var previous = SynchronizationContext.Current;
@@ -302,6 +317,7 @@ public sealed partial class UiHost
 
         async Task Run()
         {
+            s_tracking.Value = this;
             _inFlight++;
             try { await work(owner.Lifetime); }
             catch (OperationCanceledException) when (owner.Lifetime.IsCancellationRequested) { }

@@ -68,6 +68,18 @@ internal sealed class DashboardFixture : HostFixture
         RunUntil(() => Screen == ScreenNames.DashboardScene);
     }
 
+    /// <summary>Signs in on the scripted server with its first refresh chain and opens the send panel.</summary>
+    public static DashboardFixture OnSendPanel(ScriptedServer server)
+    {
+        server.Reply(200, Replies.Signin()).Chain();
+        var f = new DashboardFixture(server);
+        f.SignIn();
+        f.Idle();
+        f.Click("ZEQStakeBUtton");
+        f.Click("SentButton");
+        return f;
+    }
+
     /// <summary>The five values of the main view, as the labels read.</summary>
     public string[] Values()
     {

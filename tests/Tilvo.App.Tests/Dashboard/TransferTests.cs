@@ -22,16 +22,7 @@ public sealed class TransferTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     /// <summary>Signed in, on the send panel, with the scanner running.</summary>
-    private DashboardFixture OnSendPanel()
-    {
-        _server.Reply(200, Replies.Signin()).Chain();
-        var f = new DashboardFixture(_server);
-        f.SignIn();
-        f.Idle();
-        f.Click("ZEQStakeBUtton");
-        f.Click("SentButton");
-        return f;
-    }
+    private DashboardFixture OnSendPanel() => DashboardFixture.OnSendPanel(_server);
 
     private IEnumerable<RecordedRequest> Transfers => _server.Requests.Where(r => r.PathAndQuery.Contains("zeqTransferConfirm"));
 

@@ -49,6 +49,9 @@ internal sealed class DialogFixture : HostFixture
         return modal;
     }
 
+    /// <summary>Runs a show call that answers with a task, as <see cref="Raise(Func{Modal?})"/> does.</summary>
+    public void Raise(Action show) => Host.Run(show);
+
     public Widget Top => Dialogs[^1];
 
     public static Button Slot(Widget dialog, int index) => dialog.Find<Button>($"m_Buttons[{index}]")!;

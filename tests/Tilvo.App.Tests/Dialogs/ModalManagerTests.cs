@@ -157,7 +157,7 @@ public sealed class ModalManagerTests
                 Text = "Send",
                 Callback = () =>
                 {
-                    Alerts.Show("Welcome to Tilvo");
+                    Dialog.Alert("Welcome to Tilvo");
                     duringAction = f.Layer.Children.Select(c => c.DialogId).ToList();
                 },
             }]));
@@ -209,7 +209,7 @@ public sealed class ModalManagerTests
         var f = new DialogFixture();
         f.Host.Localization.CurrentLanguage = language;
 
-        f.Raise(() => translated ? Alerts.ShowTranslated("Welcome to Tilvo") : Alerts.Show("Welcome to Tilvo"));
+        f.Raise(() => { _ = Dialog.Alert("Welcome to Tilvo", translated ? Alerts.Ok : null); });
 
         var alert = Assert.Single(f.Dialogs);
         Assert.Equal(title, DialogFixture.TextOf(alert, "m_Title"));
@@ -224,8 +224,8 @@ public sealed class ModalManagerTests
     public void TwoAlertsStackAndEachClosesByItsOwnButton()
     {
         var f = new DialogFixture();
-        f.Raise(() => Alerts.Show("Tilvo"));
-        f.Raise(() => Alerts.Show("Welcome to Tilvo"));
+        f.Raise(() => Dialog.Alert("Tilvo"));
+        f.Raise(() => Dialog.Alert("Welcome to Tilvo"));
         var (older, newer) = (f.Dialogs[0], f.Dialogs[1]);
         Assert.NotEqual(older.DialogId, newer.DialogId);
         Assert.Equal(newer.DialogId, DialogFixture.Slot(newer, 0).OwningDialog);
@@ -265,7 +265,7 @@ public sealed class ModalManagerTests
     {
         var f = new DialogFixture();
         var below = f.Host.AllWidgets().Single(w => w.Name == "ScreenButton");
-        f.Raise(() => Alerts.Show("Tilvo"));
+        f.Raise(() => Dialog.Alert("Tilvo"));
 
         f.Press(below);
         f.PressAt(5, 5);
@@ -293,7 +293,7 @@ public sealed class ModalManagerTests
     public void TheManagerIsActiveOnlyWhileItsScreenIsOpen()
     {
         var f = new DialogFixture();
-        f.Raise(() => Alerts.Show("Tilvo"));
+        f.Raise(() => Dialog.Alert("Tilvo"));
         var oldLayer = f.Layer;
 
         f.Open(DialogFixture.WithoutDialogs);
@@ -301,7 +301,7 @@ public sealed class ModalManagerTests
         Assert.Throws<InvalidOperationException>(() => ModalManager.Show("t", "b", []));
 
         f.Open(DialogFixture.WithDialogs);
-        f.Raise(() => Alerts.Show("Tilvo"));
+        f.Raise(() => Dialog.Alert("Tilvo"));
         Assert.NotSame(oldLayer, f.Layer);
         Assert.Same(f.Layer, Assert.Single(f.Dialogs).Parent);
     }

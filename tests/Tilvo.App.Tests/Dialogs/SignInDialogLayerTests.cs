@@ -14,7 +14,7 @@ public sealed class SignInDialogLayerTests
         var host = new UiHost(hs.Build(HostFixture.Strings()));
         new TilvoApp(host, new TilvoSettings(new Uri("http://127.0.0.1:9/"), "http://127.0.0.1:9/tx/", "http://127.0.0.1:9/store")).Start();
 
-        host.Run(() => Alerts.Show("Welcome to Tilvo"));
+        host.Run(() => Dialog.Alert("Welcome to Tilvo"));
 
         var dialog = Assert.Single(host.AllWidgets(), w => w.DialogId is not null);
         var canvas = Assert.Single(host.SceneRoot.Children);

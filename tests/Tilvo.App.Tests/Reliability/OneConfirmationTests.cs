@@ -62,12 +62,7 @@ public sealed class OneConfirmationTests(ITestOutputHelper output) : IAsyncLifet
     [MemberData(nameof(Ways))]
     public void One_PIN_entry_sends_one_transfer(string how, bool lastDigitTwice)
     {
-        _server.Reply(200, Replies.Signin()).Chain();
-        var f = new DashboardFixture(_server);
-        f.SignIn();
-        f.Idle();
-        f.Click("ZEQStakeBUtton");
-        f.Click("SentButton");
+        var f = DashboardFixture.OnSendPanel(_server);
         f.Host.Run(() => { f.Manager.transferWalletInput.Text = "0xabc"; f.Manager.transferAmountInput.Text = "1"; });
         _server.Reply(200, PaymentReplies.Status("success", "done")).Reply(200, PaymentReplies.Status("success", "done"));
 

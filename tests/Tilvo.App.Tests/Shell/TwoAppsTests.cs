@@ -43,7 +43,7 @@ public sealed class TwoAppsTests
 
             f.Host.Run(pad.ShowPIN);
             foreach (char key in "000000") f.Click("PinKey" + key);
-            f.Host.Run(() => Alerts.Show(id));
+            f.Host.Run(() => Dialog.Alert(id));
             f.Host.Run(() => Toast.Show(f.Host, id));
 
             Step(inStep); // both entered one wrong PIN and raised one alert and one toast
