@@ -1,5 +1,5 @@
-using Tilvo.Toolkit.Runtime;
 using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 
 namespace Tilvo.Core.Tests;

@@ -1,5 +1,5 @@
-using Tilvo.App.History;
 using System.Text.Json.Nodes;
+using Tilvo.App.History;
 using Tilvo.Core;
 using Tilvo.Sandbox;
 using Tilvo.Toolkit.Widgets;

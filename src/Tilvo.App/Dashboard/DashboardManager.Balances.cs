@@ -1,8 +1,8 @@
-using Tilvo.Toolkit.Runtime;
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
-using Tilvo.Toolkit.Widgets;
 using Tilvo.Core;
+using Tilvo.Toolkit.Runtime;
+using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Dashboard;
 

@@ -83,10 +83,10 @@ public sealed class HistoryPanel
         if (!Arrived(opening, loading)) return;
         if (reply.IsFailure)
         {
-            ShowFailure(back);
+            _ = Dialog.Alert(Alerts.WalletServerDown, Alerts.Back, back);
             return;
         }
-        var history = ReadOrFail(HistoryReader.Points, reply, owner.Host.Localization, back);
+        var history = ReadOrFail(HistoryReader.Points, reply, back);
         if (!history.IsSuccess) return;
         ShowEmpty(FillPoints(parentHistory, history.messages, owner.Host.Localization, owner.Host.Log));
     }
@@ -101,10 +101,10 @@ public sealed class HistoryPanel
         if (!Arrived(opening, loading)) return;
         if (reply.IsFailure)
         {
-            ShowFailure(back);
+            _ = Dialog.Alert(Alerts.WalletServerDown, Alerts.Back, back);
             return;
         }
-        var history = ReadOrFail(HistoryReader.Coins, reply, owner.Host.Localization, back);
+        var history = ReadOrFail(HistoryReader.Coins, reply, back);
         if (!history.IsSuccess) return;
         ShowEmpty(FillCoins(parentHistory, history.messages, _screen, coin, _server, owner.Host.Localization, owner.Host.Log));
     }
@@ -126,14 +126,11 @@ public sealed class HistoryPanel
     /// The list of a reply, or the failure alert when it cannot be read: an empty list without a word would pass
     /// for an empty history. The task still ends with the reason, which is logged.
     /// </summary>
-    private static T ReadOrFail<T>(Func<ServerReply, T> read, ServerReply reply, Localization texts, Action back)
+    private static T ReadOrFail<T>(Func<ServerReply, T> read, ServerReply reply, Action back)
     {
         try { return read(reply); }
-        catch (UnreadableReplyException) { ShowFailure(back); throw; }
+        catch (UnreadableReplyException) { Dialog.Alert(Alerts.WalletServerDown, Alerts.Back, back); throw; }
     }
-
-    /// <summary>The list behind the alert is empty; its button closes the list the way the screen's back button does.</summary>
-    private static void ShowFailure(Action back) => Dialog.Alert(Alerts.WalletServerDown, Alerts.Back, back);
 
     private void ShowEmpty(int rows) => Empty.Active = rows == 0;
 

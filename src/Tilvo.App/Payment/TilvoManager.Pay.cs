@@ -1,8 +1,8 @@
-using Tilvo.Toolkit.Runtime;
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
 using Tilvo.Core;
+using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
 
 namespace Tilvo.App.Payment;

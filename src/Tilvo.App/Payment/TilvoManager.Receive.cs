@@ -1,7 +1,7 @@
-using Tilvo.Toolkit.Runtime;
 using Tilvo.App.Account;
 using Tilvo.App.Dialogs;
 using Tilvo.Core;
+using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
