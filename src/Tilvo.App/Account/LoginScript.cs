@@ -351,24 +351,26 @@ public sealed partial class LoginScript : Behaviour
         (s => s.emailReg.Text, 5, "Please Check your Email Address"),
     ];
 
-    public void RegisterButton()
+    public void RegisterButton() => StartTask(_ => Register());
+
+    /// <summary>
+    /// The registration: the fields checked in order, the request sent as the panel gives way to the loading
+    /// overlay, and the outcome; a registration that did not go through brings the panel back as typed.
+    /// </summary>
+    private async Task Register()
     {
         foreach (var (field, minLength, body) in RegisterChecks)
         {
             if (Characters.Count(field(this)) >= minLength) continue;
-            Dialog.Alert(body);
+            _ = Dialog.Alert(body);
             return;
         }
-        StartTask(_ => Register());
+        var request = _server.SendRegapp(Lifetime, apiRegisterUrl, fullnameReg.Text, usernameReg.Text, emailReg.Text, phoneReg.Text).For(this);
         PanelRegister.Active = false;
         ShowLoading(true);
-    }
-
-    private async Task Register()
-    {
         try
         {
-            var reply = await _server.SendRegapp(Lifetime, apiRegisterUrl, fullnameReg.Text, usernameReg.Text, emailReg.Text, phoneReg.Text).For(this);
+            var reply = await request;
             if (reply.IsFailure)
             {
                 ReopenRegister();
