@@ -1,27 +1,24 @@
 using Tilvo.App.Account;
-using Tilvo.App.Shell;
-using Tilvo.Sandbox;
+using Tilvo.App.Tests.Dashboard;
+using Tilvo.Core.Tests.Fixtures;
 using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.Tests.Account;
 
-/// <summary>A flow that asks for the PIN, on a client signed in to the sandbox.</summary>
+/// <summary>A flow that asks for the PIN, on a signed-in dashboard.</summary>
 public sealed class PinAskTests : IAsyncLifetime
 {
-    private SandboxServer _sandbox = null!;
-    private SignInFixture _f = null!;
+    private ScriptedServer _server = null!;
+    private DashboardFixture _f = null!;
 
     public async Task InitializeAsync()
     {
-        _sandbox = await SandboxServer.StartAsync();
-        _f = new SignInFixture(_sandbox.BaseAddress.AbsoluteUri);
-        _f.SignIn("demouser", "tilvo1234");
-        Assert.Equal(ScreenNames.DashboardScene, _f.Screen);
-        _f.Idle();
+        _server = await ScriptedServer.StartAsync();
+        _f = DashboardFixture.SignedIn(_server);
     }
 
-    public async Task DisposeAsync() => await _sandbox.DisposeAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private FlowOwner NewOwner() => _f.Host.SceneRoot.Add(new Widget("Asker")).AddBehaviour(new FlowOwner());
 

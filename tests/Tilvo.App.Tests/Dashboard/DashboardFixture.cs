@@ -68,13 +68,20 @@ internal sealed class DashboardFixture : HostFixture
         RunUntil(() => Screen == ScreenNames.DashboardScene);
     }
 
-    /// <summary>Signs in on the scripted server with its first refresh chain and opens the send panel.</summary>
-    public static DashboardFixture OnSendPanel(ScriptedServer server)
+    /// <summary>Signs in on the scripted server and lets the dashboard's first refresh chain end.</summary>
+    public static DashboardFixture SignedIn(ScriptedServer server)
     {
         server.Reply(200, Replies.Signin()).Chain();
         var f = new DashboardFixture(server);
         f.SignIn();
         f.Idle();
+        return f;
+    }
+
+    /// <summary>Signed in as <see cref="SignedIn"/>, on the send panel.</summary>
+    public static DashboardFixture OnSendPanel(ScriptedServer server)
+    {
+        var f = SignedIn(server);
         f.Click("ZEQStakeBUtton");
         f.Click("SentButton");
         return f;

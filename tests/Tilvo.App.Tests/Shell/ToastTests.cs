@@ -95,12 +95,7 @@ public sealed class ToastTests : IAsyncLifetime
     [Fact]
     public void A_code_read_on_the_send_panel_is_confirmed_by_a_toast()
     {
-        _server.Reply(200, Replies.Signin()).Chain();
-        var f = new DashboardFixture(_server);
-        f.SignIn();
-        f.Idle();
-        f.Click("ZEQStakeBUtton");
-        f.Click("SentButton");
+        var f = DashboardFixture.OnSendPanel(_server);
 
         f.Host.Run(() => f.Scanner.Offer("0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432"));
 
