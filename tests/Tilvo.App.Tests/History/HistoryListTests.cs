@@ -19,14 +19,7 @@ public sealed class HistoryListTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     /// <summary>Signed in and on the dashboard, its first refresh done; then the history reply is scripted.</summary>
-    internal static DashboardFixture OnDashboard(ScriptedServer server)
-    {
-        server.Reply(200, Replies.Signin()).Chain();
-        var f = new DashboardFixture(server);
-        f.SignIn();
-        f.Idle();
-        return f;
-    }
+    internal static DashboardFixture OnDashboard(ScriptedServer server) => DashboardFixture.SignedIn(server);
 
     internal static string Coin(string status, string type, string source, string approved = "1.5", string? krw = "1500", string note = "N", string ttpic = "T") =>
         "{\"id\":1,\"user_id\":\"u\",\"type\":\"" + type + "\",\"source\":\"" + source + "\",\"requested\":\"1\",\"approved\":\"" + approved + "\"," +
