@@ -125,7 +125,8 @@ public sealed class ServerClient
         if (body is null)
         {
             _log.Error("Error: " + error);
-            return ServerReply.Failure(endpoint, error ?? "");
+            // A GET has no body to watch; it changes nothing, so whether it left does not matter.
+            return ServerReply.Failure(endpoint, error ?? "", requestLeft: form?.BeganSending ?? true);
         }
         return Accept(endpoint, body, logReply);
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -32,9 +33,15 @@ public sealed class ServerForm : IEnumerable<KeyValuePair<string, string>>
     internal IEnumerable<string> SecretValues() =>
         _fields.Where(f => SecretNames.Contains(f.Key, StringComparer.OrdinalIgnoreCase)).Select(f => f.Value);
 
-    internal MultipartFormDataContent ToContent()
+    /// <summary>
+    /// Whether the body began to go out: the request's head has then been written too. A form that never began
+    /// was not sent, so whatever the server might do, it never heard of this request.
+    /// </summary>
+    public bool BeganSending { get; private set; }
+
+    internal HttpContent ToContent()
     {
-        var content = new MultipartFormDataContent();
+        var content = new SendingWatch(this);
         foreach (var (name, value) in _fields)
         {
             var part = new StringContent(value, Encoding.UTF8);
@@ -42,5 +49,27 @@ public sealed class ServerForm : IEnumerable<KeyValuePair<string, string>>
             content.Add(part, name);
         }
         return content;
+    }
+
+    // Marks its form the moment the HTTP stack starts writing the body.
+    private sealed class SendingWatch(ServerForm form) : MultipartFormDataContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            form.BeganSending = true;
+            return base.SerializeToStreamAsync(stream, context, cancellationToken);
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            form.BeganSending = true;
+            return base.SerializeToStreamAsync(stream, context);
+        }
+
+        protected override void SerializeToStream(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            form.BeganSending = true;
+            base.SerializeToStream(stream, context, cancellationToken);
+        }
     }
 }

@@ -6,22 +6,28 @@ namespace Tilvo.Core;
 /// </summary>
 public sealed class ServerReply
 {
-    private ServerReply(string endpoint, bool isFailure, string text)
+    private ServerReply(string endpoint, bool isFailure, string text, bool requestLeft = true)
     {
         Endpoint = endpoint;
         IsFailure = isFailure;
+        RequestLeft = requestLeft;
         if (isFailure) Error = text; else Body = text;
     }
 
     /// <summary>The endpoint's name, without the query (safe to log).</summary>
     public string Endpoint { get; }
     public bool IsFailure { get; }
+    /// <summary>
+    /// Whether the request may have reached the server. False only for a failure before anything was written
+    /// (no connection, no name): then the server cannot have acted on it.
+    /// </summary>
+    public bool RequestLeft { get; }
     /// <summary>The HTTP client's error text; empty for a delivered reply.</summary>
     public string Error { get; } = "";
     /// <summary>The reply body; empty for a failure, whose body is never read.</summary>
     public string Body { get; } = "";
 
-    public static ServerReply Failure(string endpoint, string error) => new(endpoint, true, error);
+    public static ServerReply Failure(string endpoint, string error, bool requestLeft = true) => new(endpoint, true, error, requestLeft);
     public static ServerReply Delivered(string endpoint, string body) => new(endpoint, false, body);
 
     /// <summary>

@@ -90,6 +90,18 @@ public sealed class ScriptedServer : IAsyncDisposable
     /// <summary>Sends the headers (with the full length) and half of the body, then the rest once <paramref name="gate"/> completes.</summary>
     public ScriptedServer StallMidReply(string body, Task gate) => Enqueue(new Step(200, body, false, null, MidBodyGate: gate));
 
+    /// <summary>
+    /// Answers every request whose path ends in <paramref name="endpoint"/> with this reply, apart from the script:
+    /// for reads a flow makes on the side (a history looked at before a transfer), whatever the script's order.
+    /// </summary>
+    public ScriptedServer Always(string endpoint, int status, string body)
+    {
+        lock (_gate) _standing[endpoint] = new Step(status, body, false, null);
+        return this;
+    }
+
+    private readonly Dictionary<string, Step> _standing = new(StringComparer.Ordinal);
+
     /// <summary>What requests get once the script is used up (HTTP 599 unless set).</summary>
     public ScriptedServer Otherwise(int status, string body)
     {
@@ -100,8 +112,15 @@ public sealed class ScriptedServer : IAsyncDisposable
     /// <summary>How many scripted steps are not used yet.</summary>
     public int Pending { get { lock (_gate) return _script.Count; } }
 
-    /// <summary>Forgets the steps not yet used.</summary>
-    public void ClearScript() { lock (_gate) _script.Clear(); }
+    /// <summary>Forgets the steps not yet used and the standing replies.</summary>
+    public void ClearScript()
+    {
+        lock (_gate)
+        {
+            _script.Clear();
+            _standing.Clear();
+        }
+    }
 
     private ScriptedServer Enqueue(Step step)
     {
@@ -123,9 +142,11 @@ public sealed class ScriptedServer : IAsyncDisposable
                     Target = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "",
                     Headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
                 });
-            step = _script.TryPeek(out var next) && (next.Endpoint is null || context.Request.Path.Value?.EndsWith("/" + next.Endpoint, StringComparison.Ordinal) == true)
-                ? _script.Dequeue()
-                : _default;
+            step = _standing.TryGetValue(context.Request.Path.Value?[(context.Request.Path.Value.LastIndexOf('/') + 1)..] ?? "", out var standing)
+                ? standing
+                : _script.TryPeek(out var next) && (next.Endpoint is null || context.Request.Path.Value?.EndsWith("/" + next.Endpoint, StringComparison.Ordinal) == true)
+                    ? _script.Dequeue()
+                    : _default;
             arrived = RequestArrived;
             RequestArrived = NewSignal();
         }
