@@ -9,8 +9,10 @@ namespace Tilvo.App.Account;
 public sealed partial class PinScript
 {
     private const float KeyWidth = 460, KeyHeight = 300, KeyGap = 60;
-    // From the title down past the dots and the keys to the foot of the pad.
-    private const float PadHeight = 2700;
+    // From the title down past the dots, the whole address and the keys to the foot of the pad.
+    private const float PadHeight = 2950;
+    // Larger than the line above it: this is what the user compares, character by character.
+    private const float AddressSize = 100;
 
     private Canvas canv = null!;
     private ScrollView panel = null!;
@@ -20,6 +22,8 @@ public sealed partial class PinScript
     private Button CancelButton = null!;
     /// <summary>What the entry confirms; plain text, as it carries amounts and names from outside.</summary>
     private Label purpose = null!;
+    /// <summary>A transfer's whole address in groups, below the dots; empty for the lock and a payment.</summary>
+    private Label address = null!;
     private Widget keyPad = null!;
 
     private PinScript BuildUI(UiHost host)
@@ -46,6 +50,10 @@ public sealed partial class PinScript
             dots[i] = panel.Add(new Image($"pin{i + 1}") { Round = true });
             dots[i].At(new Vec2(0.5f, 1), Vec2.Half, (i - 2.5f) * 170, -820, 80, 80);
         }
+
+        // Digits and hex letters in groups of four, line under line: read group by group, not just at the ends.
+        address = panel.Add(new Label("PinAddress") { FontSize = AddressSize, Color = Theme.Text, Wrap = true, Markup = false });
+        address.TopBand(920, 330, Theme.Margin, Theme.Margin);
 
         var pad = keyPad = panel.Add(new Widget("Keys"));
         pad.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 260, 3 * KeyWidth + 2 * KeyGap, 4 * KeyHeight + 3 * KeyGap);

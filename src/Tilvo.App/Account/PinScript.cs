@@ -120,6 +120,7 @@ public sealed partial class PinScript : Behaviour
         if (line is not { } l) purpose.Text = "";
         else if (l.Amount is null) purpose.SetTerm(l.Term);
         else purpose.Text = l.Text(Host.Localization);
+        address.Text = line?.Address is { } whole ? PinLine.Grouped(whole) : "";
         pin = "";
         Repaint();
         panel.Active = true;

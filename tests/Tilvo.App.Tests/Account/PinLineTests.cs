@@ -28,4 +28,11 @@ public sealed class PinLineTests
     [InlineData("0", "", "demoshop", "0 KRW → demoshop")] // a shop without a name: its Tilvo ID
     public void A_payment_shows_the_won_amount_and_the_shop(string krw, string merchant, string user, string line) =>
         Assert.Equal(line, PinLine.Payment(krw, merchant, user).Text(English));
+
+    [Theory]
+    [InlineData("0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432", "0x 9f8e 7d6c 5b4a 3928 1706\nf5e4 d3c2 b1a0 9876 5432")]
+    [InlineData("tilvopayreceive|x", "tilv opay rece ive| x")]
+    [InlineData("0x12\u200b34", "0x 12[U+200B]3 4")] // a hidden character would let two addresses look the same
+    public void The_pad_shows_a_transfers_whole_address_in_groups_of_four(string wallet, string shown) =>
+        Assert.Equal(shown, PinLine.Grouped(PinLine.Transfer("5", wallet).Address!));
 }
