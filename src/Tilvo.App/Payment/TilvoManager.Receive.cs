@@ -107,18 +107,25 @@ public sealed partial class TilvoManager
             Invoke(waitPay, CheckInterval);
             return;
         }
-        // Paid: no check follows, so nobody is paying the code any more.
-        AwaitPayment(false);
-
         // A paid request too short to describe the payment ends the task here (logged); no dialog. The
         // badge stops turning and says so: no further check is coming.
         PaymentDetails paid;
         try { paid = answer.PaidRequest(); }
         catch (UnreadableReplyException)
         {
+            AwaitPayment(false);
             ShowWaiting(false);
             throw;
         }
+        // An answer about another request says nothing about this one: not received, and the checks go on.
+        if (paid.TXID != requestId)
+        {
+            Host.Log.Error($"The check of {requestId} answered with the payment of {paid.TXID}; still waiting");
+            Invoke(waitPay, CheckInterval);
+            return;
+        }
+        // Paid: no check follows, so nobody is paying the code any more.
+        AwaitPayment(false);
         var texts = Host.Localization;
         // Anyone who saw the code can pay its id first with any amount; a request that named an amount is
         // only received when that amount was paid. The id is used up either way, so no check follows.

@@ -179,6 +179,24 @@ public sealed class ReceiveTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_paid_answer_about_another_request_is_not_received_and_the_checks_go_on()
+    {
+        var f = Receiving("10000", "1.3333334");
+        string other = PaymentCode.NewRequestId();
+        _server.Reply(200, Paid(other)).Reply(200, Paid(f.M.receiveUID!));
+        f.Wait(5.1);
+        f.D.Idle();
+
+        Assert.Empty(f.D.Dialogs);
+        Assert.True(f.M.panelReceive.Find<Spinner>("waitingSpinner")!.Active);
+        Assert.Contains(f.D.Errors, e => e.Contains(other, StringComparison.Ordinal));
+        f.Wait(5.1);
+        f.D.Idle();
+        Assert.Equal(2, f.Count(PaymentFixture.CheckPayment));
+        Assert.Equal(f.M.receiveUID, f.Label("m_TXID"));
+    }
+
+    [Fact]
     public void A_paid_request_with_too_few_fields_shows_nothing_and_leaves_the_screen_usable()
     {
         var f = Receiving("10000");

@@ -118,6 +118,9 @@ public sealed class FaultMatrixTests(ITestOutputHelper output)
 
     private const string? Nothing = null;
 
+    // The request id of the code the payment screen shows in the checkPayment cases, which run one after another.
+    private static string s_shownRequest = "";
+
     /// <summary>Closes what the fault left open: by its button where that leads back to the main view, else directly.</summary>
     private static bool IsForm(Widget dialog) => dialog.DialogId?.StartsWith(DialogIds.CreatePassword + "#", StringComparison.Ordinal) == true;
 
@@ -275,9 +278,11 @@ public sealed class FaultMatrixTests(ITestOutputHelper output)
                 f.Idle();
                 TypeInto(f, "m_Input", "10000");
                 f.Click("m_Buttons[0]");
+                s_shownRequest = Pay(f).receiveUID!;
             },
             f => f.Driver.Wait(TimeSpan.FromSeconds(5)),
-            s => s.Reply(200, PaymentReplies.Paid("rid")), NewDialog, PressToDismiss: true),
+            // Paid for the request on the screen: an answer about another one is not received.
+            s => s.Reply(200, PaymentReplies.Paid(s_shownRequest)), NewDialog, PressToDismiss: true),
     ];
 
     [Fact]
