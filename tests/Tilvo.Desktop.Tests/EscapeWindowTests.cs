@@ -102,6 +102,7 @@ public class EscapeWindowTests
         c.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet });
         c.Ok(new { cmd = "set", name = "transferAmountInput", text = "5" });
         Press(c, "TransferButton");
+        c.Idle(); // the look-alike check reads the history before the pad comes up
         c.Ok(new { cmd = "wait", ms = 300 });
 
         // Every key and the way out lie whole in the window, and the X server's picture shows each key drawn there.

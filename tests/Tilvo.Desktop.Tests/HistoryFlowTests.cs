@@ -88,6 +88,7 @@ public class HistoryFlowTests
         client.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet });
         client.Ok(new { cmd = "set", name = "transferAmountInput", text = "1.5" });
         client.Ok(new { cmd = "click", name = "TransferButton" });
+        client.Ok(new { cmd = "idle" }); // the look-alike check reads the history before the pad comes up
         client.Pin("123456");
         client.Ok(new { cmd = "idle" });
         Assert.Equal("송금이 완료되었습니다", Text(client, "m_Body"));

@@ -120,6 +120,7 @@ public sealed class SecretsSessionTests(ITestOutputHelper output)
         u.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet });
         u.Ok(new { cmd = "set", name = "transferAmountInput", text = "5" });
         u.Click("TransferButton");
+        u.Idle(); // the look-alike check reads the history before the pad comes up
         Pin(u, PayerPin);
         Assert.Equal("송금이 완료되었습니다", u.CloseAlert());
         while (u.IsShown("ButtonBack")) Back(u);

@@ -44,6 +44,7 @@ public class WalletFlowTests
         fillAddress();
         client.Ok(new { cmd = "set", name = "transferAmountInput", text = amount });
         client.Ok(new { cmd = "click", name = "TransferButton" });
+        client.Ok(new { cmd = "idle" }); // the look-alike check reads the history before the pad comes up
         client.Pin("123456");
         client.Ok(new { cmd = "idle" });
     }

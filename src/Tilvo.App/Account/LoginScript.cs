@@ -66,6 +66,8 @@ public sealed partial class LoginScript : Behaviour
     public JsonUserProfile? user { get; private set; }
     /// <summary>Whether the dashboard hides its figures; each sign-in starts with them in view.</summary>
     public bool balancesHidden { get; set; }
+    /// <summary>This session's recent transfers, so the same one again soon after asks first.</summary>
+    public RecentTransfers RecentTransfers { get; } = new();
 
     /// <summary>The content of the last reset dialog: the dialog writes the typed ID into it.</summary>
     public PasswordModalContent? mc { get; private set; }

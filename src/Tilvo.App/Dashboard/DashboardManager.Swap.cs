@@ -56,22 +56,17 @@ public sealed partial class DashboardManager
     /// </summary>
     private async Task Swap(Func<Owned<ServerReply>> send, string direction)
     {
+        bool toWzeq = direction == ToWzeq;
+        string amount = mc?.InputText ?? "";
+        string? before = toWzeq ? _zeqReply : _wzeqReply;
+        var left = Checker.Now;
         var reply = await send();
+        if (!await SettleSwap(reply, toWzeq, amount, left, before)) return;
         var texts = Host.Localization;
-        // A reply that cannot be read is told like a failed one, never left without an answer.
-        if (!TryRead(reply, Alerts.WalletServerDown, out ResponsePay? status)) return;
-        if (status.IsSuccess)
-        {
-            StartRefresh();
-            // Read now, not when the swap began: a newer swap dialog's amount is the one shown.
-            _ = Dialog.Show(texts.Get(Alerts.Title), texts.Get(SwapDone) + " " + mc?.InputText + " " + direction,
-                new ModalButton { Text = texts.Get(Back) });
-            Host.Log.Info("success");
-        }
-        else
-        {
-            _ = Dialog.Alert(SwapRefused, Back);
-            Host.Log.Info("failed");
-        }
+        StartRefresh();
+        // Read now, not when the swap began: a newer swap dialog's amount is the one shown.
+        _ = Dialog.Show(texts.Get(Alerts.Title), texts.Get(SwapDone) + " " + mc?.InputText + " " + direction,
+            new ModalButton { Text = texts.Get(Back) });
+        Host.Log.Info("success");
     }
 }

@@ -30,13 +30,14 @@ public sealed partial class DashboardManager
     public void TransferButton() => StartTask(_ => Transfer());
 
     /// <summary>
-    /// The transfer from the press to its outcome: the fields checked, the overlay and the PIN pad, the request,
-    /// and the outcome's alert, whose BACK leaves the send panel. A press while the pad is up for a transfer
-    /// already does nothing, so one entry never starts two transfers.
+    /// The transfer from the press to its outcome: the fields checked, the questions for a repeat or a look-alike
+    /// address, the overlay and the PIN pad, the request, and the outcome's alert (checked with the server first
+    /// when the answer was lost), whose BACK leaves the send panel. A press while a transfer is asking already
+    /// does nothing, so one entry never starts two transfers.
     /// </summary>
     private async Task Transfer()
     {
-        if (Pin.IsAsking(this)) return;
+        if (Pin.IsAsking(this) || _askingFirst) return;
         // What cannot be sent is said beside the fields now, not after a PIN that counts toward the sign-out.
         string amount = transferAmountInput.Text;
         string? problem = transferWalletInput.Text.Length == 0 || amount.Length == 0
@@ -48,17 +49,22 @@ public sealed partial class DashboardManager
             return;
         }
         SetStatus(transferStatus, null);
+        string wallet = transferWalletInput.Text;
+        if (!await MaySend(amount, wallet)) return;
         panel.Active = true;
 
-        var answer = await Pin.Ask(this, PinLine.Transfer(amount, transferWalletInput.Text), pinCheck);
+        var answer = await Pin.Ask(this, PinLine.Transfer(amount, wallet), pinCheck);
         // The pad's Cancel: as if the transfer control had never been pressed.
         if (answer == PinAnswer.Cancelled) panel.Active = false;
         if (answer != PinAnswer.Right) return;
 
         ServerReply reply;
+        // What the check of a lost answer counts from: the balance the amount was checked against, and now.
+        string zeqBefore = _zeqReply ?? "";
+        var left = Checker.Now;
         try
         {
-            reply = await _server.SendZeqTransferConfirm(Lifetime, apiUrl, Token, transferAmountInput.Text, transferWalletInput.Text).For(this);
+            reply = await _server.SendZeqTransferConfirm(Lifetime, apiUrl, Token, amount, wallet).For(this);
         }
         catch (EmptyFormFieldException e)
         {
@@ -68,10 +74,7 @@ public sealed partial class DashboardManager
             throw;
         }
         panel.Active = false;
-        // A reply that cannot be read is told like a failed one: the money may have moved, silence says it did not.
-        if (!TryRead(reply, Alerts.UnableToProcess, out ResponsePay? status)) return;
-        string message = status.IsSuccess ? status.msg ?? "" : Alerts.Refusal(status.msg, Alerts.UnableToProcess);
-        if (await Dialog.Alert(message, Back, titleTerm: status.IsSuccess ? Alerts.Success : Alerts.Title) is not null) BackButton();
+        await SettleTransfer(reply, amount, wallet, left, zeqBefore);
     }
 
     /// <summary>

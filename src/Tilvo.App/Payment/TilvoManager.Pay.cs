@@ -199,42 +199,7 @@ public sealed partial class TilvoManager
         }
 
         panel.Active = false;
-        if (reply.IsFailure)
-        {
-            _ = Dialog.Alert(Alerts.UnableToProcess, Alerts.Back, StopQR);
-            return;
-        }
-        ResponsePay answer;
-        try
-        {
-            answer = reply.Decode<ResponsePay>();
-        }
-        catch (UnreadableReplyException e)
-        {
-            // The payment may or may not have been booked; the payer must not take silence for either.
-            Host.Log.Error(e.Message);
-            _ = Dialog.Alert(Alerts.UnableToProcess, Alerts.Back, StopQR);
-            return;
-        }
-        var texts = Host.Localization;
-        if (!answer.IsSuccess)
-        {
-            _ = Dialog.Alert(Alerts.Refusal(answer.msg, Alerts.UnableToProcess), Alerts.Back, StopQR);
-            return;
-        }
-        pmc = new ReceiveTilvoModalContent
-        {
-            Title = texts.Get(PaymentSuccess),
-            ZEQ = ZeqLabel(code.Zeq),
-            KRW = KrwLabel(code.Krw),
-            FromText = texts.Get(MerchantCaption),
-            UserName = code.UserName,
-            MerchantName = code.MerchantName,
-            Verified = code.Verified,
-            TXID = code.RequestId,
-            DATE = answer.msg ?? "",
-        };
-        ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = texts.Get(Alerts.Ok), Callback = StopQR }]);
+        await SettlePayment(reply, code);
     }
 
     /// <summary>A picture is being read: the scan panel says so until its outcome arrives.</summary>

@@ -51,6 +51,7 @@ public sealed class IdleLockTests : IAsyncLifetime
         _f.Type("transferWalletInput", "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432");
         _f.Type("transferAmountInput", "5");
         _f.Click("TransferButton");
+        _f.Idle(); // the look-alike check reads the history first
         var line = Pad.Line;
         Assert.True(_f.IsShown("CancelButton"));
         Wait(3 * LockAfter);

@@ -205,6 +205,7 @@ public sealed class PinPadTests : IAsyncLifetime
             _f.Type("transferWalletInput", "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432");
             _f.Type("transferAmountInput", "5");
             _f.Click("TransferButton");
+            _f.Idle(); // the look-alike check reads the history first
             Press("000000");
             // The alert counts down the entries left before the sign-out.
             int left = PinScript.WrongLimit - PinScript.WrongInARow;

@@ -3,6 +3,7 @@ using Tilvo.App.Dashboard;
 using Tilvo.App.Shell;
 using Tilvo.App.Tests.Account;
 using Tilvo.App.Tests.CodeGen;
+using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
@@ -78,9 +79,13 @@ internal sealed class DashboardFixture : HostFixture
         return f;
     }
 
-    /// <summary>Signed in as <see cref="SignedIn"/>, on the send panel.</summary>
+    /// <summary>
+    /// Signed in as <see cref="SignedIn"/>, on the send panel. The ZEQ history that a transfer's look-alike check
+    /// reads before the PIN is empty, whatever the script.
+    /// </summary>
     public static DashboardFixture OnSendPanel(ScriptedServer server)
     {
+        server.Always(HistoryApi.GetHistoryZeq, 200, "{\"msg\":\"success\",\"messages\":[]}");
         var f = SignedIn(server);
         f.Click("ZEQStakeBUtton");
         f.Click("SentButton");

@@ -107,7 +107,7 @@ public sealed class SwapTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_transport_error_offers_back_which_acts_as_the_back_button_of_the_view()
+    public void A_swap_whose_answer_is_lost_is_checked_and_a_failed_check_does_not_say_try_again()
     {
         var f = SignedIn();
         f.Click("SwapButton");
@@ -115,11 +115,11 @@ public sealed class SwapTests : IAsyncLifetime
         _server.Reply(500, "");
         f.Click("m_Buttons[0]");
         f.Idle();
-        Assert.Equal((T(f, "ALERT"), T(f, Alerts.WalletServerDown), T(f, "BACK")), f.Alert());
+        Assert.Equal((T(f, "ALERT"), T(f, UnknownOutcome.StillUnknown), T(f, "BACK")), f.Alert());
         Assert.Contains(f.Errors, e => e.StartsWith("Error: "));
-        // In the main view, back signs out.
         f.Click("m_Buttons[0]");
-        Assert.Equal(Tilvo.App.Shell.ScreenNames.LoginScene, f.Screen);
+        Assert.Equal(Tilvo.App.Shell.ScreenNames.DashboardScene, f.Screen);
+        Assert.Empty(f.Dialogs);
     }
 
     [Theory]

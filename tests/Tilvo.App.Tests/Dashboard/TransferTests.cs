@@ -101,6 +101,7 @@ public sealed class TransferTests : IAsyncLifetime
             _server.Reply(200, "{\"status\":\"" + parts[0] + "\",\"msg\":\"" + parts[1] + "\"}");
         }
         f.Click("TransferButton");
+        f.Idle();
         Assert.True(PinScript.Instance!.Shown);
         Assert.True(f.Loading);
         Assert.Equal(1, PinScript.SubscriptionCount);
@@ -117,7 +118,7 @@ public sealed class TransferTests : IAsyncLifetime
         else Assert.Empty(Transfers);
 
         // A wrong PIN says how many more end the session.
-        string body = !pinOk ? T(f, InvalidPin) + "\n" + "PIN 번호를 4번 더 틀리면 로그아웃됩니다." : status == 500 ? T(f, Alerts.UnableToProcess) : T(f, reply!.Split('|')[1]);
+        string body = !pinOk ? T(f, InvalidPin) + "\n" + "PIN 번호를 4번 더 틀리면 로그아웃됩니다." : status == 500 ? T(f, UnknownOutcome.StillUnknown) : T(f, reply!.Split('|')[1]);
         Assert.Equal((T(f, title!), body, T(f, "BACK")), f.Alert());
         // After a wrong PIN the overlay stays behind its alert; BACK closes the send panel either way.
         Assert.Equal(!pinOk, f.Loading);
@@ -153,6 +154,7 @@ public sealed class TransferTests : IAsyncLifetime
         var f = OnSendPanel();
         Fill(f, address, amount);
         f.Click("TransferButton");
+        f.Idle();
 
         Assert.Equal(term is null, PinScript.Instance!.Shown);
         Assert.Equal(term is null, f.Loading);
@@ -171,6 +173,7 @@ public sealed class TransferTests : IAsyncLifetime
         var f = OnSendPanel();
         Fill(f, "0xabc", "5");
         f.Click("TransferButton");
+        f.Idle();
         EnterPin(f, "65"); // half an entry, which counts for nothing
         if (how == "Escape") Gestures.Send(f.Host, new BackKey()); // what the window posts for Escape
         else f.Click(how);
@@ -188,6 +191,7 @@ public sealed class TransferTests : IAsyncLifetime
         // The next press asks afresh, and its entry sends once.
         _server.Reply(200, "{\"status\":\"success\",\"msg\":\"Transfer successful\"}");
         f.Click("TransferButton");
+        f.Idle();
         Assert.Equal("", PinScript.Instance.Entry);
         EnterPin(f, "123456");
         f.Idle();
@@ -200,6 +204,7 @@ public sealed class TransferTests : IAsyncLifetime
         var f = OnSendPanel();
         Fill(f, "0xabc", "5");
         f.Click("TransferButton");
+        f.Idle();
         Assert.True(f.IsShown("CancelButton"));
         f.Host.Post(new PauseChanged(true));
         f.Host.Frame();
@@ -222,6 +227,7 @@ public sealed class TransferTests : IAsyncLifetime
         Fill(f, "0xabc", "5");
         _server.Reply(200, "{\"status\":\"success\",\"msg\":\"Transfer successful\"}");
         f.Click("TransferButton");
+        f.Idle();
         f.Host.Post(new PauseChanged(true));
         f.Host.Frame();
         f.Host.Post(new PauseChanged(false));
@@ -242,6 +248,8 @@ public sealed class TransferTests : IAsyncLifetime
         _server.Reply(200, "{\"status\":\"success\",\"msg\":\"Transfer successful\"}");
         f.Host.Run(f.Manager.TransferButton);
         f.Host.Run(f.Manager.TransferButton);
+        f.Idle();
+        f.Host.Run(f.Manager.TransferButton);
         Assert.Equal(1, PinScript.SubscriptionCount);
         EnterPin(f, "123456");
         f.Idle();
@@ -256,6 +264,100 @@ public sealed class TransferTests : IAsyncLifetime
         Fill(f, "0xabc", "5");
         f.Host.Post(new KeyPressed(Key.Enter));
         f.Host.Frame();
+        f.Idle();
         Assert.True(PinScript.Instance!.Shown);
+    }
+
+    public static TheoryData<string, bool> Addresses => new()
+    {
+        // the address typed, whether it is taken for a look-alike of the one sent to before (0x9f8e…5432)
+        { "0x9f8e000000000000000000000000000000005432", true },                          // same ends, another middle
+        { "0x9F8E7D6C5B4A39281706F5E4D3C2B1A098765432", false },                          // the same address
+        { "0x1234567890abcdef1234567890abcdef12345678", false },                          // unrelated
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void An_address_with_the_ends_of_one_sent_to_before_but_another_middle_is_named_before_the_pin(string typed, bool warned)
+    {
+        const string earlier = "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432";
+        var f = OnSendPanel();
+        // One transfer out, to the earlier address, as the history and its lookup describe it.
+        _server.Always(Core.HistoryApi.GetHistoryZeq, 200, History.HistoryListTests.List(
+            History.HistoryListTests.Coin("success", "minus", "transfer", ttpic: "0xhash"),
+            History.HistoryListTests.Coin("success", "add", "deposit", ttpic: "0xin")));
+        _server.Always(Core.HistoryApi.CheckPayment2, 200, $"{{\"status\":\"success\",\"msg\":\"zeqinternaltransfer|0xhash|{earlier}|5|5|0|2026-01-01 09:00:00\"}}");
+        Fill(f, typed, "5");
+        f.Click("TransferButton");
+        f.Idle();
+
+        Assert.Equal(!warned, PinScript.Instance!.Shown);
+        // Only the outgoing transfer is looked up, for the address it went to.
+        Assert.Single(_server.Requests, r => r.PathAndQuery.Contains(Core.HistoryApi.CheckPayment2));
+        if (!warned) return;
+        var (title, body, main) = f.Alert();
+        Assert.Equal(T(f, CheckAddress), title);
+        Assert.Equal(string.Join('\n', T(f, LooksLike), "", T(f, ThisAddress), PinLine.Grouped(typed), "", T(f, SentToBefore), PinLine.Grouped(earlier)), body);
+        Assert.Equal(T(f, Cancel), main); // the first, main button: Enter takes it
+        f.Key(Key.Enter);
+        Assert.Empty(f.Dialogs);
+        Assert.False(PinScript.Instance.Shown);
+        Assert.Empty(Transfers);
+
+        // Asked again, the user may still send it: then the PIN.
+        f.Click("TransferButton");
+        f.Idle();
+        f.Click("m_Buttons[1]");
+        Assert.True(PinScript.Instance.Shown);
+    }
+
+    [Fact]
+    public void The_same_transfer_again_within_ten_minutes_asks_first_and_later_it_does_not()
+    {
+        var f = OnSendPanel();
+        void Send(string amount)
+        {
+            Fill(f, "0xabc", amount);
+            f.Click("TransferButton");
+            f.Idle();
+        }
+        _server.Reply(200, "{\"status\":\"success\",\"msg\":\"Transfer successful\"}").Chain();
+        Send("5");
+        EnterPin(f, "123456");
+        f.Idle();
+        f.Click("m_Buttons[0]");
+        f.Idle();
+        f.Click("SentButton");
+        f.Idle();
+
+        f.Driver.Wait(TimeSpan.FromMinutes(2));
+        Send("5.0"); // the same amount, written otherwise
+        Assert.False(PinScript.Instance!.Shown);
+        Assert.Equal((T(f, "ALERT"), string.Format(T(f, SentMinutesAgo), "5.0", 2), T(f, Cancel)), f.Alert());
+        f.Key(Key.Escape); // as Cancel
+        Assert.False(PinScript.Instance.Shown);
+        Send("6"); // another amount: no question
+        Assert.True(PinScript.Instance.Shown);
+        f.Click("CancelButton");
+
+        f.Driver.Wait(TimeSpan.FromMinutes(8.5));
+        Assert.True(PinScript.Instance.Shown); // the idle lock, meanwhile
+        EnterPin(f, "123456");
+        Send("5");
+        Assert.True(PinScript.Instance.Shown);
+        Assert.Empty(f.Dialogs);
+
+        // A lost answer that the check finds went nowhere (the balance as before, no record) is not asked about.
+        _server.Drop().Reply(200, DashboardReplies.Balance("12.5", "3")).Chain();
+        EnterPin(f, "123456");
+        f.Idle();
+        Assert.Equal(T(f, UnknownOutcome.NotThrough), f.Alert().Body);
+        f.Click("m_Buttons[0]");
+        f.Idle();
+        f.Click("SentButton");
+        f.Idle();
+        Send("5");
+        Assert.True(PinScript.Instance.Shown);
+        Assert.Empty(f.Dialogs);
     }
 }

@@ -274,16 +274,20 @@ public sealed class PayTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_transport_failure_of_the_payment_shows_its_alert_and_retries_nothing()
+    public void A_payment_whose_answer_is_lost_is_checked_read_only_and_never_sent_again()
     {
         var f = Scanned(PaymentFixture.Code());
         _server.Drop();
+        int before = f.D.Server.Requests.Count;
         f.D.Click("ButtonPay");
         f.EnterPin("123456");
         f.D.Idle();
         f.Wait(10);
         Assert.Single(Payments(f));
-        Assert.Equal((f.T("ALERT"), f.T(Alerts.UnableToProcess), f.T("BACK")), f.D.Alert());
+        // The server fails the check too: nobody can say, and "try again" is not said.
+        Assert.Equal((f.T("ALERT"), f.T(UnknownOutcome.StillUnknown), f.T("BACK")), f.D.Alert());
+        Assert.Equal(["payConfirm", "checkPayment", "getHistoryWzeq"],
+            f.D.Server.Requests.Skip(before).Select(r => r.PathAndQuery.Split('?')[0].Split('/')[^1]));
         Assert.False(f.M.panel.Visible);
     }
 }

@@ -114,7 +114,11 @@ public sealed class FaultMatrixTests(ITestOutputHelper output)
     private sealed record Endpoint(string Name, string FailureTerm, string? Unreadable, string? NoValues,
         Func<Wire, DashboardFixture> Open,
         Action<DashboardFixture> Ready, Action<DashboardFixture> Send, Action<ScriptedServer> Good, Func<DashboardFixture, bool> Worked,
-        Action<ScriptedServer>? Before = null, bool PressToDismiss = false, Action<ScriptedServer>? After = null);
+        Action<ScriptedServer>? Before = null, bool PressToDismiss = false, Action<ScriptedServer>? After = null, string? Lost = null);
+
+    // A request that moves money and left without a readable answer is checked with the server; the scripted
+    // server answers the check with nothing, so nobody can say whether it went through.
+    private const string MayHaveMoved = UnknownOutcome.StillUnknown;
 
     private const string? Nothing = null;
 
@@ -233,15 +237,20 @@ public sealed class FaultMatrixTests(ITestOutputHelper output)
         new("ZeqToWzeq", Alerts.WalletServerDown, Alerts.WalletServerDown, DashboardManager.SwapRefused, t => OnDashboardWith(t),
             f => { f.Host.Run(f.Manager.SwapButton); TypeInto(f, "m_Input", "1"); f.Click("m_Buttons[1]"); },
             f => f.Click("m_Buttons[0]"),
-            s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog),
+            s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog, Lost: MayHaveMoved),
         new("WzeqToZeq", Alerts.WalletServerDown, Alerts.WalletServerDown, DashboardManager.SwapRefused, t => OnDashboardWith(t),
             f => { f.Host.Run(f.Manager.SwapButton); TypeInto(f, "m_Input", "1"); f.Click("m_Buttons[2]"); },
             f => f.Click("m_Buttons[0]"),
-            s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog),
+            s => s.Reply(200, Status("success", "ok")).Chain(), NewDialog, Lost: MayHaveMoved),
         new("zeqTransferConfirm", Alerts.UnableToProcess, Alerts.UnableToProcess, Alerts.UnableToProcess, t => OnDashboardWith(t),
-            f => f.Host.Run(() => { f.Manager.transferAmountInput.Text = "1"; f.Manager.transferWalletInput.Text = "0xabc"; }),
-            f => { f.Host.Run(f.Manager.TransferButton); EnterPin(f); },
-            s => s.Reply(200, Status("success", "Transfer done")), NewDialog),
+            f =>
+            {
+                f.Server.Always(Core.HistoryApi.GetHistoryZeq, 200, "{\"msg\":\"success\",\"messages\":[]}");
+                f.Host.Run(() => { f.Manager.transferAmountInput.Text = "1"; f.Manager.transferWalletInput.Text = "0xabc"; });
+            },
+            // The same transfer as the last try asks first; the answer is yes.
+            f => { f.Host.Run(f.Manager.TransferButton); f.Idle(); if (!PinScript.Instance!.Shown) { f.Click("m_Buttons[1]"); f.Idle(); } EnterPin(f); },
+            s => s.Reply(200, Status("success", "Transfer done")), NewDialog, Lost: MayHaveMoved),
         new("getHistoryPoint", Alerts.WalletServerDown, Alerts.WalletServerDown, Nothing, t => OnDashboardWith(t), _ => { },
             f => f.Host.Run(f.Manager.historyPointButton),
             s => s.Reply(200, "{\"msg\":\"success\",\"messages\":[]}"), f => f.Manager.history.Empty.Active),
@@ -267,7 +276,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output)
                 f.Host.Frame();
             },
             f => { f.Host.Run(Pay(f).ButtonPay); EnterPin(f); },
-            s => s.Reply(200, Status("success", "2026-01-01 10:00:00")), NewDialog, PressToDismiss: true),
+            s => s.Reply(200, Status("success", "2026-01-01 10:00:00")), NewDialog, PressToDismiss: true, Lost: MayHaveMoved),
         // The check runs five seconds after "RECEIVE" and again after every "not yet".
         new("checkPayment", Alerts.UnableToProcess, Nothing, Nothing, OnPayment,
             f =>
@@ -337,7 +346,9 @@ public sealed class FaultMatrixTests(ITestOutputHelper output)
             outcome = shown.Count == 0 ? "no dialog" : string.Join(" + ", shown.Select(Describe));
             var problems = new List<string>();
             if (wire._server.Requests.Count == requests && !fault.Name.StartsWith("refused")) problems.Add("nothing was sent");
-            string? term = fault.Kind switch
+            // Refused: the connection never opened, so nothing was sent and the money cannot have moved.
+            bool left = fault.Name != "refused" && fault.Kind != FaultKind.NoValues;
+            string? term = endpoint.Lost is { } lost && left ? lost : fault.Kind switch
             {
                 FaultKind.Transport => endpoint.FailureTerm,
                 FaultKind.Unreadable => endpoint.Unreadable,

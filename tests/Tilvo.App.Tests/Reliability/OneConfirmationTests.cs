@@ -67,6 +67,7 @@ public sealed class OneConfirmationTests(ITestOutputHelper output) : IAsyncLifet
         _server.Reply(200, PaymentReplies.Status("success", "done")).Reply(200, PaymentReplies.Status("success", "done"));
 
         Hammer(f, "TransferButton", how);
+        f.Idle(); // the look-alike check reads the history before the pad comes up
         bool typed = EnterPin(f, lastDigitTwice);
         f.Idle();
 

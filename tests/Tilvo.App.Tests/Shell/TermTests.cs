@@ -63,6 +63,9 @@ public sealed class TermTests(ITestOutputHelper output)
         ("dashboard", "ZEQStakeBUtton > SentButton > transferWalletInput=0x1234567890123456789012345678901234567890 > transferAmountInput=5 > TransferButton > (pin 123456)"),
         ("dashboard", $"ZEQStakeBUtton > SentButton > transferWalletInput={DemoWallet} > transferAmountInput=5 > TransferButton > (pin 123456)"),
         ("dashboard", $"ZEQStakeBUtton > SentButton > transferWalletInput={ShopWallet} > transferAmountInput=5 > TransferButton > (pin 123456) > m_Buttons[0] > zeqPointButton2 > buttonClicked"),
+        // The same transfer again at once, then to an address with the ends of the one sent to and another middle.
+        ("dashboard", $"ZEQStakeBUtton > SentButton > transferWalletInput={ShopWallet} > transferAmountInput=5 > TransferButton > (pin 123456) > m_Buttons[0] > SentButton > transferWalletInput={ShopWallet} > transferAmountInput=5 > TransferButton"),
+        ("dashboard", $"ZEQStakeBUtton > SentButton > transferWalletInput={ShopWallet} > transferAmountInput=5 > TransferButton > (pin 123456) > m_Buttons[0] > SentButton > transferWalletInput=0x9f8e000000000000000000000000000000005432 > transferAmountInput=1 > TransferButton"),
         ("dashboard", "SwapButton > m_Input=10 > 'ZEQ to WZEQ' > m_Buttons[0] > m_Buttons[0] > zeqPointButtonWzeq > buttonClicked"),
         ("dashboard", "SwapButton > m_Input=10 > 'WZEQ to ZEQ' > m_Buttons[0] > m_Buttons[0] > historyPointButton"),
         ("dashboard", "PayButton > ShowSent > (scan not a code)"),
