@@ -7,8 +7,8 @@ using Tilvo.Toolkit.Widgets;
 namespace Tilvo.App.Dashboard;
 
 /// <summary>
-/// The refresh chain: balance, then rates, then pending points, each request starting the next. Two chains may
-/// overlap; their replies are applied as they arrive.
+/// The refresh chain: balance, then rates, then pending points, each request starting the next as it goes on from
+/// the reply before, so the chain reads as one task. Two chains may overlap; their replies are applied as they arrive.
 /// </summary>
 public sealed partial class DashboardManager
 {
@@ -64,7 +64,7 @@ public sealed partial class DashboardManager
         if (!TryRead(reply, Alerts.WalletServerDown, out ResponseWallet? wallet)) return;
         zeqBalance = _zeqReply = wallet.balance;
         wzeqBalance = _wzeqReply = wallet.wzeq;
-        _ = StartTask(_ => GetRate());
+        await GetRate();
     }
 
     private async Task GetRate()
@@ -74,7 +74,7 @@ public sealed partial class DashboardManager
         zeqUsdt = rate.zeqUsdt;
         usdtKrw = rate.usdtKrw;
         ShowBalances();
-        _ = StartTask(_ => GetPointPending());
+        await GetPointPending();
     }
 
     private async Task GetPointPending()
