@@ -25,6 +25,8 @@ public sealed partial class PinScript
     /// <summary>A transfer's whole address in groups, below the dots; empty for the lock and a payment.</summary>
     private Label address = null!;
     private Widget keyPad = null!;
+    // The digit keys and Delete, each with what it enters.
+    private readonly List<(Button Key, string Value)> _keys = [];
 
     private PinScript BuildUI(UiHost host)
     {
@@ -59,7 +61,6 @@ public sealed partial class PinScript
         pad.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 260, 3 * KeyWidth + 2 * KeyGap, 4 * KeyHeight + 3 * KeyGap);
         // The way out sits where a phone's keypad leaves a gap, left of 0; only flows that may be left show it.
         string[] order = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "", "0", Delete };
-        var keys = new List<(Button, string)>();
         for (int i = 0; i < order.Length; i++)
         {
             int row = i / 3, col = i % 3;
@@ -82,13 +83,10 @@ public sealed partial class PinScript
                 : key.Add(new Label("Text", order[i]) { FontSize = 130, Color = Theme.Text });
             caption.Stretch();
             if (isDelete) DelButton = key;
-            keys.Add((key, order[i]));
+            _keys.Add((key, order[i]));
         }
 
         canv.AddBehaviour(this);
-        panel.KeyHandler = OnKey;
-        foreach (var (key, value) in keys) key.AddListener(() => ButtonPress(value));
-        CancelButton.AddListener(Cancel);
         return this;
     }
 }

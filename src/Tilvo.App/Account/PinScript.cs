@@ -91,6 +91,9 @@ public sealed partial class PinScript : Behaviour
 
     protected override void Awake()
     {
+        panel.KeyHandler = OnKey;
+        foreach (var (key, value) in _keys) key.AddListener(() => ButtonPress(value));
+        CancelButton.AddListener(Cancel);
         if (!Instances.Claim(ref Ours.Live, this, InstanceRule.FirstStays)) return;
         panel.Active = false;
         exitController.KeepClear(keyPad);

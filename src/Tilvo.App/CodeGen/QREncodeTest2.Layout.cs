@@ -18,6 +18,7 @@ public sealed partial class QREncodeTest2
     private InputField m_inputfield = null!;
     private Label infoText = null!;
     private Button[] formatButtons = null!;
+    private Button _encode = null!, _clear = null!, _save = null!;
 
     internal ScreenLayout BuildUI(UiHost host)
     {
@@ -39,21 +40,16 @@ public sealed partial class QREncodeTest2
             UiKit.Text(button, "Text", s_FormatCaptions[i], Theme.SmallSize, Theme.Text).Stretch(10, 0, 10, 0);
             Cell(button, Top + 500 + (i / 3) * (ButtonHeight + Gap), i % 3, ButtonHeight);
             Highlight(button, false);
-            int typeId = i;
-            button.AddListener(() => setCodeType(typeId));
             formatButtons[i] = button;
         }
 
         float actions = Top + 500 + 2 * (ButtonHeight + Gap) + 40;
-        var encode = UiKit.MainButton(canvas, "Encode", "Encode");
-        Cell(encode, actions, 0, 180);
-        encode.AddListener(Encode);
-        var clear = Secondary(canvas, "ClearCode", "Clear");
-        Cell(clear, actions, 1, 180);
-        clear.AddListener(ClearCode);
-        var save = Secondary(canvas, "SaveCode", "Save");
-        Cell(save, actions, 2, 180);
-        save.AddListener(SaveCode);
+        _encode = UiKit.MainButton(canvas, "Encode", "Encode");
+        Cell(_encode, actions, 0, 180);
+        _clear = Secondary(canvas, "ClearCode", "Clear");
+        Cell(_clear, actions, 1, 180);
+        _save = Secondary(canvas, "SaveCode", "Save");
+        Cell(_save, actions, 2, 180);
 
         infoText = canvas.Add(new Label("infoText") { FontSize = Theme.BodySize, Color = Theme.Text });
         infoText.TopBand(actions + 220, 220, Theme.Margin, Theme.Margin);

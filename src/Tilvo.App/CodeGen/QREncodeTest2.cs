@@ -25,6 +25,14 @@ public sealed partial class QREncodeTest2 : Behaviour
 
     protected override void Awake()
     {
+        for (int i = 0; i < formatButtons.Length; i++)
+        {
+            int typeId = i;
+            formatButtons[i].AddListener(() => setCodeType(typeId));
+        }
+        _encode.AddListener(Encode);
+        _clear.AddListener(ClearCode);
+        _save.AddListener(SaveCode);
         if (Host.Services.CodeEncoder is not { } platform) return;
         // On the screen's canvas, so the encoder's work ends with the screen.
         e_qrController = Widget.AddBehaviour(new QrEncodeController(platform));

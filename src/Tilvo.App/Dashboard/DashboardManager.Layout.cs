@@ -131,8 +131,6 @@ public sealed partial class DashboardManager
         panel = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
         panel.Stretch(0, BarHeight, 0, 0);
         BuildTopBar(canvas, username);
-
-        canvas.KeyHandler = StepBackOnEscape;
         return new ScreenLayout(canvas, canvas.Add(new Widget("DashboardManager")));
     }
 

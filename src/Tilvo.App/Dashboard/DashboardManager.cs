@@ -86,6 +86,7 @@ public sealed partial class DashboardManager : Behaviour
         _capture.AddListener(ScanScreen);
         _copy.AddListener(CopyText);
         _copy2.AddListener(CopyText);
+        _canvas.KeyHandler = StepBackOnEscape;
         if (qrDecode is { } scanner)
         {
             this.Subscribe<string>(h => scanner.Decoded += h, h => scanner.Decoded -= h, DecodeQR);

@@ -61,6 +61,10 @@ public sealed partial class TilvoManager
     private Spinner waitingSpinner = null!;
     private Label waitingText = null!;
 
+    // The controls, wired by the controller as it wakes.
+    private Button _receive = null!, _pay = null!, _pointList = null!, _paymentList = null!, _back = null!;
+    private Button _scanClipboard = null!, _scanScreen = null!, _buttonPay = null!, _stopReceive = null!, _stopScan = null!;
+
     /// <summary>Builds the screen for the user <paramref name="username"/>.</summary>
     internal ScreenLayout BuildUI(UiHost host, string username)
     {
@@ -76,9 +80,6 @@ public sealed partial class TilvoManager
         panel = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
         panel.Stretch(0, BarHeight, 0, 0);
         BuildTopBar(username);
-
-        canvas.KeyHandler = StepBackOnEscape;
-        amountKRW3.ValueChanged += OnInputFieldValueChanged;
         return new ScreenLayout(canvas, canvas.Add(new Widget("TilvoManager")));
     }
 
@@ -87,26 +88,23 @@ public sealed partial class TilvoManager
         var main = canvas.Add(new Widget("MainView"));
         main.Stretch(0, BarHeight, 0, 0);
         UiKit.ViewHeading(main, "Merchant payments", "Receive a payment with a code, or pay a shop by scanning its code");
-        var receive = UiKit.Tile(main, "ShowReceive", "↓", "Receive payment", "Show a payment code to your customer", WideTile, AccentTile);
-        receive.TopBand(470, 560, Side, Side);
-        receive.AddListener(ShowReceive);
-        var pay = UiKit.Tile(main, "ShowSent", "↑", "Pay", "Scan a shop's payment code and pay with your PIN", WideTile, TilePaint.Plain);
-        pay.TopBand(1090, 560, Side, Side);
-        pay.AddListener(ShowSent);
+        _receive = UiKit.Tile(main, "ShowReceive", "↓", "Receive payment", "Show a payment code to your customer", WideTile, AccentTile);
+        _receive.TopBand(470, 560, Side, Side);
+        _pay = UiKit.Tile(main, "ShowSent", "↑", "Pay", "Scan a shop's payment code and pay with your PIN", WideTile, TilePaint.Plain);
+        _pay.TopBand(1090, 560, Side, Side);
 
         var histories = main.Add(new Widget("HistoryControls"));
         histories.TopBand(1720, 560, Side, Side);
-        HistoryTile(histories, "historyPointButton", "P", HistoryPanel.PointHistoryTitle, "Your reward points", 0).AddListener(historyPointButton);
-        HistoryTile(histories, "zeqPointButton", "≡", PaymentHistoryTitle, "Payments and swaps in WZEQ", 1).AddListener(zeqPointButton);
+        _pointList = HistoryTile(histories, "historyPointButton", "P", HistoryPanel.PointHistoryTitle, "Your reward points", 0);
+        _paymentList = HistoryTile(histories, "zeqPointButton", "≡", PaymentHistoryTitle, "Payments and swaps in WZEQ", 1);
     }
 
     private void BuildTopBar(string username)
     {
         canvas.Add(new Panel("TopBar") { Color = Theme.Surface }).TopBand(0, BarHeight);
         canvas.Add(new Panel("TopBarEdge") { Color = Theme.SurfaceRaised }).TopBand(BarHeight - 3, 3);
-        var back = UiKit.Pill(canvas, "BackButton", Alerts.Back, Theme.SurfaceRaised, Theme.Text);
-        back.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 400, 130);
-        back.AddListener(BackButton);
+        _back = UiKit.Pill(canvas, "BackButton", Alerts.Back, Theme.SurfaceRaised, Theme.Text);
+        _back.At(new Vec2(0, 1), new Vec2(0, 1), Side, -85, 400, 130);
         UiKit.Heading(canvas, "Title", "Tilvo Pay", Theme.HeadingSize, new Band(60, 120, 520, 520));
         var who = canvas.Add(new Label("username", username)
             { FontSize = Theme.SmallSize, Color = Theme.Muted, Wrap = false });
@@ -150,7 +148,7 @@ public sealed partial class TilvoManager
         walletAddress = box.Add(new Label("walletAddress") { FontSize = 52, Color = Theme.Text, Wrap = true });
         walletAddress.TopBand(120, 190, Inner, Inner);
 
-        StopButton(panelReceive);
+        _stopReceive = StopButton(panelReceive);
     }
 
     /// <summary>
@@ -173,16 +171,14 @@ public sealed partial class TilvoManager
         scanStatus = panelSent.Add(new Label("scanStatus") { FontSize = Theme.SmallSize, Color = Theme.Danger, Wrap = true });
         scanStatus.TopBand(1620, 130, Side, Side);
 
-        var clipboard = UiKit.Pill(panelSent, "ScanClipboard", "Paste a code", Theme.Accent, Theme.AccentText);
-        clipboard.TopBand(1790, 170, Side, 920);
-        clipboard.AddListener(() => qrDecode?.ScanClipboard());
-        var screen = UiKit.Pill(panelSent, "ScanScreen", "Capture the screen", Theme.SurfaceRaised, Theme.Text);
-        screen.TopBand(1790, 170, 920, Side);
-        screen.AddListener(() => qrDecode?.ScanScreen());
+        _scanClipboard = UiKit.Pill(panelSent, "ScanClipboard", "Paste a code", Theme.Accent, Theme.AccentText);
+        _scanClipboard.TopBand(1790, 170, Side, 920);
+        _scanScreen = UiKit.Pill(panelSent, "ScanScreen", "Capture the screen", Theme.SurfaceRaised, Theme.Text);
+        _scanScreen.TopBand(1790, 170, 920, Side);
         UiKit.Text(panelSent, "SourcesHint", "Paste reads a code's text from the clipboard; capture reads a code shown in another window.",
             Theme.SmallSize - 4, Theme.Muted).TopBand(2000, 200, Side + 20, Side + 20);
 
-        StopButton(panelSent);
+        _stopScan = StopButton(panelSent);
     }
 
     private void BuildPayPanel()
@@ -230,17 +226,16 @@ public sealed partial class TilvoManager
         amountKRW3.Active = false;
         amountZEQ3.Active = false;
 
-        var buttonPay = UiKit.MainButton(panelPay, "ButtonPay", "Pay with PIN");
-        buttonPay.TopBand(1960, 220, Side, Side);
-        buttonPay.AddListener(ButtonPay);
+        _buttonPay = UiKit.MainButton(panelPay, "ButtonPay", "Pay with PIN");
+        _buttonPay.TopBand(1960, 220, Side, Side);
     }
 
     /// <summary>The cancel button at the foot of the receive and scan panels.</summary>
-    private void StopButton(Panel view)
+    private static Button StopButton(Panel view)
     {
         var stop = UiKit.Pill(view, "StopQR", "Cancel", Theme.SurfaceRaised, Theme.Text);
         stop.At(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 150, 900, 160);
-        stop.AddListener(StopQR);
+        return stop;
     }
 
     /// <summary>One of two tiles side by side, each half the row less a gap; the icon above the text.</summary>

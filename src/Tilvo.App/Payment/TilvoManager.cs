@@ -67,6 +67,18 @@ public sealed partial class TilvoManager : Behaviour
 
     protected override void Awake()
     {
+        _receive.AddListener(ShowReceive);
+        _pay.AddListener(ShowSent);
+        _pointList.AddListener(historyPointButton);
+        _paymentList.AddListener(zeqPointButton);
+        _back.AddListener(BackButton);
+        _scanClipboard.AddListener(() => qrDecode?.ScanClipboard());
+        _scanScreen.AddListener(() => qrDecode?.ScanScreen());
+        _buttonPay.AddListener(ButtonPay);
+        _stopReceive.AddListener(StopQR);
+        _stopScan.AddListener(StopQR);
+        canvas.KeyHandler = StepBackOnEscape;
+        this.Subscribe<string>(h => amountKRW3.ValueChanged += h, h => amountKRW3.ValueChanged -= h, OnInputFieldValueChanged);
         if (qrDecode is { } scanner)
         {
             this.Subscribe<string>(h => scanner.Decoded += h, h => scanner.Decoded -= h, DecodeQR);
