@@ -205,23 +205,26 @@ public sealed partial class LoginScript : Behaviour
 
     // ---- Password reset ----
 
-    public void ShowResetPassword()
+    public void ShowResetPassword() => StartTask(_ => PasswordReset());
+
+    /// <summary>
+    /// The reset from the dialog to its outcome: the dialog, then, when RESET was pressed, the overlay, the
+    /// request and its alert. BACK, Escape or a dialog gone without a press end it with nothing sent.
+    /// </summary>
+    private async Task PasswordReset()
     {
         var texts = Host.Localization;
-        mc = new PasswordModalContent { Title = texts.Get(ResetTitle), Body = texts.Get(ResetBody) };
-        ModalManager.Show(DialogIds.ResetPassword, mc,
-        [
-            new ModalButton { Text = texts.Get("RESET"), Callback = ResetPassword },
-            new ModalButton { Text = texts.Get(Alerts.Back) },
-        ]);
+        var content = mc = new PasswordModalContent { Title = texts.Get(ResetTitle), Body = texts.Get(ResetBody) };
+        // RESET keeps its action, so the typed ID is in the content before the flow goes on.
+        var reset = new ModalButton { Text = texts.Get("RESET"), Callback = ResetPassword };
+        var pressed = await Dialog.Answer(ModalManager.Show(DialogIds.ResetPassword, content,
+            [reset, new ModalButton { Text = texts.Get(Alerts.Back) }]));
+        if (pressed != reset) return;
+        await PassForgot(content);
     }
 
-    public void ResetPassword()
-    {
-        ShowLoading(true);
-        var content = mc;
-        StartTask(_ => PassForgot(content));
-    }
+    /// <summary>The reset dialog's RESET: the overlay goes up as the request is sent.</summary>
+    public void ResetPassword() => ShowLoading(true);
 
     private async Task PassForgot(PasswordModalContent? content)
     {
