@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Tilvo.App;
 using Tilvo.App.Shell;
+using Tilvo.Desktop.Accessibility;
 using Tilvo.Desktop.Automation;
 using Tilvo.Desktop.Platform;
 using Tilvo.Desktop.Rendering;
@@ -169,6 +170,8 @@ public static class ClientRunner
         };
         var host = new UiHost(services, options.Width, options.Height);
         window.Attach(host);
+        // Screen readers read and work the window through the desktop's accessibility bus, where there is one.
+        using var accessibility = AccessibilityBridge.Start(host, log, services.App.Version, () => window.Position);
         // Without a camera, a code image dropped on the window is what the scanner sees.
         host.FilesDropped += paths => _ = scanner.OfferFile(paths[0]);
         window.FirstFrameDrawn += () => log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start");

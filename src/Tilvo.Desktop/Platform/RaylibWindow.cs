@@ -104,6 +104,16 @@ public sealed class RaylibWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Where the window's top left corner is on the screen.</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
     /// <summary>One pass of the loop. <paramref name="sleep"/> lets it wait for work when nothing is to be drawn yet.</summary>
     public void Step(bool sleep = true) => Step(sleep, paced: true);
 

@@ -104,8 +104,15 @@ public sealed partial class UiHost
     internal void ShowText(string text) => TextShown?.Invoke(text);
     internal void ChangeSecret(InputField input, string? text) => SecretChanged?.Invoke(input, text);
 
+    /// <summary>Grows with every change to the trees, so an observer can tell a changed frame from an unchanged one.</summary>
+    public long Revision { get; private set; }
+
+    /// <summary>Raised at the end of every frame, on the user-interface thread.</summary>
+    public event Action? FrameDone;
+
     public void Invalidate()
     {
+        Revision++;
         _dirty = true;
         _layoutStale = true;
         if (!_steppingAnimations) _changed = true;
@@ -194,6 +201,7 @@ public sealed partial class UiHost
             }
             Input.EndFrame();
             EnsureLayout();
+            FrameDone?.Invoke();
         }
         finally
         {

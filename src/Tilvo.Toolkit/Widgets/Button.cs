@@ -22,6 +22,9 @@ public class Button : Panel
     /// <summary>The first label inside the button: the slot's caption.</summary>
     public Label? Caption => SelfAndDescendants().OfType<Label>().FirstOrDefault();
 
+    /// <summary>A button is read by its caption.</summary>
+    protected override string DefaultAccessibleName => Caption?.ShownText ?? "";
+
     /// <summary>Runs the listeners as a click would.</summary>
     public void Click()
     {

@@ -63,6 +63,9 @@ public class InputField : Panel
         Changed();
     }
 
+    /// <summary>An input is read by what it asks for, as its placeholder says.</summary>
+    protected override string DefaultAccessibleName => _placeholder;
+
     public bool ReadOnly { get; set; }
     /// <summary>In characters as the user sees them (<see cref="Characters"/>); 0 means no limit.</summary>
     public int CharacterLimit { get; set; }

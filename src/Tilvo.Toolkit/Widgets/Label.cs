@@ -69,6 +69,8 @@ public class Label : Widget
 
     public IReadOnlyList<RichRun> Runs => RichText.Runs(_text, _markup);
 
+    protected override string DefaultAccessibleName => ShownText;
+
     /// <summary>The text as a reader sees it: the text itself, or without its tags when it is markup.</summary>
     public string ShownText => RichText.Shown(_text, _markup);
 }

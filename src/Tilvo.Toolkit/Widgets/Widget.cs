@@ -6,7 +6,7 @@ namespace Tilvo.Toolkit.Widgets;
 /// A node of the retained tree. Positions and sizes are in layout units, anchored to the parent's rect
 /// with y growing upwards (anchors and pivot from 0 to 1); the canvas above a widget turns units into pixels.
 /// </summary>
-public class Widget
+public partial class Widget
 {
     // Made on the first Add: most widgets (a list row's labels) never have children or controllers.
     private List<Widget>? _children;
