@@ -46,7 +46,14 @@ internal sealed class DialogCard
     }
 
     /// <summary>The caller's title at the top of the card, on a line of <paramref name="height"/>.</summary>
-    public Label Title(float height) => Heading("m_Title", height);
+    public Label Title(float height)
+    {
+        var title = Heading("m_Title", height);
+        // A screen reader names the dialog by its title.
+        title.Role = AccessibleRole.Heading;
+        Root.LabelledBy = title;
+        return title;
+    }
 
     private Label Heading(string name, float height, string? term = null) =>
         UiKit.Heading(Card, name, term, Theme.HeadingSize, new Band(TitleTop, height, Padding, Padding));

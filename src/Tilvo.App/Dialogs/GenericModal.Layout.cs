@@ -15,6 +15,8 @@ public sealed partial class GenericModal
     private Widget BuildUI()
     {
         var card = DialogCard.Create("GenericModal");
+        // The standard alert: a screen reader reads it out as one.
+        card.Root.Role = AccessibleRole.Alert;
         m_Title = card.Title(150);
         m_Body = card.Card.Add(new Label("m_Body") { FontSize = Theme.BodySize, Color = Theme.Text, Wrap = true });
         m_Body.Stretch(DialogCard.Padding, DialogCard.Padding + 190, DialogCard.Padding, DialogCard.Padding + DialogCard.ButtonHeight + 70);
