@@ -99,6 +99,7 @@ public sealed partial class LoginScript
         BuildRegisterPanel(canvas);
         // Above the screen and the registration panel, below the dialogs that report how a request ended.
         panelLoading = canvas.Add(new LoadingOverlay("panelLoading", Theme.Scrim, Theme.Accent) { IsModalLayer = true, Pinned = true });
+        panelLoading.SetAccessibleTerm(UiKit.LoadingTerm);
 
         // The controller sits on an object of its own: it outlives this screen, its widgets do not.
         return new ScreenLayout(canvas, host.SceneRoot.Add(new Widget("LoginScript")));

@@ -66,7 +66,8 @@ public readonly record struct PinLine(string Term, string? Amount = null, string
         return string.Join('\n', lines);
     }
 
-    private static string Won(string krw) =>
+    /// <summary>A won amount with group separators ("5,000"); a text that is no amount as written.</summary>
+    internal static string Won(string krw) =>
         decimal.TryParse(krw, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var won)
             ? won.ToString("#,0.##########", CultureInfo.InvariantCulture)
             : krw;

@@ -44,6 +44,9 @@ public sealed partial class PinScript
         UiKit.Text(panel, "PinTitle", "Enter your PIN", Theme.TitleSize, Theme.Text).Emboldened().TopBand(260, 190, Theme.Margin, Theme.Margin);
         purpose = panel.Add(new Label("PinPurpose") { FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Text, Wrap = false, Markup = false });
         purpose.TopBand(460, 130, Theme.Margin, Theme.Margin);
+        // A screen reader names the pad by what it confirms.
+        panel.Role = AccessibleRole.Dialog;
+        panel.LabelledBy = purpose;
         UiKit.Text(panel, "PinHint", "Type the six digits of your PIN", Theme.BodySize, Theme.Muted).TopBand(600, 110, Theme.Margin, Theme.Margin);
 
         dots = new Image[Length];
@@ -51,6 +54,7 @@ public sealed partial class PinScript
         {
             dots[i] = panel.Add(new Image($"pin{i + 1}") { Round = true });
             dots[i].At(new Vec2(0.5f, 1), Vec2.Half, (i - 2.5f) * 170, -820, 80, 80);
+            dots[i].SetAccessibleTerm(DotOpenTerm);
         }
 
         // Digits and hex letters in groups of four, line under line: read group by group, not just at the ends.

@@ -201,7 +201,14 @@ public sealed partial class PinScript : Behaviour
         }
     }
 
-    private static void Paint(Image dot, bool filled) => dot.Color = filled ? Filled : Open;
+    /// <summary>How a screen reader reads an entry dot: how many digits are in, never which.</summary>
+    public const string DotFilledTerm = "Digit entered", DotOpenTerm = "No digit yet";
+
+    private static void Paint(Image dot, bool filled)
+    {
+        dot.Color = filled ? Filled : Open;
+        dot.SetAccessibleTerm(filled ? DotFilledTerm : DotOpenTerm);
+    }
 
     /// <summary>
     /// Digits and Backspace of the keyboard work the pad and Escape cancels it where it can be; every other key

@@ -16,6 +16,8 @@ public sealed partial class DashboardManager
     /// <summary>What a hidden figure reads.</summary>
     public const string Masked = Kit.Terms.HiddenFigure;
     private const string EyeOpen = "◉", EyeShut = "○";
+    /// <summary>What the eye does, as a screen reader says it.</summary>
+    public const string HideBalancesTerm = "Hide balances", ShowBalancesTerm = "Show balances";
 
     // What each figure would read unmasked, so hiding and showing never needs the server.
     private readonly Dictionary<Label, string> _figures = [];
@@ -52,6 +54,7 @@ public sealed partial class DashboardManager
             label.Text = hidden ? Masked : text;
         }
         hideBalancesText.Text = hidden ? EyeShut : EyeOpen;
+        _hide.SetAccessibleTerm(hidden ? ShowBalancesTerm : HideBalancesTerm);
     }
 
 

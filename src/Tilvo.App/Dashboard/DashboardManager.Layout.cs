@@ -66,6 +66,9 @@ public sealed partial class DashboardManager
     public Panel sentPanel { get; private set; } = null!;
     public InputField transferWalletInput { get; private set; } = null!;
     public InputField transferAmountInput { get; private set; } = null!;
+    /// <summary>How a screen reader names the two codes of the dashboard.</summary>
+    public const string AddressCodeTerm = "Your wallet address as a QR code", PaymentCodeTerm = "Your payment code as a QR code";
+
     public Button ButtonBack { get; private set; } = null!;
     public Button ButtonLogout { get; private set; } = null!;
     /// <summary>A control of the main view: hidden whenever another view opens.</summary>
@@ -129,6 +132,7 @@ public sealed partial class DashboardManager
 
         // Requests cover the content but not the top bar, so the user can still go back or sign out.
         panel = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
+        panel.SetAccessibleTerm(UiKit.LoadingTerm);
         panel.Stretch(0, BarHeight, 0, 0);
         BuildTopBar(canvas, username);
         return new ScreenLayout(canvas, canvas.Add(new Widget("DashboardManager")));
@@ -147,6 +151,7 @@ public sealed partial class DashboardManager
         _hide.At(new Vec2(1, 1), new Vec2(1, 1), -490, -50, 170, 120);
         hideBalancesText = _hide.Add(new Label("Text", EyeOpen) { FontSize = Theme.HeadingSize, Color = Theme.Text, Wrap = false });
         hideBalancesText.Stretch(0, 0, 0, 0);
+        _hide.SetAccessibleTerm(HideBalancesTerm);
         zeqText = Amount(card, "zeqText", "- ZEQ", 135, Theme.Text, true);
         zeqText.TopBand(170, 200, Inner, Inner);
         krwText = Amount(card, "krwText", "(- KRW)", 62, Theme.Muted, false);
@@ -227,6 +232,7 @@ public sealed partial class DashboardManager
         // The source of the code: the address as text, kept out of sight (the label below shows it).
         walletInputField = depoPanel.Add(new InputField("walletInputField") { ReadOnly = true, Active = false });
         qrEncode = CodeFrame(depoPanel, "qrEncode", walletInputField);
+        qrEncode.SetAccessibleTerm(AddressCodeTerm);
         (walletAddress, _copy) = AddressBox(depoPanel, "walletAddress");
         walletAddress.Wrap = true;
     }
@@ -266,6 +272,7 @@ public sealed partial class DashboardManager
         UiKit.ViewHeading(panelRecieveWZEQ, "Receive", "Let the payer scan this code to pay you");
         inputQR = panelRecieveWZEQ.Add(new InputField("inputQR") { ReadOnly = true, Active = false });
         qrEncode2 = CodeFrame(panelRecieveWZEQ, "qrEncode2", inputQR);
+        qrEncode2.SetAccessibleTerm(PaymentCodeTerm);
         (walletAddress2, _copy2) = AddressBox(panelRecieveWZEQ, "walletAddress2");
     }
 
@@ -282,6 +289,7 @@ public sealed partial class DashboardManager
         backButtonText.Wrap = false;
         backButtonText.Bold = true;
         backButtonText.At(new Vec2(0, 1), new Vec2(0, 1), Side + 30, -85, 430 - 60, PillHeight);
+        ButtonBack.LabelledBy = ButtonLogout.LabelledBy = backButtonText;
         ButtonBack.Active = false;
 
         var title = UiKit.Text(canvas, "Title", "Wallet", Theme.HeadingSize, Theme.Text);

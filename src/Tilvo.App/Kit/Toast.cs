@@ -64,6 +64,9 @@ public sealed class Toast : Behaviour
         var panel = canvas.Add(new Image("ToastPanel") { Color = Face, CornerRadius = Height / 2 });
         var text = panel.Add(new Label("Toast") { FontSize = Theme.SmallSize + 4, Color = Ink, Wrap = false });
         text.Stretch();
+        // Read out as a notification when it shows.
+        panel.Role = AccessibleRole.Notification;
+        panel.LabelledBy = text;
         panel.Active = false;
         return host.AppState<AppToast>().Live = canvas.AddBehaviour(new Toast(canvas, panel, text));
     }

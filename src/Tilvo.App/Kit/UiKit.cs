@@ -9,6 +9,8 @@ public static class UiKit
 {
     /// <summary>The margin at both sides of the wallet screens.</summary>
     public const float Side = 90;
+    /// <summary>How a screen reader names a loading overlay while it shows.</summary>
+    public const string LoadingTerm = "Loading";
     /// <summary>The height of the wallet screens' top bar; their views open below it.</summary>
     public const float BarHeight = 300;
     public const float CaptionHeight = 80;

@@ -78,6 +78,7 @@ public sealed partial class TilvoManager
 
         // Requests cover the content but not the top bar, so the user can still go back.
         panel = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));
+        panel.SetAccessibleTerm(UiKit.LoadingTerm);
         panel.Stretch(0, BarHeight, 0, 0);
         BuildTopBar(username);
         return new ScreenLayout(canvas, canvas.Add(new Widget("TilvoManager")));

@@ -55,6 +55,7 @@ public sealed partial class TilvoManager
 
     public void Receive()
     {
+        var texts = Host.Localization;
         ZEQ = mc?.ZEQ;
         KRW = mc?.KRW;
         (KRW, ZEQ) = PaymentCode.RequestAmounts(KRW, ZEQ);
@@ -74,6 +75,8 @@ public sealed partial class TilvoManager
         // A host without an encoder (a bare headless run) still polls; it only shows no picture.
         if (Host.Services.CodeEncoder is not null && !qrEncode.Draw())
             Host.Log.Error("The payment request code could not be drawn.");
+        qrEncode.SetAccessibleName(KRW == PaymentCode.NoAmount ? texts.Get(RequestCodeOpenTerm)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.Get(RequestCodeTerm), PinLine.Won(KRW)));
 
         panelReceive.Active = true;
         ShowWaiting(true);

@@ -16,6 +16,8 @@ namespace Tilvo.App.Payment;
 public sealed partial class TilvoManager : Behaviour
 {
     public const string Main = "MAIN";
+    /// <summary>How a screen reader names the payment request code: with its amount, or saying the payer chooses it.</summary>
+    public const string RequestCodeTerm = "Payment request code for {0} KRW", RequestCodeOpenTerm = "Payment request code; the payer enters the amount";
     public const string Qr = "QR";
     public const string Sent = "SENT";
 

@@ -22,8 +22,12 @@ public class Button : Panel
     /// <summary>The first label inside the button: the slot's caption.</summary>
     public Label? Caption => SelfAndDescendants().OfType<Label>().FirstOrDefault();
 
-    /// <summary>A button is read by its caption.</summary>
-    protected override string DefaultAccessibleName => Caption?.ShownText ?? "";
+    /// <summary>
+    /// A button is read by its captions, leaving out those of symbols alone (a tile's arrow), which say nothing
+    /// read out.
+    /// </summary>
+    protected override string DefaultAccessibleName => string.Join(", ", SelfAndDescendants().OfType<Label>()
+        .Where(l => l.Active && l.ShownText.Any(char.IsLetterOrDigit)).Select(l => l.ShownText));
 
     /// <summary>Runs the listeners as a click would.</summary>
     public void Click()

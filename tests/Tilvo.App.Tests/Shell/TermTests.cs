@@ -83,10 +83,11 @@ public sealed class TermTests(ITestOutputHelper output)
         var korean = Table("ko.json");
         var english = Table("en.json");
         var terms = new SortedSet<string>(StringComparer.Ordinal);
+        var unnamed = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var language in new[] { Localization.Korean, Localization.English })
         {
             await using var sandbox = await SandboxServer.StartAsync();
-            var walk = new Walk(sandbox, language, korean, english, terms);
+            var walk = new Walk(sandbox, language, korean, english, terms, unnamed);
             // The language changes the texts, not the way through the screens: the second one takes the first presses only.
             walk.Explore(language == Localization.Korean ? Depth : 1);
             foreach (var (start, steps) in Scenarios) walk.Follow(start, steps.Split(" > "));
@@ -106,6 +107,8 @@ public sealed class TermTests(ITestOutputHelper output)
             .Concat(terms.Where(t => !english.ContainsKey(t) && !WrittenInEnglish(t)).Select(t => "no English text: " + t))
             .ToList();
         Assert.True(missing.Count == 0, string.Join("\n", missing));
+        // A screen reader reads a button by its name: one without says only "button".
+        Assert.True(unnamed.Count == 0, "buttons a screen reader cannot name:\n" + string.Join("\n", unnamed));
     }
 
     /// <summary>
@@ -124,7 +127,7 @@ public sealed class TermTests(ITestOutputHelper output)
     /// every term looked up and every label's term on the way.
     /// </summary>
     private sealed class Walk(SandboxServer sandbox, string language, Dictionary<string, string> korean, Dictionary<string, string> english,
-        ISet<string> terms)
+        ISet<string> terms, ISet<string> unnamed)
     {
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
 
@@ -144,7 +147,7 @@ public sealed class TermTests(ITestOutputHelper output)
                         Paths++;
                         var client = Start(start);
                         if (!path.All(client.Take)) continue;
-                        client.Note(terms);
+                        client.Note(terms, unnamed);
                         if (!_seen.Add(client.State())) continue;
                         if (depth < maxDepth) next.AddRange(client.Actions().Select(a => path.Append(a).ToArray()));
                     }
@@ -163,7 +166,7 @@ public sealed class TermTests(ITestOutputHelper output)
                     Assert.True(client.Take(step), $"from {start}, cannot take {step} of {string.Join(" > ", steps)}; there are {string.Join(", ", client.Actions())}");
             }
             finally { sandbox.Ledger.RefusedVersions = []; }
-            client.Note(terms);
+            client.Note(terms, unnamed);
         }
 
         /// <summary>
@@ -182,7 +185,7 @@ public sealed class TermTests(ITestOutputHelper output)
                 await DirectPayer.Pay(sandbox.BaseAddress, code[1], code[2], zeq ?? code[3], code[4]);
                 shop.Driver.Wait(TimeSpan.FromSeconds(6));
                 shop.Idle();
-                shop.Note(terms);
+                shop.Note(terms, unnamed);
                 Assert.True(shop.Take("m_Buttons[0]"));
             }
         }
@@ -279,11 +282,20 @@ public sealed class TermTests(ITestOutputHelper output)
         public string State() =>
             Host.ActiveScreen + ": " + string.Join(",", Actions()) + "; " + string.Join(",", Dialogs.Select(d => d.DialogId!.Split('#')[0]));
 
-        /// <summary>Notes the terms of every label in the trees, hidden ones too.</summary>
-        public void Note(ISet<string> terms)
+        /// <summary>
+        /// Notes the terms of every label and every screen-reader name in the trees, hidden ones too, and the
+        /// shown buttons that have no name to be read by.
+        /// </summary>
+        public void Note(ISet<string> terms, ISet<string> unnamed)
         {
-            foreach (var label in Host.AllWidgets().OfType<Label>())
-                if (label.Term is { } term) terms.Add(term);
+            foreach (var widget in Host.AllWidgets())
+            {
+                if (widget is Label { Term: { } term }) terms.Add(term);
+                if (widget.AccessibleTerm is { } name) terms.Add(name);
+                // A caption of symbols alone (an arrow, a glyph) says nothing when read out.
+                if (widget is Button { Visible: true } button && !button.AccessibleName.Any(char.IsLetterOrDigit))
+                    unnamed.Add($"{Host.ActiveScreen}: {button.Path} \"{button.AccessibleName}\"");
+            }
         }
     }
 
