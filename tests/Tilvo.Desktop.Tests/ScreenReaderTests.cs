@@ -79,4 +79,95 @@ public sealed class ScreenReaderTests : IDisposable
             .AsArray().Select(n => n!.AsObject()).ToList();
         Assert.DoesNotContain("tilvo1234", Readable(dashboard));
     }
+
+    private List<JsonObject> TreeWhere(Func<List<JsonObject>, bool> done, string what) =>
+        _reader.Until(new { cmd = "tree" }, a => done(a["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList()), what)
+            ["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList();
+
+    private static JsonObject? ById(List<JsonObject> nodes, string id) =>
+        nodes.LastOrDefault(n => n["id"]?.GetValue<string>() == id && Showing(n));
+
+    [Fact]
+    public void A_screen_reader_follows_focus_hears_the_mask_confirms_a_transfer_on_the_PIN_pad_and_reads_the_history()
+    {
+        _client.SignIn("demouser", "tilvo1234");
+        var dashboard = TreeWhere(n => ById(n, "HideBalances") is not null, "the dashboard");
+        Assert.All(Shown(dashboard, "push button"), b => Assert.Contains(Name(b), c => char.IsLetterOrDigit(c)));
+        Assert.Equal("잔액 숨기기", Name(ById(dashboard, "HideBalances")!));
+
+        // Tab moves the focus, and the reader hears where it went.
+        _reader.Events();
+        _client.Ok(new { cmd = "key", key = "tab" });
+        var focused = _reader.Until(new { cmd = "events" }, a => a["events"]!.AsArray().Any(e =>
+            e!["type"]!.GetValue<string>() == "object:state-changed:focused" && e["detail1"]!.GetValue<int>() == 1), "a focus event");
+        var landed = focused["events"]!.AsArray().Last(e => e!["type"]!.GetValue<string>() == "object:state-changed:focused" && e["detail1"]!.GetValue<int>() == 1)!;
+        Assert.NotEqual("", landed["name"]!.GetValue<string>());
+
+        // With the eye on, every figure reads as the screen shows it: the mask.
+        _reader.PressId("HideBalances");
+        var hidden = TreeWhere(n => Name(ById(n, "HideBalances")!) == "잔액 보기", "the eye pressed");
+        foreach (var figure in new[] { "zeqText", "krwText", "wzeqText" })
+            Assert.Equal("••••", ById(hidden, figure)!["text"]!.GetValue<string>());
+        _reader.PressId("HideBalances");
+
+        // A transfer confirmed on the PIN pad, its keys pressed by the reader.
+        _client.Click("ZEQStakeBUtton");
+        _client.Click("SentButton");
+        TreeWhere(n => ById(n, "transferWalletInput") is not null, "the send panel");
+        _reader.SetTextId("entry", "transferWalletInput", "0x9f8e7d6c5b4a39281706f5e4d3c2b1a098765432");
+        _reader.SetTextId("entry", "transferAmountInput", "5");
+        TreeWhere(n => ById(n, "transferAmountInput")?["text"]?.GetValue<string>() == "5", "the amount typed");
+        _reader.PressId("TransferButton");
+        var pad = TreeWhere(n => n.Any(d => Is(d, "dialog", "5 ZEQ → 0x9f8e…5432") && Showing(d)), "the PIN pad");
+        var keys = Shown(pad, "push button").Select(Name).ToList();
+        Assert.Superset(new HashSet<string> { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" }, keys.ToHashSet());
+        foreach (char digit in "123456")
+        {
+            _reader.PressId("PinKey" + digit);
+            Thread.Sleep(50);
+        }
+        var done = TreeWhere(n => n.Any(d => Is(d, "alert") && Showing(d)), "the transfer's alert");
+        Assert.Equal(_client.TextOf("m_Title"), Name(done.Last(d => Is(d, "alert"))));
+        Assert.Contains("송금이 완료되었습니다", Readable(done));
+        Assert.DoesNotContain("123456", Readable(pad) + Readable(done));
+        _client.Click("m_Buttons[0]");
+        _client.Idle();
+
+        // The coin history: a list whose items read their row.
+        _client.Click(_client.IsShown("zeqPointButton2") ? "zeqPointButton2" : "zeqPointButton");
+        _client.Idle();
+        int rows = _client.Ok(new { cmd = "find", name = "hnp" })["widgets"]!.AsArray().Count;
+        var list = _reader.Until(new { cmd = "rows", indexes = new[] { 0 } }, a => a["count"]!.GetValue<int>() == rows, "the history listed");
+        // The first row, read as the screen shows its cells: kind, amount, won value, date, status.
+        string TopCell(string cell) => _client.Ok(new { cmd = "find", name = cell })["widgets"]!.AsArray()
+            .Where(w => w!["visible"]!.GetValue<bool>()).MinBy(w => w!["rect"]![1]!.GetValue<double>())!["text"]!.GetValue<string>()
+            .Replace("<size=70%>", "").Replace("</size>", "");
+        Assert.Equal(string.Join(", ", new[] { "type", "zeq", "krw", "date", "statusx" }.Select(TopCell)), list["names"]![0]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_shop_fills_a_request_by_screen_reader_under_the_typing_rules_and_hears_its_code_named()
+    {
+        _client.SignIn("demoshop", "shop1234");
+        _client.Click("PayButton");
+        _client.Idle();
+        _client.Click("ShowReceive");
+        _client.Idle();
+        var dialog = TreeWhere(n => ById(n, "m_Input") is not null, "the receive dialog");
+        var receive = dialog.Last(n => Is(n, "dialog"));
+        Assert.Equal("결제 받기", Name(receive));
+        Assert.Equal("받을 금액", Name(ById(dialog, "m_Input")!));
+
+        // The won amount is a digits field: letters are refused whole, as typed ones are.
+        _reader.SetTextId("entry", "m_Input", "5000");
+        TreeWhere(n => ById(n, "m_Input")!["text"]!.GetValue<string>() == "5000", "the amount in");
+        _reader.SetTextId("entry", "m_Input", "12a");
+        var refused = TreeWhere(n => ById(n, "m_Input")!["states"]!.AsArray().Any(s => s!.GetValue<string>() == "invalid entry"), "the refusal");
+        Assert.Equal("5000", ById(refused, "m_Input")!["text"]!.GetValue<string>());
+        Assert.Equal("5000", _client.TextOf("m_Input"));
+
+        _reader.PressId("m_Buttons[0]");
+        var code = TreeWhere(n => n.Any(i => Is(i, "image") && Showing(i)), "the request's code");
+        Assert.Equal("5,000 KRW 결제 요청 코드", Name(code.Last(i => Is(i, "image"))));
+    }
 }

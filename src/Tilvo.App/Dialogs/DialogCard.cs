@@ -49,14 +49,17 @@ internal sealed class DialogCard
     public Label Title(float height)
     {
         var title = Heading("m_Title", height);
-        // A screen reader names the dialog by its title.
-        title.Role = AccessibleRole.Heading;
+        // A screen reader names the dialog by its title (by its heading while the title is left empty).
         Root.LabelledBy = title;
         return title;
     }
 
-    private Label Heading(string name, float height, string? term = null) =>
-        UiKit.Heading(Card, name, term, Theme.HeadingSize, new Band(TitleTop, height, Padding, Padding));
+    private Label Heading(string name, float height, string? term = null)
+    {
+        var heading = UiKit.Heading(Card, name, term, Theme.HeadingSize, new Band(TitleTop, height, Padding, Padding));
+        heading.Role = AccessibleRole.Heading;
+        return heading;
+    }
 
     /// <summary>A small muted caption in the current language, left-aligned.</summary>
     public Label Caption(string name, string term, float top, float right = Padding) =>

@@ -5,6 +5,7 @@ using Tilvo.App.Shell;
 using Tilvo.Core;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Services;
+using Tilvo.Toolkit.Text;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.App.History;
@@ -190,6 +191,10 @@ public sealed class HistoryPanel
         return listed;
     }
 
+    /// <summary>Cells read out in the order given, their size tags left out and empty ones skipped.</summary>
+    private static string ReadOut(string[] cells, params int[] order) =>
+        string.Join(", ", order.Select(i => RichText.Shown(cells[i], markup: true)).Where(t => t.Length > 0));
+
     /// <summary>A point list's choices, the same for all its rows.</summary>
     private sealed class PointRows(Localization texts) : IHistoryRows<HistoryPoint>
     {
@@ -199,14 +204,29 @@ public sealed class HistoryPanel
 
         public void Make(HistoryRowSlot<HistoryPoint> slot)
         {
-            var record = slot.Record;
+            var cells = Cells(slot);
             var row = HistoryRowLayout.PointCard(slot);
-            row.setStatus(texts.Get(HistoryVocabulary.PointStatusTerm(record)), RowColours.PointStatus(record));
-            row.setDate(record.created_at ?? "", RowColours.White);
-            if (!HistoryVocabulary.IsDone(record)) row.setZEQ(HistoryVocabulary.None, RowColours.White);
-            else if (_hidden) row.setZEQ(Terms.HiddenFigure, RowColours.White);
-            else row.SetAmount(hpp.ZeqCell, Zeq, record.amount_zeq, slot.FirstAmount, RowColours.White);
-            row.setPoint(_hidden ? Terms.HiddenFigure : record.amount_point + PointSuffix, RowColours.White);
+            row.setStatus(cells[hpp.StatusCell], RowColours.PointStatus(slot.Record));
+            row.setDate(cells[hpp.DateCell], RowColours.White);
+            row.setZEQ(cells[hpp.ZeqCell], RowColours.White);
+            row.setPoint(cells[hpp.PointCell], RowColours.White);
+        }
+
+        public string Describe(HistoryRowSlot<HistoryPoint> slot) =>
+            ReadOut(Cells(slot), hpp.StatusCell, hpp.PointCell, hpp.ZeqCell, hpp.DateCell);
+
+        // The row's texts, in cell order.
+        private string[] Cells(HistoryRowSlot<HistoryPoint> slot)
+        {
+            var record = slot.Record;
+            var cells = new string[hpp.Cells];
+            cells[hpp.StatusCell] = texts.Get(HistoryVocabulary.PointStatusTerm(record));
+            cells[hpp.DateCell] = record.created_at ?? "";
+            cells[hpp.ZeqCell] = !HistoryVocabulary.IsDone(record) ? HistoryVocabulary.None
+                : _hidden ? Terms.HiddenFigure
+                : slot.FirstAmount ?? Zeq.Show(record.amount_zeq, null);
+            cells[hpp.PointCell] = _hidden ? Terms.HiddenFigure : record.amount_point + PointSuffix;
+            return cells;
         }
     }
 
@@ -248,18 +268,34 @@ public sealed class HistoryPanel
         public void Make(HistoryRowSlot<ZeqPoint> slot)
         {
             var record = slot.Record;
+            var cells = Cells(slot);
             var row = HistoryRowLayout.CoinCard(slot, _addresses);
             if (!_dashboard) row.tilvo = "1";
             row.Fill(HistoryVocabulary.LookupReference(record) ?? "", WzeqMark);
             if (_dashboard) row.setIsTilvo(HistoryVocabulary.LookupMark(record.source));
-            row.setStatus(HistoryVocabulary.StatusLabel(record.source, record.type).Show(_texts), RowColours.Direction(record.type));
-            row.setDate(record.created_at ?? "", RowColours.White);
-            if (_hidden) row.setZEQ(Terms.HiddenFigure, RowColours.White);
-            else row.SetAmount(hnp.ZeqCell, ZeqForm(record), record.approved, slot.FirstAmount, RowColours.White);
-            row.setType(_texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard)), RowColours.White);
-            if (!HistoryVocabulary.HasKrw(record.krw)) row.setKrw(HistoryVocabulary.None, RowColours.White);
-            else if (_hidden) row.setKrw(Terms.HiddenFigure, RowColours.White);
-            else row.SetAmount(hnp.KrwCell, KrwForm(record), record.krw, slot.SecondAmount, RowColours.White);
+            row.setStatus(cells[hnp.StatusCell], RowColours.Direction(record.type));
+            row.setDate(cells[hnp.DateCell], RowColours.White);
+            row.setZEQ(cells[hnp.ZeqCell], RowColours.White);
+            row.setType(cells[hnp.TypeCell], RowColours.White);
+            row.setKrw(cells[hnp.KrwCell], RowColours.White);
+        }
+
+        public string Describe(HistoryRowSlot<ZeqPoint> slot) =>
+            ReadOut(Cells(slot), hnp.TypeCell, hnp.ZeqCell, hnp.KrwCell, hnp.DateCell, hnp.StatusCell);
+
+        // The row's texts, in cell order.
+        private string[] Cells(HistoryRowSlot<ZeqPoint> slot)
+        {
+            var record = slot.Record;
+            var cells = new string[hnp.Cells];
+            cells[hnp.StatusCell] = HistoryVocabulary.StatusLabel(record.source, record.type).Show(_texts);
+            cells[hnp.DateCell] = record.created_at ?? "";
+            cells[hnp.ZeqCell] = _hidden ? Terms.HiddenFigure : slot.FirstAmount ?? ZeqForm(record).Show(record.approved, null);
+            cells[hnp.TypeCell] = _texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard));
+            cells[hnp.KrwCell] = !HistoryVocabulary.HasKrw(record.krw) ? HistoryVocabulary.None
+                : _hidden ? Terms.HiddenFigure
+                : slot.SecondAmount ?? KrwForm(record).Show(record.krw, null);
+            return cells;
         }
     }
 }

@@ -26,13 +26,6 @@ public abstract class HistoryRow : Behaviour
         label.Text = text ?? "";
         label.Color = color;
     }
-
-    /// <summary>
-    /// Sets an amount cell: the text laid out when the list was filled (<paramref name="early"/>, for an amount
-    /// whose layout logs), else <paramref name="form"/>'s layout of <paramref name="amount"/>, which logs nothing.
-    /// </summary>
-    internal void SetAmount(int index, AmountForm form, string? amount, string? early, Rgba color) =>
-        Set(index, early ?? form.Show(amount, null), color);
 }
 
 /// <summary>How a list shows an amount cell: what stands before and after the amount, and its decimals.</summary>

@@ -27,6 +27,22 @@ internal sealed class HistoryRowSlot<TRecord> : Widget where TRecord : class
 
     public TRecord Record { get; }
 
+    private (string Language, string Name)? _name;
+
+    /// <summary>
+    /// A screen reader reads the row whole, built or not, as its list describes it; worked out once per
+    /// language, since a snapshot of a long list asks every row.
+    /// </summary>
+    public override string AccessibleName
+    {
+        get
+        {
+            string language = Host?.Localization.CurrentLanguage ?? "";
+            if (_name is not { } known || known.Language != language) _name = known = (language, _list.Describe(this));
+            return known.Name;
+        }
+    }
+
     /// <summary>
     /// The row's amounts laid out when the list was filled because laying them out logs (an amount that is no
     /// number), so that their lines stand in their place among the list's; null for those laid out when shown.
@@ -41,4 +57,7 @@ internal sealed class HistoryRowSlot<TRecord> : Widget where TRecord : class
 internal interface IHistoryRows<TRecord> where TRecord : class
 {
     void Make(HistoryRowSlot<TRecord> row);
+
+    /// <summary>The row's texts as it shows them, in the order a screen reader reads them.</summary>
+    string Describe(HistoryRowSlot<TRecord> row);
 }

@@ -86,6 +86,8 @@ internal sealed class SnapshotBuilder
     // Widgets that only lay things out are passed through: their children are read as their parent's.
     private void Visit(Widget w, int parent, List<int> siblings, bool culled)
     {
+        // The caption just before an input names it (an input's placeholder is often only "0" or "0x...").
+        var caption = siblings.Count > 0 && _nodes.TryGetValue(siblings[^1], out var before) && before.Role == AtSpi.Role.Label ? before.Name : null;
         if (!w.Active || w.IsDestroyed) return;
         culled |= w.Culled;
         var role = RoleOf(w);
@@ -100,7 +102,7 @@ internal sealed class SnapshotBuilder
         var children = new List<int>();
         if (!IsLeaf(role))
             foreach (var c in w.Children) Visit(c, id, children, culled);
-        Add(NodeOf(w, id, parent, role, culled), children);
+        Add(NodeOf(w, id, parent, role, culled, caption, children), children);
     }
 
     private static bool IsLeaf(AccessibleRole role) => role is AccessibleRole.Button or AccessibleRole.Entry or AccessibleRole.Label
@@ -124,7 +126,7 @@ internal sealed class SnapshotBuilder
         };
     }
 
-    private AccessibleNode NodeOf(Widget w, int id, int parent, AccessibleRole role, bool culled)
+    private AccessibleNode NodeOf(Widget w, int id, int parent, AccessibleRole role, bool culled, string? caption, List<int> children)
     {
         ulong states = AtSpi.Bit(AtSpi.State.Visible);
         if (!culled && !_host.Paused) states |= AtSpi.Bit(AtSpi.State.Showing);
@@ -171,7 +173,15 @@ internal sealed class SnapshotBuilder
                 break;
             default: atspiRole = AtSpi.Role.Panel; break;
         }
-        string name = role == AccessibleRole.ListItem ? RowName(w) : w.AccessibleName;
+        string name = role switch
+        {
+            AccessibleRole.ListItem => RowName(w),
+            AccessibleRole.Entry when !w.NamedForReaders && caption is { Length: > 0 } => caption,
+            _ => w.AccessibleName,
+        };
+        // A dialog whose title is left empty is named by the heading it shows instead.
+        if (name.Length == 0 && role is AccessibleRole.Dialog or AccessibleRole.Alert)
+            name = children.Select(c => _nodes[c]).FirstOrDefault(c => c.Role == AtSpi.Role.Heading && c.Name.Length > 0)?.Name ?? "";
         return new AccessibleNode
         {
             Id = id, Parent = parent, Role = atspiRole, Name = name, Text = text, Caret = caret, States = states,

@@ -34,6 +34,9 @@ public partial class Widget
         Changed();
     }
 
+    /// <summary>Whether the widget is named on purpose (a term, a text or a label of its own), not by its kind.</summary>
+    public bool NamedForReaders => _accessibleTerm is not null || _accessibleText is not null || _labelledBy is not null;
+
     /// <summary>What a screen reader reads as this widget's name, in the current language; empty for none.</summary>
     public virtual string AccessibleName =>
         _accessibleTerm is { } term ? Host?.Localization.Get(term) ?? term

@@ -60,10 +60,15 @@ public sealed class ScreenReaderProbe : IDisposable
         {
             answer = Send(command);
             if (answer["ok"]!.GetValue<bool>() && done(answer)) return answer;
-            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"{what}: never so; last answer {answer.ToJsonString()}\n{Stderr}");
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"{what}: never so; last answer {Compact(answer)}\n{Stderr}");
             Thread.Sleep(100);
         }
     }
+
+    // A tree one object a line, so a failure shows what the reader read.
+    private static string Compact(JsonObject answer) => answer["nodes"] is JsonArray nodes
+        ? string.Join("\n", nodes.Select(n => $"{n!["role"]} '{n["name"]}' {n["id"]} [{n["text"]}] {string.Join(",", n["states"]!.AsArray())}"))
+        : answer.ToJsonString();
 
     /// <summary>Every object of the window, in reading order.</summary>
     public List<JsonObject> Tree() => Ok(new { cmd = "tree" })["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList();
@@ -79,7 +84,10 @@ public sealed class ScreenReaderProbe : IDisposable
     public static bool Showing(JsonObject node) => node["states"]!.AsArray().Any(s => s!.GetValue<string>() == "showing");
 
     public void Press(string name, string role = "push button") => Ok(new { cmd = "press", target = name, role });
+    /// <summary>Presses the object whose AccessibleId is the widget's name, as the driver knows it.</summary>
+    public void PressId(string id, string role = "push button") => Ok(new { cmd = "press", id, role });
     public void SetText(string role, string name, string text) => Ok(new { cmd = "set", role, target = name, text });
+    public void SetTextId(string role, string id, string text) => Ok(new { cmd = "set", role, id, text });
 
     public List<JsonObject> Events() => Ok(new { cmd = "events" })["events"]!.AsArray().Select(e => e!.AsObject()).ToList();
 

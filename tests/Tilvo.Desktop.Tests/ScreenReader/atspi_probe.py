@@ -32,7 +32,7 @@ def text_of(a):
 
 
 def describe(a, depth=0):
-    node = {"role": a.getRoleName(), "name": a.name, "states": states(a), "path": a.path}
+    node = {"role": a.getRoleName(), "name": a.name, "id": a.accessibleId, "states": states(a), "path": a.path}
     text = text_of(a)
     if text is not None:
         node["text"] = text
@@ -44,20 +44,25 @@ def describe(a, depth=0):
 
 
 def flat(node, out):
+    children = node.pop("children")
+    node["childCount"] = len(children)
     out.append(node)
-    for c in node["children"]:
+    for c in children:
         flat(c, out)
     return out
 
 
-def find(root, role, name):
-    """The last shown object of the role and name: the topmost one, as dialogs stand after the screen."""
+def find(root, cmd, role="push button"):
+    """The last shown object of the role with the name (or the widget's name as its id): the topmost one, as
+    dialogs stand after the screen."""
+    role, name, ident = cmd.get("role", role), cmd.get("target"), cmd.get("id")
     found = None
     for a in walk(root):
-        if a.getRoleName() == role and (name is None or a.name == name) and a.getState().contains(pyatspi.STATE_SHOWING):
+        if a.getRoleName() == role and (name is None or a.name == name) and (ident is None or a.accessibleId == ident) \
+                and a.getState().contains(pyatspi.STATE_SHOWING):
             found = a
     if found is None:
-        raise LookupError(f"no {role} named {name!r}")
+        raise LookupError(f"no {role} named {name!r} ({ident})")
     return found
 
 
@@ -91,22 +96,22 @@ def handle(cmd):
     if cmd["cmd"] == "tree":
         return {"nodes": flat(describe(a), [])}
     if cmd["cmd"] == "press":
-        return {"done": find(a, cmd.get("role", "push button"), cmd["target"]).queryAction().doAction(0)}
+        return {"done": find(a, cmd).queryAction().doAction(0)}
     if cmd["cmd"] == "set":
-        return {"done": find(a, cmd["role"], cmd["target"]).queryEditableText().setTextContents(cmd["text"])}
+        return {"done": find(a, cmd).queryEditableText().setTextContents(cmd["text"])}
     if cmd["cmd"] == "insert":
-        target = find(a, cmd["role"], cmd["target"])
+        target = find(a, cmd)
         return {"done": target.queryEditableText().insertText(cmd["at"], cmd["text"], len(cmd["text"]))}
     if cmd["cmd"] == "copy":
-        target = find(a, cmd["role"], cmd["target"])
+        target = find(a, cmd)
         target.queryEditableText().copyText(0, -1)
         return {"done": True}
     if cmd["cmd"] == "cut":
-        return {"done": find(a, cmd["role"], cmd["target"]).queryEditableText().cutText(0, -1)}
+        return {"done": find(a, cmd).queryEditableText().cutText(0, -1)}
     if cmd["cmd"] == "focus":
-        return {"done": find(a, cmd.get("role", "push button"), cmd["target"]).queryComponent().grabFocus()}
+        return {"done": find(a, cmd).queryComponent().grabFocus()}
     if cmd["cmd"] == "rows":
-        lst = find(a, "list", None)
+        lst = find(a, {"role": "list"})
         return {"count": lst.childCount, "names": [lst[i].name for i in cmd.get("indexes", [])]}
     if cmd["cmd"] == "events":
         out = list(seen)
