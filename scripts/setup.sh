@@ -27,7 +27,8 @@ has_font() {
 }
 
 # The packages of CHECK:PACKAGE pairs whose check fails, space-separated. CHECK is a command name,
-# "hangul-font", "symbol-font" or "zlib-headers".
+# "hangul-font", "symbol-font", "zlib-headers", "x-composite", "atspi-bus" (the accessibility bus's launcher,
+# which is no command on PATH) or "pyatspi" (the system Python's AT-SPI module).
 missing_packages() {
   local missing=()
   for pair in "$@"; do
@@ -36,6 +37,8 @@ missing_packages() {
       hangul-font) has_font :lang=ko || missing+=("$package") ;;
       symbol-font) has_font 'DejaVu Sans' || missing+=("$package") ;;
       zlib-headers) [ -e /usr/include/zlib.h ] || missing+=("$package") ;;
+      atspi-bus) [ -x /usr/libexec/at-spi-bus-launcher ] || missing+=("$package") ;;
+      pyatspi) /usr/bin/python3 -c 'import pyatspi' >/dev/null 2>&1 || missing+=("$package") ;;
       x-composite) compgen -G '/usr/lib*/*libXcomposite.so.1' >/dev/null || compgen -G '/usr/lib*/*/libXcomposite.so.1' >/dev/null || missing+=("$package") ;;
       *) command -v "$check" >/dev/null 2>&1 || missing+=("$package") ;;
     esac

@@ -60,6 +60,15 @@ public sealed class ScreenReaderTests : IDisposable
         Assert.DoesNotContain("wrong1234", typed.ToJsonString());
         Assert.Equal("demouser", _client.TextOf("username"));
 
+        // Copying goes out of the ID, never out of the password.
+        _reader.Ok(new { cmd = "copy", role = "entry", target = Name(id) });
+        _client.Ok(new { cmd = "wait", ms = 300 });
+        Assert.Equal("demouser", _client.Ok(new { cmd = "clipboard" })["text"]!.GetValue<string>());
+        _reader.Ok(new { cmd = "copy", role = "password text", target = Name(password) });
+        Assert.False(_reader.Ok(new { cmd = "cut", role = "password text", target = Name(password) })["done"]!.GetValue<bool>());
+        _client.Ok(new { cmd = "wait", ms = 300 });
+        Assert.Equal("demouser", _client.Ok(new { cmd = "clipboard" })["text"]!.GetValue<string>());
+
         // A wrong password's alert: read as an alert named by its title, its body among its texts.
         _reader.Press("Sign in");
         _client.Idle();
@@ -83,6 +92,8 @@ public sealed class ScreenReaderTests : IDisposable
     private List<JsonObject> TreeWhere(Func<List<JsonObject>, bool> done, string what) =>
         _reader.Until(new { cmd = "tree" }, a => done(a["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList()), what)
             ["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList();
+
+    private static string Type(JsonObject e) => e["type"]!.GetValue<string>();
 
     private static JsonObject? ById(List<JsonObject> nodes, string id) =>
         nodes.LastOrDefault(n => n["id"]?.GetValue<string>() == id && Showing(n));
@@ -108,6 +119,10 @@ public sealed class ScreenReaderTests : IDisposable
         var hidden = TreeWhere(n => Name(ById(n, "HideBalances")!) == "잔액 보기", "the eye pressed");
         foreach (var figure in new[] { "zeqText", "krwText", "wzeqText" })
             Assert.Equal("••••", ById(hidden, figure)!["text"]!.GetValue<string>());
+        // A reader that keeps what it read is told of each change, so it never reads the old figures.
+        var changes = _reader.Events();
+        Assert.Contains(changes, e => Type(e) == "object:property-change:accessible-name" && e["data"]?.GetValue<string>() == "잔액 보기");
+        Assert.Contains(changes, e => Type(e) == "object:text-changed:insert" && e["data"]?.GetValue<string>() == "••••");
         _reader.PressId("HideBalances");
 
         // A transfer confirmed on the PIN pad, its keys pressed by the reader.
@@ -127,11 +142,15 @@ public sealed class ScreenReaderTests : IDisposable
             Thread.Sleep(50);
         }
         var done = TreeWhere(n => n.Any(d => Is(d, "alert") && Showing(d)), "the transfer's alert");
+        var padEvents = _reader.Events();
+        Assert.Contains(padEvents, e => Type(e) == "object:children-changed:add");
         Assert.Equal(_client.TextOf("m_Title"), Name(done.Last(d => Is(d, "alert"))));
         Assert.Contains("송금이 완료되었습니다", Readable(done));
         Assert.DoesNotContain("123456", Readable(pad) + Readable(done));
         _client.Click("m_Buttons[0]");
         _client.Idle();
+        // The alert is gone for good: a reader holding its objects hears they are defunct.
+        _reader.Until(new { cmd = "events" }, a => a["events"]!.AsArray().Any(e => Type(e!.AsObject()) == "object:state-changed:defunct"), "the alert's objects defunct");
 
         // The coin history: a list whose items read their row.
         _client.Click(_client.IsShown("zeqPointButton2") ? "zeqPointButton2" : "zeqPointButton");
@@ -169,5 +188,30 @@ public sealed class ScreenReaderTests : IDisposable
         _reader.PressId("m_Buttons[0]");
         var code = TreeWhere(n => n.Any(i => Is(i, "image") && Showing(i)), "the request's code");
         Assert.Equal("5,000 KRW 결제 요청 코드", Name(code.Last(i => Is(i, "image"))));
+    }
+}
+
+/// <summary>Without a session bus, or with one that has no accessibility bus, the window runs as ever and says once why nobody can read it.</summary>
+public sealed class NoScreenReaderBusTests
+{
+    [Theory]
+    [InlineData("none", "there is no session bus")]
+    [InlineData("session only", "the accessibility bus's address was not given")]
+    public void The_window_runs_as_ever_and_the_log_says_once_why(string buses, string reason)
+    {
+        using var session = buses == "none" ? null : new PrivateSessionBus();
+        var runtime = Directory.CreateTempSubdirectory("tilvo-nobus-").FullName;
+        try
+        {
+            using var client = ClientProcess.StartWithEnvironment(new Dictionary<string, string>
+            {
+                ["DBUS_SESSION_BUS_ADDRESS"] = session?.Address ?? "", ["AT_SPI_BUS_ADDRESS"] = "", ["XDG_RUNTIME_DIR"] = runtime,
+            }, "--automation");
+            client.SignIn("demouser", "tilvo1234");
+            Assert.Equal("DashboardScene", client.Screen());
+            var said = client.Log().Where(l => l.StartsWith("Screen readers", StringComparison.Ordinal)).ToList();
+            Assert.StartsWith("Screen readers cannot read the window: " + reason, Assert.Single(said));
+        }
+        finally { Directory.Delete(runtime, recursive: true); }
     }
 }
