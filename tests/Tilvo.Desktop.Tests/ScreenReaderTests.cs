@@ -215,3 +215,22 @@ public sealed class NoScreenReaderBusTests
         finally { Directory.Delete(runtime, recursive: true); }
     }
 }
+
+/// <summary>Orca itself, speaking through a voice that writes to a file, reads the sign-in screen as a blind user hears it.</summary>
+public sealed class OrcaSmokeTests
+{
+    [Fact]
+    public void Orca_says_the_name_of_the_focused_sign_in_button()
+    {
+        Assert.True(SpokenOrca.Installed, "./test.sh installs orca and speech-dispatcher");
+        using var bus = new AccessibilityBus();
+        using var client = ClientProcess.StartWithEnvironment(bus.ClientEnvironment, "--automation");
+        client.Idle();
+        using var orca = new SpokenOrca(bus);
+        orca.WaitToHear("Tilvo", TimeSpan.FromSeconds(30));
+        for (int i = 0; i < 8 && !client.Visible("SigninButton")["focused"]!.GetValue<bool>(); i++)
+            client.Ok(new { cmd = "key", key = "tab" });
+        Assert.True(client.Visible("SigninButton")["focused"]!.GetValue<bool>());
+        orca.WaitToHear("로그인 push button", TimeSpan.FromSeconds(20));
+    }
+}
