@@ -2,7 +2,7 @@
 # Runs every benchmark and writes the table of figures to bench/README.md: whole-process figures of the client
 # against a bare window published ReadyToRun and natively, alternately, the dashboard's frame time, the history
 # lists, a shop's memory over many payments, the CPU of animating views, the published sizes and the BenchmarkDotNet benchmarks, all under Xvfb. PAIRS, IDLE_SECONDS,
-# SETTLE_SECONDS, FRAMES, FRAME_RUNS, HISTORY_RUNS, SHOP_PAYMENTS, ANIMATION_SECONDS and BDN_JOB tune the run; SKIP=process,frames,history,shop,animation,size,dotnet
+# SETTLE_SECONDS, FRAMES, FRAME_RUNS, HISTORY_RUNS, SHOP_PAYMENTS, ANIMATION_SECONDS, A11Y_ROUNDS, A11Y_NOTCHES and BDN_JOB tune the run; SKIP=process,frames,history,shop,animation,accessibility,size,dotnet
 # leaves parts out (see bench/bench.py).
 # ./bench.sh --load runs only the sandbox under load (bench/SandboxLoad: LOAD_CLIENTS clients, default 200, for
 # LOAD_SECONDS, default 60) and writes its own section of bench/README.md.
@@ -15,7 +15,7 @@ if [ "${1:-}" = "--load" ]; then
   artifacts/sandboxload/SandboxLoad --clients "${LOAD_CLIENTS:-200}" --seconds "${LOAD_SECONDS:-60}" --readme bench/README.md
   exit 0
 fi
-need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth python3:python3
+need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth python3:python3 dbus-daemon:dbus-daemon dbus-send:dbus-bin atspi-bus:at-spi2-core pyatspi:python3-pyatspi
 
 # The client is measured as ./run.sh publishes it (publish_client, with its fallback); the history lists and
 # the frame benchmark are built the same way, so that their figures are the shipped build's.
@@ -28,6 +28,7 @@ else
 fi
 $same_build bench/History history
 $same_build bench/Frames frames
+publish_ready_to_run bench/LongHistory longhistory
 publish_ready_to_run src/Tilvo.Sandbox sandbox
 # The bare window both ways: what the client is held against.
 publish_ready_to_run bench/Baseline baseline

@@ -13,11 +13,15 @@
 6. The BenchmarkDotNet benchmarks of Tilvo.Bench: payment request to QR pixels, reading a code from a
    screenshot, the amount layouts and their allocations.
 
-Run through ./bench.sh, which publishes everything in Release and provides the display. SKIP=process,frames,
-history,shop,animation,size,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
-"""
-import datetime, glob, json, os, platform, shutil, statistics, subprocess, sys, time
+7. Beside a desktop's accessibility bus (bench/accessibility.py): start, memory and idle CPU against the same
+   without a bus, and a 10,000-row history listed by a screen reader while the window scrolls it.
 
+Run through ./bench.sh, which publishes everything in Release and provides the display. SKIP=process,frames,
+history,shop,animation,accessibility,size,dotnet (any of them) leaves parts out; the table is then printed but bench/README.md is left as it is.
+"""
+import datetime, glob, json, os, platform, shutil, statistics, subprocess, sys, tempfile, time
+
+import accessibility
 import animation
 from driver import Driver, cpu_ticks, status
 import shop
@@ -69,12 +73,13 @@ def idle_cpu(pid):
     return 100.0 * (c1 - c0) / TICK / (t1 - t0)
 
 
-def run_client(own_sandbox):
+def run_client(own_sandbox, env=None):
     """Start, peak memory signed in on the dashboard and (idle) CPU there. With own_sandbox the client starts its
-    sandbox in its own process, as ./run.sh starts it; otherwise it talks to the separate sandbox on PORT."""
+    sandbox in its own process, as ./run.sh starts it; otherwise it talks to the separate sandbox on PORT. env is the
+    client's environment (the bench's own without it)."""
     start = time.monotonic()
     server = [] if own_sandbox else ["--base-address", f"http://127.0.0.1:{PORT}/"]
-    proc = subprocess.Popen([CLIENT, "--automation"] + server,
+    proc = subprocess.Popen([CLIENT, "--automation"] + server, env=env,
                             stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True, bufsize=1)
     try:
         first = wait_first_frame(proc, start)
@@ -186,6 +191,57 @@ def whole_process(details):
         row("the same, own sandbox (client ÷ bare window native)", ratios(own, native, 1), "", 2, "(reported)"),
         row(f"CPU while idle on the dashboard for {IDLE_SECONDS:.0f} s", [c[2] for c in own], " %", 2,
             "≤ 0.3 % of one core", 0.3),
+    ]
+
+
+def screen_reader(details):
+    """The client beside a desktop's accessibility bus against today's figures (no bus), and a 10,000-row history
+    listed through the bridge (bench/accessibility.py)."""
+    rounds = int(os.environ.get("A11Y_ROUNDS", "5"))
+    today, beside = [], []
+    empty = tempfile.mkdtemp(prefix="tilvo-bench-nobus-")
+    try:
+        with accessibility.Buses() as buses:
+            for i in range(rounds):
+                today.append(run_client(True, env=accessibility.no_bus_env(empty)))
+                beside.append(run_client(True, env=buses.client_env()))
+                print(f"accessibility round {i + 1}: no bus {today[-1][0]:.0f} ms, {today[-1][1] / 1024:.1f} MiB, "
+                      f"{today[-1][2]:.2f} %; accessibility bus {beside[-1][0]:.0f} ms, {beside[-1][1] / 1024:.1f} MiB, "
+                      f"{beside[-1][2]:.2f} %", flush=True)
+            read = accessibility.long_list(CLIENT, buses.client_env(), buses)
+        plain = accessibility.long_list(CLIENT, accessibility.no_bus_env(empty))
+    finally:
+        shutil.rmtree(empty, ignore_errors=True)
+    print(f"10,000 rows: listed by the reader in {read['list_ms']:.0f} ms ({read['named']} named); wheel notch p50/p99 "
+          f"{read['notch_p50']:.1f}/{read['notch_p99']:.1f} ms while it lists, {plain['notch_p50']:.1f}/{plain['notch_p99']:.1f} ms "
+          f"without a bus; opened in {read['opened_ms']:.0f} ms (bus) and {plain['opened_ms']:.0f} ms", flush=True)
+    details.append(f"Beside a desktop's accessibility bus (bench/accessibility.py), {rounds} rounds, alternately a fresh client "
+                   "with no bus at all (the bridge stays off, as in the figures above) and one whose session bus has "
+                   "at-spi-bus-launcher's accessibility bus (the bridge registers and publishes its tree); then a point "
+                   "history of 10,000 records (bench/LongHistory) in a window, every row's name listed by pyatspi while "
+                   f"the driver turns the wheel over the list ({accessibility.NOTCHES} notches at most, each answered after "
+                   "its frame):")
+    details.append("")
+    details.append("| Figure | No bus | Accessibility bus |")
+    details.append("|---|---|---|")
+    details.append(f"| start → first drawn sign-in frame | {summary([c[0] for c in today], 'ms')} | {summary([c[0] for c in beside], 'ms')} |")
+    details.append(f"| peak RSS (signed in, dashboard open) | {summary([c[1] / 1024 for c in today], 'MiB', 1)} | "
+                   f"{summary([c[1] / 1024 for c in beside], 'MiB', 1)} |")
+    details.append(f"| CPU while idle on the dashboard | {summary([c[2] for c in today], '%', 2)} | {summary([c[2] for c in beside], '%', 2)} |")
+    details.append(f"| 10,000-record point history: click → list shown | {plain['opened_ms']:.0f} ms | {read['opened_ms']:.0f} ms |")
+    details.append(f"| wheel notch over that list, p50 / p99 ({plain['notches']} / {read['notches']} notches) | "
+                   f"{plain['notch_p50']:.1f} / {plain['notch_p99']:.1f} ms | {read['notch_p50']:.1f} / {read['notch_p99']:.1f} ms "
+                   "(while the reader lists) |")
+    details.append(f"| every row's name listed by the reader | | {read['list_ms']:.0f} ms ({read['named']:,} of 10,000 named) |")
+    details.append("")
+    ratio = lambda k: [b[k] / t[k] for t, b in zip(today, beside)]
+    return [
+        row("start beside an accessibility bus ÷ without (same round)", ratio(0), "", 2, "≤ 1.1", 1.1),
+        row("peak memory beside an accessibility bus ÷ without (same round)", ratio(1), "", 2, "≤ 1.1", 1.1),
+        row("CPU while idle on the dashboard beside an accessibility bus", [c[2] for c in beside], " %", 2, "≤ 0.3 % of one core", 0.3),
+        row("wheel notch over 10,000 rows while a reader lists them, p99 ÷ without a bus", [read["notch_p99"] / plain["notch_p99"]],
+            "", 2, "≤ 1.3", 1.3),
+        row("a reader lists the names of 10,000 history rows", [read["list_ms"] / 1000], " s", 1, "(reported)"),
     ]
 
 
@@ -416,7 +472,7 @@ def main():
     rows, details = [], []
     load_before = os.getloadavg()[0]
     print(f"load average (1 min) {load_before:.2f}", flush=True)
-    parts = [("process", whole_process), ("frames", frames), ("history", history), ("shop", shop_memory), ("animation", animating_views), ("size", sizes), ("dotnet", dotnet_benchmarks)]
+    parts = [("process", whole_process), ("frames", frames), ("history", history), ("shop", shop_memory), ("animation", animating_views), ("accessibility", screen_reader), ("size", sizes), ("dotnet", dotnet_benchmarks)]
     for name, part in parts:
         if name in SKIP:
             print(f"skipping {name}", flush=True)

@@ -5,9 +5,9 @@ import json, subprocess
 class Driver:
     """A client started with --automation (args), or one already started (proc): one JSON command, one answer."""
 
-    def __init__(self, args=None, proc=None):
+    def __init__(self, args=None, proc=None, env=None):
         self.proc = proc or subprocess.Popen(args, stdin=subprocess.PIPE, stdout=subprocess.PIPE,
-                                             stderr=subprocess.DEVNULL, text=True, bufsize=1)
+                                             stderr=subprocess.DEVNULL, text=True, bufsize=1, env=env)
 
     def send(self, **cmd):
         self.proc.stdin.write(json.dumps(cmd) + "\n")
