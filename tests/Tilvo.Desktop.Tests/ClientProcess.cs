@@ -70,12 +70,17 @@ public sealed class ClientProcess : IDisposable
     public static ClientProcess StartOnOwnDisplay(params string[] args) => StartOnOwnScreen("1280x1024", args);
 
     /// <summary>The same on a screen of <paramref name="size"/> pixels (WxH), for windows as large as a laptop's screen.</summary>
-    public static ClientProcess StartOnOwnScreen(string size, params string[] args)
+    public static ClientProcess StartOnOwnScreen(string size, params string[] args) =>
+        StartOnOwnScreen(size, new Dictionary<string, string>(), args);
+
+    /// <summary>The same with these environment variables set on top of the test's own.</summary>
+    public static ClientProcess StartOnOwnScreen(string size, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         // Other test runs on the machine look for a free display from 99 up at the same time: start elsewhere.
         string[] wrapper = ["-n", Random.Shared.Next(200, 2000).ToString(), "-a", "-s", $"-screen 0 {size}x24", "sh", "-c", "echo \"own display: $DISPLAY $XAUTHORITY\" >&2; exec \"$@\"", "sh",
             Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop")];

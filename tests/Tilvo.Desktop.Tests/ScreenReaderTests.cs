@@ -224,9 +224,10 @@ public sealed class OrcaSmokeTests
     {
         Assert.True(SpokenOrca.Installed, "./test.sh installs orca and speech-dispatcher");
         using var bus = new AccessibilityBus();
-        using var client = ClientProcess.StartWithEnvironment(bus.ClientEnvironment, "--automation");
+        // On a display of its own: the window Orca reads must be the one with the focus.
+        using var client = ClientProcess.StartOnOwnScreen("1280x1024", bus.ClientEnvironment, "--automation");
         client.Idle();
-        using var orca = new SpokenOrca(bus);
+        using var orca = new SpokenOrca(bus, client.OwnDisplay);
         orca.WaitToHear("Tilvo", TimeSpan.FromSeconds(30));
         for (int i = 0; i < 8 && !client.Visible("SigninButton")["focused"]!.GetValue<bool>(); i++)
             client.Ok(new { cmd = "key", key = "tab" });

@@ -15,6 +15,9 @@ public sealed class AccessibilityBridge : IDisposable
 {
     public const string ToolkitName = "Tilvo";
     private static readonly TimeSpan ConnectLimit = TimeSpan.FromSeconds(5);
+    // A tree that changes frame after frame (a scrolled list, a fade) is published at most this often; a change
+    // after a quiet spell is published with its own frame.
+    private static readonly TimeSpan PublishInterval = TimeSpan.FromMilliseconds(100);
 
     private readonly UiHost _host;
     private readonly Log _log;
@@ -27,6 +30,8 @@ public sealed class AccessibilityBridge : IDisposable
     // Read on the window's thread only.
     private long _revision = -1;
     private (bool, bool) _windowState;
+    private long _published;
+    private Timer? _catchUp;
     private volatile bool _serving;
 
     private AccessibilityBridge(UiHost host, Log log, string version, Func<(int X, int Y)> windowOrigin)
@@ -139,6 +144,14 @@ public sealed class AccessibilityBridge : IDisposable
         if (!_serving) return;
         var windowState = (_host.WindowFocused, _host.Paused);
         if (_host.Revision == _revision && windowState == _windowState) return;
+        var since = System.Diagnostics.Stopwatch.GetElapsedTime(_published);
+        if (since < PublishInterval && _snapshot is not null)
+        {
+            // Too soon after the last one: a frame once the interval is up publishes what changed meanwhile.
+            (_catchUp ??= new Timer(_ => _host.Context.WakeUp())).Change(PublishInterval - since, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        _published = System.Diagnostics.Stopwatch.GetTimestamp();
         _revision = _host.Revision;
         _windowState = windowState;
         var before = _snapshot;
@@ -146,10 +159,9 @@ public sealed class AccessibilityBridge : IDisposable
         Volatile.Write(ref _snapshot, after);
         _firstSnapshot.TrySetResult();
         if (before is null) return;
-        foreach (var (_, was) in before.Nodes)
-            if (was.Widget is { IsDestroyed: true } gone) _builder.Forget(gone);
+        var changes = SnapshotChanges.Between(before, after, _builder.Forget);
         if (_connection is { } connection)
-            foreach (var e in SnapshotChanges.Between(before, after)) Send(connection, e);
+            foreach (var e in changes) Send(connection, e);
     }
 
     private void Send(DBusConnection connection, AccessibleEvent e)
@@ -183,6 +195,7 @@ public sealed class AccessibilityBridge : IDisposable
     {
         _host.FrameDone -= OnFrame;
         _serving = false;
+        _catchUp?.Dispose();
         _stop.Cancel();
         _connection?.Dispose();
     }

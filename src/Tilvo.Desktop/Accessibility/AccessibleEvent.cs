@@ -10,7 +10,8 @@ internal readonly record struct AccessibleEvent(int Source, string Interface, st
 /// <summary>What changed from one snapshot to the next, as the events a caching screen reader needs to stay current.</summary>
 internal static class SnapshotChanges
 {
-    public static List<AccessibleEvent> Between(AccessibleSnapshot? before, AccessibleSnapshot after)
+    /// <param name="destroyed">Told of each widget whose object is gone for good.</param>
+    public static List<AccessibleEvent> Between(AccessibleSnapshot? before, AccessibleSnapshot after, Action<Tilvo.Toolkit.Widgets.Widget>? destroyed = null)
     {
         var events = new List<AccessibleEvent>();
         if (before is null) return events;
@@ -18,6 +19,7 @@ internal static class SnapshotChanges
         foreach (var (id, now) in after.Nodes)
         {
             var was = before[id];
+            if (ReferenceEquals(was, now)) continue;
             if (was is null)
             {
                 // A new object is told by its parent's children-changed; only its focus needs an event of its own.
@@ -41,9 +43,13 @@ internal static class SnapshotChanges
             if (id == AccessibleNode.FrameId && (changed & AtSpi.Bit(AtSpi.State.Active)) != 0)
                 states.Add(new AccessibleEvent(id, AtSpi.WindowEvents, now.Has(AtSpi.State.Active) ? "Activate" : "Deactivate", "", Text: ""));
         }
-        foreach (var (id, was) in before.Nodes)
-            if (!after.Nodes.ContainsKey(id) && was.Widget is { IsDestroyed: true })
-                events.Add(State(id, "defunct", true));
+        if (before.Nodes.Count > after.Nodes.Count || events.Count > 0)
+            foreach (var (id, was) in before.Nodes)
+                if (was.Widget is { IsDestroyed: true } gone && !after.Nodes.ContainsKey(id))
+                {
+                    events.Add(State(id, "defunct", true));
+                    destroyed?.Invoke(gone);
+                }
         // Focus last, once the objects it lands on are known.
         states.Sort((a, b) => (a.Detail == "focused" && a.Detail1 == 1).CompareTo(b.Detail == "focused" && b.Detail1 == 1));
         events.AddRange(states);

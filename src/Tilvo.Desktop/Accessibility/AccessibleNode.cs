@@ -12,8 +12,8 @@ internal sealed class AccessibleNode
 
     public required int Id { get; init; }
     public required int Parent { get; init; }
-    public int IndexInParent { get; set; }
-    public int[] Children { get; set; } = [];
+    public int IndexInParent { get; init; }
+    public int[] Children { get; init; } = [];
     public required uint Role { get; init; }
     public required string Name { get; init; }
     /// <summary>The text the Text interface reads (bullets for a password or a PIN), or null for none.</summary>
@@ -31,6 +31,13 @@ internal sealed class AccessibleNode
     public Widget? Widget { get; init; }
 
     public bool Has(AtSpi.State state) => (States & AtSpi.Bit(state)) != 0;
+
+    /// <summary>Whether the two say the same of the same object, so the older one can stand for both.</summary>
+    public bool SameAs(AccessibleNode other) =>
+        Id == other.Id && Parent == other.Parent && IndexInParent == other.IndexInParent && Role == other.Role && States == other.States
+        && Caret == other.Caret && Rect == other.Rect && Pressable == other.Pressable && Editable == other.Editable && Secret == other.Secret
+        && ReferenceEquals(Widget, other.Widget) && string.Equals(Name, other.Name, StringComparison.Ordinal)
+        && string.Equals(Text, other.Text, StringComparison.Ordinal) && Children.AsSpan().SequenceEqual(other.Children);
 
     public string Path => PathOf(Id);
 

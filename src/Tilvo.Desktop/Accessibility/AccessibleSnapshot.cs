@@ -32,6 +32,8 @@ internal sealed class SnapshotBuilder
     private readonly string _appName;
     private readonly Dictionary<Widget, int> _ids = new(ReferenceEqualityComparer.Instance);
     private int _nextId = AccessibleNode.FrameId + 1;
+    // The last snapshot's objects: one that says the same again is kept, so a long list costs no new objects.
+    private Dictionary<int, AccessibleNode> _previous = new();
     private Dictionary<int, AccessibleNode> _nodes = new();
 
     public SnapshotBuilder(UiHost host, string appName)
@@ -46,35 +48,41 @@ internal sealed class SnapshotBuilder
     public AccessibleSnapshot Build((int X, int Y) windowOrigin)
     {
         _host.EnsureLayout();
-        _nodes = new Dictionary<int, AccessibleNode>(_nodes.Count + 8);
+        _nodes = new Dictionary<int, AccessibleNode>(_previous.Count + 8);
         var frameChildren = new List<int>();
         foreach (var root in new[] { _host.SceneRoot, _host.PersistentRoot })
             foreach (var child in root.Children) Visit(child, AccessibleNode.FrameId, frameChildren, culled: false);
 
-        var view = _host.ViewRect;
         ulong frameStates = AtSpi.Bit(AtSpi.State.Enabled) | AtSpi.Bit(AtSpi.State.Sensitive) | AtSpi.Bit(AtSpi.State.Visible)
             | AtSpi.Bit(AtSpi.State.Resizable) | AtSpi.Bit(AtSpi.State.Focusable);
         if (!_host.Paused) frameStates |= AtSpi.Bit(AtSpi.State.Showing);
         if (_host.Paused) frameStates |= AtSpi.Bit(AtSpi.State.Iconified);
         if (_host.WindowFocused && !_host.Paused) frameStates |= AtSpi.Bit(AtSpi.State.Active);
-        Add(new AccessibleNode
+        Keep(new AccessibleNode
         {
             Id = AccessibleNode.FrameId, Parent = AccessibleNode.RootId, Role = AtSpi.Role.Frame, Name = _appName,
-            States = frameStates, Rect = view,
-        }, frameChildren);
-        Add(new AccessibleNode { Id = AccessibleNode.RootId, Parent = -1, Role = AtSpi.Role.Application, Name = _appName },
-            new[] { AccessibleNode.FrameId });
+            States = frameStates, Rect = _host.ViewRect, Children = Children(AccessibleNode.FrameId, frameChildren),
+        });
+        Keep(new AccessibleNode
+        {
+            Id = AccessibleNode.RootId, Parent = -1, Role = AtSpi.Role.Application, Name = _appName, Children = [AccessibleNode.FrameId],
+        });
         string locale = _host.Localization.CurrentLanguage == Localization.English ? "en_US.UTF-8" : "ko_KR.UTF-8";
+        _previous = _nodes;
         return new AccessibleSnapshot(_nodes, windowOrigin, locale);
     }
 
-    private void Add(AccessibleNode node, List<int> children) => Add(node, children.ToArray());
+    // The object as it was when nothing about it changed.
+    private void Keep(AccessibleNode node) =>
+        _nodes[node.Id] = _previous.TryGetValue(node.Id, out var was) && was.SameAs(node) ? was : node;
 
-    private void Add(AccessibleNode node, int[] children)
+    // The children as the last snapshot had them when they are the same.
+    private int[] Children(int id, List<int>? children)
     {
-        node.Children = children;
-        for (int i = 0; i < children.Length; i++) _nodes[children[i]].IndexInParent = i;
-        _nodes[node.Id] = node;
+        if (children is null || children.Count == 0) return [];
+        if (_previous.TryGetValue(id, out var was) && was.Children.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)))
+            return was.Children;
+        return [.. children];
     }
 
     private int IdOf(Widget w)
@@ -86,23 +94,37 @@ internal sealed class SnapshotBuilder
     // Widgets that only lay things out are passed through: their children are read as their parent's.
     private void Visit(Widget w, int parent, List<int> siblings, bool culled)
     {
-        // The caption just before an input names it (an input's placeholder is often only "0" or "0x...").
-        var caption = siblings.Count > 0 && _nodes.TryGetValue(siblings[^1], out var before) && before.Role == AtSpi.Role.Label ? before.Name : null;
         if (!w.Active || w.IsDestroyed) return;
         culled |= w.Culled;
         var role = RoleOf(w);
         if (role == AccessibleRole.Hidden) return;
         if (role == AccessibleRole.Group)
         {
-            foreach (var c in w.Children) Visit(c, parent, siblings, culled);
+            var inside = w.Children;
+            for (int i = 0; i < inside.Count; i++) Visit(inside[i], parent, siblings, culled);
             return;
         }
+        // The caption just before an input names it (an input's placeholder is often only "0" or "0x...").
+        var caption = siblings.Count > 0 && _nodes.TryGetValue(siblings[^1], out var before) && before.Role == AtSpi.Role.Label ? before.Name : null;
         int id = IdOf(w);
+        int index = siblings.Count;
         siblings.Add(id);
-        var children = new List<int>();
-        if (!IsLeaf(role))
-            foreach (var c in w.Children) Visit(c, id, children, culled);
-        Add(NodeOf(w, id, parent, role, culled, caption, children), children);
+        // A long list's rows mostly stay as they were: such a row is kept without working it out again.
+        if (role == AccessibleRole.ListItem && _previous.TryGetValue(id, out var row) && ReferenceEquals(row.Widget, w)
+            && row.Parent == parent && row.IndexInParent == index && row.Rect == w.ScreenRect && row.States == CommonStates(w, culled)
+            && string.Equals(row.Name, RowName(w), StringComparison.Ordinal))
+        {
+            _nodes[id] = row;
+            return;
+        }
+        List<int>? children = null;
+        if (!IsLeaf(role) && w.Children.Count > 0)
+        {
+            children = new List<int>(w.Children.Count);
+            var inside = w.Children;
+            for (int i = 0; i < inside.Count; i++) Visit(inside[i], id, children, culled);
+        }
+        Keep(NodeOf(w, id, parent, index, role, culled, caption, Children(id, children)));
     }
 
     private static bool IsLeaf(AccessibleRole role) => role is AccessibleRole.Button or AccessibleRole.Entry or AccessibleRole.Label
@@ -126,13 +148,9 @@ internal sealed class SnapshotBuilder
         };
     }
 
-    private AccessibleNode NodeOf(Widget w, int id, int parent, AccessibleRole role, bool culled, string? caption, List<int> children)
+    private AccessibleNode NodeOf(Widget w, int id, int parent, int index, AccessibleRole role, bool culled, string? caption, int[] children)
     {
-        ulong states = AtSpi.Bit(AtSpi.State.Visible);
-        if (!culled && !_host.Paused) states |= AtSpi.Bit(AtSpi.State.Showing);
-        bool enabled = w is not Button b || b.Interactable;
-        if (enabled) states |= AtSpi.Bit(AtSpi.State.Enabled) | AtSpi.Bit(AtSpi.State.Sensitive);
-        if (_host.Input.Focused == w) states |= AtSpi.Bit(AtSpi.State.Focused);
+        ulong states = CommonStates(w, culled);
         string? text = null;
         int caret = 0;
         bool editable = false, secret = false;
@@ -184,10 +202,20 @@ internal sealed class SnapshotBuilder
             name = children.Select(c => _nodes[c]).FirstOrDefault(c => c.Role == AtSpi.Role.Heading && c.Name.Length > 0)?.Name ?? "";
         return new AccessibleNode
         {
-            Id = id, Parent = parent, Role = atspiRole, Name = name, Text = text, Caret = caret, States = states,
+            Id = id, Parent = parent, IndexInParent = index, Children = children, Role = atspiRole, Name = name, Text = text, Caret = caret, States = states,
             Rect = w.ScreenRect, Editable = editable, Secret = secret, Widget = w,
             Pressable = role is AccessibleRole.Button or AccessibleRole.ListItem,
         };
+    }
+
+    // What every object's states start from: shown or scrolled away, enabled, focused.
+    private ulong CommonStates(Widget w, bool culled)
+    {
+        ulong states = AtSpi.Bit(AtSpi.State.Visible);
+        if (!culled && !_host.Paused) states |= AtSpi.Bit(AtSpi.State.Showing);
+        if (w is not Button { Interactable: false }) states |= AtSpi.Bit(AtSpi.State.Enabled) | AtSpi.Bit(AtSpi.State.Sensitive);
+        if (_host.Input.Focused == w) states |= AtSpi.Bit(AtSpi.State.Focused);
+        return states;
     }
 
     // A row is read whole: its own name where its list gives one, else its texts in reading order.

@@ -12,7 +12,8 @@ public sealed class SpokenOrca : IDisposable
     private readonly Process _speech, _orca;
     private readonly System.Text.StringBuilder _output = new();
 
-    public SpokenOrca(AccessibilityBus bus)
+    /// <param name="display">The X display and authority file Orca works on: the client's own, so no other test's window takes the focus.</param>
+    public SpokenOrca(AccessibilityBus bus, (string Display, string XAuthority) display)
     {
         string config = Path.Combine(_home, "config"), speechd = Path.Combine(config, "speech-dispatcher");
         string runtime = Path.Combine(_home, "runtime");
@@ -40,6 +41,7 @@ public sealed class SpokenOrca : IDisposable
             ["DBUS_SESSION_BUS_ADDRESS"] = bus.SessionAddress, ["AT_SPI_BUS_ADDRESS"] = bus.Address,
             ["XDG_CONFIG_HOME"] = config, ["XDG_RUNTIME_DIR"] = runtime, ["XDG_DATA_HOME"] = Path.Combine(_home, "data"),
             ["XDG_CACHE_HOME"] = Path.Combine(_home, "cache"), ["HOME"] = _home,
+            ["DISPLAY"] = display.Display, ["XAUTHORITY"] = display.XAuthority,
         };
         _speech = Start("speech-dispatcher", environment, "-s", "-t", "0", "-C", speechd);
         _orca = Start("orca", environment, "--replace");
