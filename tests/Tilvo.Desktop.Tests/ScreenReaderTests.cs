@@ -78,6 +78,9 @@ public sealed class ScreenReaderTests : IDisposable
         Assert.Equal(_client.TextOf("m_Title"), Name(shown));
         Assert.Contains("modal", shown["states"]!.AsArray().Select(s => s!.GetValue<string>()));
         Assert.Contains(_client.TextOf("m_Body"), Readable(alert));
+        // The focus went into the alert, so a screen reader read it out at once.
+        _reader.Until(new { cmd = "tree" }, a => a["nodes"]!.AsArray().Any(n => n!["id"]?.GetValue<string>() == "m_Buttons[0]"
+            && n["states"]!.AsArray().Any(s => s!.GetValue<string>() == "focused")), "the alert's button focused");
         _reader.Press(_client.TextOf("m_Buttons[0]"));
         _reader.Until(new { cmd = "tree" }, a => !a["nodes"]!.AsArray().Any(n => Is(n!.AsObject(), "alert")), "the alert closed");
 
@@ -113,6 +116,11 @@ public sealed class ScreenReaderTests : IDisposable
             e!["type"]!.GetValue<string>() == "object:state-changed:focused" && e["detail1"]!.GetValue<int>() == 1), "a focus event");
         var landed = focused["events"]!.AsArray().Last(e => e!["type"]!.GetValue<string>() == "object:state-changed:focused" && e["detail1"]!.GetValue<int>() == 1)!;
         Assert.NotEqual("", landed["name"]!.GetValue<string>());
+        // A screen reader moves the focus itself too.
+        _reader.Ok(new { cmd = "focus", id = "refreshRate" });
+        _reader.Until(new { cmd = "events" }, a => a["events"]!.AsArray().Any(e => Type(e!.AsObject()) == "object:state-changed:focused"
+            && e["detail1"]!.GetValue<int>() == 1 && e["name"]!.GetValue<string>() == "새로고침"), "the focus on Refresh");
+        Assert.True(_client.Visible("refreshRate")["focused"]!.GetValue<bool>());
 
         // With the eye on, every figure reads as the screen shows it: the mask.
         _reader.PressId("HideBalances");

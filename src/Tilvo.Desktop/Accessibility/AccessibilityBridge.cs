@@ -159,9 +159,25 @@ public sealed class AccessibilityBridge : IDisposable
         Volatile.Write(ref _snapshot, after);
         _firstSnapshot.TrySetResult();
         if (before is null) return;
+        FocusIntoNewDialog(before, after);
         var changes = SnapshotChanges.Between(before, after, _builder.Forget);
         if (_connection is { } connection)
             foreach (var e in changes) Send(connection, e);
+    }
+
+    // A dialog, an alert or the PIN pad that has just opened takes the focus, so a screen reader reads it out
+    // at once; one whose own input took the focus already keeps that.
+    private void FocusIntoNewDialog(AccessibleSnapshot before, AccessibleSnapshot after)
+    {
+        foreach (var (id, node) in after.Nodes)
+        {
+            if (before.Nodes.ContainsKey(id) || node.Role is not (AtSpi.Role.Dialog or AtSpi.Role.Alert) || node.Widget is not { } dialog) continue;
+            if (!_host.Input.OnTopLayer(dialog)) continue;
+            for (var w = _host.Input.Focused; w is not null; w = w.Parent)
+                if (w == dialog) return;
+            if (_host.Input.FocusOrder().FirstOrDefault() is { } first) Actions.Focus(first);
+            return;
+        }
     }
 
     private void Send(DBusConnection connection, AccessibleEvent e)
