@@ -170,11 +170,13 @@ public static class ClientRunner
         };
         var host = new UiHost(services, options.Width, options.Height);
         window.Attach(host);
-        // Screen readers read and work the window through the desktop's accessibility bus, where there is one.
-        using var accessibility = AccessibilityBridge.Start(host, log, services.App.Version, () => window.Position);
         // Without a camera, a code image dropped on the window is what the scanner sees.
         host.FilesDropped += paths => _ = scanner.OfferFile(paths[0]);
         window.FirstFrameDrawn += () => log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start");
+        // Screen readers read and work the window through the desktop's accessibility bus, where there is one; the
+        // bridge starts once the window shows, so it takes nothing from the start.
+        using var accessibility = new AccessibilityBridge(host, log, services.App.Version, () => window.Position);
+        window.FirstFrameDrawn += accessibility.Start;
         new TilvoApp(host, settings).Start(options.Screen);
 
         var runner = new WindowRunner(host, window);

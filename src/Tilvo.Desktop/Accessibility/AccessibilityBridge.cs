@@ -33,8 +33,9 @@ public sealed class AccessibilityBridge : IDisposable
     private long _published;
     private Timer? _catchUp;
     private volatile bool _serving;
+    private bool _started;
 
-    private AccessibilityBridge(UiHost host, Log log, string version, Func<(int X, int Y)> windowOrigin)
+    public AccessibilityBridge(UiHost host, Log log, string version, Func<(int X, int Y)> windowOrigin)
     {
         _host = host;
         _log = log;
@@ -44,13 +45,13 @@ public sealed class AccessibilityBridge : IDisposable
         _builder = new SnapshotBuilder(host, ToolkitName);
     }
 
-    /// <summary>Starts connecting in the background; the window's frames publish the tree once connected.</summary>
-    public static AccessibilityBridge Start(UiHost host, Log log, string version, Func<(int X, int Y)> windowOrigin)
+    /// <summary>Starts connecting in the background, on the window's thread; its frames publish the tree once connected.</summary>
+    public void Start()
     {
-        var bridge = new AccessibilityBridge(host, log, version, windowOrigin);
-        host.FrameDone += bridge.OnFrame;
-        _ = Task.Run(bridge.ConnectAsync);
-        return bridge;
+        if (_started) return;
+        _started = true;
+        _host.FrameDone += OnFrame;
+        _ = Task.Run(ConnectAsync);
     }
 
     internal AccessibleSnapshot? Snapshot => Volatile.Read(ref _snapshot);
@@ -60,9 +61,6 @@ public sealed class AccessibilityBridge : IDisposable
     /// <summary>The registry's desktop object, the application's parent.</summary>
     internal (string Bus, string Path) Desktop { get; private set; } = (AtSpi.Registry, AtSpi.RootPath);
     internal int ApplicationId { get; set; }
-
-    /// <summary>Whether the application is registered and its tree served.</summary>
-    public bool Registered { get; private set; }
 
     private async Task ConnectAsync()
     {
@@ -92,7 +90,6 @@ public sealed class AccessibilityBridge : IDisposable
                 r.AlignStruct();
                 return (r.ReadString(), r.ReadObjectPathAsString());
             }).WaitAsync(ConnectLimit, _stop.Token);
-            Registered = true;
             _log.Info("Screen readers can read the window: registered on the accessibility bus.");
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested) { }

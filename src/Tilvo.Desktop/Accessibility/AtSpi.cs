@@ -21,14 +21,13 @@ internal static class AtSpi
     public const string Properties = "org.freedesktop.DBus.Properties";
     public const string ObjectEvents = "org.a11y.atspi.Event.Object";
     public const string WindowEvents = "org.a11y.atspi.Event.Window";
-    public const string FocusEvents = "org.a11y.atspi.Event.Focus";
     /// <summary>Every event signal has this signature, or libatspi drops it.</summary>
     public const string EventSignature = "siiva{sv}";
 
     /// <summary>Roles (AtspiRole).</summary>
     public static class Role
     {
-        public const uint Alert = 2, Dialog = 16, Filler = 20, Frame = 23, Image = 27, Label = 29, List = 31, ListItem = 32,
+        public const uint Alert = 2, Dialog = 16, Frame = 23, Image = 27, Label = 29, List = 31, ListItem = 32,
             Panel = 39, PasswordText = 40, PushButton = 43, Application = 75, Entry = 79, Heading = 83, Notification = 101;
     }
 
@@ -51,7 +50,7 @@ internal static class AtSpi
 
     public static string RoleName(uint role) => role switch
     {
-        Role.Alert => "alert", Role.Dialog => "dialog", Role.Filler => "filler", Role.Frame => "frame", Role.Image => "image",
+        Role.Alert => "alert", Role.Dialog => "dialog", Role.Frame => "frame", Role.Image => "image",
         Role.Label => "label", Role.List => "list", Role.ListItem => "list item", Role.Panel => "panel",
         Role.PasswordText => "password text", Role.PushButton => "push button", Role.Application => "application",
         Role.Entry => "entry", Role.Heading => "heading", Role.Notification => "notification", _ => "unknown",
