@@ -2,7 +2,7 @@
 # Runs every benchmark and writes the table of figures to bench/README.md: whole-process figures of the client
 # against a bare window published ReadyToRun and natively, alternately, the dashboard's frame time, the history
 # lists, a shop's memory over many payments, the CPU of animating views, the published sizes and the BenchmarkDotNet benchmarks, all under Xvfb. PAIRS, IDLE_SECONDS,
-# SETTLE_SECONDS, FRAMES, FRAME_RUNS, HISTORY_RUNS, SHOP_PAYMENTS, ANIMATION_SECONDS, A11Y_ROUNDS, A11Y_NOTCHES and BDN_JOB tune the run; SKIP=process,frames,history,shop,animation,accessibility,size,dotnet
+# SETTLE_SECONDS, FRAMES, FRAME_RUNS, HISTORY_RUNS, SHOP_PAYMENTS, ANIMATION_SECONDS, A11Y_ROUNDS, A11Y_LIST_RUNS, A11Y_NOTCHES and BDN_JOB tune the run; SKIP=process,frames,history,shop,animation,accessibility,size,dotnet
 # leaves parts out (see bench/bench.py).
 # ./bench.sh --load runs only the sandbox under load (bench/SandboxLoad: LOAD_CLIENTS clients, default 200, for
 # LOAD_SECONDS, default 60) and writes its own section of bench/README.md.

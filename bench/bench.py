@@ -198,7 +198,8 @@ def screen_reader(details):
     """The client beside a desktop's accessibility bus against today's figures (no bus), and a 10,000-row history
     listed through the bridge (bench/accessibility.py)."""
     rounds = int(os.environ.get("A11Y_ROUNDS", "5"))
-    today, beside = [], []
+    list_runs = int(os.environ.get("A11Y_LIST_RUNS", "3"))
+    today, beside, reads, plains = [], [], [], []
     empty = tempfile.mkdtemp(prefix="tilvo-bench-nobus-")
     try:
         with accessibility.Buses() as buses:
@@ -208,19 +209,23 @@ def screen_reader(details):
                 print(f"accessibility round {i + 1}: no bus {today[-1][0]:.0f} ms, {today[-1][1] / 1024:.1f} MiB, "
                       f"{today[-1][2]:.2f} %; accessibility bus {beside[-1][0]:.0f} ms, {beside[-1][1] / 1024:.1f} MiB, "
                       f"{beside[-1][2]:.2f} %", flush=True)
-            read = accessibility.long_list(CLIENT, buses.client_env(), buses)
-        plain = accessibility.long_list(CLIENT, accessibility.no_bus_env(empty))
+            for i in range(list_runs):
+                plains.append(accessibility.long_list(CLIENT, accessibility.no_bus_env(empty)))
+                reads.append(accessibility.long_list(CLIENT, buses.client_env(), buses))
+                read, plain = reads[-1], plains[-1]
+                print(f"10,000 rows, run {i + 1}: listed by the reader in {read['list_ms']:.0f} ms ({read['named']} named); wheel "
+                      f"notch p50/p99 {read['notch_p50']:.1f}/{read['notch_p99']:.1f} ms while it lists, {plain['notch_p50']:.1f}/"
+                      f"{plain['notch_p99']:.1f} ms without a bus; opened in {read['opened_ms']:.0f} ms (bus) and "
+                      f"{plain['opened_ms']:.0f} ms", flush=True)
     finally:
         shutil.rmtree(empty, ignore_errors=True)
-    print(f"10,000 rows: listed by the reader in {read['list_ms']:.0f} ms ({read['named']} named); wheel notch p50/p99 "
-          f"{read['notch_p50']:.1f}/{read['notch_p99']:.1f} ms while it lists, {plain['notch_p50']:.1f}/{plain['notch_p99']:.1f} ms "
-          f"without a bus; opened in {read['opened_ms']:.0f} ms (bus) and {plain['opened_ms']:.0f} ms", flush=True)
+    med = lambda runs, key: statistics.median(r[key] for r in runs)
     details.append(f"Beside a desktop's accessibility bus (bench/accessibility.py), {rounds} rounds, alternately a fresh client "
                    "with no bus at all (the bridge stays off, as in the figures above) and one whose session bus has "
                    "at-spi-bus-launcher's accessibility bus (the bridge registers and publishes its tree); then a point "
                    "history of 10,000 records (bench/LongHistory) in a window, every row's name listed by pyatspi while "
                    f"the driver turns the wheel over the list ({accessibility.NOTCHES} notches at most, each answered after "
-                   "its frame):")
+                   f"its frame), against the same list scrolled with no bus, alternately, {list_runs} runs each (medians):")
     details.append("")
     details.append("| Figure | No bus | Accessibility bus |")
     details.append("|---|---|---|")
@@ -228,20 +233,22 @@ def screen_reader(details):
     details.append(f"| peak RSS (signed in, dashboard open) | {summary([c[1] / 1024 for c in today], 'MiB', 1)} | "
                    f"{summary([c[1] / 1024 for c in beside], 'MiB', 1)} |")
     details.append(f"| CPU while idle on the dashboard | {summary([c[2] for c in today], '%', 2)} | {summary([c[2] for c in beside], '%', 2)} |")
-    details.append(f"| 10,000-record point history: click → list shown | {plain['opened_ms']:.0f} ms | {read['opened_ms']:.0f} ms |")
-    details.append(f"| wheel notch over that list, p50 / p99 ({plain['notches']} / {read['notches']} notches) | "
-                   f"{plain['notch_p50']:.1f} / {plain['notch_p99']:.1f} ms | {read['notch_p50']:.1f} / {read['notch_p99']:.1f} ms "
-                   "(while the reader lists) |")
-    details.append(f"| every row's name listed by the reader | | {read['list_ms']:.0f} ms ({read['named']:,} of 10,000 named) |")
+    details.append(f"| 10,000-record point history: click → list shown | {med(plains, 'opened_ms'):.0f} ms | {med(reads, 'opened_ms'):.0f} ms |")
+    details.append(f"| wheel notch over that list, p50 / p99 | {med(plains, 'notch_p50'):.1f} / {med(plains, 'notch_p99'):.1f} ms | "
+                   f"{med(reads, 'notch_p50'):.1f} / {med(reads, 'notch_p99'):.1f} ms (while the reader lists) |")
+    details.append(f"| every row's name listed by the reader | | {med(reads, 'list_ms'):.0f} ms "
+                   f"({min(r['named'] for r in reads):,} of 10,000 named, fewest of the runs) |")
     details.append("")
     ratio = lambda k: [b[k] / t[k] for t, b in zip(today, beside)]
     return [
         row("start beside an accessibility bus ÷ without (same round)", ratio(0), "", 2, "≤ 1.1", 1.1),
         row("peak memory beside an accessibility bus ÷ without (same round)", ratio(1), "", 2, "≤ 1.1", 1.1),
         row("CPU while idle on the dashboard beside an accessibility bus", [c[2] for c in beside], " %", 2, "≤ 0.3 % of one core", 0.3),
-        row("wheel notch over 10,000 rows while a reader lists them, p99 ÷ without a bus", [read["notch_p99"] / plain["notch_p99"]],
+        row("wheel notch over 10,000 rows while a reader lists them, p50 ÷ without a bus (same run pair)",
+            [r["notch_p50"] / p["notch_p50"] for r, p in zip(reads, plains)], "", 2, "(reported)"),
+        row("the same, p99 ÷ without a bus (same run pair)", [r["notch_p99"] / p["notch_p99"] for r, p in zip(reads, plains)],
             "", 2, "≤ 1.3", 1.3),
-        row("a reader lists the names of 10,000 history rows", [read["list_ms"] / 1000], " s", 1, "(reported)"),
+        row("a reader lists the names of 10,000 history rows", [r["list_ms"] / 1000 for r in reads], " s", 1, "(reported)"),
     ]
 
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tilvo.Sandbox;
 using static Tilvo.Desktop.Tests.ScreenReaderProbe;
 
 namespace Tilvo.Desktop.Tests;
@@ -10,12 +11,17 @@ namespace Tilvo.Desktop.Tests;
 public sealed class ScreenReaderTests : IDisposable
 {
     private readonly AccessibilityBus _bus = new();
+    private readonly SandboxServer _sandbox = SandboxServer.StartAsync().GetAwaiter().GetResult();
+    private readonly List<string> _tokens = new();
+    // Every tree the reader was given, to look for a secret in.
+    private readonly List<string> _read = new();
     private readonly ClientProcess _client;
     private readonly ScreenReaderProbe _reader;
 
     public ScreenReaderTests()
     {
-        _client = ClientProcess.StartWithEnvironment(_bus.ClientEnvironment, "--automation");
+        _sandbox.Ledger.TokenIssued += token => { lock (_tokens) _tokens.Add(token); };
+        _client = ClientProcess.StartWithEnvironment(_bus.ClientEnvironment, "--automation", "--base-address", _sandbox.BaseAddress.AbsoluteUri);
         _client.Idle();
         _reader = new ScreenReaderProbe(_bus);
         _reader.Until(new { cmd = "app" }, a => a["found"]!.GetValue<bool>(), "Tilvo listed by the registry");
@@ -25,6 +31,7 @@ public sealed class ScreenReaderTests : IDisposable
     {
         _reader.Dispose();
         _client.Dispose();
+        _sandbox.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _bus.Dispose();
     }
 
@@ -92,9 +99,22 @@ public sealed class ScreenReaderTests : IDisposable
         Assert.DoesNotContain("tilvo1234", Readable(dashboard));
     }
 
-    private List<JsonObject> TreeWhere(Func<List<JsonObject>, bool> done, string what) =>
-        _reader.Until(new { cmd = "tree" }, a => done(a["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList()), what)
-            ["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList();
+    private List<JsonObject> TreeWhere(Func<List<JsonObject>, bool> done, string what)
+    {
+        var answer = _reader.Until(new { cmd = "tree" }, a => done(a["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList()), what);
+        _read.Add(answer.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        return answer["nodes"]!.AsArray().Select(n => n!.AsObject()).ToList();
+    }
+
+    /// <summary>No tree the reader was given held the password, the PIN or a token the server issued.</summary>
+    private void NoSecretWasReadable(params string[] secrets)
+    {
+        lock (_tokens) secrets = [.. secrets, .. _tokens];
+        Assert.NotEmpty(_read);
+        foreach (var tree in _read)
+            foreach (var secret in secrets)
+                Assert.DoesNotContain(secret, tree);
+    }
 
     private static string Type(JsonObject e) => e["type"]!.GetValue<string>();
 
@@ -170,6 +190,8 @@ public sealed class ScreenReaderTests : IDisposable
             .Where(w => w!["visible"]!.GetValue<bool>()).MinBy(w => w!["rect"]![1]!.GetValue<double>())!["text"]!.GetValue<string>()
             .Replace("<size=70%>", "").Replace("</size>", "");
         Assert.Equal(string.Join(", ", new[] { "type", "zeq", "krw", "date", "statusx" }.Select(TopCell)), list["names"]![0]!.GetValue<string>());
+        TreeWhere(_ => true, "the history");
+        NoSecretWasReadable("tilvo1234", "123456");
     }
 
     [Fact]
@@ -192,10 +214,16 @@ public sealed class ScreenReaderTests : IDisposable
         var refused = TreeWhere(n => ById(n, "m_Input")!["states"]!.AsArray().Any(s => s!.GetValue<string>() == "invalid entry"), "the refusal");
         Assert.Equal("5000", ById(refused, "m_Input")!["text"]!.GetValue<string>());
         Assert.Equal("5000", _client.TextOf("m_Input"));
+        // Inserting and deleting at character offsets, as a screen reader's editing does: 5000 → 750000 → 50000.
+        _reader.Ok(new { cmd = "insert", role = "entry", id = "m_Input", at = 0, text = "7" });
+        _reader.Ok(new { cmd = "insert", role = "entry", id = "m_Input", at = 5, text = "0" });
+        TreeWhere(n => ById(n, "m_Input")!["text"]!.GetValue<string>() == "750000", "the digits inserted");
+        _reader.Ok(new { cmd = "delete", role = "entry", id = "m_Input", start = 0, end = 1 });
+        TreeWhere(n => ById(n, "m_Input")!["text"]!.GetValue<string>() == "50000", "the first digit deleted");
 
         _reader.PressId("m_Buttons[0]");
         var code = TreeWhere(n => n.Any(i => Is(i, "image") && Showing(i)), "the request's code");
-        Assert.Equal("5,000 KRW 결제 요청 코드", Name(code.Last(i => Is(i, "image"))));
+        Assert.Equal("50,000 KRW 결제 요청 코드", Name(code.Last(i => Is(i, "image"))));
     }
 }
 

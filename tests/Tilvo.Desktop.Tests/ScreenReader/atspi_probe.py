@@ -102,6 +102,8 @@ def handle(cmd):
     if cmd["cmd"] == "insert":
         target = find(a, cmd)
         return {"done": target.queryEditableText().insertText(cmd["at"], cmd["text"], len(cmd["text"]))}
+    if cmd["cmd"] == "delete":
+        return {"done": find(a, cmd).queryEditableText().deleteText(cmd["start"], cmd["end"])}
     if cmd["cmd"] == "copy":
         target = find(a, cmd)
         target.queryEditableText().copyText(0, -1)
