@@ -61,6 +61,14 @@ public sealed class AccessibilityBridge : IDisposable
     /// <summary>The registry's desktop object, the application's parent.</summary>
     internal (string Bus, string Path) Desktop { get; private set; } = (AtSpi.Registry, AtSpi.RootPath);
     internal int ApplicationId { get; set; }
+    /// <summary>The registry's own connection, known once it has embedded the application.</summary>
+    internal string? RegistryName { get; private set; }
+    /// <summary>
+    /// Whether an assistive tool other than the registry has asked anything: a desktop keeps its accessibility bus
+    /// up with no screen reader running, and what the bridge does to the window itself waits for one.
+    /// </summary>
+    internal bool ReaderSeen { get => _readerSeen; set => _readerSeen = value; }
+    private volatile bool _readerSeen;
 
     private async Task ConnectAsync()
     {
@@ -84,11 +92,11 @@ public sealed class AccessibilityBridge : IDisposable
             _serving = true;
             _host.Context.WakeUp();
             await _firstSnapshot.Task.WaitAsync(ConnectLimit, _stop.Token);
-            Desktop = await connection.CallMethodAsync(EmbedCall(connection), static (Message m, object? _) =>
+            (Desktop, RegistryName) = await connection.CallMethodAsync(EmbedCall(connection), static (Message m, object? _) =>
             {
                 var r = m.GetBodyReader();
                 r.AlignStruct();
-                return (r.ReadString(), r.ReadObjectPathAsString());
+                return ((r.ReadString(), r.ReadObjectPathAsString()), m.SenderAsString);
             }).WaitAsync(ConnectLimit, _stop.Token);
             _log.Info("Screen readers can read the window: registered on the accessibility bus.");
         }
@@ -166,6 +174,7 @@ public sealed class AccessibilityBridge : IDisposable
     // at once; one whose own input took the focus already keeps that.
     private void FocusIntoNewDialog(AccessibleSnapshot before, AccessibleSnapshot after)
     {
+        if (!ReaderSeen) return;
         foreach (var (id, node) in after.Nodes)
         {
             if (before.Nodes.ContainsKey(id) || node.Role is not (AtSpi.Role.Dialog or AtSpi.Role.Alert) || node.Widget is not { } dialog) continue;

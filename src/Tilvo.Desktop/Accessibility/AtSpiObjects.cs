@@ -19,6 +19,7 @@ internal sealed partial class AtSpiObjects : IPathMethodHandler
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
+        if (_bridge.RegistryName is { } registry && request.SenderAsString != registry) _bridge.ReaderSeen = true;
         var snapshot = _bridge.Snapshot;
         int id = AccessibleNode.IdOf(request.PathAsString ?? "");
         if (snapshot?[id] is not { } node)
