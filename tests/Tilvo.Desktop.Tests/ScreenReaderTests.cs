@@ -52,6 +52,16 @@ public sealed class ScreenReaderTests : IDisposable
         var frame = Assert.Single(app["frames"]!.AsArray())!.AsObject();
         Assert.Equal(("frame", "Tilvo"), (frame["role"]!.GetValue<string>(), frame["name"]!.GetValue<string>()));
 
+        // The frame is active while the window has the desktop's focus, and says when that changes.
+        static bool Active(JsonObject app) => app["frames"]![0]!["states"]!.AsArray().Any(s => s!.GetValue<string>() == "active");
+        Assert.True(Active(app));
+        _reader.Events();
+        _client.Ok(new { cmd = "focus", focused = false });
+        _reader.Until(new { cmd = "app" }, a => !Active(a), "the frame inactive behind another window");
+        _client.Ok(new { cmd = "focus", focused = true });
+        _reader.Until(new { cmd = "app" }, Active, "the frame active again");
+        _reader.Until(new { cmd = "events" }, a => a["events"]!.AsArray().Any(e => e!["type"]!.GetValue<string>() == "window:activate"), "window:activate");
+
         var korean = _reader.TreeWith("push button", "로그인");
         Assert.All(Shown(korean, "push button"), b => Assert.NotEqual("", Name(b)));
         _reader.Press("English");
