@@ -5,7 +5,7 @@ cd "$(dirname "$0")"
 . scripts/setup.sh
 
 need_dotnet
-need_packages fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth zbarimg:zbar-tools xdotool:xdotool xclip:xclip xprop:x11-utils desktop-file-validate:desktop-file-utils dbus-daemon:dbus-daemon openbox:openbox import:imagemagick xwd:x11-apps x-composite:libxcomposite1 atspi-bus:at-spi2-core pyatspi:python3-pyatspi orca:orca speech-dispatcher:speech-dispatcher "${NATIVE_TOOLCHAIN[@]}"
+need_packages python3:python3 fc-match:fontconfig hangul-font:fonts-nanum symbol-font:fonts-dejavu-core xvfb-run:xvfb xauth:xauth zbarimg:zbar-tools xdotool:xdotool xclip:xclip xprop:x11-utils desktop-file-validate:desktop-file-utils dbus-daemon:dbus-daemon openbox:openbox import:imagemagick xwd:x11-apps x-composite:libxcomposite1 atspi-bus:at-spi2-core pyatspi:python3-pyatspi orca:orca speech-dispatcher:speech-dispatcher "${NATIVE_TOOLCHAIN[@]}"
 
 dotnet build Tilvo.slnx -v q -nologo
 # The client as ./run.sh ships it, natively compiled, for the test that drives it (NativeClientTests); a change

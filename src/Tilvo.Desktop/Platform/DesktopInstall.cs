@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
+using Tilvo.Core;
 
 namespace Tilvo.Desktop.Platform;
 
@@ -13,14 +13,7 @@ public static class DesktopInstall
     public const string IconName = "tilvo";
 
     /// <summary>$XDG_DATA_HOME when it is an absolute path (the only kind the XDG rules accept), else ~/.local/share.</summary>
-    public static string DataHome()
-    {
-        var configured = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(configured) && Path.IsPathFullyQualified(configured)) return configured;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) throw new IOException("there is no home directory to install into");
-        return Path.Combine(home, ".local", "share");
-    }
+    public static string DataHome() => UserFolders.DataHome();
 
     /// <summary>Writes the icons and the desktop entry for <paramref name="executable"/>; returns the files written.</summary>
     public static IReadOnlyList<string> Install(string dataHome, string executable)
@@ -82,32 +75,6 @@ public static class DesktopInstall
 
     private static string EscapeString(string value) => value.Replace("\\", "\\\\");
 
-    /// <summary>
-    /// Writes the file beside its target under a name nobody can guess, then moves it over the target, so a
-    /// launcher never reads half a file. The temporary file is always a new one: whatever stands at a name
-    /// (a link to another file, a FIFO that would hold the install up) is never opened, and the move replaces a
-    /// link at the target itself, never the file it points to.
-    /// </summary>
-    private static void WriteWhole(string path, Action<Stream> write)
-    {
-        var folder = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder,
-            "." + Path.GetFileName(path) + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)) + ".new");
-        bool created = false;
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                created = true;
-                write(stream);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch when (created)
-        {
-            File.Delete(temporary);
-            throw;
-        }
-    }
+    // A launcher never reads half a file.
+    private static void WriteWhole(string path, Action<Stream> write) => WholeFile.Write(path, write);
 }

@@ -1,3 +1,4 @@
+using Tilvo.Core;
 using Tilvo.Toolkit.Widgets;
 
 namespace Tilvo.Desktop.Platform;
@@ -46,35 +47,6 @@ public sealed class PictureGallery
         PicturesFolder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>The same, from a given environment and home folder.</summary>
-    public static string PicturesFolder(Func<string, string?> environment, string home)
-    {
-        string? given = environment("XDG_PICTURES_DIR");
-        if (string.IsNullOrWhiteSpace(given)) given = FromUserDirs(environment, home);
-        if (!string.IsNullOrWhiteSpace(given) && Path.IsPathRooted(given)
-            && Path.TrimEndingDirectorySeparator(Path.GetFullPath(given)) != Path.TrimEndingDirectorySeparator(home))
-            return given;
-        return Path.Combine(home, "Pictures");
-    }
-
-    private static string? FromUserDirs(Func<string, string?> environment, string home)
-    {
-        string config = environment("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
-        string file = Path.Combine(config, "user-dirs.dirs");
-        if (!File.Exists(file)) return null;
-        try
-        {
-            foreach (var raw in File.ReadLines(file))
-            {
-                var line = raw.Trim();
-                if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-                var value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
-                // The file's only variable is $HOME, written at the start of a value.
-                if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
-                return value;
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return null;
-    }
+    public static string PicturesFolder(Func<string, string?> environment, string home) =>
+        UserFolders.UserDir("XDG_PICTURES_DIR", "Pictures", environment, home);
 }

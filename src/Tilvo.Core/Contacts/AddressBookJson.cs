@@ -1,0 +1,21 @@
+using System.Text.Json.Serialization;
+
+namespace Tilvo.Core;
+
+/// <summary>The address book as it is kept on the disk.</summary>
+public sealed class AddressBookDocument
+{
+    public int version { get; set; }
+    public string? user { get; set; }
+    public List<ContactEntry>? contacts { get; set; }
+}
+
+public sealed class ContactEntry
+{
+    public string? name { get; set; }
+    public string? address { get; set; }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(AddressBookDocument))]
+internal sealed partial class AddressBookJson : JsonSerializerContext;
