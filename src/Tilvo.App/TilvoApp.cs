@@ -1,5 +1,6 @@
 using Tilvo.App.Account;
 using Tilvo.App.CodeGen;
+using Tilvo.App.Contacts;
 using Tilvo.App.Dashboard;
 using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
@@ -22,11 +23,12 @@ public sealed class TilvoApp
         Host = host;
         Settings = settings;
         Server = new ServerClient(settings.BaseAddress, host.Log, http);
+        Contacts = new AddressBooks(settings.DataHome, host.Log);
         Register(ScreenNames.LoginScene, () => new LoginScript(Server, Settings), (s, h) => s.BuildUI(h));
         // The code generator asks for no PIN, so it builds no pad.
         Register(ScreenNames.CodeGenScene, () => new QREncodeTest2(), (s, h) => s.BuildUI(h), pinPad: false);
-        Register(ScreenNames.DashboardScene, () => new DashboardManager(Server), (s, h) => s.BuildUI(h, SignedInUser, SignedInAddress));
-        Register(ScreenNames.TilvoPayScene, () => new TilvoManager(Server), (s, h) => s.BuildUI(h, SignedInUser));
+        Register(ScreenNames.DashboardScene, () => new DashboardManager(Server, Contacts, Settings.DocumentsFolder), (s, h) => s.BuildUI(h, SignedInUser, SignedInAddress));
+        Register(ScreenNames.TilvoPayScene, () => new TilvoManager(Server, Contacts, Settings.DocumentsFolder), (s, h) => s.BuildUI(h, SignedInUser));
         // Whichever screen's input it was, a paste that got nothing says so quietly on that screen.
         host.PasteFailed += () => Toast.Show(host, Terms.PasteFailed);
     }
@@ -35,6 +37,8 @@ public sealed class TilvoApp
     public TilvoSettings Settings { get; }
     /// <summary>The one connection to the server for the whole run; every screen's controller talks through it.</summary>
     public ServerClient Server { get; }
+    /// <summary>The signed-in user's saved addresses.</summary>
+    public AddressBooks Contacts { get; }
 
     /// <summary>Opens the first screen: the sign-in screen, or another one asked for by name.</summary>
     public void Start(string screen = ScreenNames.LoginScene)

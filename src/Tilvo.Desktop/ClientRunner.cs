@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Tilvo.App;
 using Tilvo.App.Shell;
+using Tilvo.Core;
 using Tilvo.Desktop.Accessibility;
 using Tilvo.Desktop.Automation;
 using Tilvo.Desktop.Platform;
@@ -122,7 +123,20 @@ public static class ClientRunner
             options.StoreAddress ?? new Uri(baseAddress, "store").AbsoluteUri)
         {
             LockAfter = TimeSpan.FromMinutes(options.LockAfterMinutes),
+            DataHome = Folder(UserFolders.DataHome, "data", log),
+            DocumentsFolder = Folder(UserFolders.Documents, "documents", log),
         };
+    }
+
+    // Without a home folder the client still runs: the address book lives for the run, exports say they failed.
+    private static string? Folder(Func<string> find, string what, Log log)
+    {
+        try { return find(); }
+        catch (IOException e)
+        {
+            log.Error($"No {what} folder: {e.Message}");
+            return null;
+        }
     }
 
     private static int RunHeadless(ClientOptions options, TilvoSettings settings, Localization localization, Log log, Stream? output)

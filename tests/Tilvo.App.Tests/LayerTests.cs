@@ -17,6 +17,7 @@ public sealed class LayerTests
         ["Kit"],
         ["Dialogs"],
         ["Account"],
+        ["Contacts"],
         ["History"],
         ["Dashboard", "Payment", "CodeGen"],
         [""],

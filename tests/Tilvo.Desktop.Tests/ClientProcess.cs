@@ -28,10 +28,22 @@ public sealed class ClientProcess : IDisposable
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        OwnFolders(psi);
         foreach (var (key, value) in environment) psi.Environment[key] = value;
         if (!args.Contains("--headless") && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("the window tests need a display: run them through ./test.sh, which starts Xvfb");
         return new ClientProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>
+    /// Keeps the user's own address books and documents out of the tests: every client keeps its data and puts its
+    /// exports under a folder of its own (made only when something is written) unless the test names one.
+    /// </summary>
+    private static void OwnFolders(ProcessStartInfo psi)
+    {
+        string own = Path.Combine(Path.GetTempPath(), "tilvo-client-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(own, "data");
+        psi.Environment["XDG_DOCUMENTS_DIR"] = Path.Combine(own, "documents");
     }
 
     /// <summary>The natively compiled client that ./test.sh publishes before the tests run, and names here.</summary>
@@ -48,6 +60,7 @@ public sealed class ClientProcess : IDisposable
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        OwnFolders(psi);
         return new ClientProcess(Process.Start(psi)!);
     }
 
@@ -60,6 +73,7 @@ public sealed class ClientProcess : IDisposable
         };
         string[] wrapper = ["-c", $"ulimit -n {openFiles} && exec \"$0\" \"$@\"", Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop")];
         foreach (var a in wrapper.Concat(args)) psi.ArgumentList.Add(a);
+        OwnFolders(psi);
         return new ClientProcess(Process.Start(psi)!);
     }
 
@@ -85,6 +99,7 @@ public sealed class ClientProcess : IDisposable
         string[] wrapper = ["-n", Random.Shared.Next(200, 2000).ToString(), "-a", "-s", $"-screen 0 {size}x24", "sh", "-c", "echo \"own display: $DISPLAY $XAUTHORITY\" >&2; exec \"$@\"", "sh",
             Path.Combine(AppContext.BaseDirectory, "Tilvo.Desktop")];
         foreach (var a in wrapper.Concat(args)) psi.ArgumentList.Add(a);
+        OwnFolders(psi);
         return new ClientProcess(Process.Start(psi)!);
     }
 

@@ -64,6 +64,8 @@ public sealed partial class DashboardManager
     public CodeImage qrEncode2 { get; private set; } = null!;
     public Panel depoPanel { get; private set; } = null!;
     public Panel sentPanel { get; private set; } = null!;
+    /// <summary>The saved addresses under the send panel's address field.</summary>
+    public Contacts.ContactPicker contactPicker { get; private set; } = null!;
     public InputField transferWalletInput { get; private set; } = null!;
     public InputField transferAmountInput { get; private set; } = null!;
     /// <summary>How a screen reader names the two codes of the dashboard.</summary>
@@ -126,8 +128,8 @@ public sealed partial class DashboardManager
 
         BuildZeqPanel(canvas);
         BuildDepositPanel(canvas);
-        BuildSendPanel(canvas);
-        history = new HistoryPanel(canvas, _server, CoinListScreen.Dashboard);
+        BuildSendPanel(canvas, _contacts);
+        history = new HistoryPanel(canvas, _server, _contacts, _documents, CoinListScreen.Dashboard);
         BuildReceivePanel(canvas);
 
         // Requests cover the content but not the top bar, so the user can still go back or sign out.
@@ -237,13 +239,16 @@ public sealed partial class DashboardManager
         walletAddress.Wrap = true;
     }
 
-    private void BuildSendPanel(Widget canvas)
+    public const string AddressPlaceholder = "0x… or a saved name";
+
+    private void BuildSendPanel(Widget canvas, Contacts.AddressBooks contacts)
     {
         sentPanel = UiKit.FullView(canvas, "sentPanel");
         UiKit.ViewHeading(sentPanel, "Send ZEQ", "Enter the recipient's wallet address and the amount");
         UiKit.Caption(sentPanel, "WalletCaption", "Recipient wallet address", 500, Inner, Side + 10);
         transferWalletInput = Field(sentPanel, "transferWalletInput", "0x...", 600);
-        UiKit.Caption(sentPanel, "AmountCaption", "Amount (ZEQ)", 880, Inner, Side + 10);
+        transferWalletInput.SetPlaceholderTerm(AddressPlaceholder);
+        var amountCaption = UiKit.Caption(sentPanel, "AmountCaption", "Amount (ZEQ)", 880, Inner, Side + 10);
         transferAmountInput = Field(sentPanel, "transferAmountInput", "0", 980);
         transferStatus = UiKit.Text(sentPanel, "transferStatus", "", Theme.SmallSize, Theme.Muted);
         transferStatus.Text = "";
@@ -264,6 +269,10 @@ public sealed partial class DashboardManager
         _paste.At(new Vec2(0, 0), new Vec2(0, 0), 70, 80, 715, 170);
         _capture = UiKit.Pill(scan, "ScanScreen", "Capture screen", Theme.SurfaceRaised, Theme.Text);
         _capture.At(new Vec2(1, 0), new Vec2(1, 0), -70, 80, 715, 170);
+
+        // Last, so the saved addresses drop down over the amount and not under it; a pick goes on to the amount.
+        contactPicker = Contacts.ContactPicker.Attach(sentPanel, transferWalletInput, 600 + 190 + 10, Side, contacts,
+            () => Host.SetFocus(transferAmountInput), amountCaption, transferAmountInput, transferStatus);
     }
 
     private void BuildReceivePanel(Widget canvas)

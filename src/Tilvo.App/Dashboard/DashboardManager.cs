@@ -25,10 +25,15 @@ public sealed partial class DashboardManager : Behaviour
     public const string Logout = "LOGOUT";
 
     private readonly ServerClient _server;
+    private readonly Contacts.AddressBooks _contacts;
+    // Where the histories export to; none means they cannot.
+    private readonly string? _documents;
 
-    internal DashboardManager(ServerClient server)
+    internal DashboardManager(ServerClient server, Contacts.AddressBooks contacts, string? documents)
     {
         _server = server;
+        _contacts = contacts;
+        _documents = documents;
     }
 
     /// <summary>The base address followed by the endpoint directory, as the client has it.</summary>

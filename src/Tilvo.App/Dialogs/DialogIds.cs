@@ -13,4 +13,6 @@ public static class DialogIds
     public const string PaymentDetails = "RECEIVETILVO";
     public const string CreatePassword = "CREATEPASSWORD";
     public const string ResetPassword = "RESET PASSWORD";
+    /// <summary>Saving, renaming or deleting an address book entry.</summary>
+    public const string Contact = "CONTACT";
 }

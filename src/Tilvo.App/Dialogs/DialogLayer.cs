@@ -38,5 +38,6 @@ public static class DialogLayer
         new ModalData(DialogIds.PaymentDetails, ReceiveTilvoModal.Create),
         new ModalData(DialogIds.CreatePassword, PasswordCreateModal.Create),
         new ModalData(DialogIds.ResetPassword, PasswordModal.Create),
+        new ModalData(DialogIds.Contact, ContactModal.Create),
     ]);
 }

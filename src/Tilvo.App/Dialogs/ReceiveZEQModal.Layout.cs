@@ -10,6 +10,8 @@ public sealed partial class ReceiveZEQModal
     // A light chip behind a linked id: the link blue would not read on the dark card.
     private static readonly Rgba LinkChip = Rgba.FromHex(0xE6ECF7);
     private const string CopyTerm = "Copy";
+    private const string SaveAddressTerm = "Save";
+    private const string EditAddressTerm = "Edit";
 
     private Label m_Title = null!;
     private Label m_ZEQ = null!;
@@ -20,6 +22,8 @@ public sealed partial class ReceiveZEQModal
     private Label m_DATE = null!;
     private Button[] m_Buttons = null!;
     private Button txidCopyButton = null!;
+    private Label m_ContactName = null!;
+    private Button saveAddressButton = null!;
 
     private Widget BuildUI()
     {
@@ -32,6 +36,14 @@ public sealed partial class ReceiveZEQModal
         card.Caption("AddressCaption", Terms.WalletAddress, 490, copyReserve);
         m_address = card.Value("m_address", 490 + valueTop, 130, Theme.SmallSize, right: copyReserve);
         var copyAddress = card.SideButton("copyAddress", CopyTerm, 510);
+        // The saved name beside the caption, drawn as written; Save (or Edit) under Copy.
+        m_ContactName = card.Value("m_ContactName", 490, DialogCard.CaptionHeight, Theme.SmallSize, right: copyReserve);
+        m_ContactName.HAlign = HAlign.Right;
+        m_ContactName.Wrap = false;
+        m_ContactName.Bold = true;
+        m_ContactName.Color = Theme.Accent;
+        m_ContactName.Markup = false;
+        saveAddressButton = card.SideButton("saveAddressButton", SaveAddressTerm, 630);
 
         card.Caption("RequestedCaption", "Requested", 760);
         m_Requested = card.Value("m_Requested", 760 + valueTop, 80, Theme.BodySize);
@@ -52,6 +64,7 @@ public sealed partial class ReceiveZEQModal
         card.Root.AddBehaviour(this);
         DialogCard.SpreadOnWiring(this, m_Buttons);
         copyAddress.AddListener(this.copyAddress);
+        saveAddressButton.AddListener(saveAddress);
         txidCopyButton.AddListener(copyTXID);
         txidButton.AddListener(txidClicked);
         ButtonsWired += _ => txidButton.Color = m_TXID.Underline ? LinkChip : Rgba.Clear;

@@ -37,6 +37,9 @@ public sealed partial class ReceiveZEQModal : Modal
         m_TXID.Text = content.TXID;
         m_DATE.Text = content.DATE;
 
+        saveAddressButton.Active = content.SaveAddress is not null && content.Address.Length > 0;
+        ShowContactName(content.ContactName);
+
         bool onChain = !IsInternalTransfer();
         txidCopyButton.Active = onChain;
         m_TXID.Color = onChain ? LinkBlue : PlainWhite;
@@ -49,6 +52,17 @@ public sealed partial class ReceiveZEQModal : Modal
 
     /// <summary>Bound to the address copy button.</summary>
     public void copyAddress() => CopyToClipboardAndroid(m_address.Text, AddressCopied);
+
+    /// <summary>The address's saved name, as it is now (after a save, a rename or a delete over the details).</summary>
+    public void ShowContactName(string? name)
+    {
+        if (content is not null) content.ContactName = name;
+        m_ContactName.Text = name ?? "";
+        saveAddressButton.Caption?.SetTerm(name is null ? SaveAddressTerm : EditAddressTerm);
+    }
+
+    /// <summary>Bound to the address's Save (or Edit): the contact dialog comes up over the details.</summary>
+    public void saveAddress() => content?.SaveAddress?.Invoke();
 
     /// <summary>Bound to a tap on the transaction id: opens its page on the block explorer.</summary>
     public void txidClicked()

@@ -10,4 +10,8 @@ public sealed class ReceiveZEQModalContent : ModalContentBase
     public string Netfee { get; set; } = "";
     public string TXID { get; set; } = "";
     public string DATE { get; set; } = "";
+    /// <summary>The name the address is saved under, or null.</summary>
+    public string? ContactName { get; set; }
+    /// <summary>Saves the address, or edits its contact when it is saved; null offers neither.</summary>
+    public Action? SaveAddress { get; set; }
 }

@@ -1,4 +1,5 @@
 using Tilvo.App.Account;
+using Tilvo.App.Contacts;
 using Tilvo.App.Dialogs;
 using Tilvo.App.Kit;
 using Tilvo.App.Shell;
@@ -16,7 +17,7 @@ namespace Tilvo.App.History;
 /// screen that owns the panel owns its requests, shows its loading overlay and decides where the failure
 /// alert's button leads. Rows stack downwards from the list's top, one row height apart.
 /// </summary>
-public sealed class HistoryPanel
+public sealed partial class HistoryPanel
 {
     public const string NoRecords = "No history yet";
     public const string PointHistoryTitle = "Point history";
@@ -26,16 +27,23 @@ public sealed class HistoryPanel
     private const float TitleTop = 70;
     private const float ListTop = 250;
 
+    private const float SummaryTop = ListTop - 10;
+
     private readonly ServerClient _server;
     private readonly CoinListScreen _screen;
+    private readonly AddressBooks _contacts;
+    private readonly ExportBar _export;
+    private readonly DaySummaryLine? _summary;
     // Counts the openings of a list: a reply asked for by an earlier one is no longer this list's.
     private int _opening;
 
     /// <summary>Builds the panel on <paramref name="canvas"/> as a hidden view over the screen's main view.</summary>
-    public HistoryPanel(Widget canvas, ServerClient server, CoinListScreen screen)
+    /// <param name="documents">The documents folder exports go under; none means they cannot be written.</param>
+    public HistoryPanel(Widget canvas, ServerClient server, AddressBooks contacts, string? documents, CoinListScreen screen)
     {
         _server = server;
         _screen = screen;
+        _contacts = contacts;
         panelHistory = UiKit.FullView(canvas, "panelHistory");
         Title = UiKit.Heading(panelHistory, "historyTitle", "", 90, new Band(TitleTop, 140, Side, Side));
         Title.HAlign = HAlign.Left;
@@ -49,9 +57,17 @@ public sealed class HistoryPanel
         Empty = UiKit.Text(panelHistory, "historyEmpty", NoRecords, Theme.BodySize, Theme.Muted);
         Empty.TopBand(ListTop + 200, 150, Side, Side);
         Empty.Active = false;
+
+        _export = ExportBar.Attach(panelHistory, TitleTop, Side, documents);
+        // Only a shop's payment list adds up its takings.
+        if (screen == CoinListScreen.Payment) _summary = DaySummaryLine.Attach(panelHistory, SummaryTop, Side);
     }
 
     public Panel panelHistory { get; }
+    /// <summary>The Export control and its notice.</summary>
+    public ExportBar Export => _export;
+    /// <summary>The takings above the payment screen's coin list; none on the dashboard.</summary>
+    public DaySummaryLine? Summary => _summary;
     public ScrollView Scroll { get; }
     /// <summary>The rows' container: the list's content.</summary>
     public Rows parentHistory { get; }
@@ -73,7 +89,25 @@ public sealed class HistoryPanel
             parentHistory.Host?.Destroy(rows[i]);
         Title.SetTerm(titleTerm);
         Empty.Active = false;
+        _export.Withdraw();
+        _shownCoins = null;
+        ShowSummary(null);
         Scroll.ScrollToTop();
+    }
+
+    /// <summary>The takings of <paramref name="records"/> above the list, or no summary line (and the list at its usual top).</summary>
+    private void ShowSummary(IReadOnlyList<ZeqPoint>? records)
+    {
+        if (_summary is null) return;
+        if (records is null)
+        {
+            _summary.Box.Active = false;
+            Scroll.Stretch(Side, ListTop, Side, 40);
+            return;
+        }
+        var today = DateOnly.FromDateTime(_summary.Box.Host!.Time.GetLocalNow().DateTime);
+        _summary.Show(DaySummary.Of(records, today), _summary.Box.Host.Localization, FiguresHidden);
+        Scroll.Stretch(Side, ListTop + DaySummaryLine.Height + 20, Side, 40);
     }
 
     /// <summary>Asks for the point records and lists every one; <paramref name="back"/> is the failure alert's button.</summary>
@@ -90,6 +124,9 @@ public sealed class HistoryPanel
         var history = ReadOrFail(HistoryReader.Points, reply, back);
         if (!history.IsSuccess) return;
         ShowEmpty(FillPoints(parentHistory, history.messages, owner.Host.Localization, owner.Host.Log));
+        var texts = owner.Host.Localization;
+        var records = history.messages;
+        _export.Offer("points", () => HistoryExport.Points(records, texts).ToList());
     }
 
     /// <summary>Asks for the records of <paramref name="coin"/> and lists those this screen lists.</summary>
@@ -107,7 +144,25 @@ public sealed class HistoryPanel
         }
         var history = ReadOrFail(HistoryReader.Coins, reply, back);
         if (!history.IsSuccess) return;
-        ShowEmpty(FillCoins(parentHistory, history.messages, _screen, coin, _server, owner.Host.Localization, owner.Host.Log));
+        ShowCoins(history.messages, coin, owner.Host.Localization, owner.Host.Log);
+    }
+
+    /// <summary>The rows, the takings line and the export of a coin list that arrived.</summary>
+    private void ShowCoins(IReadOnlyList<ZeqPoint> records, Coin coin, Localization texts, Log log)
+    {
+        _shownCoins = records;
+        ShowEmpty(FillCoins(parentHistory, records, _screen, coin, _server, texts, log, _contacts));
+        if (_screen == CoinListScreen.Payment) ShowSummary(records);
+        OfferCoins(records, coin, texts);
+    }
+
+    private void OfferCoins(IReadOnlyList<ZeqPoint> records, Coin coin, Localization texts)
+    {
+        bool dashboard = _screen == CoinListScreen.Dashboard;
+        bool wzeq = !dashboard || coin == Coin.Wzeq;
+        string kind = !dashboard ? "payments" : wzeq ? "wzeq" : "zeq";
+        string? user = LoginScript.Instance?.signin?.user?.username;
+        _export.Offer(kind, () => HistoryExport.Coins(records, dashboard, wzeq ? AmountUnits.Wzeq : AmountUnits.Zeq, user, texts, _contacts.NameOf).ToList());
     }
 
     /// <summary>
@@ -167,9 +222,9 @@ public sealed class HistoryPanel
     /// it is ever shown or not; the lines reach the log together, once the rows are made.
     /// </summary>
     public static int FillCoins(Rows parentHistory, IReadOnlyList<ZeqPoint> records, CoinListScreen screen, Coin coin,
-        ServerClient server, Localization texts, Log log)
+        ServerClient server, Localization texts, Log log, AddressBooks? contacts = null)
     {
-        var list = new CoinRows(screen, coin, server, texts);
+        var list = new CoinRows(screen, coin, server, texts, contacts);
         string wzeqLine = hnp.DataLine(list.WzeqMark);
         using var bulk = BulkRows.For(records.Count);
         using var lines = new RowLines(log, 2 * records.Count);
@@ -237,11 +292,13 @@ public sealed class HistoryPanel
         private readonly bool _hidden = FiguresHidden;
         private readonly LookupAddresses _addresses;
         private readonly Localization _texts;
+        private readonly AddressBooks? _contacts;
         // One form per direction: money out shows its sign.
         private readonly AmountForm _zeqIn, _zeqOut, _krwIn, _krwOut;
 
-        public CoinRows(CoinListScreen screen, Coin coin, ServerClient server, Localization texts)
+        public CoinRows(CoinListScreen screen, Coin coin, ServerClient server, Localization texts, AddressBooks? contacts)
         {
+            _contacts = contacts;
             _dashboard = screen == CoinListScreen.Dashboard;
             _addresses = LookupAddresses.Of(server);
             _texts = texts;
@@ -291,7 +348,10 @@ public sealed class HistoryPanel
             cells[hnp.StatusCell] = HistoryVocabulary.StatusLabel(record.source, record.type).Show(_texts);
             cells[hnp.DateCell] = record.created_at ?? "";
             cells[hnp.ZeqCell] = _hidden ? Terms.HiddenFigure : slot.FirstAmount ?? ZeqForm(record).Show(record.approved, null);
-            cells[hnp.TypeCell] = _texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard));
+            string kind = _texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard));
+            // The other side's saved name, where the record or its looked-up details named its address.
+            string? name = _contacts?.NameOfRecord(record.by, HistoryVocabulary.LookupReference(record));
+            cells[hnp.TypeCell] = name is null ? kind : kind + " · " + name;
             cells[hnp.KrwCell] = !HistoryVocabulary.HasKrw(record.krw) ? HistoryVocabulary.None
                 : _hidden ? Terms.HiddenFigure
                 : slot.SecondAmount ?? KrwForm(record).Show(record.krw, null);

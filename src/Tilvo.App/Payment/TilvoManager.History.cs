@@ -16,16 +16,27 @@ public sealed partial class TilvoManager
     /// <summary>The container of the history rows.</summary>
     public Rows parentHistory => history.parentHistory;
 
+    /// <summary>How often an open payment list is asked again, so a shop sees payments come in and its takings grow.</summary>
+    public static readonly TimeSpan PaymentListRefresh = TimeSpan.FromSeconds(10);
+
+    // Which list the panel holds, and the opening it was: only the payment list is refreshed, and only until closed.
+    private bool _paymentListOpen;
+    private int _paymentListOpening;
+
     public void historyPointButton()
     {
+        _paymentListOpen = false;
         OpenHistory(HistoryPanel.PointHistoryTitle);
         StartTask(_ => GetPointHistory());
     }
 
     public void zeqPointButton()
     {
+        _paymentListOpen = true;
         OpenHistory(PaymentHistoryTitle);
         StartTask(_ => GetZeqHistory());
+        int opening = ++_paymentListOpening;
+        Invoke(() => RefreshPayments(opening), PaymentListRefresh);
     }
 
     private void OpenHistory(string titleTerm)
@@ -34,6 +45,16 @@ public sealed partial class TilvoManager
         scene = Qr;
         panelHistory.Active = true;
         history.ClearList(titleTerm);
+    }
+
+    private void RefreshPayments(int opening)
+    {
+        if (!_paymentListOpen || opening != _paymentListOpening || !panelHistory.Active) return;
+        StartTask(async _ =>
+        {
+            await history.RefreshCoins(this, apiUrlGlobal, Coin.Wzeq);
+            Invoke(() => RefreshPayments(opening), PaymentListRefresh);
+        });
     }
 
     public Task GetPointHistory() => history.ListPoints(this, apiUrlGlobal, panel, BackButton);

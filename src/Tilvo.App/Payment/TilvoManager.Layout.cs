@@ -74,7 +74,7 @@ public sealed partial class TilvoManager
         BuildReceivePanel();
         BuildScanPanel();
         BuildPayPanel();
-        history = new HistoryPanel(canvas, _server, CoinListScreen.Payment);
+        history = new HistoryPanel(canvas, _server, _contacts, _documents, CoinListScreen.Payment);
 
         // Requests cover the content but not the top bar, so the user can still go back.
         panel = canvas.Add(new LoadingOverlay("panel", Theme.Scrim, Theme.Accent));

@@ -24,10 +24,15 @@ public sealed partial class TilvoManager : Behaviour
     public const string ExchangeServerDown = "Exchange Server is not available right now, try again later";
 
     private readonly ServerClient _server;
+    private readonly Contacts.AddressBooks _contacts;
+    // Where the histories export to; none means they cannot.
+    private readonly string? _documents;
 
-    internal TilvoManager(ServerClient server)
+    internal TilvoManager(ServerClient server, Contacts.AddressBooks contacts, string? documents)
     {
         _server = server;
+        _contacts = contacts;
+        _documents = documents;
     }
 
     /// <summary>The camera scanner of the scan panel (none on a host without one).</summary>

@@ -21,7 +21,7 @@ public sealed class AddressBook
     private List<Contact> _contacts;
     private bool _unmovable;
 
-    private AddressBook(string path, string user, List<Contact> contacts, string? setAside)
+    private AddressBook(string? path, string user, List<Contact> contacts, string? setAside)
     {
         FilePath = path;
         User = user;
@@ -29,8 +29,8 @@ public sealed class AddressBook
         SetAsideAs = setAside;
     }
 
-    /// <summary>The file the book is kept in.</summary>
-    public string FilePath { get; }
+    /// <summary>The file the book is kept in; null for a book kept in memory only.</summary>
+    public string? FilePath { get; }
     public string User { get; }
     /// <summary>Where an unreadable file was moved when the book was opened; null when it read well or there was none.</summary>
     public string? SetAsideAs { get; }
@@ -65,6 +65,9 @@ public sealed class AddressBook
         // A file that stays where it is would be written over by the first change: keep it, take no changes.
         return new AddressBook(path, user, [], aside) { _unmovable = aside is null };
     }
+
+    /// <summary>A book that lives as long as the run: for a client that has no data folder to keep one in.</summary>
+    public static AddressBook InMemory(string user) => new(null, user, [], null);
 
     /// <summary>The name saved for <paramref name="address"/>, or null.</summary>
     public string? NameOf(string? address)
@@ -146,27 +149,34 @@ public sealed class AddressBook
 
     private ContactResult Commit(List<Contact> next)
     {
-        var document = new AddressBookDocument
+        if (FilePath is not null && Write(FilePath, next) is { } error)
         {
-            version = Version,
-            user = User,
-            contacts = next.Select(c => new ContactEntry { name = c.Name, address = c.Address }).ToList(),
-        };
-        try
-        {
-            if (_unmovable) throw new IOException("the unreadable address book could not be set aside");
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            else Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!, OwnerOnlyFolder);
-            WholeFile.Write(FilePath, s => JsonSerializer.Serialize(s, document, AddressBookJson.Default.AddressBookDocument), OwnerOnly, BeforeReplace);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LastWriteError = e.Message;
+            LastWriteError = error;
             return ContactResult.WriteFailed;
         }
         _contacts = next;
         Changed?.Invoke();
         return ContactResult.Saved;
+    }
+
+    /// <summary>Writes the whole book; the reason when the disk did not take it.</summary>
+    private string? Write(string path, List<Contact> contacts)
+    {
+        var document = new AddressBookDocument
+        {
+            version = Version,
+            user = User,
+            contacts = contacts.Select(c => new ContactEntry { name = c.Name, address = c.Address }).ToList(),
+        };
+        try
+        {
+            if (_unmovable) throw new IOException("the unreadable address book could not be set aside");
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            else Directory.CreateDirectory(Path.GetDirectoryName(path)!, OwnerOnlyFolder);
+            WholeFile.Write(path, s => JsonSerializer.Serialize(s, document, AddressBookJson.Default.AddressBookDocument), OwnerOnly, BeforeReplace);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
     /// <summary>Why the last change could not be written, for the log.</summary>

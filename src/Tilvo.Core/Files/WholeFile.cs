@@ -14,7 +14,38 @@ public static class WholeFile
     public const string TemporarySuffix = ".new";
 
     /// <summary>Writes <paramref name="path"/> through <paramref name="write"/>; <paramref name="mode"/> is the new file's permissions.</summary>
-    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null, Action<string>? beforeReplace = null)
+    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null, Action<string>? beforeReplace = null) =>
+        WriteThen(path, write, mode, temporary =>
+        {
+            beforeReplace?.Invoke(temporary);
+            File.Move(temporary, path, overwrite: true);
+            return path;
+        });
+
+    /// <summary>
+    /// Writes a new file named <paramref name="stem"/> + <paramref name="extension"/>, or, where that is taken,
+    /// the stem with "-2", "-3" … added; never over a file that is there. Returns the name it took.
+    /// </summary>
+    public static string WriteNew(string stem, string extension, Action<Stream> write, UnixFileMode? mode = null) =>
+        WriteThen(stem + extension, write, mode, temporary =>
+        {
+            for (int n = 1; n <= MostNames; n++)
+            {
+                string path = n == 1 ? stem + extension : $"{stem}-{n}{extension}";
+                if (File.Exists(path)) continue;
+                try
+                {
+                    File.Move(temporary, path, overwrite: false);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path)) { }
+            }
+            throw new IOException($"no free name for {Path.GetFileName(stem)}{extension}");
+        });
+
+    private const int MostNames = 1000;
+
+    private static string WriteThen(string path, Action<Stream> write, UnixFileMode? mode, Func<string, string> place)
     {
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
@@ -30,8 +61,7 @@ public static class WholeFile
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
-            beforeReplace?.Invoke(temporary);
-            File.Move(temporary, path, overwrite: true);
+            return place(temporary);
         }
         catch when (created)
         {

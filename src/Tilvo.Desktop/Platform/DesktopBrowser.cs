@@ -16,15 +16,31 @@ public sealed class DesktopBrowser : IBrowser
             _log.Error("Refused to open an address that is not a web address");
             return;
         }
+        Launch(uri.AbsoluteUri, "the browser");
+    }
+
+    /// <summary>Only a folder that is there, by its file:// address, so the opener never takes it for anything else.</summary>
+    public void OpenFolder(string path)
+    {
+        if (!Path.IsPathFullyQualified(path) || !Directory.Exists(path))
+        {
+            _log.Error("Refused to open a folder that is not there");
+            return;
+        }
+        Launch(new Uri(path).AbsoluteUri, "the file manager");
+    }
+
+    private void Launch(string address, string what)
+    {
         try
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
+            psi.ArgumentList.Add(address);
             using var p = Process.Start(psi);
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            _log.Error("Could not open the browser: " + e.Message);
+            _log.Error($"Could not open {what}: " + e.Message);
         }
     }
 }

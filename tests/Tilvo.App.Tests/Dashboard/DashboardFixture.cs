@@ -33,17 +33,22 @@ internal sealed class DashboardFixture : HostFixture
 {
     /// <param name="clipboard">Wraps the memory clipboard, for a clipboard that misbehaves.</param>
     /// <param name="http">The HTTP client the app talks through (for a short time limit); the shared one when null.</param>
-    public DashboardFixture(ScriptedServer server, Func<IClipboard, IClipboard>? clipboard = null, HttpClient? http = null)
-        : this(server, clipboard, http, new FakeEncoder())
+    /// <param name="folders">Where the address book is kept and exports go; none keeps the book in memory and exports nothing.</param>
+    public DashboardFixture(ScriptedServer server, Func<IClipboard, IClipboard>? clipboard = null, HttpClient? http = null, string? folders = null)
+        : this(server, clipboard, http, new FakeEncoder(), folders)
     {
     }
 
-    private DashboardFixture(ScriptedServer server, Func<IClipboard, IClipboard>? clipboard, HttpClient? http, FakeEncoder encoder)
+    private DashboardFixture(ScriptedServer server, Func<IClipboard, IClipboard>? clipboard, HttpClient? http, FakeEncoder encoder, string? folders)
         : base(encoder, clipboard)
     {
         Server = server;
         Encoder = encoder;
-        Settings = new TilvoSettings(new Uri(server.BaseAddress), server.BaseAddress + "explorer/", server.BaseAddress + "store");
+        Settings = new TilvoSettings(new Uri(server.BaseAddress), server.BaseAddress + "explorer/", server.BaseAddress + "store")
+        {
+            DataHome = folders is null ? null : Path.Combine(folders, "data"),
+            DocumentsFolder = folders is null ? null : Path.Combine(folders, "documents"),
+        };
         new TilvoApp(Host, Settings, http).Start();
     }
 

@@ -48,9 +48,9 @@ public sealed class AddressBookTests : IDisposable
     {
         var book = Open();
         Assert.Equal(ContactResult.Saved, book.Add("Mina", Mina));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(book.FilePath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(book.FilePath!));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
-            File.GetUnixFileMode(Path.GetDirectoryName(book.FilePath)!));
+            File.GetUnixFileMode(Path.GetDirectoryName(book.FilePath!)!));
         // The file's name tells nothing of the ID and cannot be steered out of the folder by it.
         Assert.Equal(Path.Combine(_home, "tilvo"), Path.GetDirectoryName(AddressBook.PathFor(_home, "../../etc/x")));
         Assert.DoesNotContain("demouser", book.FilePath);

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Tilvo.App.History;
+using Tilvo.Core.Tests.Fixtures;
+using Tilvo.App.Tests.Account;
+using Tilvo.App.Tests.Dashboard;
+
+namespace Tilvo.App.Tests.History;
+
+/// <summary>A history list's Export against a scripted server that sends formula-looking values where texts go.</summary>
+public sealed class ExportTests : IAsyncLifetime
+{
+    private ScriptedServer _server = null!;
+    private readonly string _folders = Directory.CreateTempSubdirectory("tilvo-export-").FullName;
+
+    public async Task InitializeAsync() => _server = await ScriptedServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_folders, recursive: true);
+    }
+
+    private static string Hostile(string created, string by, string ttpic, string approved = "1.5") =>
+        "{\"id\":1,\"user_id\":\"u\",\"type\":\"minus\",\"source\":\"transfer\",\"requested\":\"1\",\"approved\":\"" + approved +
+        "\",\"krw\":\"1500\",\"status\":\"success\",\"by\":" + JsonSerializer.Serialize(by) + ",\"note\":\"\",\"ttpic\":" +
+        JsonSerializer.Serialize(ttpic) + ",\"created_at\":" + JsonSerializer.Serialize(created) + ",\"updated_at\":\"x\"}";
+
+    [Fact]
+    public void The_export_writes_the_listed_records_with_a_korean_header_formulas_as_text_and_a_new_file_each_time()
+    {
+        _server.Reply(200, Replies.Signin()).Chain();
+        var f = new DashboardFixture(_server, folders: _folders);
+        f.SignIn();
+        f.Idle();
+        _server.Reply(200, HistoryListTests.List(
+            Hostile("=HYPERLINK(\"http://x\",\"click\")", "@SUM(A1)", "+cmd|' /C calc'!A0"),
+            Hostile("2027-01-04 09:00:00", "-2+3", "\t=1", approved: "=1+1"),
+            Hostile("2027-01-04 10:00:00", "카페, \"민아\"\n2층", "0xabc")));
+        f.Click("ZEQStakeBUtton");
+        f.Click("zeqPointButton2");
+        f.Idle();
+
+        f.Click("historyExport");
+        f.RunUntil(() => f.IsShown("exportNotice"));
+        f.Idle();
+        var files = Directory.GetFiles(Path.Combine(_folders, "documents", HistoryFile.FolderName));
+        string file = Assert.Single(files);
+        Assert.Matches(@"^tilvo-zeq-\d{8}-\d{6}\.csv$", Path.GetFileName(file));
+        Assert.Equal(f.Host.Localization.Get(ExportBar.SavedTerm).Replace("{0}", Path.GetFileName(file)), f.TextOf("exportNoticeText"));
+
+        var rows = ReadWithPython(file);
+        Assert.Equal(["날짜", "종류", "금액", "단위", "원화 가치", "상태", "상대방", "거래 ID"], rows[0]);
+        Assert.Equal(4, rows.Count);
+        // Every value a spreadsheet would run comes out as text; plain signed numbers stay numbers.
+        Assert.Equal(["'=HYPERLINK(\"http://x\",\"click\")", "-1.5", "ZEQ", "-1500", "완료", "'@SUM(A1)", "'+cmd|' /C calc'!A0"],
+            new[] { 0, 2, 3, 4, 5, 6, 7 }.Select(i => rows[1][i]));
+        Assert.Equal(["'=1+1", "'-2+3", "'\t=1"], new[] { 2, 6, 7 }.Select(i => rows[2][i]));
+        Assert.Equal("카페, \"민아\"\n2층", rows[3][6]);
+
+        // Open folder opens the export's folder; a second export never writes over the first.
+        f.Click("exportOpenFolder");
+        Assert.Equal(new Uri(Path.GetDirectoryName(file)!).AbsoluteUri, f.Services.Browser.Opened[^1]);
+        byte[] first = File.ReadAllBytes(file);
+        f.Click("historyExport");
+        f.RunUntil(() => Directory.GetFiles(Path.GetDirectoryName(file)!).Length == 2);
+        Assert.Equal(first, File.ReadAllBytes(file));
+    }
+
+    /// <summary>The rows as Python's csv module reads them, the byte order mark taken off as a spreadsheet does.</summary>
+    internal static List<string[]> ReadWithPython(string path)
+    {
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, File.ReadAllBytes(path)[..3]);
+        const string Script = "import csv,json,sys\nwith open(sys.argv[1],encoding='utf-8-sig',newline='') as f: print(json.dumps(list(csv.reader(f))))";
+        var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = Encoding.UTF8 };
+        foreach (var a in new[] { "-c", Script, path }) start.ArgumentList.Add(a);
+        using var python = Process.Start(start)!;
+        string json = python.StandardOutput.ReadToEnd();
+        string errors = python.StandardError.ReadToEnd();
+        python.WaitForExit();
+        Assert.True(python.ExitCode == 0, errors);
+        return JsonSerializer.Deserialize<List<string[]>>(json)!;
+    }
+}
