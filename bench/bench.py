@@ -284,12 +284,13 @@ def frames(details):
 
 
 def history(details):
-    opens, decodes, against, ratios, lines = [], [], [], [], []
+    opens, decodes, against, ratios, lines, exports = [], [], [], [], [], []
     for i in range(HISTORY_RUNS):
         out = subprocess.run([HISTORY, "--json"], cwd=ROOT, capture_output=True, text=True, timeout=600)
         if out.returncode != 0:
             raise RuntimeError("the history benchmark failed:\n" + out.stderr[-2000:])
-        warm = {r["records"]: r for r in last_json(out.stdout) if r["warm"]}
+        warm = {r["records"]: r for r in last_json(out.stdout) if r["warm"] and not r.get("export")}
+        exports.extend(r for r in last_json(out.stdout) if r["warm"] and r.get("export"))
         opens.append(warm[10000]["open_ms"])
         decodes.append(warm[10000]["decode_ms"])
         against.append(opens[-1] / decodes[-1])
@@ -310,6 +311,9 @@ def history(details):
         row("the same reply only decoded into records, same process", decodes, " ms", 1, "(reported)"),
         row("history of 10,000 records: reply → drawn ÷ decode only", against, "", 2, "≤ 1.5", 1.5),
         row("frame time while scrolling that list, p99 (÷ a list of 10)", ratios, "", 2, "≤ 1.2", 1.2),
+        row("export of 10,000 records to CSV: the press on the window's thread", [r["press_ms"] for r in exports], " ms", 1, "≤ 50 ms", 50),
+        row("the same: file written in the background", [r["written_ms"] for r in exports], " ms", 1, "(reported)"),
+        row("the same: longest frame while it is written", [r["longest_frame_ms"] for r in exports], " ms", 2, "≤ 16 ms", 16),
     ]
 
 

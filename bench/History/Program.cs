@@ -3,6 +3,7 @@
 // renderer walks them, then the frame cost of scrolling (scroll, layout, hover hit test, draw walk). Beside each
 // opening, the same reply is only decoded into records, right before and right after it, so the opening can be
 // read against what its decoding alone costs in this process at that moment.
+// Then a 10,000-record export to CSV: the press, the file written in the background, the frames meanwhile.
 // Run in Release: dotnet run -c Release --project bench/History (./bench.sh runs it published as the client
 // is, with --json: one JSON object per measured run).
 using System.Diagnostics;
@@ -30,6 +31,65 @@ foreach (int n in new[] { 10, 10_000, 10, 10_000 })
         Console.WriteLine($"{{\"records\":{n},\"warm\":{(round++ >= 2 ? "true" : "false")},\"open_ms\":{open:F3},\"decode_ms\":{decode:F3},"
             + $"\"scroll_median_us\":{median:F1},\"scroll_p99_us\":{p99:F1},\"drawn\":{drawn}}}");
     else Console.WriteLine($"| {n:N0} | {open:F1} | {decode:F1} | {median:F0} | {p99:F0} | {drawn} |");
+}
+
+// Exporting the list of 10,000 to CSV through the history panel's Export, as a press runs it: what the press keeps
+// the window's thread busy for, how long the file takes in the background, and the longest frame meanwhile.
+if (!json)
+{
+    Console.WriteLine();
+    Console.WriteLine("| export of 10,000 records | press (ms) | file written (ms) | frames meanwhile | longest frame meanwhile (ms) |");
+    Console.WriteLine("|---|---:|---:|---:|---:|");
+}
+for (int i = 0; i < 3; i++)
+{
+    var (press, written, frameCount, longest) = Export(10_000);
+    if (json)
+        Console.WriteLine($"{{\"export\":true,\"records\":10000,\"warm\":{(i > 0 ? "true" : "false")},\"press_ms\":{press:F3},"
+            + $"\"written_ms\":{written:F3},\"frames\":{frameCount},\"longest_frame_ms\":{longest:F3}}}");
+    else Console.WriteLine($"| run {i + 1} | {press:F1} | {written:F1} | {frameCount} | {longest:F2} |");
+}
+
+(double, double, int, double) Export(int n)
+{
+    var services = new HeadlessServices();
+    var host = new UiHost(services.Build(texts), 540, 960);
+    string documents = Directory.CreateTempSubdirectory("tilvo-export-bench-").FullName;
+    try
+    {
+        var server = new ServerClient("http://127.0.0.1:1/", host.Log);
+        var records = HistoryReader.Coins(server.Accept("getHistoryZeq", Encoding.UTF8.GetBytes(Reply(n)))).Shown;
+        ExportBar bar = null!;
+        Panel panel = null!;
+        host.Run(() =>
+        {
+            panel = host.SceneRoot.Add(new Canvas()).Add(new Panel("panelHistory"));
+            panel.Stretch();
+            bar = ExportBar.Attach(panel, 70, 90, documents);
+            bar.Offer("zeq", () => HistoryExport.Coins(records, true, AmountUnits.Zeq, "demouser", host.Localization, _ => null).ToList());
+        });
+        var notice = panel.Children.First(w => w.Name == "exportNotice");
+        var clock = Stopwatch.StartNew();
+        host.Run(bar.Export);
+        double press = clock.Elapsed.TotalMilliseconds;
+        int frames = 0;
+        double longest = 0;
+        while (!notice.Active)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            frames++;
+            // A window waits for the display between frames; a busy loop would only fight the writer for a core.
+            Thread.Sleep(4);
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the export did not finish");
+        }
+        double written = clock.Elapsed.TotalMilliseconds;
+        var file = Directory.GetFiles(Path.Combine(documents, HistoryFile.FolderName)).Single();
+        if (File.ReadLines(file).Count() < n + 1) throw new InvalidOperationException("the export lost rows");
+        return (press, written, frames, longest);
+    }
+    finally { Directory.Delete(documents, recursive: true); }
 }
 
 (double, double, double, double, int) Run(int n)

@@ -95,6 +95,7 @@ public sealed class ContactPicker : Behaviour
             _rows[i].Caption!.Text = c.Name + " · " + PinLine.Shorten(c.Address);
         }
         Widget.Size = Widget.Size with { Y = Math.Max(_shown.Count, 1) * (RowHeight + Gap) + Gap };
+        _open = FocusHere();
         Show(_open && _shown.Count > 0);
     }
 
@@ -107,12 +108,17 @@ public sealed class ContactPicker : Behaviour
     // focus before the click lands, so no focus at all keeps the list as it was.
     protected override void Update()
     {
-        var focused = Host.Input.Focused;
-        bool wanted = focused is null ? _open : focused == _field || IsRow(focused);
+        bool wanted = FocusHere();
         if (wanted == _open) return;
         _open = wanted;
         if (wanted) Refresh();
         else Show(false);
+    }
+
+    private bool FocusHere()
+    {
+        var focused = Widget.Host?.Input.Focused;
+        return focused is null ? _open : focused == _field || IsRow(focused);
     }
 
     private bool IsRow(Widget w) => Array.IndexOf(_rows, w) >= 0 || Array.IndexOf(_edits, w) >= 0;

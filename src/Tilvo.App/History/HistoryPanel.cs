@@ -333,12 +333,17 @@ public sealed partial class HistoryPanel
             row.setStatus(cells[hnp.StatusCell], RowColours.Direction(record.type));
             row.setDate(cells[hnp.DateCell], RowColours.White);
             row.setZEQ(cells[hnp.ZeqCell], RowColours.White);
-            row.setType(cells[hnp.TypeCell], RowColours.White);
+            // The row can add a contact's name later, once its address is saved from its details.
+            row.Contacts = _contacts;
+            row.SetKind(_texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard)), NameOf(record));
             row.setKrw(cells[hnp.KrwCell], RowColours.White);
         }
 
         public string Describe(HistoryRowSlot<ZeqPoint> slot) =>
             ReadOut(Cells(slot), hnp.TypeCell, hnp.ZeqCell, hnp.KrwCell, hnp.DateCell, hnp.StatusCell);
+
+        // The other side's saved name, where the record or its transaction's remembered address names one.
+        private string? NameOf(ZeqPoint record) => _contacts?.NameOfRecord(record.by, HistoryVocabulary.LookupReference(record));
 
         // The row's texts, in cell order.
         private string[] Cells(HistoryRowSlot<ZeqPoint> slot)
@@ -349,9 +354,7 @@ public sealed partial class HistoryPanel
             cells[hnp.DateCell] = record.created_at ?? "";
             cells[hnp.ZeqCell] = _hidden ? Terms.HiddenFigure : slot.FirstAmount ?? ZeqForm(record).Show(record.approved, null);
             string kind = _texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard));
-            // The other side's saved name, where the record or its looked-up details named its address.
-            string? name = _contacts?.NameOfRecord(record.by, HistoryVocabulary.LookupReference(record));
-            cells[hnp.TypeCell] = name is null ? kind : kind + " · " + name;
+            cells[hnp.TypeCell] = NameOf(record) is { } name ? kind + " · " + name : kind;
             cells[hnp.KrwCell] = !HistoryVocabulary.HasKrw(record.krw) ? HistoryVocabulary.None
                 : _hidden ? Terms.HiddenFigure
                 : slot.SecondAmount ?? KrwForm(record).Show(record.krw, null);

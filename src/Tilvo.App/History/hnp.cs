@@ -50,6 +50,10 @@ public sealed class hnp : HistoryRow
     /// <summary>The content of the last coin details dialog this row raised.</summary>
     public ReceiveZEQModalContent? nmc { get; private set; }
     public string checkPayUrl => _addresses.Payment;
+    /// <summary>The saved addresses: the details name the other side's, and offer to save it.</summary>
+    internal Contacts.AddressBooks? Contacts { get; set; }
+    // The kind label as the list gave it, before a saved name is added to it.
+    private string _kind = "";
     public string checkPayUrl2 => _addresses.Wzeq;
 
     public void setStatus(string text, Rgba color) => Set(StatusCell, text, color);
@@ -57,6 +61,13 @@ public sealed class hnp : HistoryRow
     public void setZEQ(string text, Rgba color) => Set(ZeqCell, text, color);
     public void setKrw(string text, Rgba color) => Set(KrwCell, text, color);
     public void setType(string text, Rgba color) => Set(TypeCell, text, color);
+
+    /// <summary>The kind label, with the other side's saved name after it when there is one.</summary>
+    internal void SetKind(string kind, string? name)
+    {
+        _kind = kind;
+        setType(name is null ? kind : kind + " · " + name, RowColours.White);
+    }
 
     public void setNote(string text)
     {
@@ -130,8 +141,19 @@ public sealed class hnp : HistoryRow
                 ModalManager.Show(DialogIds.PaymentDetails, pmc, [new ModalButton { Text = Alerts.Ok }]);
                 break;
             case CoinDetails c:
+                // Rows listed from now on name this transaction's other side too, once its address is saved.
+                Contacts?.Learn(note, c.Address);
+                var book = Contacts?.Current;
+                ReceiveZEQModal? shown = null;
                 nmc = new ReceiveZEQModalContent
                 {
+                    ContactName = book?.NameOf(c.Address),
+                    SaveAddress = book is null ? null : () => global::Tilvo.App.Contacts.ContactDialog.Save(book, c.Address, () =>
+                    {
+                        string? name = book.NameOf(c.Address);
+                        shown?.ShowContactName(name);
+                        if (!IsDestroyed) SetKind(_kind, name);
+                    }),
                     Title = texts.Get(HistoryVocabulary.LookupTitleTerm(c.Kind)),
                     ZEQ = c.ZEQ + unit,
                     Address = c.Address,
@@ -140,7 +162,7 @@ public sealed class hnp : HistoryRow
                     TXID = c.TXID,
                     DATE = c.DATE,
                 };
-                ModalManager.Show(DialogIds.CoinDetails, nmc, [new ModalButton { Text = texts.Get(Alerts.Ok) }]);
+                shown = ModalManager.Show(DialogIds.CoinDetails, nmc, [new ModalButton { Text = texts.Get(Alerts.Ok) }]) as ReceiveZEQModal;
                 break;
         }
     }

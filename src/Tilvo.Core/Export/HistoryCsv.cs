@@ -5,7 +5,8 @@ using nietras.SeparatedValues;
 namespace Tilvo.Core;
 
 /// <summary>
-/// Writes history rows as CSV (RFC 4180: comma, quotes where needed, CRLF) in UTF-8 with a byte order mark, so a
+/// Writes history rows as CSV (comma-separated, quoted as RFC 4180 quotes; rows end in a line feed, which every
+/// spreadsheet reads) in UTF-8 with a byte order mark, so a
 /// spreadsheet reads Hangul without being told the encoding. Every value is data: one that a spreadsheet would
 /// take for a formula is written so it shows as text.
 /// </summary>

@@ -68,6 +68,34 @@ public sealed class ExportTests : IAsyncLifetime
         Assert.Equal(first, File.ReadAllBytes(file));
     }
 
+    [Fact]
+    public void A_list_of_ten_thousand_records_reads_back_whole_in_pythons_csv_module()
+    {
+        _server.Reply(200, Replies.Signin()).Chain();
+        var f = new DashboardFixture(_server, folders: _folders);
+        f.SignIn();
+        f.Idle();
+        const int N = 10_000;
+        string[] payers = ["카페 민아", "Kim, \"Joon\"", "줄\n바꿈", "=cmd", "0x5a3c9e1f00000000000000000000000000004b2d"];
+        _server.Reply(200, HistoryListTests.List(Enumerable.Range(0, N).Select(i =>
+            Hostile($"2027-01-04 {i / 3600 % 24:00}:{i / 60 % 60:00}:{i % 60:00}", payers[i % payers.Length], "0x" + i.ToString("x64"),
+                approved: i + ".12345678")).ToArray()));
+        f.Click("ZEQStakeBUtton");
+        f.Click("zeqPointButton2");
+        f.Idle();
+        f.Click("historyExport");
+        f.RunUntil(() => f.IsShown("exportNotice"));
+
+        var rows = ReadWithPython(Assert.Single(Directory.GetFiles(Path.Combine(_folders, "documents", HistoryFile.FolderName))));
+        Assert.Equal(N + 1, rows.Count);
+        for (int i = 0; i < N; i++)
+        {
+            string payer = payers[i % payers.Length];
+            Assert.Equal([$"2027-01-04 {i / 3600 % 24:00}:{i / 60 % 60:00}:{i % 60:00}", "-" + i + ".12345678", "ZEQ", "-1500",
+                payer.StartsWith('=') ? "'" + payer : payer, "0x" + i.ToString("x64")], new[] { 0, 2, 3, 4, 6, 7 }.Select(c => rows[i + 1][c]));
+        }
+    }
+
     /// <summary>The rows as Python's csv module reads them, the byte order mark taken off as a spreadsheet does.</summary>
     internal static List<string[]> ReadWithPython(string path)
     {
