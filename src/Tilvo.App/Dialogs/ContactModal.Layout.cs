@@ -17,7 +17,7 @@ public sealed partial class ContactModal
 
     private Widget BuildUI()
     {
-        var card = DialogCard.Create("ContactModal", 1500);
+        var card = DialogCard.Create("ContactModal", 1320);
         m_Title = card.Title(130);
         card.Caption("AddressCaption", Terms.WalletAddress, 280);
         m_Address = card.Value("m_Address", 280 + DetailRows.ValueTop, 130, Theme.SmallSize);
