@@ -8,7 +8,7 @@ namespace Tilvo.Desktop.Tests;
 public sealed class NativeClientTests
 {
     [Fact]
-    public void The_native_client_signs_in_to_its_sandbox_opens_a_history_and_quits_with_0()
+    public void The_native_client_signs_in_to_its_sandbox_opens_and_exports_a_history_and_quits_with_0()
     {
         using var client = ClientProcess.StartNative("--headless", "--automation");
 
@@ -24,7 +24,17 @@ public sealed class NativeClientTests
         client.Click("buttonClicked");
         client.Idle();
         Assert.Equal(("외부 입금", "1523.482913 ZEQ"), (client.TextOf("m_Title"), client.TextOf("m_ZEQ")));
+        // The deposit's address saved in the address book, whose file is written with generated JSON code.
+        client.Click("saveAddressButton");
+        client.Ok(new { cmd = "set", name = "m_Name", text = "거래소" });
         client.Click("m_Buttons[0]");
+        Assert.Equal("거래소", client.TextOf("m_ContactName"));
+        client.Click("m_Buttons[0]");
+
+        // Its export: the CSV writer runs natively too.
+        client.Click("historyExport");
+        client.Idle();
+        Assert.Matches(@"^tilvo-zeq-\d{8}-\d{6}\.csv\(으\)로 저장했습니다$", client.TextOf("exportNoticeText"));
 
         Assert.True(client.Send(new { cmd = "quit" })["ok"]!.GetValue<bool>());
         Assert.Equal(0, client.WaitForExit());
