@@ -118,6 +118,49 @@ public sealed class AddressBookDriverTests : IDisposable
     }
 
     [Fact]
+    public async Task An_address_saved_after_a_transfer_names_the_next_transfer_on_the_PIN_pad_in_its_outcome_and_in_the_rows()
+    {
+        await using var sandbox = await SandboxServer.StartAsync();
+        using var client = SignedIn(sandbox.BaseAddress);
+        OpenSendPanel(client);
+        void Send(string amount)
+        {
+            client.Ok(new { cmd = "set", name = "transferAmountInput", text = amount });
+            client.Click("TransferButton");
+            client.Idle();
+        }
+        client.Ok(new { cmd = "set", name = "transferWalletInput", text = ShopWallet });
+        Send("1.5");
+        client.Pin("123456");
+        client.Idle();
+        Assert.Equal("송금이 완료되었습니다", client.TextOf("m_Body"));
+        Assert.Equal("이 주소 저장", client.TextOf("m_Buttons[1]"));
+        client.Click("m_Buttons[1]");
+        client.Ok(new { cmd = "set", name = "m_Name", text = "Mina" });
+        client.Click("m_Buttons[0]");
+        client.Idle();
+
+        Assert.Equal(["Mina · 0x9f8e…5432"], PickTexts(client, "MI"));
+        client.Click("contactPick[0]");
+        Send("2");
+        Assert.Equal("2 ZEQ → Mina · 0x9f8e…5432", client.TextOf("PinPurpose"));
+        client.Pin("123456");
+        client.Idle();
+        // Saved already: the outcome names it, and offers no second save.
+        Assert.Equal("송금이 완료되었습니다\n→ Mina · 0x9f8e…5432", client.TextOf("m_Body"));
+        Assert.Empty(Shown(client, "m_Buttons[1]"));
+        client.CloseAlert();
+        client.Idle();
+
+        // Both transfers' rows name the contact: the list itself names no recipient.
+        client.Click("ButtonBack");
+        client.Idle();
+        client.Click("zeqPointButton");
+        client.Idle();
+        Assert.Equal(2, Shown(client, "type").Count(w => Text(w) == "송금 · Mina"));
+    }
+
+    [Fact]
     public async Task A_book_that_cannot_be_read_is_set_aside_with_a_message_and_a_new_one_starts()
     {
         await using var sandbox = await SandboxServer.StartAsync();

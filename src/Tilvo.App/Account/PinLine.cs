@@ -23,9 +23,13 @@ public readonly record struct PinLine(string Term, string? Amount = null, string
 
     public static PinLine Unlock => new(UnlockTerm);
 
-    /// <summary>The typed amount as it is sent, and the recipient's address shortened.</summary>
-    public static PinLine Transfer(string amount, string wallet) =>
-        new(TransferTerm, OrMissing(amount), OrMissing(Shorten(wallet)), wallet.Length > 0 ? wallet : null);
+    /// <summary>The typed amount as it is sent, and the recipient's address shortened, after its saved name when it has one.</summary>
+    public static PinLine Transfer(string amount, string wallet, string? name = null) =>
+        new(TransferTerm, OrMissing(amount), Recipient(wallet, name), wallet.Length > 0 ? wallet : null);
+
+    /// <summary>An address as a line names it: shortened, after the name it is saved under ("Mina · 0x5a3c…4b2d").</summary>
+    public static string Recipient(string wallet, string? name) =>
+        name is null ? OrMissing(Shorten(wallet)) : name + " · " + OrMissing(Shorten(wallet));
 
     /// <summary>The won amount with group separators, and the shop's name (its user name when it has none).</summary>
     public static PinLine Payment(string krw, string merchantName, string userName) =>

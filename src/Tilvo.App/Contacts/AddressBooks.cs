@@ -18,8 +18,6 @@ public sealed class AddressBooks
     private readonly string? _dataHome;
     private readonly Log _log;
     private AddressBook? _open;
-    // Addresses learnt from transaction details this run, by transaction id: rows listed later show their names.
-    private readonly Dictionary<string, string> _addressOfTransaction = new(StringComparer.Ordinal);
 
     public AddressBooks(string? dataHome, Log log)
     {
@@ -36,7 +34,6 @@ public sealed class AddressBooks
         {
             if (User is not { Length: > 0 } user) return null;
             if (_open?.User == user) return _open;
-            _addressOfTransaction.Clear();
             _open = Open(user);
             return _open;
         }
@@ -45,19 +42,18 @@ public sealed class AddressBooks
     /// <summary>The saved name of <paramref name="address"/>, or null.</summary>
     public string? NameOf(string? address) => Current?.NameOf(address);
 
-    /// <summary>Notes whose transaction <paramref name="transactionId"/> was (its details named the address).</summary>
+    /// <summary>Keeps the address on the other side of <paramref name="transactionId"/>; a failed write is only logged.</summary>
     public void Learn(string? transactionId, string? address)
     {
-        if (string.IsNullOrEmpty(transactionId) || string.IsNullOrEmpty(address)) return;
-        _addressOfTransaction[transactionId] = address;
+        if (Current is { } book && book.Remember(transactionId, address) == ContactResult.WriteFailed)
+            _log.Error("The address book could not be written: " + book.LastWriteError);
     }
 
-    /// <summary>The name of the other side of a record: by the address it names, or one its details named.</summary>
+    /// <summary>The name of the other side of a record: by the address it names, or the one its transaction went to.</summary>
     public string? NameOfRecord(string? by, string? transactionId)
     {
         if (Current is not { Contacts.Count: > 0 } book) return null;
-        if (book.NameOf(by) is { } name) return name;
-        return transactionId is not null && _addressOfTransaction.TryGetValue(transactionId, out var address) ? book.NameOf(address) : null;
+        return book.NameOf(by) ?? book.NameOf(book.AddressOf(transactionId));
     }
 
     private AddressBook Open(string user)

@@ -23,10 +23,11 @@ public sealed partial class DashboardManager
         if (outcome is MoneyOutcome.Done or MoneyOutcome.Unknown) Recent?.Remember(amount, wallet, Host.Services.Time.GetUtcNow());
         switch (outcome)
         {
-            case MoneyOutcome.Done or MoneyOutcome.Refused:
-                bool done = outcome == MoneyOutcome.Done;
-                string message = done ? status!.msg ?? "" : Alerts.Refusal(status!.msg, Alerts.UnableToProcess);
-                ShowBack(texts.Get(done ? Alerts.Success : Alerts.Title), texts.Get(message));
+            case MoneyOutcome.Done:
+                await TransferDone(texts.Get(status!.msg ?? ""), wallet, amount);
+                return;
+            case MoneyOutcome.Refused:
+                ShowBack(texts.Get(Alerts.Title), texts.Get(Alerts.Refusal(status!.msg, Alerts.UnableToProcess)));
                 return;
             case MoneyOutcome.NotSent:
                 ShowBack(texts.Get(Alerts.Title), texts.Get(Alerts.UnableToProcess));
@@ -37,6 +38,8 @@ public sealed partial class DashboardManager
         switch (check.Verdict)
         {
             case Verdict.WentThrough:
+                // The check found the movement itself: its row can name the recipient.
+                if (check.Record is { } found) _contacts.Learn(HistoryVocabulary.LookupReference(found), wallet);
                 string line = string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.Get(PinLine.TransferTerm), amount, wallet);
                 ShowBack(texts.Get(Alerts.Success), string.Join('\n', texts.Get(UnknownOutcome.TransferWentThrough), line,
                     check.Movement?.DATE ?? check.Record?.created_at ?? ""));

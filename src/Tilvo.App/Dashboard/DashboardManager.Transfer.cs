@@ -53,7 +53,7 @@ public sealed partial class DashboardManager
         if (!await MaySend(amount, wallet)) return;
         panel.Active = true;
 
-        var answer = await Pin.Ask(this, PinLine.Transfer(amount, wallet), pinCheck);
+        var answer = await Pin.Ask(this, PinLine.Transfer(amount, wallet, _contacts.NameOf(wallet)), pinCheck);
         // The pad's Cancel: as if the transfer control had never been pressed.
         if (answer == PinAnswer.Cancelled) panel.Active = false;
         if (answer != PinAnswer.Right) return;

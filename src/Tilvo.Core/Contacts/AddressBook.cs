@@ -18,14 +18,22 @@ public sealed class AddressBook
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
 
+    /// <summary>The most transactions whose other side the book remembers; the oldest go first.</summary>
+    public const int MostTransactions = 5000;
+
     private List<Contact> _contacts;
+    // Transaction ids and the address on their other side, oldest first: a history row names a saved address by it.
+    private List<TransactionParty> _transactions;
+    private Dictionary<string, string> _addressOfTransaction;
     private bool _unmovable;
 
-    private AddressBook(string? path, string user, List<Contact> contacts, string? setAside)
+    private AddressBook(string? path, string user, List<Contact> contacts, List<TransactionParty> transactions, string? setAside)
     {
         FilePath = path;
         User = user;
         _contacts = contacts;
+        _transactions = transactions;
+        _addressOfTransaction = Index(transactions);
         SetAsideAs = setAside;
     }
 
@@ -59,15 +67,15 @@ public sealed class AddressBook
     {
         string path = PathFor(dataHome, user);
         WholeFile.RemoveLeftovers(path);
-        if (!File.Exists(path)) return new AddressBook(path, user, [], null);
-        if (Read(path, user) is { } contacts) return new AddressBook(path, user, contacts, null);
+        if (!File.Exists(path)) return new AddressBook(path, user, [], [], null);
+        if (Read(path, user) is { } read) return new AddressBook(path, user, read.Contacts, read.Transactions, null);
         string? aside = SetAside(path, now ?? DateTime.Now);
         // A file that stays where it is would be written over by the first change: keep it, take no changes.
-        return new AddressBook(path, user, [], aside) { _unmovable = aside is null };
+        return new AddressBook(path, user, [], [], aside) { _unmovable = aside is null };
     }
 
     /// <summary>A book that lives as long as the run: for a client that has no data folder to keep one in.</summary>
-    public static AddressBook InMemory(string user) => new(null, user, [], null);
+    public static AddressBook InMemory(string user) => new(null, user, [], [], null);
 
     /// <summary>The name saved for <paramref name="address"/>, or null.</summary>
     public string? NameOf(string? address)
@@ -76,6 +84,34 @@ public sealed class AddressBook
         foreach (var c in _contacts)
             if (SameAddress(c.Address, address)) return c.Name;
         return null;
+    }
+
+    /// <summary>The address on the other side of <paramref name="transactionId"/>, when the book was told it; else null.</summary>
+    public string? AddressOf(string? transactionId)
+    {
+        if (string.IsNullOrEmpty(transactionId)) return null;
+        return _addressOfTransaction.GetValueOrDefault(transactionId);
+    }
+
+    private static Dictionary<string, string> Index(List<TransactionParty> transactions)
+    {
+        var index = new Dictionary<string, string>(transactions.Count, StringComparer.Ordinal);
+        foreach (var t in transactions) index[t.Id] = t.Address;
+        return index;
+    }
+
+    /// <summary>
+    /// Keeps which address <paramref name="transactionId"/> went to or came from (its details said, or a transfer
+    /// just sent did), so its history row can show the address's name, now or once it is saved.
+    /// </summary>
+    public ContactResult Remember(string? transactionId, string? address)
+    {
+        if (string.IsNullOrEmpty(transactionId) || string.IsNullOrWhiteSpace(address)) return ContactResult.AddressEmpty;
+        if (AddressOf(transactionId) is { } known && SameAddress(known, address)) return ContactResult.Saved;
+        var next = _transactions.Where(t => t.Id != transactionId).ToList();
+        next.Add(new TransactionParty(transactionId, address.Trim()));
+        if (next.Count > MostTransactions) next.RemoveRange(0, next.Count - MostTransactions);
+        return Commit(_contacts, next);
     }
 
     /// <summary>
@@ -106,7 +142,7 @@ public sealed class AddressBook
         if (address.Length == 0) return ContactResult.AddressEmpty;
         if (NameProblem(name, except: null) is { } problem) return problem;
         if (NameOf(address) is not null) return ContactResult.AddressSaved;
-        return Commit([.. _contacts, new Contact(name, address)]);
+        return Commit([.. _contacts, new Contact(name, address)], _transactions);
     }
 
     /// <summary>Gives the contact of <paramref name="address"/> a new name.</summary>
@@ -118,7 +154,7 @@ public sealed class AddressBook
         if (NameProblem(name, except: at) is { } problem) return problem;
         var next = new List<Contact>(_contacts);
         next[at] = next[at] with { Name = name };
-        return Commit(next);
+        return Commit(next, _transactions);
     }
 
     public ContactResult Delete(string address)
@@ -127,7 +163,7 @@ public sealed class AddressBook
         if (at < 0) return ContactResult.NotFound;
         var next = new List<Contact>(_contacts);
         next.RemoveAt(at);
-        return Commit(next);
+        return Commit(next, _transactions);
     }
 
     /// <summary>Names count as the user sees them: in characters, whatever their encoding takes.</summary>
@@ -142,31 +178,36 @@ public sealed class AddressBook
         return null;
     }
 
+    private sealed record TransactionParty(string Id, string Address);
+
     private int IndexOf(string address) => _contacts.FindIndex(c => SameAddress(c.Address, address));
 
     // Hex addresses are one address whatever the letters' case (a checksum only changes the case).
     private static bool SameAddress(string a, string b) => string.Equals(a.Trim(), b.Trim(), StringComparison.OrdinalIgnoreCase);
 
-    private ContactResult Commit(List<Contact> next)
+    private ContactResult Commit(List<Contact> next, List<TransactionParty> transactions)
     {
-        if (FilePath is not null && Write(FilePath, next) is { } error)
+        if (FilePath is not null && Write(FilePath, next, transactions) is { } error)
         {
             LastWriteError = error;
             return ContactResult.WriteFailed;
         }
         _contacts = next;
+        if (!ReferenceEquals(transactions, _transactions)) _addressOfTransaction = Index(transactions);
+        _transactions = transactions;
         Changed?.Invoke();
         return ContactResult.Saved;
     }
 
     /// <summary>Writes the whole book; the reason when the disk did not take it.</summary>
-    private string? Write(string path, List<Contact> contacts)
+    private string? Write(string path, List<Contact> contacts, List<TransactionParty> transactions)
     {
         var document = new AddressBookDocument
         {
             version = Version,
             user = User,
             contacts = contacts.Select(c => new ContactEntry { name = c.Name, address = c.Address }).ToList(),
+            transactions = transactions.Select(t => new TransactionEntry { id = t.Id, address = t.Address }).ToList(),
         };
         try
         {
@@ -182,8 +223,8 @@ public sealed class AddressBook
     /// <summary>Why the last change could not be written, for the log.</summary>
     public string? LastWriteError { get; private set; }
 
-    /// <summary>The contacts of a well-formed file of this user; null for anything else.</summary>
-    private static List<Contact>? Read(string path, string user)
+    /// <summary>The contacts and transactions of a well-formed file of this user; null for anything else.</summary>
+    private static (List<Contact> Contacts, List<TransactionParty> Transactions)? Read(string path, string user)
     {
         try
         {
@@ -196,7 +237,11 @@ public sealed class AddressBook
                 if (string.IsNullOrWhiteSpace(e.name) || string.IsNullOrWhiteSpace(e.address)) return null;
                 contacts.Add(new Contact(e.name, e.address));
             }
-            return contacts;
+            // Older files have none; an entry without both parts is no use to a row and is dropped.
+            var transactions = (document.transactions ?? [])
+                .Where(t => !string.IsNullOrEmpty(t.id) && !string.IsNullOrWhiteSpace(t.address))
+                .Select(t => new TransactionParty(t.id!, t.address!)).ToList();
+            return (contacts, transactions);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or DecoderFallbackException) { return null; }
     }

@@ -8,6 +8,13 @@ public sealed class AddressBookDocument
     public int version { get; set; }
     public string? user { get; set; }
     public List<ContactEntry>? contacts { get; set; }
+    public List<TransactionEntry>? transactions { get; set; }
+}
+
+public sealed class TransactionEntry
+{
+    public string? id { get; set; }
+    public string? address { get; set; }
 }
 
 public sealed class ContactEntry

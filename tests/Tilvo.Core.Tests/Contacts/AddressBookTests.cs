@@ -118,6 +118,23 @@ public sealed class AddressBookTests : IDisposable
     }
 
     [Fact]
+    public void The_book_remembers_whose_transaction_was_whose_across_runs_and_forgets_the_oldest_first()
+    {
+        var book = Open();
+        Assert.Equal(ContactResult.Saved, book.Remember("0xhash1", Mina));
+        Assert.Equal(ContactResult.Saved, book.Add("Mina", Mina));
+        Assert.Equal(ContactResult.AddressEmpty, book.Remember("0xhash2", " "));
+
+        var again = Open();
+        Assert.Equal((Mina, null), (again.AddressOf("0xhash1"), again.AddressOf("0xhash2")));
+        Assert.Equal([new Contact("Mina", Mina)], again.Contacts);
+
+        var full = AddressBook.InMemory("demouser");
+        for (int i = 0; i <= AddressBook.MostTransactions; i++) full.Remember("t" + i, Joon);
+        Assert.Equal((null, Joon), (full.AddressOf("t0"), full.AddressOf("t" + AddressBook.MostTransactions)));
+    }
+
+    [Fact]
     public void The_pick_list_matches_names_anywhere_and_addresses_from_their_start()
     {
         var book = Open();
