@@ -35,6 +35,15 @@ public sealed class AddressBookDriverTests : IDisposable
 
     private static string Text(JsonObject w) => w["text"]!.GetValue<string>();
 
+    /// <summary>From the ZEQ panel a transfer's outcome leaves open, the main view's ZEQ history.</summary>
+    private static void OpenZeqHistory(ClientProcess client)
+    {
+        client.Click("ButtonBack");
+        client.Idle();
+        client.Click("zeqPointButton");
+        client.Idle();
+    }
+
     private static void OpenSendPanel(ClientProcess client)
     {
         client.Click("ZEQStakeBUtton");
@@ -58,10 +67,7 @@ public sealed class AddressBookDriverTests : IDisposable
             client.Idle();
 
             // The transfer's row, its details, and Save there.
-            client.Click("ButtonBack");
-            client.Idle();
-            client.Click("zeqPointButton");
-            client.Idle();
+            OpenZeqHistory(client);
             client.Ok(new { cmd = "click", text = "-1.<size=70%>5</size> ZEQ" });
             client.Idle();
             Assert.Equal(ShopWallet, client.TextOf("m_address"));
@@ -153,10 +159,7 @@ public sealed class AddressBookDriverTests : IDisposable
         client.Idle();
 
         // Both transfers' rows name the contact: the list itself names no recipient.
-        client.Click("ButtonBack");
-        client.Idle();
-        client.Click("zeqPointButton");
-        client.Idle();
+        OpenZeqHistory(client);
         Assert.Equal(2, Shown(client, "type").Count(w => Text(w) == "송금 · Mina"));
     }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Tilvo.App.History;
 using Tilvo.Core.Tests.Fixtures;
@@ -50,7 +48,7 @@ public sealed class ExportTests : IAsyncLifetime
         Assert.Matches(@"^tilvo-zeq-\d{8}-\d{6}\.csv$", Path.GetFileName(file));
         Assert.Equal(f.Host.Localization.Get(ExportBar.SavedTerm).Replace("{0}", Path.GetFileName(file)), f.TextOf("exportNoticeText"));
 
-        var rows = ReadWithPython(file);
+        var rows = PythonCsv.Read(file);
         Assert.Equal(["날짜", "종류", "금액", "단위", "원화 가치", "상태", "상대방", "거래 ID"], rows[0]);
         Assert.Equal(4, rows.Count);
         // Every value a spreadsheet would run comes out as text; plain signed numbers stay numbers.
@@ -86,7 +84,7 @@ public sealed class ExportTests : IAsyncLifetime
         f.Click("historyExport");
         f.RunUntil(() => f.IsShown("exportNotice"));
 
-        var rows = ReadWithPython(Assert.Single(Directory.GetFiles(Path.Combine(_folders, "documents", HistoryFile.FolderName))));
+        var rows = PythonCsv.Read(Assert.Single(Directory.GetFiles(Path.Combine(_folders, "documents", HistoryFile.FolderName))));
         Assert.Equal(N + 1, rows.Count);
         for (int i = 0; i < N; i++)
         {
@@ -94,20 +92,5 @@ public sealed class ExportTests : IAsyncLifetime
             Assert.Equal([$"2027-01-04 {i / 3600 % 24:00}:{i / 60 % 60:00}:{i % 60:00}", "-" + i + ".12345678", "ZEQ", "-1500",
                 payer.StartsWith('=') ? "'" + payer : payer, "0x" + i.ToString("x64")], new[] { 0, 2, 3, 4, 6, 7 }.Select(c => rows[i + 1][c]));
         }
-    }
-
-    /// <summary>The rows as Python's csv module reads them, the byte order mark taken off as a spreadsheet does.</summary>
-    internal static List<string[]> ReadWithPython(string path)
-    {
-        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, File.ReadAllBytes(path)[..3]);
-        const string Script = "import csv,json,sys\nwith open(sys.argv[1],encoding='utf-8-sig',newline='') as f: print(json.dumps(list(csv.reader(f))))";
-        var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = Encoding.UTF8 };
-        foreach (var a in new[] { "-c", Script, path }) start.ArgumentList.Add(a);
-        using var python = Process.Start(start)!;
-        string json = python.StandardOutput.ReadToEnd();
-        string errors = python.StandardError.ReadToEnd();
-        python.WaitForExit();
-        Assert.True(python.ExitCode == 0, errors);
-        return JsonSerializer.Deserialize<List<string[]>>(json)!;
     }
 }

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
+using Tilvo.Core.Tests.Fixtures;
 
 namespace Tilvo.Core.Tests.Export;
 
@@ -27,9 +25,7 @@ public sealed class HistoryCsvTests
         {
             using (var file = File.Create(path)) HistoryCsv.Write(file, Header, lines);
 
-            byte[] bytes = File.ReadAllBytes(path);
-            Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
-            var rows = ReadWithPython(path);
+            var rows = PythonCsv.Read(path);
 
             Assert.Equal(Header, rows[0]);
             Assert.Equal(lines.Count + 1, rows.Count);
@@ -64,20 +60,4 @@ public sealed class HistoryCsvTests
     [InlineData("", "")]
     public void A_cell_that_would_start_a_formula_is_written_as_text_and_a_plain_number_stays_a_number(string value, string cell) =>
         Assert.Equal(cell, HistoryCsv.Cell(value));
-
-    private static List<string[]> ReadWithPython(string path)
-    {
-        const string Script = "import csv,json,sys\nwith open(sys.argv[1],encoding='utf-8-sig',newline='') as f: print(json.dumps(list(csv.reader(f))))";
-        var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = Encoding.UTF8 };
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(Script);
-        start.ArgumentList.Add(path);
-        start.Environment["PYTHONIOENCODING"] = "utf-8";
-        using var python = Process.Start(start)!;
-        string json = python.StandardOutput.ReadToEnd();
-        string errors = python.StandardError.ReadToEnd();
-        python.WaitForExit();
-        Assert.True(python.ExitCode == 0, errors);
-        return JsonSerializer.Deserialize<List<string[]>>(json)!;
-    }
 }
