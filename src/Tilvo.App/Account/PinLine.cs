@@ -28,8 +28,18 @@ public readonly record struct PinLine(string Term, string? Amount = null, string
         new(TransferTerm, OrMissing(amount), Recipient(wallet, name), wallet.Length > 0 ? wallet : null);
 
     /// <summary>An address as a line names it: shortened, after the name it is saved under ("Mina · 0x5a3c…4b2d").</summary>
-    public static string Recipient(string wallet, string? name) =>
-        name is null ? OrMissing(Shorten(wallet)) : name + " · " + OrMissing(Shorten(wallet));
+    public static string Recipient(string wallet, string? name, int nameKept = NameKept) =>
+        name is null ? OrMissing(Shorten(wallet)) : Clip(name, nameKept) + " · " + OrMissing(Shorten(wallet));
+
+    // A long name would squeeze the line until the address's end is cut off: the end is what the user checks.
+    private const int NameKept = 12;
+
+    /// <summary>The first <paramref name="kept"/> characters of a long text, then "…".</summary>
+    public static string Clip(string text, int kept)
+    {
+        var info = new StringInfo(text);
+        return info.LengthInTextElements <= kept + 1 ? text : info.SubstringByTextElements(0, kept) + "…";
+    }
 
     /// <summary>The won amount with group separators, and the shop's name (its user name when it has none).</summary>
     public static PinLine Payment(string krw, string merchantName, string userName) =>

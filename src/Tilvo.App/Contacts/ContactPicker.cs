@@ -18,6 +18,8 @@ public sealed class ContactPicker : Behaviour
     public const int MostRows = 3;
     public const string EditTerm = "Edit";
     public const float RowHeight = 150;
+    // Enough of a name to tell contacts apart at a size that still reads; Edit shows it whole.
+    private const int NameKept = 20;
     private const float Gap = 14;
 
     private readonly InputField _field;
@@ -92,7 +94,7 @@ public sealed class ContactPicker : Behaviour
             _edits[i].Active = shows;
             if (!shows) continue;
             var c = _shown[i];
-            _rows[i].Caption!.Text = c.Name + " · " + PinLine.Shorten(c.Address);
+            _rows[i].Caption!.Text = PinLine.Recipient(c.Address, c.Name, NameKept);
         }
         Widget.Size = Widget.Size with { Y = Math.Max(_shown.Count, 1) * (RowHeight + Gap) + Gap };
         _open = FocusHere();
