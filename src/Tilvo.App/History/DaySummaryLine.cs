@@ -13,8 +13,8 @@ namespace Tilvo.App.History;
 /// </summary>
 public sealed class DaySummaryLine
 {
-    public const string TodayTerm = "Received today: {0} · {1} WZEQ · {2} KRW";
-    public const string ListedTerm = "Received in this list: {0} · {1} WZEQ · {2} KRW";
+    public const string TodayTerm = "Payments received today: {0} · {1} WZEQ · {2} KRW";
+    public const string ListedTerm = "Payments received in this list: {0} · {1} WZEQ · {2} KRW";
     public const float Height = 200;
 
     private DaySummaryLine(Label today, Label listed, Panel box)
