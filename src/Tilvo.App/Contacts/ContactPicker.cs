@@ -49,10 +49,10 @@ public sealed class ContactPicker : Behaviour
         var list = parent.Add(new Panel("contactPicks") { Color = Theme.SurfaceRaised, CornerRadius = Theme.Corner, BlocksPointer = true });
         list.TopBand(top, MostRows * (RowHeight + Gap) + Gap, side, side);
         list.Active = false;
-        var picker = list.AddBehaviour(new ContactPicker(field, books, covered, picked));
+        var picker = new ContactPicker(field, books, covered, picked);
+        // The rows first: the picker wakes as it is added, and wires them then.
         for (int i = 0; i < MostRows; i++) picker.BuildRow(list, i);
-        field.ValueChanged += _ => picker.Refresh();
-        return picker;
+        return list.AddBehaviour(picker);
     }
 
     /// <summary>The contacts the list shows now, in order.</summary>
@@ -68,9 +68,6 @@ public sealed class ContactPicker : Behaviour
         text.Stretch(40, 0, 30, 0);
         var edit = UiKit.Pill(list, $"contactEdit[{i}]", EditTerm, Theme.Surface, Theme.Accent);
         edit.At(new Vec2(1, 1), new Vec2(1, 1), -Gap, -(y + 15), 250, RowHeight - 30);
-        int index = i;
-        row.AddListener(() => Pick(index));
-        edit.AddListener(() => Edit(index));
         _rows[i] = row;
         _edits[i] = edit;
     }
@@ -99,6 +96,17 @@ public sealed class ContactPicker : Behaviour
         Widget.Size = Widget.Size with { Y = Math.Max(_shown.Count, 1) * (RowHeight + Gap) + Gap };
         _open = FocusHere();
         Show(_open && _shown.Count > 0);
+    }
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < MostRows; i++)
+        {
+            int index = i;
+            _rows[i].AddListener(() => Pick(index));
+            _edits[i].AddListener(() => Edit(index));
+        }
+        this.Subscribe<string>(h => _field.ValueChanged += h, h => _field.ValueChanged -= h, _ => Refresh());
     }
 
     protected override void OnDestroy()

@@ -56,10 +56,13 @@ public sealed class ExportBar : Behaviour
         open.At(new Vec2(1, 0.5f), new Vec2(1, 0.5f), -30, 0, 380, 140);
         notice.Active = false;
 
-        var bar = panel.AddBehaviour(new ExportBar(documents, export, notice, text, open));
-        export.AddListener(bar.Export);
-        open.AddListener(bar.OpenFolder);
-        return bar;
+        return panel.AddBehaviour(new ExportBar(documents, export, notice, text, open));
+    }
+
+    protected override void Awake()
+    {
+        _export.AddListener(Export);
+        _openFolder.AddListener(OpenFolder);
     }
 
     public Button Button => _export;
