@@ -17,6 +17,7 @@ public sealed class ContactPicker : Behaviour
 {
     public const int MostRows = 3;
     public const string EditTerm = "Edit";
+    public const string EditNameTerm = "Edit {0}";
     public const float RowHeight = 150;
     // Enough of a name to tell contacts apart at a size that still reads; Edit shows it whole.
     private const int NameKept = 20;
@@ -92,6 +93,9 @@ public sealed class ContactPicker : Behaviour
             if (!shows) continue;
             var c = _shown[i];
             _rows[i].Caption!.Text = PinLine.Recipient(c.Address, c.Name, NameKept);
+            // A screen reader hears which contact each Edit edits, and the whole name of a row cut short.
+            _rows[i].SetAccessibleName(c.Name + " · " + c.Address);
+            _edits[i].SetAccessibleName(string.Format(System.Globalization.CultureInfo.InvariantCulture, Host.Localization.Get(EditNameTerm), c.Name));
         }
         Widget.Size = Widget.Size with { Y = Math.Max(_shown.Count, 1) * (RowHeight + Gap) + Gap };
         _open = FocusHere();
