@@ -13,4 +13,4 @@ dotnet build Tilvo.slnx -v q -nologo
 publish_native src/Tilvo.Desktop test-client
 export TILVO_NATIVE_CLIENT="$PWD/artifacts/test-client/Tilvo.Desktop"
 # The window tests start their own Xvfb through xvfb-run; the rest need no display.
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Tilvo.slnx --no-build -v q --nologo "$@"
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Tilvo.slnx --no-build -v q --nologo --logger "console;verbosity=minimal" "$@"

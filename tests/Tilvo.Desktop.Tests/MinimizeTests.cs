@@ -53,7 +53,8 @@ public class MinimizeTests
         Assert.Equal("covered", c.Send(new { cmd = "click", name = control })["error"]?.GetValue<string>());
 
         c.Pin("123456");
-        Assert.False(PadUp(c));
+        // The pad goes with the frame after the last key, which a loaded machine may not have drawn yet.
+        desk.Until(() => !PadUp(c), view + ": the PIN pad stayed after the right PIN");
         desk.Until(() => Reachable(c, control), view + ": not as it was after the PIN");
     }
 

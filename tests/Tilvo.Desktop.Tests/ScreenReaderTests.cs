@@ -54,7 +54,8 @@ public sealed class ScreenReaderTests : IDisposable
 
         // The frame is active while the window has the desktop's focus, and says when that changes.
         static bool Active(JsonObject app) => app["frames"]![0]!["states"]!.AsArray().Any(s => s!.GetValue<string>() == "active");
-        Assert.True(Active(app));
+        // The window may take the focus a frame or two after the reader first finds it.
+        _reader.Until(new { cmd = "app" }, Active, "the frame active while the window has the focus");
         _reader.Events();
         _client.Ok(new { cmd = "focus", focused = false });
         _reader.Until(new { cmd = "app" }, a => !Active(a), "the frame inactive behind another window");
