@@ -8,7 +8,7 @@
    driver's round trip of a wheel notch over the list (each one a changed frame, laid out, published and drawn),
    while the reader lists, against the same with no bus at all.
 """
-import json, os, shutil, statistics, subprocess, tempfile, threading, time
+import json, os, shutil, signal, subprocess, tempfile, threading, time
 
 from driver import Driver
 
@@ -44,7 +44,9 @@ class Buses:
         self.session = self.daemon.stdout.readline().strip()
         env = dict(os.environ, DBUS_SESSION_BUS_ADDRESS=self.session, XDG_RUNTIME_DIR=self.folder)
         env.pop("DISPLAY", None)
-        self.launcher = subprocess.Popen([LAUNCHER, "--launch-immediately"], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        # In a process group of its own, so the accessibility bus's daemon it starts ends with it.
+        self.launcher = subprocess.Popen([LAUNCHER, "--launch-immediately"], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL,
+                                         start_new_session=True)
         self.address = None
         for _ in range(200):
             reply = dbus_call(self.session, "org.a11y.Bus", "/org/a11y/bus", "org.a11y.Bus.GetAddress")
@@ -70,9 +72,13 @@ class Buses:
                 os.kill(self.registry, 9)
             except OSError:
                 pass
-        for p in (self.launcher, self.daemon):
-            p.kill()
-            p.wait(10)
+        try:
+            os.killpg(self.launcher.pid, signal.SIGKILL)
+        except OSError:
+            pass
+        self.launcher.wait(10)
+        self.daemon.kill()
+        self.daemon.wait(10)
         shutil.rmtree(self.folder, ignore_errors=True)
 
 
