@@ -34,7 +34,9 @@ public sealed class ReceiveTests : IAsyncLifetime
     };
 
     [Theory]
-    [MemberData(nameof(Profiles))]
+    // Run as one case: two rows differ only past the 50 characters a case's name keeps, so as separate cases
+    // they would share an ID and the runner would skip one.
+    [MemberData(nameof(Profiles), DisableDiscoveryEnumeration = true)]
     public void Receive_draws_the_default_code_from_the_session_every_time_and_back_goes_to_the_main_view(string signin, string expected)
     {
         var f = SignedIn(signin);
