@@ -11,9 +11,10 @@ namespace Tilvo.Desktop.Tests;
 public sealed partial class OpenboxDisplay : IDisposable
 {
     private readonly Process _server;
-    private readonly Process _manager;
+    private Process _manager;
     // What each said on its error output, for a failure to show.
-    private readonly System.Text.StringBuilder _serverOutput, _managerOutput;
+    private readonly System.Text.StringBuilder _serverOutput;
+    private System.Text.StringBuilder _managerOutput;
     private ClientProcess? _client;
 
     /// <summary>
@@ -38,10 +39,27 @@ public sealed partial class OpenboxDisplay : IDisposable
         string config = Path.Combine(_folder, "rc.xml");
         File.WriteAllText(config, Regex.Replace(File.ReadAllText("/etc/xdg/openbox/rc.xml"),
             @"(<margins>\s*<top>)\d+(</top>)", m => m.Groups[1].Value + panel + m.Groups[2].Value));
-        _manager = Start("openbox", ["--sm-disable", "--config-file", config], out _managerOutput);
+        string[] args = ["--sm-disable", "--config-file", config];
+        _manager = Start("openbox", args, out _managerOutput);
         // Up once it has said it manages the screen and where the work area lies.
-        Until(() => Try("xprop", "-root", "_NET_SUPPORTING_WM_CHECK", "_NET_WORKAREA").Out.Contains("_NET_WORKAREA(CARDINAL)"),
-            "openbox did not take the display");
+        Func<bool> managed = () => Try("xprop", "-root", "_NET_SUPPORTING_WM_CHECK", "_NET_WORKAREA").Out.Contains("_NET_WORKAREA(CARDINAL)");
+        while (!managed() && !_manager.HasExited) Thread.Sleep(50);
+        if (_manager.HasExited && !managed())
+        {
+            // Seldom, on a loaded machine, openbox quits at start without a word; it is started once more.
+            // What it said and its exit code go to the test's output, so a pattern can still be seen.
+            Console.Error.WriteLine($"openbox quit at start on {Display} ({ManagerExit()}); starting it again");
+            _manager.Dispose();
+            _manager = Start("openbox", args, out _managerOutput);
+        }
+        Until(managed, "openbox did not take the display");
+    }
+
+    // The manager's exit code and everything it wrote: waiting for the exit lets the output readers finish.
+    private string ManagerExit()
+    {
+        _manager.WaitForExit();
+        return $"exit code {_manager.ExitCode}: {Said(_managerOutput)}";
     }
 
     /// <summary>Starts the display and its window manager, with <paramref name="panel"/> pixels at the top left out of the work area.</summary>
@@ -193,7 +211,7 @@ public sealed partial class OpenboxDisplay : IDisposable
         while (!condition())
         {
             if (_server.HasExited) Assert.Fail($"{what}: the X server on {Display} quit: {Said(_serverOutput)}");
-            if (_manager.HasExited) Assert.Fail($"{what}: openbox quit: {Said(_managerOutput)}");
+            if (_manager.HasExited) Assert.Fail($"{what}: openbox quit, {ManagerExit()}");
             if (_client is { IsRunning: false } client) Assert.Fail($"{what}: the client quit: {client.Stderr}");
             Assert.True(DateTime.UtcNow < end, $"{what} in {HangGuard.TotalMinutes} minutes; openbox said: {Said(_managerOutput)}");
             Thread.Sleep(50);
