@@ -19,35 +19,48 @@ public sealed partial class DashboardManager
     public const string SwapDone = "Swap Successful.";
     public const string SwapRefused = "Invalid Amount. Please Check Your Balance";
 
-    public void SwapButton()
+    public void SwapButton() => StartTask(_ => SwapFlow());
+
+    /// <summary>
+    /// The swap from the press to its outcome: the amount dialog and its direction, the confirmation, the
+    /// request, and the outcome's alert. Cancel in either dialog ends it with nothing sent.
+    /// </summary>
+    private async Task SwapFlow()
     {
         mc = new SwapModalContent { Title = "", Body = "", InputText = "", ZEQ = "0" };
-        ModalManager.Show(DialogIds.Swap, mc,
+        var toWzeq = new ModalButton { Text = ToWzeq, Awaited = true };
+        var toZeq = new ModalButton { Text = ToZeq, Awaited = true };
+        var pressed = await Dialog.Answer(ModalManager.Show(DialogIds.Swap, mc,
         [
             new ModalButton { Text = Host.Localization.Get(Cancel) },
-            new ModalButton { Text = ToWzeq, Callback = ConfirmationToWZEQ },
-            new ModalButton { Text = ToZeq, Callback = ConfirmationToZEQ },
-        ]);
+            toWzeq,
+            toZeq,
+        ]));
+        if (pressed == toWzeq && await ConfirmationToWZEQ()) await SwapToWZEQ();
+        else if (pressed == toZeq && await ConfirmationToZEQ()) await SwapToZEQ();
     }
 
-    public void ConfirmationToWZEQ() => AskSwap(ToWzeq, SwapToWZEQ);
+    public Task<bool> ConfirmationToWZEQ() => AskSwap(ToWzeq);
 
-    public void ConfirmationToZEQ() => AskSwap(ToZeq, SwapToZEQ);
+    public Task<bool> ConfirmationToZEQ() => AskSwap(ToZeq);
 
-    public void SwapToWZEQ() => StartTask(_ => swaptowzeq());
+    public Task SwapToWZEQ() => swaptowzeq();
 
-    public void SwapToZEQ() => StartTask(_ => swaptozeq());
+    public Task SwapToZEQ() => swaptozeq();
 
     private Task swaptowzeq() => Swap(() => _server.SendZeqToWzeq(Lifetime, apiUrl, Token, mc?.InputText).For(this), ToWzeq);
 
     private Task swaptozeq() => Swap(() => _server.SendWzeqToZeq(Lifetime, apiUrl, Token, mc?.InputText).For(this), ToZeq);
 
-    private void AskSwap(string direction, Action confirmed)
+    /// <summary>Whether the swap of the typed amount in <paramref name="direction"/> was confirmed.</summary>
+    private async Task<bool> AskSwap(string direction)
     {
         var texts = Host.Localization;
-        Dialog.Show(texts.Get(Alerts.Title), texts.Get(SwapQuestion) + " " + mc?.InputText + " " + direction,
-            new ModalButton { Text = texts.Get(Confirm), Callback = confirmed },
+        var confirm = new ModalButton { Text = texts.Get(Confirm), Awaited = true };
+        var pressed = await Dialog.Show(texts.Get(Alerts.Title), texts.Get(SwapQuestion) + " " + mc?.InputText + " " + direction,
+            confirm,
             new ModalButton { Text = texts.Get(Cancel) });
+        return pressed == confirm;
     }
 
     /// <summary>

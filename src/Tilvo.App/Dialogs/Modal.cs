@@ -57,7 +57,7 @@ public abstract class Modal : Behaviour
         var slots = ButtonSlots;
         int shown = Math.Min(_buttons.Length, slots.Count);
         int pick = -1;
-        for (int i = 0; i < shown; i++) if (_buttons[i].Callback is null) pick = i;
+        for (int i = 0; i < shown; i++) if (_buttons[i] is { Callback: null, Awaited: false }) pick = i;
         if (pick < 0 && shown == 1 && !_buttons[0].Commits) pick = 0;
         if (pick >= 0 && slots[pick] is { Visible: true, Interactable: true } slot) slot.Click();
         else Close();
@@ -92,11 +92,8 @@ public abstract class Modal : Behaviour
     private void OnButtonClick(int index, ModalButton[] modalButton, Button slot)
     {
         var description = modalButton[index];
-        if (description.Callback is { } callback)
-        {
-            CopyInputToContent();
-            callback();
-        }
+        if (description.Callback is not null || description.Awaited) CopyInputToContent();
+        description.Callback?.Invoke();
         _answer.TrySetResult(description);
         if (description.CloseModalOnClick) Close();
         if (_handlers.Remove(slot, out var list))

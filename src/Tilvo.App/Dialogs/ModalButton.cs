@@ -12,4 +12,9 @@ public sealed class ModalButton
     /// dialog's only button, and closes the dialog without it instead.
     /// </summary>
     public bool Commits { get; set; }
+    /// <summary>
+    /// The flow that raised the dialog goes on when this button is pressed, as an action of its own would: the
+    /// dialog's input is taken first, and Escape passes over it as over any button that acts.
+    /// </summary>
+    public bool Awaited { get; set; }
 }

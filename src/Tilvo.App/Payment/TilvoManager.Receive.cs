@@ -32,25 +32,38 @@ public sealed partial class TilvoManager
     {
         mc = new ReceiveModalContent { Title = "", Body = "", InputText = "", ZEQ = "0", KRW = null };
         panel.Active = true;
-        _ = StartTask(_ => GetRate());
+        _ = StartTask(_ => ReceiveFlow());
     }
 
-    private async Task GetRate()
+    /// <summary>
+    /// Receiving from the press to the shown code: the rates, the amount dialog, and on RECEIVE the code and its
+    /// first check five seconds later. The checks run on the screen's timer, one after each reply, so a shop
+    /// that waits for a payment is not a request in flight.
+    /// </summary>
+    private async Task ReceiveFlow()
     {
         var content = mc!;
+        if (!await GetRate(content)) return;
+        var texts = Host.Localization;
+        var receive = new ModalButton { Text = texts.Get(ReceiveButton), Awaited = true };
+        var pressed = await Dialog.Answer(ModalManager.Show(DialogIds.Receive, content,
+        [
+            receive,
+            new ModalButton { Text = texts.Get(Alerts.Back) },
+        ]));
+        if (pressed == receive) Receive();
+    }
+
+    /// <summary>Asks for the rates and keeps them with <paramref name="content"/>; false when they did not come.</summary>
+    private async Task<bool> GetRate(ReceiveModalContent content)
+    {
         var reply = await _server.SendGetRate(Lifetime, apiUrl).For(this);
-        if (ReadRates(reply) is not { } rate) return;
+        if (ReadRates(reply) is not { } rate) return false;
         content.zeqUsdt = rate.zeqUsdt;
         content.usdtKrw = rate.usdtKrw;
         zeqUsdt = rate.zeqUsdt;
         usdtKrw = rate.usdtKrw;
-
-        var texts = Host.Localization;
-        ModalManager.Show(DialogIds.Receive, content,
-        [
-            new ModalButton { Text = texts.Get(ReceiveButton), Callback = Receive },
-            new ModalButton { Text = texts.Get(Alerts.Back) },
-        ]);
+        return true;
     }
 
     public void Receive()

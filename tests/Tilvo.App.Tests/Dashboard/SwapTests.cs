@@ -1,6 +1,7 @@
 using Tilvo.App.Dialogs;
 using Tilvo.App.Tests.Account;
 using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Toolkit.Headless;
 using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 using static Tilvo.App.Dashboard.DashboardManager;
@@ -29,9 +30,11 @@ public sealed class SwapTests : IAsyncLifetime
     private static string T(DashboardFixture f, string term) => f.Host.Localization.Get(term);
 
     [Theory]
-    [InlineData("swap dialog")]
-    [InlineData("confirmation")]
-    public void Cancel_in_either_dialog_sends_nothing_and_leaves_no_dialog(string where)
+    [InlineData("swap dialog", false)]
+    [InlineData("confirmation", false)]
+    [InlineData("swap dialog", true)]
+    [InlineData("confirmation", true)]
+    public void Cancel_or_Escape_in_either_dialog_sends_nothing_and_leaves_no_dialog(string where, bool escape)
     {
         var f = SignedIn();
         f.Click("SwapButton");
@@ -40,7 +43,8 @@ public sealed class SwapTests : IAsyncLifetime
             f.Click("m_Buttons[1]");
             Assert.Equal(T(f, "CANCEL"), f.Find<Button>("m_Buttons[1]").Caption!.Text);
         }
-        f.Click(where == "confirmation" ? "m_Buttons[1]" : "m_Buttons[0]");
+        if (escape) Gestures.Send(f.Host, new BackKey()); // what the window posts for Escape
+        else f.Click(where == "confirmation" ? "m_Buttons[1]" : "m_Buttons[0]");
         f.Idle();
         Assert.Empty(f.Dialogs);
         Assert.Empty(Swaps);

@@ -3,6 +3,8 @@ using Tilvo.App.Payment;
 using Tilvo.App.Tests.Account;
 using Tilvo.Core;
 using Tilvo.Core.Tests.Fixtures;
+using Tilvo.Toolkit.Headless;
+using Tilvo.Toolkit.Runtime;
 using Tilvo.Toolkit.Widgets;
 using static Tilvo.App.Payment.TilvoManager;
 using static Tilvo.App.Tests.Dashboard.DashboardReplies;
@@ -213,6 +215,26 @@ public sealed class ReceiveTests : IAsyncLifetime
         f.D.Click("BackButton");
         f.D.Click("BackButton");
         f.D.RunUntil(() => f.D.Screen == Tilvo.App.Shell.ScreenNames.DashboardScene);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_or_Escape_in_the_amount_dialog_shows_no_code_and_checks_nothing(bool escape)
+    {
+        var f = new PaymentFixture(_server);
+        _server.Reply(200, Rate("1", "1000"));
+        f.D.Click("ShowReceive");
+        f.D.Idle();
+        Assert.Single(f.D.Dialogs);
+        if (escape) Gestures.Send(f.D.Host, new BackKey()); // what the window posts for Escape
+        else f.D.Click("m_Buttons[1]");
+        f.D.Idle();
+        f.Wait(10);
+
+        Assert.Empty(f.D.Dialogs);
+        Assert.Equal((Main, false, ""), (f.M.scene, f.M.waitPayment, f.M.inputQR.Text));
+        Assert.Equal(0, f.Count("checkPayment"));
     }
 
     [Fact]
