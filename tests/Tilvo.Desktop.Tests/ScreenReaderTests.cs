@@ -11,6 +11,9 @@ namespace Tilvo.Desktop.Tests;
 public sealed class ScreenReaderTests : IDisposable
 {
     private readonly AccessibilityBus _bus = new();
+    // A display of the test's own under a window manager: on the shared one, other tests' windows take the
+    // desktop's focus, and the frame's active state follows that focus.
+    private readonly OpenboxDisplay _desk = OpenboxDisplay.Start();
     private readonly SandboxServer _sandbox = SandboxServer.StartAsync().GetAwaiter().GetResult();
     private readonly List<string> _tokens = new();
     // Every tree the reader was given, to look for a secret in.
@@ -21,7 +24,7 @@ public sealed class ScreenReaderTests : IDisposable
     public ScreenReaderTests()
     {
         _sandbox.Ledger.TokenIssued += token => { lock (_tokens) _tokens.Add(token); };
-        _client = ClientProcess.StartWithEnvironment(_bus.ClientEnvironment, "--automation", "--base-address", _sandbox.BaseAddress.AbsoluteUri);
+        _client = _desk.StartClient(_bus.ClientEnvironment, "--automation", "--base-address", _sandbox.BaseAddress.AbsoluteUri);
         _client.Idle();
         _reader = new ScreenReaderProbe(_bus);
         _reader.Until(new { cmd = "app" }, a => a["found"]!.GetValue<bool>(), "Tilvo listed by the registry");
@@ -31,6 +34,7 @@ public sealed class ScreenReaderTests : IDisposable
     {
         _reader.Dispose();
         _client.Dispose();
+        _desk.Dispose();
         _sandbox.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _bus.Dispose();
     }
@@ -54,7 +58,7 @@ public sealed class ScreenReaderTests : IDisposable
 
         // The frame is active while the window has the desktop's focus, and says when that changes.
         static bool Active(JsonObject app) => app["frames"]![0]!["states"]!.AsArray().Any(s => s!.GetValue<string>() == "active");
-        // The window may take the focus a frame or two after the reader first finds it.
+        // The window manager gives the new window the focus; it may come a frame or two after the reader finds it.
         _reader.Until(new { cmd = "app" }, Active, "the frame active while the window has the focus");
         _reader.Events();
         _client.Ok(new { cmd = "focus", focused = false });

@@ -37,7 +37,8 @@ public sealed class SharedOutputFileTests : IDisposable
         string output = Path.Combine(_folder, "output"), logFile = Path.Combine(_folder, "log");
         var args = new List<string> { "--automation", "--log-file", logFile };
         args.AddRange(mode == "--headless" ? ["--headless"] : ["--window", "540x960"]);
-        Assert.Equal(0, RunRedirected(output, args));
+        int exit = RunRedirected(output, args);
+        Assert.True(exit == 0, $"the client quit with {exit}: {File.ReadAllText(output)}");
 
         var lines = File.ReadAllLines(output);
         var answers = lines.Where(l => l.StartsWith('{')).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
