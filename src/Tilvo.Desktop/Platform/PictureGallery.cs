@@ -5,12 +5,11 @@ namespace Tilvo.Desktop.Platform;
 
 /// <summary>
 /// The desktop's picture gallery: PNG files in a Tilvo folder inside the user's pictures folder. A new picture
-/// never replaces an earlier one: each name is taken with <see cref="FileMode.CreateNew"/>, and a taken name moves on to the next.
+/// never replaces an earlier one: a taken name moves on to the next (<see cref="WholeFile.WriteNew"/>), and a
+/// picture shows up only once it is written whole.
 /// </summary>
 public sealed class PictureGallery
 {
-    private const int MaxAttempts = 1000;
-
     private readonly Func<string> _folder;
 
     /// <summary>A gallery in <paramref name="folder"/> (tests give a temporary one).</summary>
@@ -24,19 +23,8 @@ public sealed class PictureGallery
     /// <summary>Writes <paramref name="image"/> as a new PNG and returns its full path.</summary>
     public string Save(Bitmap image, DateTime? now = null)
     {
-        string folder = _folder();
-        Directory.CreateDirectory(folder);
         string stem = "code-" + (now ?? DateTime.Now).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        for (int n = 1; n <= MaxAttempts; n++)
-        {
-            string path = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem}-{n}.png");
-            FileStream file;
-            try { file = new FileStream(path, FileMode.CreateNew, FileAccess.Write); }
-            catch (IOException) when (File.Exists(path)) { continue; }
-            using (file) PngFile.Write(file, image);
-            return path;
-        }
-        throw new IOException($"no free picture name in {folder}");
+        return WholeFile.WriteNew(Path.Combine(_folder(), stem), ".png", file => PngFile.Write(file, image));
     }
 
     /// <summary>
