@@ -325,7 +325,8 @@ public sealed partial class HistoryPanel
         public void Make(HistoryRowSlot<ZeqPoint> slot)
         {
             var record = slot.Record;
-            var cells = Cells(slot);
+            var (kind, name) = Kind(record);
+            var cells = Cells(slot, kind, name);
             var row = HistoryRowLayout.CoinCard(slot, _addresses);
             if (!_dashboard) row.tilvo = "1";
             row.Fill(HistoryVocabulary.LookupReference(record) ?? "", WzeqMark);
@@ -335,26 +336,31 @@ public sealed partial class HistoryPanel
             row.setZEQ(cells[hnp.ZeqCell], RowColours.White);
             // The row can add a contact's name later, once its address is saved from its details.
             row.Contacts = _contacts;
-            row.SetKind(_texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard)), NameOf(record));
+            row.SetKind(kind, name);
             row.setKrw(cells[hnp.KrwCell], RowColours.White);
         }
 
-        public string Describe(HistoryRowSlot<ZeqPoint> slot) =>
-            ReadOut(Cells(slot), hnp.TypeCell, hnp.ZeqCell, hnp.KrwCell, hnp.DateCell, hnp.StatusCell);
+        public string Describe(HistoryRowSlot<ZeqPoint> slot)
+        {
+            var (kind, name) = Kind(slot.Record);
+            return ReadOut(Cells(slot, kind, name), hnp.TypeCell, hnp.ZeqCell, hnp.KrwCell, hnp.DateCell, hnp.StatusCell);
+        }
 
-        // The other side's saved name, where the record or its transaction's remembered address names one.
-        private string? NameOf(ZeqPoint record) => _contacts?.NameOfRecord(record.by, HistoryVocabulary.LookupReference(record));
+        // The record's kind, and the other side's saved name, where the record or its transaction's remembered
+        // address names one.
+        private (string Kind, string? Name) Kind(ZeqPoint record) =>
+            (_texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard)),
+             _contacts?.NameOfRecord(record.by, HistoryVocabulary.LookupReference(record)));
 
         // The row's texts, in cell order.
-        private string[] Cells(HistoryRowSlot<ZeqPoint> slot)
+        private string[] Cells(HistoryRowSlot<ZeqPoint> slot, string kind, string? name)
         {
             var record = slot.Record;
             var cells = new string[hnp.Cells];
             cells[hnp.StatusCell] = HistoryVocabulary.StatusLabel(record.source, record.type).Show(_texts);
             cells[hnp.DateCell] = record.created_at ?? "";
             cells[hnp.ZeqCell] = _hidden ? Terms.HiddenFigure : slot.FirstAmount ?? ZeqForm(record).Show(record.approved, null);
-            string kind = _texts.Get(HistoryVocabulary.KindLabelTerm(record, _dashboard));
-            cells[hnp.TypeCell] = NameOf(record) is { } name ? kind + " · " + name : kind;
+            cells[hnp.TypeCell] = hnp.KindText(kind, name);
             cells[hnp.KrwCell] = !HistoryVocabulary.HasKrw(record.krw) ? HistoryVocabulary.None
                 : _hidden ? Terms.HiddenFigure
                 : slot.SecondAmount ?? KrwForm(record).Show(record.krw, null);

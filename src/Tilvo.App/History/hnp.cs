@@ -66,8 +66,11 @@ public sealed class hnp : HistoryRow
     internal void SetKind(string kind, string? name)
     {
         _kind = kind;
-        setType(name is null ? kind : kind + " · " + name, RowColours.White);
+        setType(KindText(kind, name), RowColours.White);
     }
+
+    /// <summary>The kind cell's text: the kind, and the other side's saved name after it when there is one.</summary>
+    internal static string KindText(string kind, string? name) => name is null ? kind : kind + " · " + name;
 
     public void setNote(string text)
     {
